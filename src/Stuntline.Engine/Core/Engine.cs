@@ -1,0 +1,892 @@
+using System.Numerics;
+using System.Reflection;
+
+namespace Stuntline.Engine;
+
+public sealed class EngineOptions
+{
+    public EngineLog? Log { get; init; }
+
+    public IDeviceServices? Device { get; init; }
+
+    public IClock? Clock { get; init; }
+
+    public PrefsStore? Prefs { get; init; }
+
+    public int RandomSeed { get; init; } = 12345;
+}
+
+/// <summary>
+/// The simulation: scene objects, components, time, sequences, scene loading and the subsystems.
+/// Everything runs on the caller's thread, one tick at a time (<see cref="Tick"/>).
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private static readonly Dictionary<Type, ComponentHooks> HookCache = new();
+    private static readonly object HookCacheGate = new();
+
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component> updateList = new();
+    private readonly List<Component> lateUpdateList = new();
+    private readonly List<Component> fixedUpdateList = new();
+    private readonly List<Component> startQueue = new();
+    private readonly List<Component> pendingAwake = new();
+    private readonly List<SceneObject> pendingDestroyObjects = new();
+    private readonly List<Component> pendingDestroyComponents = new();
+    private readonly List<EngineSubsystem> subsystems = new();
+    private readonly Dictionary<int, (string Name, Action<Engine> Build)> scenesByIndex = new();
+    private readonly Dictionary<string, (int Index, Action<Engine> Build)> scenesByName = new(StringComparer.OrdinalIgnoreCase);
+    private int buildDepth;
+    private long nextObjectId;
+    private long nextComponentOrder;
+    private bool listsDirty;
+    private (int Index, string? Name)? pendingScene;
+
+    public Engine(EngineOptions? options = null)
+    {
+        options ??= new EngineOptions();
+        Log = options.Log ?? new EngineLog(null, writeToConsole: false);
+        Device = options.Device ?? new FakeDeviceServices();
+        Clock = options.Clock ?? new SystemClock();
+        Random = new GameRandom(options.RandomSeed);
+        Prefs = options.Prefs ?? PrefsStore.InMemory(Log);
+        Time = new EngineTime();
+        Sequences = new SequenceScheduler(this);
+    }
+
+    public EngineLog Log { get; }
+
+    public IDeviceServices Device { get; set; }
+
+    public IClock Clock { get; set; }
+
+    public GameRandom Random { get; }
+
+    public PrefsStore Prefs { get; set; }
+
+    public EngineTime Time { get; }
+
+    public SequenceScheduler Sequences { get; }
+
+    public RenderSettings RenderSettings { get; } = new();
+
+    /// <summary>Build index of the active scene; -1 before any scene has loaded.</summary>
+    public int ActiveSceneIndex { get; private set; } = -1;
+
+    public string ActiveSceneName { get; private set; } = string.Empty;
+
+    /// <summary>Number of scenes loaded so far.</summary>
+    public int SceneLoadCount { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Every live object (roots and children), in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    public IReadOnlyList<EngineSubsystem> Subsystems => subsystems;
+
+    // ---- subsystems -------------------------------------------------------------------------
+
+    public T AddSubsystem<T>(T subsystem)
+        where T : EngineSubsystem
+    {
+        subsystem.Engine = this;
+        subsystems.Add(subsystem);
+        return subsystem;
+    }
+
+    public T? GetSubsystem<T>()
+        where T : EngineSubsystem
+    {
+        foreach (var s in subsystems)
+        {
+            if (s is T t)
+            {
+                return t;
+            }
+        }
+
+        return null;
+    }
+
+    public T GetOrAddSubsystem<T>()
+        where T : EngineSubsystem, new() => GetSubsystem<T>() ?? AddSubsystem(new T());
+
+    // ---- scenes -----------------------------------------------------------------------------
+
+    /// <summary>Registers a scene by build index (0 start-up, 1 menu, 2 gameplay) and name.</summary>
+    public void RegisterScene(int buildIndex, string name, Action<Engine> build)
+    {
+        scenesByIndex[buildIndex] = (name, build);
+        scenesByName[name] = (buildIndex, build);
+    }
+
+    public bool HasScene(string name) => scenesByName.ContainsKey(name);
+
+    /// <summary>Loads a scene by build index at the end of the current tick.</summary>
+    public void LoadScene(int buildIndex)
+    {
+        if (!scenesByIndex.ContainsKey(buildIndex))
+        {
+            Log.Error($"Scene with build index {buildIndex} couldn't be loaded because it has not been added to the build settings.");
+            return;
+        }
+
+        pendingScene = (buildIndex, null);
+    }
+
+    public void LoadScene(string name)
+    {
+        if (!scenesByName.ContainsKey(name))
+        {
+            Log.Error($"Scene '{name}' couldn't be loaded because it has not been added to the build settings.");
+            return;
+        }
+
+        pendingScene = (-1, name);
+    }
+
+    /// <summary>Loads a scene right away (used by hosts before the first tick).</summary>
+    public void LoadSceneNow(int buildIndex)
+    {
+        LoadScene(buildIndex);
+        ProcessSceneLoad();
+    }
+
+    public void LoadSceneNow(string name)
+    {
+        LoadScene(name);
+        ProcessSceneLoad();
+    }
+
+    public void RequestQuit() => QuitRequested = true;
+
+    // ---- objects ----------------------------------------------------------------------------
+
+    internal long NextObjectId() => ++nextObjectId;
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(this, name);
+        objects.Add(o);
+        if (parent != null)
+        {
+            o.Transform.SetParent(parent.Transform, false);
+        }
+
+        return o;
+    }
+
+    /// <summary>
+    /// Runs a build step with creation hooks held back, then calls them in creation order,
+    /// so that a builder can set a component's fields before its creation hook runs.
+    /// </summary>
+    public T Build<T>(Func<T> build)
+    {
+        buildDepth++;
+        T result;
+        try
+        {
+            result = build();
+        }
+        finally
+        {
+            buildDepth--;
+        }
+
+        if (buildDepth == 0)
+        {
+            FlushPendingAwake();
+        }
+
+        return result;
+    }
+
+    public void Build(Action build) => Build(() =>
+    {
+        build();
+        return true;
+    });
+
+    /// <summary>Spawns a copy of a template at a world position and rotation, without a parent.</summary>
+    public SceneObject Spawn(Template template, Vector3 position, Quaternion rotation, SceneObject? parent = null)
+    {
+        return Build(() =>
+        {
+            var root = template.Build(this);
+            if (parent != null)
+            {
+                root.Transform.SetParent(parent.Transform, false);
+            }
+
+            root.Transform.Position = position;
+            root.Transform.Rotation = rotation;
+            return root;
+        });
+    }
+
+    /// <summary>Spawns a copy of a live object: its template is built again.</summary>
+    public SceneObject? Instantiate(SceneObject original, Vector3 position, Quaternion rotation)
+    {
+        if (original.Origin == null)
+        {
+            Log.Error($"The object {original.Name} you want to instantiate has no template.");
+            return null;
+        }
+
+        return Spawn(original.Origin, position, rotation);
+    }
+
+    /// <summary>Destroys the object and its children at the end of the tick.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.IsDestroyed || obj.IsDestroyPending)
+        {
+            return;
+        }
+
+        obj.IsDestroyPending = true;
+        pendingDestroyObjects.Add(obj);
+    }
+
+    /// <summary>Removes one component at the end of the tick.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.IsDestroyed || pendingDestroyComponents.Contains(component))
+        {
+            return;
+        }
+
+        pendingDestroyComponents.Add(component);
+    }
+
+    /// <summary>Keeps a root object (and its children) when another scene loads.</summary>
+    public void DontDestroyOnLoad(SceneObject obj)
+    {
+        if (obj.Transform.Parent != null)
+        {
+            obj.Transform.DetachFromParent();
+        }
+
+        obj.Persistent = true;
+    }
+
+    public SceneObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects)
+        {
+            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    public List<SceneObject> FindGameObjectsWithTag(string tag)
+    {
+        var list = new List<SceneObject>();
+        foreach (var o in objects)
+        {
+            if (o.Tag == tag && !o.IsDestroyed && o.ActiveInHierarchy)
+            {
+                list.Add(o);
+            }
+        }
+
+        return list;
+    }
+
+    /// <summary>An active object by name, or by a slash-separated path from a root object.</summary>
+    public SceneObject? Find(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/', StringComparison.Ordinal))
+        {
+            int slash = nameOrPath.IndexOf('/', StringComparison.Ordinal);
+            string rootName = nameOrPath[..slash];
+            foreach (var o in objects)
+            {
+                if (o.Transform.Parent == null && o.Name == rootName && !o.IsDestroyed)
+                {
+                    var found = o.Transform.Find(nameOrPath[(slash + 1)..])?.SceneObject;
+                    if (found != null && found.ActiveInHierarchy)
+                    {
+                        return found;
+                    }
+                }
+            }
+
+            return null;
+        }
+
+        foreach (var o in objects)
+        {
+            if (o.Name == nameOrPath && !o.IsDestroyed && o.ActiveInHierarchy)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Like <see cref="Find"/> but also sees inactive objects (for tests and tools).</summary>
+    public SceneObject? FindIncludingInactive(string nameOrPath)
+    {
+        if (nameOrPath.Contains('/', StringComparison.Ordinal))
+        {
+            int slash = nameOrPath.IndexOf('/', StringComparison.Ordinal);
+            string rootName = nameOrPath[..slash];
+            foreach (var o in objects)
+            {
+                if (o.Transform.Parent == null && o.Name == rootName && !o.IsDestroyed)
+                {
+                    var found = o.Transform.Find(nameOrPath[(slash + 1)..])?.SceneObject;
+                    if (found != null)
+                    {
+                        return found;
+                    }
+                }
+            }
+
+            return null;
+        }
+
+        foreach (var o in objects)
+        {
+            if (o.Name == nameOrPath && !o.IsDestroyed)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first live component of a type on an active object, in creation order.</summary>
+    public T? FindObjectOfType<T>()
+        where T : class
+    {
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var c in o.Components)
+            {
+                if (c is T t && !c.IsDestroyed && c.Enabled)
+                {
+                    return t;
+                }
+            }
+        }
+
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>()
+        where T : class
+    {
+        var list = new List<T>();
+        foreach (var o in objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            foreach (var c in o.Components)
+            {
+                if (c is T t && !c.IsDestroyed)
+                {
+                    list.Add(t);
+                }
+            }
+        }
+
+        return list;
+    }
+
+    // ---- the tick ---------------------------------------------------------------------------
+
+    /// <summary>Runs one tick of 1/60 s: input, start, frame hooks, sequences, physics, late hooks, destroys and scene loads.</summary>
+    public void Tick()
+    {
+        var t = Time;
+        t.TickCount++;
+        t.UnscaledDeltaTime = EngineTime.TickSeconds;
+        t.DeltaTime = EngineTime.TickSeconds * t.TimeScale;
+        t.Time += t.DeltaTime;
+        t.RealTime += EngineTime.TickSeconds;
+
+        foreach (var s in subsystems)
+        {
+            s.OnTickStart();
+        }
+
+        RunStarts();
+
+        int n = updateList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = updateList[i];
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                SafeCall(c, static x => x.Update());
+            }
+        }
+
+        Sequences.RunFrame();
+
+        t.PhysicsAccumulator += t.DeltaTime;
+        while (t.PhysicsAccumulator + 1e-9 >= EngineTime.PhysicsStepSeconds)
+        {
+            t.PhysicsAccumulator -= EngineTime.PhysicsStepSeconds;
+            t.InPhysicsStep = true;
+            n = fixedUpdateList.Count;
+            for (int i = 0; i < n; i++)
+            {
+                var c = fixedUpdateList[i];
+                if (c.Started && c.IsActiveAndEnabled)
+                {
+                    SafeCall(c, static x => x.FixedUpdate());
+                }
+            }
+
+            Sequences.RunFixed();
+            foreach (var s in subsystems)
+            {
+                s.OnPhysicsStep(EngineTime.PhysicsStepSeconds);
+            }
+
+            t.InPhysicsStep = false;
+        }
+
+        if (t.PhysicsAccumulator < 0)
+        {
+            t.PhysicsAccumulator = 0;
+        }
+
+        n = lateUpdateList.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var c = lateUpdateList[i];
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                SafeCall(c, static x => x.LateUpdate());
+            }
+        }
+
+        foreach (var s in subsystems)
+        {
+            s.OnTickEnd();
+        }
+
+        ProcessDestroys();
+        ProcessSceneLoad();
+        if (listsDirty)
+        {
+            CompactLists();
+        }
+    }
+
+    /// <summary>Runs ticks until a condition holds, at most maxSeconds of ticks; true when it held.</summary>
+    public bool RunUntil(Func<bool> condition, float maxSeconds)
+    {
+        long limit = (long)Math.Ceiling(maxSeconds / EngineTime.TickSeconds);
+        for (long i = 0; i < limit; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+
+            Tick();
+        }
+
+        return condition();
+    }
+
+    /// <summary>Runs ticks for a number of seconds of real (tick) time.</summary>
+    public void RunSeconds(float seconds)
+    {
+        long ticks = (long)Math.Round(seconds / EngineTime.TickSeconds);
+        for (long i = 0; i < ticks; i++)
+        {
+            Tick();
+        }
+    }
+
+    // ---- component bookkeeping --------------------------------------------------------------
+
+    internal void RegisterComponent(Component c)
+    {
+        c.Order = nextComponentOrder++;
+        c.Hooks = HooksOf(c.GetType());
+        if ((c.Hooks & ComponentHooks.Update) != 0)
+        {
+            updateList.Add(c);
+        }
+
+        if ((c.Hooks & ComponentHooks.LateUpdate) != 0)
+        {
+            lateUpdateList.Add(c);
+        }
+
+        if ((c.Hooks & ComponentHooks.FixedUpdate) != 0)
+        {
+            fixedUpdateList.Add(c);
+        }
+
+        if (buildDepth > 0)
+        {
+            pendingAwake.Add(c);
+        }
+        else if (c.GameObject.ActiveInHierarchy)
+        {
+            AwakeAndEnable(c);
+        }
+    }
+
+    private static ComponentHooks HooksOf(Type type)
+    {
+        lock (HookCacheGate)
+        {
+            if (HookCache.TryGetValue(type, out var hooks))
+            {
+                return hooks;
+            }
+
+            hooks = ComponentHooks.None;
+            if (Overrides(type, nameof(Component.Update)))
+            {
+                hooks |= ComponentHooks.Update;
+            }
+
+            if (Overrides(type, nameof(Component.LateUpdate)))
+            {
+                hooks |= ComponentHooks.LateUpdate;
+            }
+
+            if (Overrides(type, nameof(Component.FixedUpdate)))
+            {
+                hooks |= ComponentHooks.FixedUpdate;
+            }
+
+            HookCache[type] = hooks;
+            return hooks;
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        var m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+    }
+
+    private void FlushPendingAwake()
+    {
+        // Creation hooks may create more components; those are handled as they come.
+        for (int i = 0; i < pendingAwake.Count; i++)
+        {
+            var c = pendingAwake[i];
+            if (!c.IsDestroyed && !c.Awoken && c.GameObject.ActiveInHierarchy)
+            {
+                AwakeAndEnable(c);
+            }
+        }
+
+        pendingAwake.Clear();
+    }
+
+    private void AwakeAndEnable(Component c)
+    {
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            startQueue.Add(c);
+            SafeCall(c, static x => x.Awake());
+        }
+
+        if (c.Enabled && !c.EnabledCalled && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+        {
+            c.EnabledCalled = true;
+            SafeCall(c, static x => x.OnEnable());
+        }
+    }
+
+    private void RunStarts()
+    {
+        if (startQueue.Count == 0)
+        {
+            return;
+        }
+
+        // Components started now may add more; those wait for the next tick.
+        int n = startQueue.Count;
+        bool any = false;
+        for (int i = 0; i < n; i++)
+        {
+            var c = startQueue[i];
+            if (c.IsDestroyed)
+            {
+                any = true;
+                continue;
+            }
+
+            if (!c.Started && c.IsActiveAndEnabled)
+            {
+                c.Started = true;
+                any = true;
+                SafeCall(c, static x => x.Start());
+            }
+        }
+
+        if (any)
+        {
+            startQueue.RemoveAll(static c => c.Started || c.IsDestroyed);
+        }
+    }
+
+    internal void OnHierarchyActiveChanged(SceneObject root, bool active)
+    {
+        if (buildDepth > 0)
+        {
+            return;
+        }
+
+        if (!active)
+        {
+            Sequences.StopForObject(root);
+        }
+
+        ApplyActive(root, active);
+    }
+
+    private void ApplyActive(SceneObject o, bool active)
+    {
+        // Children with their own flag off are not affected by the parent's change.
+        if (!o.ActiveSelf)
+        {
+            return;
+        }
+
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            var c = comps[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (active)
+            {
+                if (c.GameObject.ActiveInHierarchy)
+                {
+                    AwakeAndEnable(c);
+                }
+            }
+            else if (c.EnabledCalled)
+            {
+                c.EnabledCalled = false;
+                SafeCall(c, static x => x.OnDisable());
+            }
+        }
+
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            ApplyActive(children[i].SceneObject, active);
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.Awoken || c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (c.Enabled && c.GameObject.ActiveInHierarchy && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            SafeCall(c, static x => x.OnEnable());
+            if (!c.Started && !startQueue.Contains(c))
+            {
+                startQueue.Add(c);
+            }
+        }
+        else if (!c.Enabled && c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            SafeCall(c, static x => x.OnDisable());
+        }
+    }
+
+    private void SafeCall(Component c, Action<Component> hook)
+    {
+        try
+        {
+            hook(c);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // A fault in one component must not stop the game: log it like any engine would.
+            Log.Error($"{c.GetType().Name} on {c.GameObject.Name}: {e}");
+        }
+    }
+
+    private void ProcessDestroys()
+    {
+        if (pendingDestroyComponents.Count > 0)
+        {
+            var comps = pendingDestroyComponents.ToArray();
+            pendingDestroyComponents.Clear();
+            foreach (var c in comps)
+            {
+                DestroyComponentNow(c);
+                c.GameObject.RemoveComponent(c);
+            }
+        }
+
+        while (pendingDestroyObjects.Count > 0)
+        {
+            var list = pendingDestroyObjects.ToArray();
+            pendingDestroyObjects.Clear();
+            foreach (var o in list)
+            {
+                DestroyObjectNow(o);
+            }
+        }
+    }
+
+    private void DestroyObjectNow(SceneObject o)
+    {
+        if (o.IsDestroyed)
+        {
+            return;
+        }
+
+        Sequences.StopForObject(o);
+        if (o.ActiveInHierarchy)
+        {
+            ApplyActive(o, false);
+        }
+
+        DestroyTree(o);
+        var parent = o.Transform.Parent;
+        if (parent != null)
+        {
+            parent.RemoveChildForDestroy(o.Transform);
+            o.Transform.ClearParentForDestroy();
+        }
+    }
+
+    private void DestroyTree(SceneObject o)
+    {
+        foreach (var c in o.Components)
+        {
+            DestroyComponentNow(c);
+        }
+
+        foreach (var child in o.Transform.Children)
+        {
+            DestroyTree(child.SceneObject);
+        }
+
+        o.IsDestroyed = true;
+        listsDirty = true;
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed)
+        {
+            return;
+        }
+
+        if (c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            SafeCall(c, static x => x.OnDisable());
+        }
+
+        Sequences.StopAll(c);
+        if (c.Awoken)
+        {
+            SafeCall(c, static x => x.OnDestroy());
+        }
+
+        c.IsDestroyed = true;
+        listsDirty = true;
+        foreach (var s in subsystems)
+        {
+            s.OnComponentDestroyed(c);
+        }
+    }
+
+    private void CompactLists()
+    {
+        objects.RemoveAll(static o => o.IsDestroyed);
+        updateList.RemoveAll(static c => c.IsDestroyed);
+        lateUpdateList.RemoveAll(static c => c.IsDestroyed);
+        fixedUpdateList.RemoveAll(static c => c.IsDestroyed);
+        startQueue.RemoveAll(static c => c.IsDestroyed);
+        listsDirty = false;
+    }
+
+    private void ProcessSceneLoad()
+    {
+        if (pendingScene is not { } request)
+        {
+            return;
+        }
+
+        pendingScene = null;
+        (int index, string name, Action<Engine> build) = request.Name == null
+            ? (request.Index, scenesByIndex[request.Index].Name, scenesByIndex[request.Index].Build)
+            : (scenesByName[request.Name].Index, request.Name, scenesByName[request.Name].Build);
+
+        foreach (var s in subsystems)
+        {
+            s.OnSceneUnloading();
+        }
+
+        // Destroys requested before the load still happen; then every non-persistent root goes.
+        ProcessDestroys();
+        foreach (var o in objects.ToArray())
+        {
+            if (o.Transform.Parent == null && !o.Persistent && !o.IsDestroyed)
+            {
+                DestroyObjectNow(o);
+            }
+        }
+
+        CompactLists();
+        ActiveSceneIndex = index;
+        ActiveSceneName = name;
+        SceneLoadCount++;
+        Time.SceneLoadTime = Time.Time;
+        Build(() => build(this));
+        foreach (var s in subsystems)
+        {
+            s.OnSceneLoaded(index);
+        }
+
+        Log.Message($"Scene {index} ({name}) loaded.");
+    }
+
+    public void Dispose()
+    {
+        foreach (var s in subsystems)
+        {
+            (s as IDisposable)?.Dispose();
+        }
+
+        Prefs.Dispose();
+    }
+}

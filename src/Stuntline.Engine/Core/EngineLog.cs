@@ -1,0 +1,131 @@
+namespace Stuntline.Engine;
+
+public enum LogLevel
+{
+    Message,
+    Warning,
+    Error,
+}
+
+public readonly record struct LogEntry(LogLevel Level, string Text);
+
+/// <summary>The engine log: console, an optional file, and an in-memory list that tests read.</summary>
+public sealed class EngineLog : IDisposable
+{
+    private const int MaxKeptEntries = 20000;
+    private readonly List<LogEntry> entries = new();
+    private readonly object gate = new();
+    private StreamWriter? file;
+
+    public EngineLog(string? filePath = null, bool writeToConsole = true)
+    {
+        WriteToConsole = writeToConsole;
+        if (filePath != null)
+        {
+            OpenFile(filePath);
+        }
+    }
+
+    public bool WriteToConsole { get; set; }
+
+    public string? FilePath { get; private set; }
+
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get
+        {
+            lock (gate)
+            {
+                return entries.ToArray();
+            }
+        }
+    }
+
+    public void OpenFile(string filePath)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));
+            if (!string.IsNullOrEmpty(dir))
+            {
+                Directory.CreateDirectory(dir);
+            }
+
+            var stream = new FileStream(filePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            lock (gate)
+            {
+                file?.Dispose();
+                file = new StreamWriter(stream) { AutoFlush = true };
+                FilePath = filePath;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            Warning($"Log file {filePath} cannot be written ({e.Message}); logging to the console only.");
+        }
+    }
+
+    public void Message(string text) => Write(LogLevel.Message, text);
+
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public void Error(string text) => Write(LogLevel.Error, text);
+
+    public void Write(LogLevel level, string text)
+    {
+        lock (gate)
+        {
+            if (entries.Count >= MaxKeptEntries)
+            {
+                entries.RemoveRange(0, MaxKeptEntries / 2);
+            }
+
+            entries.Add(new LogEntry(level, text));
+            var line = level switch
+            {
+                LogLevel.Warning => "warning: " + text,
+                LogLevel.Error => "error: " + text,
+                _ => text,
+            };
+            if (WriteToConsole)
+            {
+                (level == LogLevel.Message ? Console.Out : Console.Error).WriteLine(line);
+            }
+
+            file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+        }
+    }
+
+    public bool Contains(string text, LogLevel? level = null)
+    {
+        lock (gate)
+        {
+            return entries.Exists(e => e.Text == text && (level == null || e.Level == level));
+        }
+    }
+
+    public int Count(LogLevel level)
+    {
+        lock (gate)
+        {
+            return entries.Count(e => e.Level == level);
+        }
+    }
+
+    public void Clear()
+    {
+        lock (gate)
+        {
+            entries.Clear();
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+}

@@ -1,0 +1,233 @@
+using System.Collections;
+using System.Reflection;
+
+namespace Stuntline.Engine;
+
+/// <summary>
+/// Runs timed sequences. Sequences due in the same tick resume in the order they were started.
+/// A sequence ends when its component's object is deactivated or destroyed.
+/// </summary>
+public sealed class SequenceScheduler
+{
+    // Tolerance for comparing accumulated float times against wake-up times.
+    private const double Epsilon = 1e-7;
+    private readonly Engine engine;
+    private readonly List<Sequence> running = new();
+    private readonly Dictionary<(Type, string), MethodInfo?> invokeCache = new();
+    private long nextOrder;
+    private bool anyDone;
+
+    internal SequenceScheduler(Engine engine) => this.engine = engine;
+
+    public int Count => running.Count;
+
+    public Sequence Start(Component owner, IEnumerator routine)
+    {
+        ArgumentNullException.ThrowIfNull(routine);
+        var s = new Sequence(owner, routine, nextOrder++);
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            engine.Log.Warning($"Sequence not started: object {owner.GameObject.Name} is inactive.");
+            s.IsDone = true;
+            return s;
+        }
+
+        running.Add(s);
+        Advance(s);
+        return s;
+    }
+
+    public void Stop(Sequence? s)
+    {
+        if (s != null && !s.IsDone)
+        {
+            s.IsDone = true;
+            anyDone = true;
+        }
+    }
+
+    public void StopAll(Component owner)
+    {
+        foreach (var s in running)
+        {
+            if (s.Owner == owner && !s.IsDone)
+            {
+                s.IsDone = true;
+                anyDone = true;
+            }
+        }
+    }
+
+    /// <summary>Ends every sequence whose owner's object is no longer active or alive.</summary>
+    internal void StopForObject(SceneObject obj)
+    {
+        foreach (var s in running)
+        {
+            if (!s.IsDone && IsUnder(s.Owner.GameObject, obj))
+            {
+                s.IsDone = true;
+                anyDone = true;
+            }
+        }
+    }
+
+    private static bool IsUnder(SceneObject o, SceneObject root)
+    {
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject == root)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public void Invoke(Component owner, string methodName, float delay)
+    {
+        var key = (owner.GetType(), methodName);
+        if (!invokeCache.TryGetValue(key, out var method))
+        {
+            method = owner.GetType().GetMethod(methodName, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            invokeCache[key] = method;
+        }
+
+        if (method == null)
+        {
+            engine.Log.Warning($"Trying to Invoke method: {owner.GetType().Name}.{methodName} couldn't be called.");
+            return;
+        }
+
+        Start(owner, InvokeRoutine(owner, method, delay));
+    }
+
+    private static IEnumerator InvokeRoutine(Component owner, MethodInfo method, float delay)
+    {
+        if (delay > 0)
+        {
+            yield return new WaitForSeconds(delay);
+        }
+
+        method.Invoke(owner, null);
+    }
+
+    /// <summary>Resumes every sequence that is due this frame.</summary>
+    internal void RunFrame() => RunDue(fixedStep: false);
+
+    /// <summary>Resumes sequences waiting for the physics step.</summary>
+    internal void RunFixed() => RunDue(fixedStep: true);
+
+    private void RunDue(bool fixedStep)
+    {
+        // Sequences started during this pass already ran their first step; they wait for the next pass.
+        int count = running.Count;
+        var time = engine.Time;
+        for (int i = 0; i < count; i++)
+        {
+            var s = running[i];
+            if (s.IsDone)
+            {
+                continue;
+            }
+
+            if (!s.Owner.GameObject.ActiveInHierarchy || s.Owner.IsDestroyed)
+            {
+                s.IsDone = true;
+                anyDone = true;
+                continue;
+            }
+
+            bool due = s.Wait switch
+            {
+                Sequence.WaitKind.NextFrame => !fixedStep,
+                Sequence.WaitKind.GameTime => !fixedStep && time.Time + Epsilon >= s.WakeAt,
+                Sequence.WaitKind.RealTime => !fixedStep && time.RealTime + Epsilon >= s.WakeAt,
+                Sequence.WaitKind.Sequence => !fixedStep && (s.WaitingFor?.IsDone ?? true),
+                Sequence.WaitKind.FixedStep => fixedStep,
+                _ => false,
+            };
+            if (due)
+            {
+                Advance(s);
+            }
+        }
+
+        if (anyDone)
+        {
+            running.RemoveAll(static s => s.IsDone);
+            anyDone = false;
+        }
+    }
+
+    private void Advance(Sequence s)
+    {
+        while (true)
+        {
+            if (s.IsDone)
+            {
+                return;
+            }
+
+            var top = s.Stack.Peek();
+            bool moved;
+            try
+            {
+                moved = top.MoveNext();
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                engine.Log.Error($"{s.Owner.GetType().Name} sequence failed: {e}");
+                s.IsDone = true;
+                anyDone = true;
+                return;
+            }
+
+            if (s.IsDone)
+            {
+                return;
+            }
+
+            if (!moved)
+            {
+                s.Stack.Pop();
+                if (s.Stack.Count == 0)
+                {
+                    s.IsDone = true;
+                    anyDone = true;
+                    return;
+                }
+
+                continue;
+            }
+
+            switch (top.Current)
+            {
+                case null:
+                    s.Wait = Sequence.WaitKind.NextFrame;
+                    return;
+                case WaitForSeconds w:
+                    s.Wait = Sequence.WaitKind.GameTime;
+                    s.WakeAt = engine.Time.Time + w.Seconds;
+                    return;
+                case WaitForSecondsRealtime r:
+                    s.Wait = Sequence.WaitKind.RealTime;
+                    s.WakeAt = engine.Time.RealTime + r.Seconds;
+                    return;
+                case WaitForFixedUpdate:
+                    s.Wait = Sequence.WaitKind.FixedStep;
+                    return;
+                case Sequence other:
+                    s.Wait = Sequence.WaitKind.Sequence;
+                    s.WaitingFor = other;
+                    return;
+                case IEnumerator nested:
+                    s.Stack.Push(nested);
+                    continue;
+                default:
+                    s.Wait = Sequence.WaitKind.NextFrame;
+                    return;
+            }
+        }
+    }
+}
