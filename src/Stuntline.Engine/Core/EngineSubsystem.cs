@@ -6,7 +6,7 @@ namespace Stuntline.Engine;
 /// </summary>
 public abstract class EngineSubsystem
 {
-    public Engine Engine { get; internal set; } = null!;
+    public GameEngine Engine { get; internal set; } = null!;
 
     /// <summary>Start of a tick, before any component hook: sample input here.</summary>
     protected internal virtual void OnTickStart()

@@ -8,7 +8,7 @@ public sealed class SceneObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
 
-    internal SceneObject(Engine engine, string name)
+    internal SceneObject(GameEngine engine, string name)
     {
         Engine = engine;
         Name = name;
@@ -16,7 +16,7 @@ public sealed class SceneObject
         Id = engine.NextObjectId();
     }
 
-    public Engine Engine { get; }
+    public GameEngine Engine { get; }
 
     public long Id { get; }
 

@@ -11,13 +11,13 @@ public sealed class SequenceScheduler
 {
     // Tolerance for comparing accumulated float times against wake-up times.
     private const double Epsilon = 1e-7;
-    private readonly Engine engine;
+    private readonly GameEngine engine;
     private readonly List<Sequence> running = new();
     private readonly Dictionary<(Type, string), MethodInfo?> invokeCache = new();
     private long nextOrder;
     private bool anyDone;
 
-    internal SequenceScheduler(Engine engine) => this.engine = engine;
+    internal SequenceScheduler(GameEngine engine) => this.engine = engine;
 
     public int Count => running.Count;
 

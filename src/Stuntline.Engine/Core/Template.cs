@@ -5,9 +5,9 @@ namespace Stuntline.Engine;
 /// </summary>
 public sealed class Template
 {
-    private readonly Func<Engine, SceneObject> build;
+    private readonly Func<GameEngine, SceneObject> build;
 
-    public Template(string name, Func<Engine, SceneObject> build)
+    public Template(string name, Func<GameEngine, SceneObject> build)
     {
         Name = name;
         this.build = build;
@@ -15,7 +15,7 @@ public sealed class Template
 
     public string Name { get; }
 
-    internal SceneObject Build(Engine engine)
+    internal SceneObject Build(GameEngine engine)
     {
         var root = build(engine);
         root.Origin = this;

@@ -20,7 +20,7 @@ public sealed class EngineOptions
 /// The simulation: scene objects, components, time, sequences, scene loading and the subsystems.
 /// Everything runs on the caller's thread, one tick at a time (<see cref="Tick"/>).
 /// </summary>
-public sealed class Engine : IDisposable
+public sealed class GameEngine : IDisposable
 {
     private static readonly Dictionary<Type, ComponentHooks> HookCache = new();
     private static readonly object HookCacheGate = new();
@@ -34,15 +34,15 @@ public sealed class Engine : IDisposable
     private readonly List<SceneObject> pendingDestroyObjects = new();
     private readonly List<Component> pendingDestroyComponents = new();
     private readonly List<EngineSubsystem> subsystems = new();
-    private readonly Dictionary<int, (string Name, Action<Engine> Build)> scenesByIndex = new();
-    private readonly Dictionary<string, (int Index, Action<Engine> Build)> scenesByName = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<int, (string Name, Action<GameEngine> Build)> scenesByIndex = new();
+    private readonly Dictionary<string, (int Index, Action<GameEngine> Build)> scenesByName = new(StringComparer.OrdinalIgnoreCase);
     private int buildDepth;
     private long nextObjectId;
     private long nextComponentOrder;
     private bool listsDirty;
     private (int Index, string? Name)? pendingScene;
 
-    public Engine(EngineOptions? options = null)
+    public GameEngine(EngineOptions? options = null)
     {
         options ??= new EngineOptions();
         Log = options.Log ?? new EngineLog(null, writeToConsole: false);
@@ -115,7 +115,7 @@ public sealed class Engine : IDisposable
     // ---- scenes -----------------------------------------------------------------------------
 
     /// <summary>Registers a scene by build index (0 start-up, 1 menu, 2 gameplay) and name.</summary>
-    public void RegisterScene(int buildIndex, string name, Action<Engine> build)
+    public void RegisterScene(int buildIndex, string name, Action<GameEngine> build)
     {
         scenesByIndex[buildIndex] = (name, build);
         scenesByName[name] = (buildIndex, build);
@@ -847,7 +847,7 @@ public sealed class Engine : IDisposable
         }
 
         pendingScene = null;
-        (int index, string name, Action<Engine> build) = request.Name == null
+        (int index, string name, Action<GameEngine> build) = request.Name == null
             ? (request.Index, scenesByIndex[request.Index].Name, scenesByIndex[request.Index].Build)
             : (scenesByName[request.Name].Index, request.Name, scenesByName[request.Name].Build);
 
