@@ -228,7 +228,6 @@ public sealed class PrefsStore : IDisposable
         upsert = null;
         connection?.Dispose();
         connection = null;
-        log.Message("Preferences closed.");
     }
 
     internal static string DefaultFolder() => DefaultFolder(
