@@ -34,9 +34,9 @@ public sealed class PrefsStore : IDisposable
     private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
     private readonly EngineLog log;
     private SqliteConnection? connection;
-    private SqliteCommand? upsert;
-    private SqliteParameter? keyParameter;
-    private SqliteParameter? valueParameter;
+
+    // A raw prepared statement: binding UTF-16 spans and ints straight to SQLite allocates nothing per write.
+    private SQLitePCL.sqlite3_stmt? upsert;
     private bool writeFailing;
     private bool warnedClosed;
     private bool disposed;
@@ -156,7 +156,7 @@ public sealed class PrefsStore : IDisposable
         }
 
         values[key] = new Entry(value, null);
-        Persist(key, value);
+        Persist(key, new Entry(value, null));
     }
 
     public string GetString(string key) => GetString(key, string.Empty);
@@ -174,7 +174,7 @@ public sealed class PrefsStore : IDisposable
         }
 
         values[key] = new Entry(0, value);
-        Persist(key, value);
+        Persist(key, new Entry(0, value));
     }
 
     public bool HasKey(string key) => values.ContainsKey(key);
@@ -195,9 +195,7 @@ public sealed class PrefsStore : IDisposable
             Execute(connection, "BEGIN IMMEDIATE;");
             foreach (var key in unsaved)
             {
-                var entry = values[key];
-                Bind(key, entry.Text != null ? entry.Text : entry.Number);
-                upsert.ExecuteNonQuery();
+                Write(key, values[key]);
             }
 
             Execute(connection, "COMMIT;");
@@ -224,6 +222,8 @@ public sealed class PrefsStore : IDisposable
 
         Save();
         disposed = true;
+
+        // The statement goes first: a connection with a live statement would stay open.
         upsert?.Dispose();
         upsert = null;
         connection?.Dispose();
@@ -396,13 +396,15 @@ public sealed class PrefsStore : IDisposable
                 return new Attempt(Outcome.Unwritable, "the file is read-only");
             }
 
-            var command = c.CreateCommand();
-            command.CommandText = "INSERT INTO prefs (key, value) VALUES ($key, $value) ON CONFLICT (key) DO UPDATE SET value = excluded.value;";
-            keyParameter = command.Parameters.Add("$key", SqliteType.Text);
-            valueParameter = command.Parameters.Add("$value", SqliteType.Integer);
-            command.Prepare();
+            // Bound as parameters, never spliced; an empty span binds as NULL, hence the coalesce.
+            int rc = SQLitePCL.raw.sqlite3_prepare_v3(
+                c.Handle,
+                "INSERT INTO prefs (key, value) VALUES (coalesce(?1, ''), coalesce(?2, '')) ON CONFLICT (key) DO UPDATE SET value = excluded.value;",
+                SQLitePCL.raw.SQLITE_PREPARE_PERSISTENT,
+                out var statement);
+            SqliteException.ThrowExceptionForRC(rc, c.Handle);
             connection = c;
-            upsert = command;
+            upsert = statement;
             FilePath = full;
             return new Attempt(Outcome.Opened, string.Empty);
         }
@@ -468,14 +470,34 @@ public sealed class PrefsStore : IDisposable
         }
     }
 
-    private void Bind(string key, object value)
+    private void Write(string key, Entry entry)
     {
-        keyParameter!.Value = key;
-        valueParameter!.SqliteType = value is string ? SqliteType.Text : SqliteType.Integer;
-        valueParameter.Value = value;
+        var statement = upsert!;
+        try
+        {
+            SQLitePCL.raw.sqlite3_bind_text16(statement, 1, key.AsSpan());
+            if (entry.Text != null)
+            {
+                SQLitePCL.raw.sqlite3_bind_text16(statement, 2, entry.Text.AsSpan());
+            }
+            else
+            {
+                SQLitePCL.raw.sqlite3_bind_int(statement, 2, entry.Number);
+            }
+
+            int rc = SQLitePCL.raw.sqlite3_step(statement);
+            if (rc != SQLitePCL.raw.SQLITE_DONE)
+            {
+                SqliteException.ThrowExceptionForRC(rc, connection!.Handle);
+            }
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(statement);
+        }
     }
 
-    private void Persist(string key, object value)
+    private void Persist(string key, Entry entry)
     {
         if (upsert == null)
         {
@@ -490,8 +512,7 @@ public sealed class PrefsStore : IDisposable
 
         try
         {
-            Bind(key, value);
-            upsert.ExecuteNonQuery();
+            Write(key, entry);
             if (unsaved.Count > 0)
             {
                 unsaved.Remove(key);

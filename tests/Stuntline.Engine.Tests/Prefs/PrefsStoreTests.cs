@@ -38,6 +38,7 @@ public sealed class PrefsStoreTests : IDisposable
             store.SetString("empty", string.Empty);
             store.SetString("name", "Zoë ✓ \"quoted\"\nline");
             store.SetString(hostile, hostile);
+            store.SetInt(string.Empty, 12);
 
             // A key holds one value: a later write of the other type replaces it.
             store.SetInt("switch", 4);
@@ -55,6 +56,7 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal(string.Empty, reopened.GetString("empty", "default"));
         Assert.Equal("Zoë ✓ \"quoted\"\nline", reopened.GetString("name"));
         Assert.Equal(hostile, reopened.GetString(hostile));
+        Assert.Equal(12, reopened.GetInt(string.Empty));
         Assert.Equal("four", reopened.GetString("switch"));
         Assert.Equal(9, reopened.GetInt("switch", 9));
         Assert.Equal(0, log.Count(LogLevel.Error));
@@ -228,27 +230,53 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Reads_and_unchanged_writes_allocate_nothing()
+    public void Reads_and_writes_allocate_nothing()
     {
         using var store = PrefsStore.Open(DbPath, log);
-        store.SetInt("golds", 500);
-        store.SetString("username", "Hunter");
         int sum = 0;
-        for (int i = 0; i < 10; i++)
+        int round = 0;
+        void Reads()
         {
-            sum += store.GetInt("golds") + store.GetString("username").Length;
+            for (int i = 0; i < 1000; i++)
+            {
+                sum += store.GetInt("golds") + store.GetInt("absent", 1) + store.GetString("username").Length + store.GetString("none", "x").Length;
+                store.SetInt("golds", 500);
+                store.SetString("username", "Hunter");
+            }
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        void Writes()
         {
-            sum += store.GetInt("golds") + store.GetInt("absent", 1) + store.GetString("username").Length + store.GetString("none", "x").Length;
+            for (int i = 0; i < 100; i++)
+            {
+                store.SetInt("golds", 1000 + (round++));
+                store.SetString("username", (round & 1) == 0 ? "Hunter" : "Rider");
+            }
+
             store.SetInt("golds", 500);
             store.SetString("username", "Hunter");
         }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Writes();
+        Reads();
+
+        Assert.Equal((0L, 0L), (LeastAllocatedBy(Reads), LeastAllocatedBy(Writes)));
         Assert.True(sum > 0);
+    }
+
+    // The runtime's own one-off work (tiering up a hot method) can land in any single window; a real
+    // per-call allocation shows in every one.
+    private static long LeastAllocatedBy(Action action)
+    {
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && least > 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            action();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        return least;
     }
 
     [Fact]
