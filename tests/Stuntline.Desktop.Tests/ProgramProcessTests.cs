@@ -38,7 +38,7 @@ public sealed class ProgramProcessTests : IDisposable
         var first = Start("--headless", "--offline", "--prefs", PrefsPath, "--log", LogPath);
 
         // The start-up scene writes the first-run defaults before the menu loads.
-        WaitForLog("Scene 1 (");
+        WaitForLog(first, "Scene 1 (");
         first.Kill();
         first.WaitForExit();
 
@@ -55,7 +55,7 @@ public sealed class ProgramProcessTests : IDisposable
     public void A_second_game_on_the_same_store_refuses_to_start_and_the_first_runs_on()
     {
         var first = Start("--headless", "--offline", "--prefs", PrefsPath, "--log", LogPath);
-        WaitForLog("Scene 1 (");
+        WaitForLog(first, "Scene 1 (");
 
         var second = Start("--headless", "--offline", "--seconds", "1", "--prefs", PrefsPath, "--log", Path.Combine(dir, "second.log"));
         string error = second.StandardError.ReadToEnd();
@@ -94,11 +94,16 @@ public sealed class ProgramProcessTests : IDisposable
         return process;
     }
 
-    private void WaitForLog(string text)
+    private void WaitForLog(Process child, string text)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < Patience)
         {
+            if (child.HasExited)
+            {
+                Assert.Fail($"the game exited with {child.ExitCode} before the log showed \"{text}\": {child.StandardError.ReadToEnd()}");
+            }
+
             if (File.Exists(LogPath))
             {
                 using var stream = new FileStream(LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);

@@ -346,9 +346,10 @@ public sealed class PrefsStore : IDisposable
             return new Attempt(Outcome.Unwritable, "the path is a folder");
         }
 
-        var c = NewConnection(full, SqliteOpenMode.ReadWriteCreate);
+        SqliteConnection? c = null;
         try
         {
+            c = NewConnection(full, SqliteOpenMode.ReadWriteCreate);
             c.Open();
 
             // Held until close: a second process cannot read or write the file meanwhile.
@@ -410,15 +411,22 @@ public sealed class PrefsStore : IDisposable
         }
         catch (SqliteException e)
         {
-            c.Dispose();
+            c?.Dispose();
             values.Clear();
             return new Attempt(Classify(e), e.Message);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            c.Dispose();
+            c?.Dispose();
             values.Clear();
             return new Attempt(Outcome.Unwritable, e.Message);
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // SQLite's native library is missing or broken on this machine: the game runs without saving.
+            c?.Dispose();
+            values.Clear();
+            return new Attempt(Outcome.Unwritable, $"SQLite cannot be loaded: {e.Message}");
         }
     }
 
@@ -440,7 +448,7 @@ public sealed class PrefsStore : IDisposable
                 Load(c);
             }
         }
-        catch (SqliteException)
+        catch (Exception e) when (e is SqliteException or DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
         {
             // Unreadable as well: the run starts from an empty store, as already reported.
             values.Clear();
