@@ -1,0 +1,14 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game.Levels;
+
+/// <summary>
+/// A surface tagged "CrashedObj": the rider's body touching it ends the run.
+/// <see cref="Outline"/> is a closed counter-clockwise polygon; <see cref="Depth"/> is its extent in z, centred on the track.
+/// </summary>
+public sealed record CrashSurface(CrashKind Kind, IReadOnlyList<Vector2> Outline, LevelRect Bounds, bool IsBox, float Depth, Color? Color, int Line)
+{
+    /// <summary>Water and lava are trigger volumes the bike sinks into rather than solid surfaces.</summary>
+    public bool IsVolume => Kind is CrashKind.Water or CrashKind.Lava;
+}
