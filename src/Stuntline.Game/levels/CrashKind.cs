@@ -1,6 +1,6 @@
 namespace Stuntline.Game.Levels;
 
-/// <summary>The look of a crash surface. Water and lava are volumes the bike sinks into; the rest are solid.</summary>
+/// <summary>The look of a crash surface. Every kind acts the same: only the rider's body senses it.</summary>
 public enum CrashKind
 {
     Spikes,

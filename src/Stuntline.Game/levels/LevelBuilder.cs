@@ -764,6 +764,12 @@ internal sealed class LevelBuilder
     /// <summary>From 1 m under the lowest riding surface of the span up to clearance above the highest.</summary>
     private LevelRect? HugTrack(RawElement e, float left, float right, float clearance)
     {
+        if (clearance < LevelRules.MinTriggerClearance)
+        {
+            Error(e.Line, e.Keyword, "h", $"is {F(clearance)} m, too low for the rider to pass through (at least {F(LevelRules.MinTriggerClearance)} m above the track)");
+            return null;
+        }
+
         if (!groundSound)
         {
             return null;
@@ -1099,7 +1105,7 @@ internal sealed class LevelBuilder
 
         if (points.Count < min)
         {
-            Error(e.Line, e.Keyword, "points", $"are {points.Count} (at least {min} are needed for {what})");
+            Error(e.Line, e.Keyword, null, $"has {points.Count} point{(points.Count == 1 ? "" : "s")}; {what} needs at least {min}");
             e.Failed = true;
             return null;
         }

@@ -162,8 +162,11 @@ public static partial class LevelParser
     private static bool AcceptsPoints(RawElement e) =>
         e.Keyword == "ground" || ((e.Keyword == "solid" || e.Keyword == "crash") && e.Words.Count > 0 && e.Words[0] == "poly");
 
-    // A point is "x,y"; anything holding a comma and no "=" is taken for one, so that "12,5" reports as a bad point.
-    private static bool IsPoint(string token) => token.Contains(',', StringComparison.Ordinal) && !token.Contains('=', StringComparison.Ordinal);
+    // A point is "x,y". Anything without "=" that holds a comma or starts like a number is taken for one,
+    // so that "12;5" or "12" is reported as a bad point rather than as an unknown word.
+    private static bool IsPoint(string token) =>
+        !token.Contains('=', StringComparison.Ordinal)
+        && (token.Contains(',', StringComparison.Ordinal) || char.IsAsciiDigit(token[0]) || token[0] is '-' or '+' or '.');
 
     // "#" starts a comment at the start of a line or after a space, so colours such as color=#7a5c3e stay intact.
     private static string StripComment(string line)

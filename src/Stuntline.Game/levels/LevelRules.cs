@@ -33,6 +33,9 @@ public static class LevelRules
     /// <summary>Ground needed beyond the finish so that the finished bike rolls out on it.</summary>
     public const float FinishRunOut = 20f;
 
+    /// <summary>A bridge of falling planks over a gap needs a checkpoint no farther than this past the gap.</summary>
+    public const float BridgeCheckpointReach = 20f;
+
     /// <summary>A trigger standing across the track must reach this high above the surface so the rider passes through it.</summary>
     public const float MinTriggerClearance = 2f;
 

@@ -15,6 +15,7 @@ internal sealed class LevelValidator(LevelFile level, List<LevelError> errors)
         CheckEnds();
         CheckLimitsClearOfSurface();
         CheckRunOut();
+        CheckBridges();
         CheckPickups();
         CheckReshows();
     }
@@ -146,6 +147,30 @@ internal sealed class LevelValidator(LevelFile level, List<LevelError> errors)
         if (end < finish.Right + LevelRules.FinishRunOut)
         {
             Error(level.Finish.Line, "finish", null, $"needs {F(LevelRules.FinishRunOut)} m of ground after it for the bike to roll out (the ground ends at x={F(end)})");
+        }
+    }
+
+    /// <summary>
+    /// Planks over a gap fall once ridden and stay down, so a respawn behind them would face the gap with
+    /// no way across: a checkpoint just past the bridge makes sure no respawn ever needs it again.
+    /// </summary>
+    private void CheckBridges()
+    {
+        IReadOnlyList<GroundChain> g = level.Ground;
+        for (int i = 1; i < g.Count; i++)
+        {
+            float a = g[i - 1].EndX;
+            float b = g[i].StartX;
+            FallingPlank? plank = level.Planks.FirstOrDefault(p => p.Board.Right > a && p.Board.Left < b);
+            if (plank == null)
+            {
+                continue;
+            }
+
+            if (!level.Checkpoints.Any(c => c.Position.X >= b && c.Position.X <= b + LevelRules.BridgeCheckpointReach))
+            {
+                Error(plank.Line, "plank", null, $"bridges the gap from x={F(a)} to x={F(b)} and falls once ridden: put a checkpoint within {F(LevelRules.BridgeCheckpointReach)} m after it (x={F(b)} to x={F(b + LevelRules.BridgeCheckpointReach)}) so a respawn never meets the fallen bridge");
+            }
         }
     }
 

@@ -22,15 +22,15 @@ internal static class LevelFixture
         limit from=249 to=270 y=-10
         solid ramp from=141 to=150 h=2.4
         solid box x=60 w=4 h=1 kind=crate color=#7a5c3eff
-        crash box from=170 to=176 y=0 h=0.5 kind=spikes
+        crash box from=170 to=176 y=0 h=1.4 kind=spikes
         zone Booston x=30 w=6
         zone gravityMax from=40 to=44 y=-1 h=4
         pickup COIN x=20 count=3 dx=2 group=row
         showafter group=row delay=0.5
-        plank from=120 to=124 y=2
+        plank from=120 to=124 y=1.75
         bomb x=185
         voice clip=2 x=90
-        scenery tree x=10 z=12 s=1.5 count=4 dx=20 # a row of trees
+        scenery tree x=10 z=12 s=1.5 count=4 dx=40 # a row of trees
         scenery cloud x=50 y=40 z=150 color=#ffffff
         """;
 
