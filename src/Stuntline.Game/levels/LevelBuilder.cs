@@ -36,6 +36,7 @@ internal sealed class LevelBuilder
 
     private LevelTheme theme;
     private bool groundSound;
+    private float defaultFloor;
 
     public LevelBuilder(string file, int mode, int number, Dictionary<string, RawToken> headers, List<RawElement> elements, List<LevelError> errors)
     {
@@ -73,7 +74,6 @@ internal sealed class LevelBuilder
             return null;
         }
 
-        float floor = floorHeader ?? ground.Min(c => c.Points.Min(p => p.Y)) - LevelRules.DefaultFloorDepth;
         var level = new LevelFile
         {
             FileName = file,
@@ -81,7 +81,7 @@ internal sealed class LevelBuilder
             Number = number,
             Name = name,
             Theme = theme,
-            Floor = floor,
+            Floor = defaultFloor,
             Spawn = spawns[0].Spawn,
             Finish = finishes[0].Finish,
             Ground = ground,
@@ -227,7 +227,7 @@ internal sealed class LevelBuilder
         }
 
         // Floors left open take the level's default, which needs every chain's lowest point.
-        float defaultFloor = floorHeader ?? ground.Min(c => c.Points.Min(p => p.Y)) - LevelRules.DefaultFloorDepth;
+        defaultFloor = floorHeader ?? (ground.Min(c => c.Points.Min(p => p.Y)) - LevelRules.DefaultFloorDepth);
         for (int i = 0; i < ground.Count; i++)
         {
             if (float.IsNaN(ground[i].Floor))
@@ -437,18 +437,9 @@ internal sealed class LevelBuilder
             return;
         }
 
-        float x = Required(e, "x");
-        float w = Positive(e, "w", 2f);
-        float h = Positive(e, "h", 8f);
-        if (e.Failed)
+        if (PointAndTrigger(e, 2f, 8f) is { } t)
         {
-            return;
-        }
-
-        LevelRect? box = HugTrack(e, x - (w / 2f), x + (w / 2f), h);
-        if (box != null)
-        {
-            finishes.Add((e, new FinishLine(box.Value, e.Line)));
+            finishes.Add((e, new FinishLine(t.Trigger, e.Line)));
         }
     }
 
@@ -459,20 +450,9 @@ internal sealed class LevelBuilder
             return;
         }
 
-        float x = Required(e, "x");
-        float? y = Number(e, "y");
-        float w = Positive(e, "w", 2f);
-        float h = Positive(e, "h", 5f);
-        if (e.Failed)
+        if (PointAndTrigger(e, 2f, 5f) is { } t && RespawnPoint(e, t.X, t.Y) is { } p)
         {
-            return;
-        }
-
-        Vector2? p = RespawnPoint(e, x, y);
-        LevelRect? box = HugTrack(e, x - (w / 2f), x + (w / 2f), h);
-        if (p != null && box != null)
-        {
-            checkpoints.Add(new Checkpoint(p.Value, box.Value, e.Line));
+            checkpoints.Add(new Checkpoint(p, t.Trigger, e.Line));
         }
     }
 
@@ -529,20 +509,9 @@ internal sealed class LevelBuilder
             return;
         }
 
-        float x = Required(e, "x");
-        float? y = Number(e, "y");
-        float w = Positive(e, "w", 3f);
-        float h = Positive(e, "h", 4f);
-        if (e.Failed)
+        if (PointAndTrigger(e, 3f, 4f) is { } t && (t.Y ?? Surface(e, t.X)) is { } y)
         {
-            return;
-        }
-
-        y ??= Surface(e, x);
-        LevelRect? trigger = HugTrack(e, x - (w / 2f), x + (w / 2f), h);
-        if (y != null && trigger != null)
-        {
-            bombs.Add(new LevelBomb(new Vector2(x, y.Value), trigger.Value, e.Line));
+            bombs.Add(new LevelBomb(new Vector2(t.X, y), t.Trigger, e.Line));
         }
     }
 
@@ -744,6 +713,22 @@ internal sealed class LevelBuilder
         }
 
         return new Vector2(x, py);
+    }
+
+    /// <summary>An x with an optional y, and a track box w wide centred on x; null after an error.</summary>
+    private (float X, float? Y, LevelRect Trigger)? PointAndTrigger(RawElement e, float defaultWidth, float defaultHeight)
+    {
+        float x = Required(e, "x");
+        float? y = Number(e, "y");
+        float w = Positive(e, "w", defaultWidth);
+        float h = Positive(e, "h", defaultHeight);
+        if (e.Failed)
+        {
+            return null;
+        }
+
+        LevelRect? box = HugTrack(e, x - (w / 2f), x + (w / 2f), h);
+        return box == null ? null : (x, y, box.Value);
     }
 
     /// <summary>A box with x and w or from and to; with y it stands there, h high, otherwise it hugs the track.</summary>
