@@ -97,6 +97,8 @@ public sealed class UiWindowTests
         var small = UiBuilder.Text(canvas, "Small", "Small text at 24 reference units stays readable: the quick brown fox jumps over the lazy dog 0123456789 äöüß", 24, Anchor.TopLeft, new Vector2(60, 800), new Vector2(1000, 80), new EngineColor(0.9f, 0.9f, 0.9f), TextAlign.TopLeft);
         var field = UiBuilder.InputField(canvas, "Name", "Enter your name", Anchor.TopLeft, new Vector2(60, 900), new Vector2(700, 100));
         field.Text = "Hunter";
+        engine.Ui().Focus(field);
+        UiBuilder.InputField(canvas, "Empty", "Enter your name", Anchor.TopLeft, new Vector2(60, 1010), new Vector2(700, 60), fontSize: 32);
         UiBuilder.Slider(canvas, "Volume", Anchor.TopLeft, new Vector2(900, 940), new Vector2(700, 40), BarColor, FillColor, value: 0.65f, handle: true);
 
         var shot = Render(engine, 1280, 720, "gallery-1280x720.png");

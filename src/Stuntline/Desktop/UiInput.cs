@@ -21,6 +21,7 @@ internal static class UiInput
     private static readonly Vector2[] TouchPositions = new Vector2[MaxTouches];
     private static int lastTouchCount;
     private static Vector2 lastMouse = new(float.NaN, float.NaN);
+    private static bool mouseDown;
 
     public static void Update(GameEngine engine, int screenWidth, int screenHeight)
     {
@@ -41,18 +42,34 @@ internal static class UiInput
     private static void UpdateMouse(UiSystem ui)
     {
         var pos = Raylib.GetMousePosition();
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+        bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        if (pressed)
         {
+            if (mouseDown)
+            {
+                // Released and pressed again within one frame (a quick double tap): end the first press.
+                ui.PointerUp(UiSystem.MousePointerId, pos.X, pos.Y);
+            }
+
             ui.PointerDown(UiSystem.MousePointerId, pos.X, pos.Y);
+            mouseDown = true;
         }
         else if (pos != lastMouse)
         {
             ui.PointerMove(UiSystem.MousePointerId, pos.X, pos.Y);
         }
 
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        if (released || (mouseDown && !pressed && !Raylib.IsMouseButtonDown(MouseButton.Left)))
         {
+            if (!mouseDown)
+            {
+                // Pressed and released within one frame (a touchpad tap): raylib reports only the release.
+                ui.PointerDown(UiSystem.MousePointerId, pos.X, pos.Y);
+            }
+
             ui.PointerUp(UiSystem.MousePointerId, pos.X, pos.Y);
+            mouseDown = false;
         }
 
         lastMouse = pos;

@@ -110,7 +110,7 @@ internal static class UiRenderer
 
         if (drawText)
         {
-            DrawText(text!, px, scale, item.Transformed, caretOn && ui.FocusedInputField?.TextComponent == text);
+            DrawText(text!, item.Layout, scale, item.Transformed, caretOn && ui.FocusedInputField?.TextComponent == text);
         }
 
         if (item.Transformed)
@@ -273,9 +273,10 @@ internal static class UiRenderer
 
     // ---- text ---------------------------------------------------------------------------------
 
-    private static void DrawText(UIText label, Rect px, float scale, bool transformed, bool caret)
+    private static void DrawText(UIText label, Rect box, float scale, bool transformed, bool caret)
     {
-        var layout = label.GetLayout(px.Width / scale, px.Height / scale, Fonts.Metrics);
+        var layout = label.GetLayout(box.Width, box.Height, Fonts.Metrics);
+        var px = box.Scaled(scale);
         var glyphs = layout.Glyphs;
         var baseColor = label.Color;
         bool snap = !transformed;
