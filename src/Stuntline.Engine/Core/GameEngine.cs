@@ -668,12 +668,6 @@ public sealed class GameEngine : IDisposable
 
     private void ApplyActive(SceneObject o, bool active)
     {
-        // Children with their own flag off are not affected by the parent's change.
-        if (!o.ActiveSelf)
-        {
-            return;
-        }
-
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -697,10 +691,16 @@ public sealed class GameEngine : IDisposable
             }
         }
 
+        // Children with their own flag off are not affected by the parent's change. The root is
+        // always applied: its own flag is the one that just changed.
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            ApplyActive(children[i].SceneObject, active);
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf)
+            {
+                ApplyActive(child, active);
+            }
         }
     }
 
