@@ -183,20 +183,35 @@ public sealed class GameEngine : IDisposable
     /// </summary>
     public T Build<T>(Func<T> build)
     {
+        // A build may start inside the creation hooks of an outer one (a spawn from Awake): it wakes
+        // only its own components, from here on, before it returns.
+        int firstPending = pendingAwake.Count;
         buildDepth++;
         T result;
+        bool built = false;
         try
         {
             result = build();
+            built = true;
         }
         finally
         {
             buildDepth--;
+            if (!built && buildDepth == 0)
+            {
+                // A failed recipe leaves its half-made objects asleep rather than half-configured and running.
+                for (int i = firstPending; i < pendingAwake.Count; i++)
+                {
+                    pendingAwake[i].AwakePending = false;
+                }
+
+                pendingAwake.RemoveRange(firstPending, pendingAwake.Count - firstPending);
+            }
         }
 
         if (buildDepth == 0)
         {
-            FlushPendingAwake();
+            FlushPendingAwake(firstPending);
         }
 
         return result;
@@ -543,6 +558,7 @@ public sealed class GameEngine : IDisposable
 
         if (buildDepth > 0)
         {
+            c.AwakePending = true;
             pendingAwake.Add(c);
         }
         else if (c.GameObject.ActiveInHierarchy)
@@ -587,19 +603,21 @@ public sealed class GameEngine : IDisposable
         return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 
-    private void FlushPendingAwake()
+    private void FlushPendingAwake(int first)
     {
-        // Creation hooks may create more components; those are handled as they come.
-        for (int i = 0; i < pendingAwake.Count; i++)
+        // Creation hooks may add components (woken at once) or run builds of their own (which
+        // wake and remove their part of the list before returning), so the tail is read afresh.
+        for (int i = first; i < pendingAwake.Count; i++)
         {
             var c = pendingAwake[i];
+            c.AwakePending = false;
             if (!c.IsDestroyed && !c.Awoken && c.GameObject.ActiveInHierarchy)
             {
                 AwakeAndEnable(c);
             }
         }
 
-        pendingAwake.Clear();
+        pendingAwake.RemoveRange(first, pendingAwake.Count - first);
     }
 
     private void AwakeAndEnable(Component c)
@@ -653,11 +671,6 @@ public sealed class GameEngine : IDisposable
 
     internal void OnHierarchyActiveChanged(SceneObject root, bool active)
     {
-        if (buildDepth > 0)
-        {
-            return;
-        }
-
         if (!active)
         {
             Sequences.StopForObject(root);
@@ -679,7 +692,16 @@ public sealed class GameEngine : IDisposable
 
             if (active)
             {
-                if (c.GameObject.ActiveInHierarchy)
+                if (!c.Awoken && buildDepth > 0)
+                {
+                    // Creation hooks wait for the end of the build, whenever the object woke up.
+                    if (!c.AwakePending)
+                    {
+                        c.AwakePending = true;
+                        pendingAwake.Add(c);
+                    }
+                }
+                else if (c.GameObject.ActiveInHierarchy)
                 {
                     AwakeAndEnable(c);
                 }
