@@ -764,24 +764,28 @@ public sealed class GameEngine : IDisposable
 
     private void ProcessDestroys()
     {
-        if (pendingDestroyComponents.Count > 0)
+        // Destroy hooks may ask for more destroys; those also happen now, at the end of this tick.
+        while (pendingDestroyComponents.Count > 0 || pendingDestroyObjects.Count > 0)
         {
-            var comps = pendingDestroyComponents.ToArray();
-            pendingDestroyComponents.Clear();
-            foreach (var c in comps)
+            if (pendingDestroyComponents.Count > 0)
             {
-                DestroyComponentNow(c);
-                c.GameObject.RemoveComponent(c);
+                var comps = pendingDestroyComponents.ToArray();
+                pendingDestroyComponents.Clear();
+                foreach (var c in comps)
+                {
+                    DestroyComponentNow(c);
+                    c.GameObject.RemoveComponent(c);
+                }
             }
-        }
 
-        while (pendingDestroyObjects.Count > 0)
-        {
-            var list = pendingDestroyObjects.ToArray();
-            pendingDestroyObjects.Clear();
-            foreach (var o in list)
+            if (pendingDestroyObjects.Count > 0)
             {
-                DestroyObjectNow(o);
+                var list = pendingDestroyObjects.ToArray();
+                pendingDestroyObjects.Clear();
+                foreach (var o in list)
+                {
+                    DestroyObjectNow(o);
+                }
             }
         }
     }
@@ -810,14 +814,21 @@ public sealed class GameEngine : IDisposable
 
     private void DestroyTree(SceneObject o)
     {
-        foreach (var c in o.Components)
+        // Destroy hooks may add components or re-parent children, so no enumerator is held across them;
+        // children go last to first so that one leaving its parent does not make the loop skip another.
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            DestroyComponentNow(c);
+            DestroyComponentNow(comps[i]);
         }
 
-        foreach (var child in o.Transform.Children)
+        var children = o.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
         {
-            DestroyTree(child.SceneObject);
+            if (i < children.Count)
+            {
+                DestroyTree(children[i].SceneObject);
+            }
         }
 
         o.IsDestroyed = true;
