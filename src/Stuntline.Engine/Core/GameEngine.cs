@@ -905,6 +905,10 @@ public sealed class GameEngine : IDisposable
         SceneLoadCount++;
         Time.SceneLoadTime = Time.Time;
         Build(() => build(this));
+
+        // The load is still the end of the tick: a copy that destroyed itself in its creation hook
+        // (a later singleton) goes now and never starts.
+        ProcessDestroys();
         foreach (var s in subsystems)
         {
             s.OnSceneLoaded(index);
