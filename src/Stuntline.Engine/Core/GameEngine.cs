@@ -392,7 +392,7 @@ public sealed class GameEngine : IDisposable
 
             foreach (var c in o.Components)
             {
-                if (c is T t && !c.IsDestroyed && c.Enabled)
+                if (c is T t && !c.IsDestroyed)
                 {
                     return t;
                 }
