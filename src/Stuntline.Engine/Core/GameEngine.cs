@@ -904,7 +904,7 @@ public sealed class GameEngine : IDisposable
         ActiveSceneName = name;
         SceneLoadCount++;
         Time.SceneLoadTime = Time.Time;
-        Build(() => build(this));
+        BuildScene(build);
 
         // The load is still the end of the tick: a copy that destroyed itself in its creation hook
         // (a later singleton) goes now and never starts.
@@ -916,6 +916,10 @@ public sealed class GameEngine : IDisposable
 
         Log.Message($"Scene {index} ({name}) loaded.");
     }
+
+    // Kept apart from ProcessSceneLoad: a lambda there would allocate its closure on every tick,
+    // since C# creates it on entry to the scope that declares the captured local.
+    private void BuildScene(Action<GameEngine> build) => Build(() => build(this));
 
     public void Dispose()
     {
