@@ -655,7 +655,8 @@ public sealed class GameEngine : IDisposable
                 continue;
             }
 
-            if (!c.Started && c.IsActiveAndEnabled)
+            // An object destroyed in its creation hook (a singleton's later copy) never starts.
+            if (!c.Started && c.IsActiveAndEnabled && !c.GameObject.IsDestroyPending)
             {
                 c.Started = true;
                 any = true;
