@@ -45,6 +45,7 @@ public static class UiBuilder
         });
     }
 
+    /// <summary>A decorative shape or icon; it lets pointers through (set <see cref="UIImage.RaycastTarget"/> to block them).</summary>
     public static UIImage Image(SceneObject parent, string name, UIShape shape, Anchor anchor, Vector2 pos, Vector2 size, Color color)
     {
         ArgumentNullException.ThrowIfNull(parent);
