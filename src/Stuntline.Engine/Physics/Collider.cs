@@ -10,7 +10,8 @@ namespace Stuntline.Engine;
 /// Static is static: moving the object afterwards does not move the collider (disable and enable it,
 /// or give it a kinematic rigid body). A collider's shape is fixed in its body's frame when it attaches;
 /// changing a shape value rebuilds it. Scale of the transforms scales the shape (circles by the larger
-/// of x and y). Disabling the component, or deactivating its object, takes the collider out of the world.
+/// of x and y). Polygons and edges carry the solver's 1 cm skin: they touch other shapes that much
+/// early (a box rests about 1.5 cm above the ground line), while ray casts hit their exact outline. Disabling the component, or deactivating its object, takes the collider out of the world.
 /// </summary>
 public abstract class Collider : Component
 {

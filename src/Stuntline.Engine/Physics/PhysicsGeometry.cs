@@ -58,6 +58,18 @@ internal static class PhysicsGeometry
         return a / 2;
     }
 
+    /// <summary>Sum of the unsigned areas of the fan from the first point: zero only when all points are on a line.</summary>
+    private static float FanArea(List<Vector2> p)
+    {
+        float a = 0;
+        for (int i = 1; i + 1 < p.Count; i++)
+        {
+            a += MathF.Abs(Cross(p[i] - p[0], p[i + 1] - p[0])) / 2;
+        }
+
+        return a;
+    }
+
     /// <summary>Convex for a counter-clockwise outline: no corner turns clockwise.</summary>
     public static bool IsConvex(IReadOnlyList<Vector2> p)
     {
@@ -111,25 +123,24 @@ internal static class PhysicsGeometry
             return result;
         }
 
-        float area = SignedArea(outline);
-        if (MathF.Abs(area) < MinArea)
+        if (FanArea(outline) < MinArea)
         {
             error = "the outline has no area";
             return result;
         }
 
-        if (area < 0)
-        {
-            outline.Reverse();
-        }
-
-        RemoveCollinear(outline);
         if (!IsSimple(outline))
         {
             error = "the outline crosses itself";
             return result;
         }
 
+        if (SignedArea(outline) < 0)
+        {
+            outline.Reverse();
+        }
+
+        RemoveCollinear(outline);
         error = null;
         if (IsConvex(outline))
         {

@@ -17,7 +17,10 @@ namespace Stuntline.Engine;
 /// The physics of the x-y plane, over an Aether world (gravity (0, −9.81) by default). Each physics
 /// step it follows transforms moved by code, applies the joints' drive forces, steps the world, moves
 /// the transforms of the bodies, and then delivers the trigger enters and exits of the step, one at a
-/// time in the order they happened. Nothing of the game runs inside the solver: structural changes
+/// time in the order they happened: each to the components of both objects (and of each collider's
+/// rigid body's object), the trigger's side first. A collider that is destroyed, disabled or
+/// deactivated hears and causes no further hooks, not even the exit of a zone it was in. Triggers need
+/// a dynamic body on one side: a kinematic or static collider in a static zone reports nothing. Nothing of the game runs inside the solver: structural changes
 /// asked for while the world is locked wait until the step is over. The same inputs give the same poses.
 /// </summary>
 public sealed class PhysicsWorld : EngineSubsystem
@@ -434,6 +437,12 @@ public sealed class PhysicsWorld : EngineSubsystem
             return true;
         }
 
+        // The trigger side hears first; between two triggers (or two solids) the older collider does.
+        if (ca.IsTrigger == cb.IsTrigger ? cb.Order < ca.Order : cb.IsTrigger)
+        {
+            (ca, cb) = (cb, ca);
+        }
+
         var key = PairKey(ca, cb);
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(triggerPairs, key, out bool exists);
         if (!exists)
@@ -452,7 +461,7 @@ public sealed class PhysicsWorld : EngineSubsystem
             }
             else
             {
-                triggerEvents.Add(new TriggerEvent(ca, cb, true));
+                triggerEvents.Add(new TriggerEvent(pair.A, pair.B, true));
             }
         }
 
@@ -1083,7 +1092,10 @@ public sealed class PhysicsWorld : EngineSubsystem
         }
     }
 
-    /// <summary>An Aether shape for a local primitive, placed in a body's frame through the collider's transform.</summary>
+    /// <summary>
+    /// An Aether shape for a local primitive, placed in a body's frame through the collider's transform.
+    /// Density starts at 1 so that Aether works out the area; the body's mass sets the real density.
+    /// </summary>
     private static Shape? MakeShape(ShapeDef def, Transform t, ref nkast.Aether.Physics2D.Common.Transform frame)
     {
         switch (def.Kind)
@@ -1097,7 +1109,7 @@ public sealed class PhysicsWorld : EngineSubsystem
                     return null;
                 }
 
-                return new CircleShape(r, 0) { Position = ToFrame(t, def.Center, ref frame) };
+                return new CircleShape(r, 1) { Position = ToFrame(t, def.Center, ref frame) };
             }
 
             case ShapeKind.Polygon:
@@ -1114,7 +1126,7 @@ public sealed class PhysicsWorld : EngineSubsystem
                     return null;
                 }
 
-                return new PolygonShape(ToVertices(pts), 0);
+                return new PolygonShape(ToVertices(pts), 1);
             }
 
             default:
