@@ -107,6 +107,8 @@ public abstract class Joint : Component
 
     internal bool PairAdded { get; set; }
 
+    internal bool MissingBodyReported { get; set; }
+
     internal Rigidbody? OwnBody { get; set; }
 
     internal Rigidbody? Connected { get; set; }

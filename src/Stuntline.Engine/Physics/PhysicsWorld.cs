@@ -1221,6 +1221,12 @@ public sealed class PhysicsWorld : EngineSubsystem
         }
 
         var own = j.GetComponent<Rigidbody>();
+        if (own == null && !j.MissingBodyReported)
+        {
+            j.MissingBodyReported = true;
+            Engine.Log.Warning($"{j.GetType().Name} on {j.GameObject.Name} needs a Rigidbody on the same object; it holds nothing until it has one.");
+        }
+
         var connected = j.ConnectedBody;
         if (own?.Body == null || (connected != null && (connected.IsDestroyed || connected.Body == null)) || connected == own)
         {

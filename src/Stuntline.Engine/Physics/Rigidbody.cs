@@ -10,7 +10,9 @@ namespace Stuntline.Engine;
 /// transform when code moves the object. Its colliders are those on its object and on child objects
 /// that have no rigid body of their own. Values set before the body is in the world (in a scene
 /// builder) are applied when it enters. Disabling the component or deactivating the object takes the
-/// body, its colliders' fixtures and its joints out of the world.
+/// body, its colliders' fixtures and its joints out of the world (the colliders wait for it rather than
+/// turning static); destroying the component leaves its colliders static where they are.
+/// Defaults follow common engines: mass 1, angular damping 0.05, maximum angular speed 7 rad/s.
 /// </summary>
 public sealed class Rigidbody : Component
 {

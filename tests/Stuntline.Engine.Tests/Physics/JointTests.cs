@@ -232,6 +232,18 @@ public class JointTests
     }
 
     [Fact]
+    public void JointWithoutARigidBodyOnItsObjectSaysSoAndWaitsForOne()
+    {
+        using var engine = new GameEngine();
+        var hinge = engine.Build(() => engine.CreateObject("Hand").AddComponent<HingeJoint>());
+        Assert.False(hinge.IsActive);
+        Assert.Contains(engine.Log.Entries, e => e.Level == LogLevel.Warning && e.Text == "HingeJoint on Hand needs a Rigidbody on the same object; it holds nothing until it has one.");
+
+        hinge.GameObject.AddComponent<Rigidbody>();
+        Assert.True(hinge.IsActive);
+    }
+
+    [Fact]
     public void DestroyingABodyRemovesItsJointsAndTheJointWaitsForANewBody()
     {
         using var engine = new GameEngine();

@@ -291,6 +291,29 @@ public class RigidbodyTests
     }
 
     [Fact]
+    public void RigidBodyAddedToAStaticColliderTakesItOverAndRemovedLeavesItStatic()
+    {
+        using var engine = new GameEngine();
+        FlatGround(engine);
+        var crate = StaticBox(engine, "Crate", new Vector3(0, 3, 0), Vector3.One);
+        engine.RunSeconds(0.5f);
+        Assert.Equal(3f, crate.Transform.Position.Y);
+        Assert.Null(crate.AttachedRigidbody);
+
+        var rb = crate.GameObject.AddComponent<Rigidbody>();
+        Assert.Same(rb, crate.AttachedRigidbody);
+        engine.RunSeconds(1.5f);
+        Assert.InRange(crate.Transform.Position.Y, 0.5f, 0.53f);
+
+        engine.Destroy(rb);
+        engine.Tick();
+        Assert.Null(crate.AttachedRigidbody);
+        var ball = Ball(engine, "Ball", new Vector3(0, 3, 0), radius: 0.25f);
+        engine.RunSeconds(1.5f);
+        Assert.InRange(ball.Position.Y, 1.25f, 1.3f);
+    }
+
+    [Fact]
     public void DestroyingTheObjectTakesTheBodyOut()
     {
         using var engine = new GameEngine();
