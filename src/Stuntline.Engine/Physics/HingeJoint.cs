@@ -7,32 +7,14 @@ namespace Stuntline.Engine;
 /// <summary>
 /// A hinge about z at the anchor: the two bodies share the point and turn freely about it.
 /// <see cref="Angle"/> is this body's turn relative to the connected body since the joint was made,
-/// in degrees, counter-clockwise positive; limits, motor and spring work on that angle. The spring's
-/// torque is <see cref="Spring"/> × (target − angle) − <see cref="Damper"/> × angular speed, in
-/// N·m per radian and N·m·s per radian.
+/// in degrees, counter-clockwise positive; limits, motor (degrees per second) and spring (target in
+/// degrees; stiffness per radian) work on that angle.
 /// </summary>
-public sealed class HingeJoint : Joint
+public sealed class HingeJoint : AxisJoint
 {
-    private bool useLimits;
     private float limitMin;
     private float limitMax;
-    private bool useMotor;
-    private float motorSpeed;
     private float motorMaxTorque;
-    private bool useSpring;
-    private float spring;
-    private float damper;
-    private float springTarget;
-
-    public bool UseLimits
-    {
-        get => useLimits;
-        set
-        {
-            useLimits = value;
-            ApplySettings();
-        }
-    }
 
     /// <summary>Lowest angle in degrees.</summary>
     public float LimitMin
@@ -56,27 +38,6 @@ public sealed class HingeJoint : Joint
         }
     }
 
-    public bool UseMotor
-    {
-        get => useMotor;
-        set
-        {
-            useMotor = value;
-            ApplySettings();
-        }
-    }
-
-    /// <summary>Speed the motor drives the hinge to, in degrees per second.</summary>
-    public float MotorSpeed
-    {
-        get => motorSpeed;
-        set
-        {
-            motorSpeed = value;
-            ApplySettings();
-        }
-    }
-
     /// <summary>Largest torque of the motor in N·m.</summary>
     public float MotorMaxTorque
     {
@@ -85,49 +46,6 @@ public sealed class HingeJoint : Joint
         {
             motorMaxTorque = MathF.Max(0, value);
             ApplySettings();
-        }
-    }
-
-    public bool UseSpring
-    {
-        get => useSpring;
-        set
-        {
-            useSpring = value;
-            Wake();
-        }
-    }
-
-    /// <summary>Spring stiffness in N·m per radian.</summary>
-    public float Spring
-    {
-        get => spring;
-        set
-        {
-            spring = MathF.Max(0, value);
-            Wake();
-        }
-    }
-
-    /// <summary>Spring damping in N·m·s per radian.</summary>
-    public float Damper
-    {
-        get => damper;
-        set
-        {
-            damper = MathF.Max(0, value);
-            Wake();
-        }
-    }
-
-    /// <summary>Angle the spring pulls to, in degrees.</summary>
-    public float SpringTarget
-    {
-        get => springTarget;
-        set
-        {
-            springTarget = value;
-            Wake();
         }
     }
 
@@ -148,7 +66,7 @@ public sealed class HingeJoint : Joint
 
     internal override void PreStep(float dt)
     {
-        if (!useSpring || Revolute is not { } r || BodyA == null || BodyB == null)
+        if (!UseSpring || Revolute is not { } r || BodyA == null || BodyB == null)
         {
             return;
         }
@@ -158,12 +76,12 @@ public sealed class HingeJoint : Joint
             return;
         }
 
-        float torque = (spring * ((springTarget * MathUtil.Deg2Rad) - r.JointAngle)) - (damper * r.JointSpeed);
+        float torque = SpringPush(SpringTarget * MathUtil.Deg2Rad, r.JointAngle, r.JointSpeed);
         BodyB.ApplyTorque(torque);
         BodyA.ApplyTorque(-torque);
     }
 
-    private void ApplySettings()
+    private protected override void ApplySettings()
     {
         if (Revolute is { } r)
         {
@@ -176,10 +94,10 @@ public sealed class HingeJoint : Joint
     {
         float lo = MathF.Min(limitMin, limitMax) * MathUtil.Deg2Rad;
         float hi = MathF.Max(limitMin, limitMax) * MathUtil.Deg2Rad;
-        r.LimitEnabled = useLimits;
+        r.LimitEnabled = UseLimits;
         r.SetLimits(lo, hi);
-        r.MotorEnabled = useMotor;
-        r.MotorSpeed = motorSpeed * MathUtil.Deg2Rad;
+        r.MotorEnabled = UseMotor;
+        r.MotorSpeed = MotorSpeed * MathUtil.Deg2Rad;
         r.MaxMotorTorque = motorMaxTorque;
     }
 }

@@ -9,22 +9,14 @@ namespace Stuntline.Engine;
 /// <summary>
 /// A slider (a suspension leg): this body moves along <see cref="Axis"/> relative to the connected
 /// body and cannot turn relative to it. <see cref="Translation"/> is the travel in metres from where
-/// the joint was made; limits, motor and spring work on it. The spring's force is
-/// <see cref="Spring"/> × (target − travel) − <see cref="Damper"/> × speed, in N/m and N·s/m.
+/// the joint was made; limits, motor (m/s) and spring (N/m) work on it.
 /// </summary>
-public sealed class SliderJoint : Joint
+public sealed class SliderJoint : AxisJoint
 {
     private Vector3 axis = Vector3.UnitY;
-    private bool useLimits;
     private float lowerTranslation;
     private float upperTranslation;
-    private bool useMotor;
-    private float motorSpeed;
     private float motorMaxForce;
-    private bool useSpring;
-    private float spring;
-    private float damper;
-    private float springTarget;
 
     /// <summary>Direction of travel in this object's local space (default up); fixed when the joint is made.</summary>
     public Vector3 Axis
@@ -34,16 +26,6 @@ public sealed class SliderJoint : Joint
         {
             axis = value;
             World?.RebuildJoint(this);
-        }
-    }
-
-    public bool UseLimits
-    {
-        get => useLimits;
-        set
-        {
-            useLimits = value;
-            ApplySettings();
         }
     }
 
@@ -69,27 +51,6 @@ public sealed class SliderJoint : Joint
         }
     }
 
-    public bool UseMotor
-    {
-        get => useMotor;
-        set
-        {
-            useMotor = value;
-            ApplySettings();
-        }
-    }
-
-    /// <summary>Speed the motor drives the slider to, in m/s.</summary>
-    public float MotorSpeed
-    {
-        get => motorSpeed;
-        set
-        {
-            motorSpeed = value;
-            ApplySettings();
-        }
-    }
-
     /// <summary>Largest force of the motor in N.</summary>
     public float MotorMaxForce
     {
@@ -98,49 +59,6 @@ public sealed class SliderJoint : Joint
         {
             motorMaxForce = MathF.Max(0, value);
             ApplySettings();
-        }
-    }
-
-    public bool UseSpring
-    {
-        get => useSpring;
-        set
-        {
-            useSpring = value;
-            Wake();
-        }
-    }
-
-    /// <summary>Spring stiffness in N/m.</summary>
-    public float Spring
-    {
-        get => spring;
-        set
-        {
-            spring = MathF.Max(0, value);
-            Wake();
-        }
-    }
-
-    /// <summary>Spring damping in N·s/m.</summary>
-    public float Damper
-    {
-        get => damper;
-        set
-        {
-            damper = MathF.Max(0, value);
-            Wake();
-        }
-    }
-
-    /// <summary>Travel the spring pulls to, in metres.</summary>
-    public float SpringTarget
-    {
-        get => springTarget;
-        set
-        {
-            springTarget = value;
-            Wake();
         }
     }
 
@@ -169,7 +87,7 @@ public sealed class SliderJoint : Joint
 
     internal override void PreStep(float dt)
     {
-        if (!useSpring || Prismatic is not { } p || BodyA == null || BodyB == null)
+        if (!UseSpring || Prismatic is not { } p || BodyA == null || BodyB == null)
         {
             return;
         }
@@ -179,7 +97,7 @@ public sealed class SliderJoint : Joint
             return;
         }
 
-        float magnitude = (spring * (springTarget - p.JointTranslation)) - (damper * p.JointSpeed);
+        float magnitude = SpringPush(SpringTarget, p.JointTranslation, p.JointSpeed);
         var worldAxis = BodyA.GetWorldVector(p.LocalXAxis);
         var force = magnitude * worldAxis;
         var at = p.WorldAnchorB;
@@ -188,7 +106,7 @@ public sealed class SliderJoint : Joint
         BodyA.ApplyForce(ref back, ref at);
     }
 
-    private void ApplySettings()
+    private protected override void ApplySettings()
     {
         if (Prismatic is { } p)
         {
@@ -199,10 +117,10 @@ public sealed class SliderJoint : Joint
 
     private void Configure(PrismaticJoint p)
     {
-        p.LimitEnabled = useLimits;
+        p.LimitEnabled = UseLimits;
         p.SetLimits(MathF.Min(lowerTranslation, upperTranslation), MathF.Max(lowerTranslation, upperTranslation));
-        p.MotorEnabled = useMotor;
-        p.MotorSpeed = motorSpeed;
+        p.MotorEnabled = UseMotor;
+        p.MotorSpeed = MotorSpeed;
         p.MaxMotorForce = motorMaxForce;
     }
 }
