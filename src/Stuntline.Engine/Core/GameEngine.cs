@@ -685,13 +685,14 @@ public sealed class GameEngine : IDisposable
             Sequences.StopForObject(root);
         }
 
-        ApplyActive(root, active);
+        ApplyActive(root, active, isRoot: true);
     }
 
-    private void ApplyActive(SceneObject o, bool active)
+    private void ApplyActive(SceneObject o, bool active, bool isRoot = false)
     {
-        // Children with their own flag off are not affected by the parent's change.
-        if (!o.ActiveSelf)
+        // Children with their own flag off are not affected by the parent's change; the object whose
+        // flag changed is, whatever its flag now reads.
+        if (!isRoot && !o.ActiveSelf)
         {
             return;
         }
