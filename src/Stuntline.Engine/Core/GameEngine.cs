@@ -864,12 +864,16 @@ public sealed class GameEngine : IDisposable
 
     private void ProcessSceneLoad()
     {
-        if (pendingScene is not { } request)
+        if (pendingScene is { } request)
         {
-            return;
+            pendingScene = null;
+            LoadPendingScene(request);
         }
+    }
 
-        pendingScene = null;
+    // Apart from the check above: the builder closure below would otherwise be allocated on every tick.
+    private void LoadPendingScene((int Index, string? Name) request)
+    {
         (int index, string name, Action<GameEngine> build) = request.Name == null
             ? (request.Index, scenesByIndex[request.Index].Name, scenesByIndex[request.Index].Build)
             : (scenesByName[request.Name].Index, request.Name, scenesByName[request.Name].Build);
