@@ -181,7 +181,7 @@ public static class SynthPresets
 
         // Firing pulses: the level rises and falls 40 times a second.
         mix.Shape(t => 0.65 + (0.35 * Math.Pow(0.5 + (0.5 * Math.Sin(2 * Math.PI * 40 * t)), 2)));
-        return mix.SoftClip(1.5f).Normalize(0.7f).ToClip(name);
+        return mix.Normalize(1f).SoftClip(1.2f).Normalize(0.7f).ToClip(name);
     }
 
     /// <summary>A fanfare for a finished level: rising brass over a snare roll, ending on a held chord.</summary>

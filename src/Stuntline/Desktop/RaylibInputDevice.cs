@@ -118,8 +118,7 @@ internal static class RaylibInputDevice
         {
             foreach (var (key, code) in keys)
             {
-                // A tap shorter than a frame is down and up between two polls: pressed still counts.
-                if (Raylib.IsKeyDown(key) || Raylib.IsKeyPressed(key))
+                if (Raylib.IsKeyDown(key))
                 {
                     frame.SetKey(code, true);
                 }
