@@ -102,7 +102,8 @@ public sealed class AudioMixer
             }
         }
 
-        if (ended[slot] || n == 0)
+        // At pitch 0 the clip stands still: silence, not a held sample.
+        if (ended[slot] || n == 0 || voice.Pitch <= 0f)
         {
             lastGain[slot] = target;
             return;

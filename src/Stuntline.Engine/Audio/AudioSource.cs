@@ -91,7 +91,7 @@ public sealed class AudioSource : Component
         {
             if (main != null && float.IsFinite(value))
             {
-                main.Time = Math.Clamp(value, 0.0, Math.Max(0.0, main.Clip.LengthSeconds - (1.0 / main.Clip.SampleRate)));
+                System.SeekVoice(main, Math.Clamp(value, 0.0, Math.Max(0.0, main.Clip.LengthSeconds - (1.0 / main.Clip.SampleRate))));
             }
         }
     }

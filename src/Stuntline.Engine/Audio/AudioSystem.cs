@@ -63,6 +63,13 @@ public sealed class AudioSystem : EngineSubsystem
 
     internal void RestartVoice(AudioVoice voice) => voice.Restart(++nextSerial);
 
+    // A new serial tells outputs to jump to the new position rather than drift towards it.
+    internal void SeekVoice(AudioVoice voice, double seconds)
+    {
+        voice.Restart(++nextSerial);
+        voice.Time = seconds;
+    }
+
     internal void StopVoice(AudioVoice voice)
     {
         int i = voices.IndexOf(voice);

@@ -18,7 +18,7 @@ public static class Synth
         double end = endFrequency ?? frequency;
         if (end == frequency)
         {
-            return Oscillate(waveform, seconds, _ => frequency, seed);
+            return Steady(waveform, frequency, seconds, seed);
         }
 
         return Oscillate(waveform, seconds, t => SweepAt(frequency, end, t / seconds), seed);
@@ -35,6 +35,27 @@ public static class Synth
         for (int i = 0; i < data.Length; i++)
         {
             double dt = Math.Clamp(frequencyAt(i / (double)SampleRate) / SampleRate, 0.0, 0.5);
+            data[i] = Sample(waveform, phase, dt, ref random);
+            phase += dt;
+            if (phase >= 1.0)
+            {
+                phase -= 1.0;
+            }
+        }
+
+        return signal;
+    }
+
+    // The common case, without a call per sample for the frequency.
+    private static SynthSignal Steady(SynthWaveform waveform, double frequency, double seconds, int seed)
+    {
+        var signal = Silence(seconds);
+        var data = signal.Samples;
+        var random = new SynthRandom(seed);
+        double dt = Math.Clamp(frequency / SampleRate, 0.0, 0.5);
+        double phase = 0;
+        for (int i = 0; i < data.Length; i++)
+        {
             data[i] = Sample(waveform, phase, dt, ref random);
             phase += dt;
             if (phase >= 1.0)

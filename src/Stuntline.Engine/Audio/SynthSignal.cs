@@ -81,12 +81,18 @@ public sealed class SynthSignal
 
     public SynthSignal Envelope(SynthEnvelope envelope)
     {
+        // Piecewise: attack, decay, sustain, release; each segment is a straight line, so step it.
+        int n = data.Length;
         double length = Seconds;
-        for (int i = 0; i < data.Length; i++)
-        {
-            data[i] *= envelope.LevelAt(i / (double)SampleRate, length);
-        }
-
+        int attack = Math.Min(n, SamplesOf(envelope.Attack));
+        int gate = Math.Min(n, SamplesOf(Math.Max(0.0, length - envelope.Release)));
+        int decayEnd = Math.Min(gate, attack + SamplesOf(envelope.Decay));
+        Ramp(0, Math.Min(attack, gate), 0f, 1f, attack);
+        int decay = SamplesOf(envelope.Decay);
+        Ramp(attack, decayEnd, 1f, envelope.Sustain, decay);
+        Ramp(decayEnd, gate, envelope.Sustain, envelope.Sustain, 1);
+        float held = envelope.LevelAt(gate / (double)SampleRate, length);
+        Ramp(gate, n, held, 0f, n - gate);
         return this;
     }
 
@@ -372,6 +378,18 @@ public sealed class SynthSignal
             float x = data[i];
             y += a * (x - y);
             data[i] = highPass ? (float)(x - y) : (float)y;
+        }
+    }
+
+    // Multiplies [from, to) by a line that starts at startLevel and would reach endLevel after span samples.
+    private void Ramp(int from, int to, float startLevel, float endLevel, int span)
+    {
+        double step = span > 0 ? (endLevel - startLevel) / (double)span : 0.0;
+        double level = startLevel;
+        for (int i = from; i < to; i++)
+        {
+            data[i] *= (float)level;
+            level += step;
         }
     }
 

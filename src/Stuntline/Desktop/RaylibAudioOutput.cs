@@ -18,17 +18,21 @@ internal static class RaylibAudioOutput
     private static readonly float[] Buffer = new float[BufferFrames];
     private static readonly AudioMixer Mixer = new(SampleRate);
     private static AudioStream stream;
+    private static bool attempted;
     private static bool open;
 
     /// <summary>Opens the audio device after the window exists; without one the game runs silent.</summary>
     public static void Open(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
-        if (open)
+
+        // One attempt (and one warning) per session; Close starts a new one.
+        if (attempted)
         {
             return;
         }
 
+        attempted = true;
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -75,6 +79,7 @@ internal static class RaylibAudioOutput
 
     public static void Close()
     {
+        attempted = false;
         if (!open)
         {
             return;

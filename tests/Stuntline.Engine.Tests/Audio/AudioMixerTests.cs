@@ -99,6 +99,21 @@ public class AudioMixerTests
     }
 
     [Fact]
+    public void Seeking_the_main_clip_moves_the_output_there_at_once()
+    {
+        var (engine, source) = AudioTestKit.SourceOn(setUp: s => s.Clip = Ramp(4));
+        source.Play();
+        var mixer = new AudioMixer();
+        var buffer = new float[441];
+        mixer.Mix(engine.Audio(), buffer);
+
+        source.PlaybackTime = 0.1f;
+        mixer.Mix(engine.Audio(), buffer);
+        Assert.Equal(0.025f, buffer[0], 3);
+        Assert.Equal(0, mixer.ResyncCount);
+    }
+
+    [Fact]
     public void A_one_shot_falls_silent_at_its_end_and_a_loop_plays_round()
     {
         var (engine, source) = AudioTestKit.SourceOn(setUp: s =>

@@ -83,12 +83,12 @@ public class SynthTests
     {
         var seq = SynthPresets.BuildMusic(index);
         var loop = seq.Render(loop: true);
-        var played = seq.RenderRepeated(3);
+        var played = seq.RenderRepeated(2);
         int n = seq.LoopSamples;
 
         Assert.Equal(n, loop.Length);
 
-        // The middle pass of three has the tails of the first flowing into it, as the loop does.
+        // The second pass has the tails of the first flowing into it, as the loop has its own.
         var middle = played.Samples.Slice(n, n);
         float worst = 0;
         for (int i = 0; i < n; i++)
