@@ -1,6 +1,8 @@
 using System.CommandLine;
 using System.CommandLine.Invocation;
 using Stuntline.Cli;
+using Stuntline.Engine;
+using Stuntline.Game;
 
 namespace Stuntline;
 
@@ -9,10 +11,12 @@ public static class Program
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     /// <summary>Parses the command line and runs the game; help goes to output, usage errors to error as one line.</summary>
-    internal static int Run(string[] args, TextWriter output, TextWriter error)
+    internal static int Run(string[] args, TextWriter output, TextWriter error) => Run(args, output, error, GameSetup.Register);
+
+    internal static int Run(string[] args, TextWriter output, TextWriter error, Action<GameEngine> register)
     {
         var command = new LaunchCommand();
-        command.Root.SetAction(result => Launcher.Run(command.ToLaunchOptions(result), error));
+        command.Root.SetAction(result => Launcher.Run(command.ToLaunchOptions(result), error, register));
         var parsed = command.Root.Parse(args);
         if (parsed.Action is ParseErrorAction)
         {

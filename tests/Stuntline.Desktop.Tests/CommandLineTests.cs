@@ -91,8 +91,8 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("stuntline: there is no scene named 'nosuchscene'.", Assert.Single(Lines(error)));
     }
 
-    [Fact]
-    public void A_headless_run_for_one_second_ends_normally_and_keeps_its_store_and_log()
+    [StartupSceneFact]
+    public void The_game_run_headless_for_one_second_ends_normally_with_no_error()
     {
         var prefs = Path.Combine(dir, "sub", "p.db");
         var log = Path.Combine(dir, "sub", "l.log");

@@ -13,7 +13,10 @@ public static class Launcher
     public const int ExitStoreInUse = 3;
 
     /// <summary>Runs the game; returns the process exit code. <paramref name="error"/> takes one-line usage errors.</summary>
-    public static int Run(LaunchOptions options, TextWriter error)
+    public static int Run(LaunchOptions options, TextWriter error) => Run(options, error, GameSetup.Register);
+
+    /// <summary>Runs with the scenes that <paramref name="register"/> adds (tests give their own).</summary>
+    internal static int Run(LaunchOptions options, TextWriter error, Action<GameEngine> register)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(error);
@@ -36,7 +39,7 @@ public static class Launcher
         engine = new GameEngine(new EngineOptions { Log = log, Device = device, Prefs = prefs });
         try
         {
-            GameSetup.Register(engine);
+            register(engine);
             if (options.SceneName is { } name && !engine.HasScene(name))
             {
                 error.WriteLine($"stuntline: there is no scene named '{name}'.");
