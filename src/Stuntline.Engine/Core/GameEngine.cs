@@ -663,13 +663,14 @@ public sealed class GameEngine : IDisposable
             Sequences.StopForObject(root);
         }
 
-        ApplyActive(root, active);
+        ApplyActive(root, active, isRoot: true);
     }
 
-    private void ApplyActive(SceneObject o, bool active)
+    private void ApplyActive(SceneObject o, bool active, bool isRoot = false)
     {
-        // Children with their own flag off are not affected by the parent's change.
-        if (!o.ActiveSelf)
+        // Children with their own flag off are not affected by the parent's change. The object whose
+        // own flag just went off is: its components get their disable hooks.
+        if (!isRoot && !o.ActiveSelf)
         {
             return;
         }
@@ -871,7 +872,7 @@ public sealed class GameEngine : IDisposable
         ActiveSceneName = name;
         SceneLoadCount++;
         Time.SceneLoadTime = Time.Time;
-        Build(() => build(this));
+        BuildScene(build);
         foreach (var s in subsystems)
         {
             s.OnSceneLoaded(index);
@@ -879,6 +880,10 @@ public sealed class GameEngine : IDisposable
 
         Log.Message($"Scene {index} ({name}) loaded.");
     }
+
+    // Kept out of ProcessSceneLoad: a lambda there made the compiler allocate its closure on every tick,
+    // before the early return for "no scene pending".
+    private void BuildScene(Action<GameEngine> build) => Build(() => build(this));
 
     public void Dispose()
     {
