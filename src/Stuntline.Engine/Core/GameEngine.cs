@@ -37,6 +37,7 @@ public sealed class GameEngine : IDisposable
     private readonly Dictionary<int, (string Name, Action<GameEngine> Build)> scenesByIndex = new();
     private readonly Dictionary<string, (int Index, Action<GameEngine> Build)> scenesByName = new(StringComparer.OrdinalIgnoreCase);
     private int buildDepth;
+    private bool flushing;
     private long nextObjectId;
     private long nextComponentOrder;
     private bool listsDirty;
@@ -589,7 +590,26 @@ public sealed class GameEngine : IDisposable
 
     private void FlushPendingAwake()
     {
-        // Creation hooks may create more components; those are handled as they come.
+        // A build inside a creation hook (a spawn, a level built on activation) appends to the
+        // list being flushed; the running flush reaches those entries in creation order.
+        if (flushing)
+        {
+            return;
+        }
+
+        flushing = true;
+        try
+        {
+            FlushPendingAwakeLoop();
+        }
+        finally
+        {
+            flushing = false;
+        }
+    }
+
+    private void FlushPendingAwakeLoop()
+    {
         for (int i = 0; i < pendingAwake.Count; i++)
         {
             var c = pendingAwake[i];
@@ -637,7 +657,8 @@ public sealed class GameEngine : IDisposable
                 continue;
             }
 
-            if (!c.Started && c.IsActiveAndEnabled)
+            // An object destroyed in its creation hook (a singleton's later copy) never starts.
+            if (!c.Started && c.IsActiveAndEnabled && !c.GameObject.IsDestroyPending)
             {
                 c.Started = true;
                 any = true;
