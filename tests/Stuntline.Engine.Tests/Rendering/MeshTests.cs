@@ -68,7 +68,7 @@ public class MeshTests
         var mesh = Mesh.Extrude(outline, 2f, 3f);
 
         float area = Area(outline);
-        AssertFrontFaceCovers(mesh, area, -2f);
+        AssertFrontFaceCovers(mesh, outline, -2f);
         Assert.Equal(area * 5f, SignedVolume(mesh), area * 5f * 1e-4f);
         Assert.Equal(new Vector3(0, -20, -2), mesh.Bounds.Min);
         Assert.Equal(1000f, mesh.Bounds.Max.X);
@@ -87,7 +87,7 @@ public class MeshTests
         foreach (var o in new[] { outline, Enumerable.Reverse(outline).ToList() })
         {
             var mesh = Mesh.Extrude(o, 1f, 0f);
-            AssertFrontFaceCovers(mesh, area, -1f);
+            AssertFrontFaceCovers(mesh, o, -1f);
             Assert.Equal(area, SignedVolume(mesh), area * 1e-4f);
         }
     }
@@ -169,12 +169,16 @@ public class MeshTests
         Assert.Throws<ArgumentException>(() => new Mesh(v, n.Take(2).ToArray(), new[] { 0, 1, 2 }));
     }
 
-    private static void AssertFrontFaceCovers(Mesh mesh, float area, float frontZ)
+    /// <summary>
+    /// The front face covers every point inside the outline exactly once and nothing outside it, and
+    /// every front triangle faces the viewer (none is folded over).
+    /// </summary>
+    private static void AssertFrontFaceCovers(Mesh mesh, List<Vector2> outline, float frontZ)
     {
         var v = mesh.Vertices;
         var n = mesh.Normals;
         var idx = mesh.Indices;
-        double covered = 0;
+        var tris = new List<(Vector2 A, Vector2 B, Vector2 C)>();
         for (int i = 0; i < idx.Length; i += 3)
         {
             if (n[idx[i]] != -Vector3.UnitZ)
@@ -183,14 +187,45 @@ public class MeshTests
             }
 
             Assert.Equal(frontZ, v[idx[i]].Z);
-
-            // Seen from the viewer (looking along +z) every front triangle keeps the same winding: none folds over.
             var c = Vector3.Cross(v[idx[i + 1]] - v[idx[i]], v[idx[i + 2]] - v[idx[i]]);
             Assert.True(c.Z <= 0, "a front triangle is flipped");
-            covered += -c.Z * 0.5;
+            tris.Add((new Vector2(v[idx[i]].X, v[idx[i]].Y), new Vector2(v[idx[i + 1]].X, v[idx[i + 1]].Y), new Vector2(v[idx[i + 2]].X, v[idx[i + 2]].Y)));
         }
 
-        Assert.Equal(area, covered, area * 1e-4);
+        var min = new Vector2(outline.Min(p => p.X), outline.Min(p => p.Y));
+        var max = new Vector2(outline.Max(p => p.X), outline.Max(p => p.Y));
+        var rnd = new Random(7);
+        for (int s = 0; s < 3000; s++)
+        {
+            var p = min + ((max - min) * new Vector2((float)rnd.NextDouble(), (float)rnd.NextDouble()));
+            int hits = 0;
+            foreach (var (a, b, c) in tris)
+            {
+                // Front triangles wind clockwise in x-y (their normal is -z).
+                if (Cross(a, c, p) >= 0 && Cross(c, b, p) >= 0 && Cross(b, a, p) >= 0)
+                {
+                    hits++;
+                }
+            }
+
+            Assert.True(hits == (Inside(outline, p) ? 1 : 0), $"{p} is covered {hits} times");
+        }
+    }
+
+    private static double Cross(Vector2 o, Vector2 a, Vector2 b) => (((double)a.X - o.X) * ((double)b.Y - o.Y)) - (((double)a.Y - o.Y) * ((double)b.X - o.X));
+
+    private static bool Inside(List<Vector2> poly, Vector2 p)
+    {
+        bool inside = false;
+        for (int i = 0, j = poly.Count - 1; i < poly.Count; j = i++)
+        {
+            if ((poly[i].Y > p.Y) != (poly[j].Y > p.Y) && p.X < ((poly[j].X - poly[i].X) * (p.Y - poly[i].Y) / (poly[j].Y - poly[i].Y)) + poly[i].X)
+            {
+                inside = !inside;
+            }
+        }
+
+        return inside;
     }
 
     private static float Area(List<Vector2> pts)
