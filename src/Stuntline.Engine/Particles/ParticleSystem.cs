@@ -145,17 +145,7 @@ public sealed class ParticleSystem : Component
     /// <summary>Colour of a particle at its age.</summary>
     public Color ColorOf(in Particle p) => FadeOut ? p.StartColor.WithAlpha(p.StartColor.A * (1f - MathUtil.Clamp01(p.NormalizedAge))) : p.StartColor;
 
-    protected internal override void Awake()
-    {
-        if (!seeded)
-        {
-            // Seeded from the object's id: the same scene shows the same sparks, run after run.
-            random = new ParticleRandom(((uint)GameObject.Id * 2654435761u) ^ 0x5BD1E995u);
-            seeded = true;
-        }
-
-        EnsurePool();
-    }
+    protected internal override void Awake() => EnsurePool();
 
     protected internal override void OnEnable()
     {
@@ -270,6 +260,13 @@ public sealed class ParticleSystem : Component
 
     private void EnsurePool()
     {
+        if (!seeded)
+        {
+            // Seeded from the object's id: the same scene shows the same sparks, run after run.
+            random = new ParticleRandom(((uint)GameObject.Id * 2654435761u) ^ 0x5BD1E995u);
+            seeded = true;
+        }
+
         if (pool.Length != maxParticles)
         {
             var fresh = new Particle[maxParticles];

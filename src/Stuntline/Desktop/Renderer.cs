@@ -167,7 +167,7 @@ internal sealed class Renderer : IDisposable
             }
 
             var m = r.Transform.LocalToWorld;
-            if (!transparent && !cull.IsVisible(mesh.Bounds, m))
+            if (!cull.IsVisible(mesh.Bounds, m))
             {
                 Culled++;
                 continue;
