@@ -141,6 +141,47 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [WindowRenderFact]
+    public void Particles_are_drawn_where_they_live_solid_or_fading()
+    {
+        using var engine = NewEngine(quality: 2);
+        BuildCamera(engine, new Vector3(0, 0, -5));
+        var solid = AddParticles(engine, new Vector3(-1, 0, 0), fade: false);
+        var fading = AddParticles(engine, new Vector3(1, 0, 0), fade: true);
+        var shot = Path.Combine(dir, "particles.png");
+
+        WindowHost.Run(engine, new WindowOptions { Width = 320, Height = 240, ScreenshotPath = shot, ScreenshotAtSeconds = 0.5, QuitAfterSeconds = 0.5 });
+
+        Assert.Equal((1, 1), (solid.ParticleCount, fading.ParticleCount));
+        using var img = new Png(shot);
+
+        // One particle each, standing still at its emitter: the solid one in full yellow, the fading one
+        // half-way through its life and so blended half-way into the sky.
+        AssertNear(new EngineColor(1, 1, 0), img.At(112, 120), 0.02f);
+        var blended = img.At(208, 120);
+        AssertNear(EngineColor.Lerp(Fog, new EngineColor(1, 1, 0), 0.5f), blended, 0.03f);
+    }
+
+    private static ParticleSystem AddParticles(GameEngine engine, Vector3 position, bool fade)
+    {
+        var ps = engine.Build(() =>
+        {
+            var o = engine.CreateObject(fade ? "fading" : "solid");
+            o.Transform.Position = position;
+            var p = o.AddComponent<ParticleSystem>();
+            p.PlayOnAwake = false;
+            p.StartSpeed = 0;
+            p.StartSize = 0.5f;
+            p.StartLifetime = 1f;
+            p.StartColor = new EngineColor(1, 1, 0);
+            p.Emissive = 1;
+            p.FadeOut = fade;
+            return p;
+        });
+        ps.Emit(1);
+        return ps;
+    }
+
+    [WindowRenderFact]
     public void Steady_frames_allocate_nothing()
     {
         using var engine = NewEngine(quality: 1);
