@@ -37,7 +37,6 @@ public sealed class GameEngine : IDisposable
     private readonly Dictionary<int, (string Name, Action<GameEngine> Build)> scenesByIndex = new();
     private readonly Dictionary<string, (int Index, Action<GameEngine> Build)> scenesByName = new(StringComparer.OrdinalIgnoreCase);
     private int buildDepth;
-    private bool flushing;
     private long nextObjectId;
     private long nextComponentOrder;
     private bool listsDirty;
@@ -184,20 +183,35 @@ public sealed class GameEngine : IDisposable
     /// </summary>
     public T Build<T>(Func<T> build)
     {
+        // A build may start inside the creation hooks of an outer one (a spawn from Awake): it wakes
+        // only its own components, from here on, before it returns.
+        int firstPending = pendingAwake.Count;
         buildDepth++;
         T result;
+        bool built = false;
         try
         {
             result = build();
+            built = true;
         }
         finally
         {
             buildDepth--;
+            if (!built && buildDepth == 0)
+            {
+                // A failed recipe leaves its half-made objects asleep rather than half-configured and running.
+                for (int i = firstPending; i < pendingAwake.Count; i++)
+                {
+                    pendingAwake[i].AwakePending = false;
+                }
+
+                pendingAwake.RemoveRange(firstPending, pendingAwake.Count - firstPending);
+            }
         }
 
         if (buildDepth == 0)
         {
-            FlushPendingAwake();
+            FlushPendingAwake(firstPending);
         }
 
         return result;
@@ -378,7 +392,7 @@ public sealed class GameEngine : IDisposable
 
             foreach (var c in o.Components)
             {
-                if (c is T t && !c.IsDestroyed && c.Enabled)
+                if (c is T t && !c.IsDestroyed)
                 {
                     return t;
                 }
@@ -544,6 +558,7 @@ public sealed class GameEngine : IDisposable
 
         if (buildDepth > 0)
         {
+            c.AwakePending = true;
             pendingAwake.Add(c);
         }
         else if (c.GameObject.ActiveInHierarchy)
@@ -588,38 +603,21 @@ public sealed class GameEngine : IDisposable
         return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 
-    private void FlushPendingAwake()
+    private void FlushPendingAwake(int first)
     {
-        // A build inside a creation hook (a spawn, a level built on activation) appends to the
-        // list being flushed; the running flush reaches those entries in creation order.
-        if (flushing)
-        {
-            return;
-        }
-
-        flushing = true;
-        try
-        {
-            FlushPendingAwakeLoop();
-        }
-        finally
-        {
-            flushing = false;
-        }
-    }
-
-    private void FlushPendingAwakeLoop()
-    {
-        for (int i = 0; i < pendingAwake.Count; i++)
+        // Creation hooks may add components (woken at once) or run builds of their own (which
+        // wake and remove their part of the list before returning), so the tail is read afresh.
+        for (int i = first; i < pendingAwake.Count; i++)
         {
             var c = pendingAwake[i];
+            c.AwakePending = false;
             if (!c.IsDestroyed && !c.Awoken && c.GameObject.ActiveInHierarchy)
             {
                 AwakeAndEnable(c);
             }
         }
 
-        pendingAwake.Clear();
+        pendingAwake.RemoveRange(first, pendingAwake.Count - first);
     }
 
     private void AwakeAndEnable(Component c)
@@ -674,28 +672,16 @@ public sealed class GameEngine : IDisposable
 
     internal void OnHierarchyActiveChanged(SceneObject root, bool active)
     {
-        if (buildDepth > 0)
-        {
-            return;
-        }
-
         if (!active)
         {
             Sequences.StopForObject(root);
         }
 
-        ApplyActive(root, active, isRoot: true);
+        ApplyActive(root, active);
     }
 
-    private void ApplyActive(SceneObject o, bool active, bool isRoot = false)
+    private void ApplyActive(SceneObject o, bool active)
     {
-        // Children with their own flag off are not affected by the parent's change. The object whose
-        // own flag just went off is: its components get their disable hooks.
-        if (!isRoot && !o.ActiveSelf)
-        {
-            return;
-        }
-
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -707,7 +693,16 @@ public sealed class GameEngine : IDisposable
 
             if (active)
             {
-                if (c.GameObject.ActiveInHierarchy)
+                if (!c.Awoken && buildDepth > 0)
+                {
+                    // Creation hooks wait for the end of the build, whenever the object woke up.
+                    if (!c.AwakePending)
+                    {
+                        c.AwakePending = true;
+                        pendingAwake.Add(c);
+                    }
+                }
+                else if (c.GameObject.ActiveInHierarchy)
                 {
                     AwakeAndEnable(c);
                 }
@@ -719,10 +714,16 @@ public sealed class GameEngine : IDisposable
             }
         }
 
+        // Children with their own flag off are not affected by the parent's change. The root is
+        // always applied: its own flag is the one that just changed.
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            ApplyActive(children[i].SceneObject, active);
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf)
+            {
+                ApplyActive(child, active);
+            }
         }
     }
 
@@ -764,24 +765,28 @@ public sealed class GameEngine : IDisposable
 
     private void ProcessDestroys()
     {
-        if (pendingDestroyComponents.Count > 0)
+        // Destroy hooks may ask for more destroys; those also happen now, at the end of this tick.
+        while (pendingDestroyComponents.Count > 0 || pendingDestroyObjects.Count > 0)
         {
-            var comps = pendingDestroyComponents.ToArray();
-            pendingDestroyComponents.Clear();
-            foreach (var c in comps)
+            if (pendingDestroyComponents.Count > 0)
             {
-                DestroyComponentNow(c);
-                c.GameObject.RemoveComponent(c);
+                var comps = pendingDestroyComponents.ToArray();
+                pendingDestroyComponents.Clear();
+                foreach (var c in comps)
+                {
+                    DestroyComponentNow(c);
+                    c.GameObject.RemoveComponent(c);
+                }
             }
-        }
 
-        while (pendingDestroyObjects.Count > 0)
-        {
-            var list = pendingDestroyObjects.ToArray();
-            pendingDestroyObjects.Clear();
-            foreach (var o in list)
+            if (pendingDestroyObjects.Count > 0)
             {
-                DestroyObjectNow(o);
+                var list = pendingDestroyObjects.ToArray();
+                pendingDestroyObjects.Clear();
+                foreach (var o in list)
+                {
+                    DestroyObjectNow(o);
+                }
             }
         }
     }
@@ -810,14 +815,21 @@ public sealed class GameEngine : IDisposable
 
     private void DestroyTree(SceneObject o)
     {
-        foreach (var c in o.Components)
+        // Destroy hooks may add components or re-parent children, so no enumerator is held across them;
+        // children go last to first so that one leaving its parent does not make the loop skip another.
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            DestroyComponentNow(c);
+            DestroyComponentNow(comps[i]);
         }
 
-        foreach (var child in o.Transform.Children)
+        var children = o.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
         {
-            DestroyTree(child.SceneObject);
+            if (i < children.Count)
+            {
+                DestroyTree(children[i].SceneObject);
+            }
         }
 
         o.IsDestroyed = true;
@@ -894,6 +906,10 @@ public sealed class GameEngine : IDisposable
         SceneLoadCount++;
         Time.SceneLoadTime = Time.Time;
         BuildScene(build);
+
+        // The load is still the end of the tick: a copy that destroyed itself in its creation hook
+        // (a later singleton) goes now and never starts.
+        ProcessDestroys();
         foreach (var s in subsystems)
         {
             s.OnSceneLoaded(index);
@@ -902,8 +918,8 @@ public sealed class GameEngine : IDisposable
         Log.Message($"Scene {index} ({name}) loaded.");
     }
 
-    // Kept out of ProcessSceneLoad: a lambda there made the compiler allocate its closure on every tick,
-    // before the early return for "no scene pending".
+    // Kept apart from ProcessSceneLoad: a lambda there would allocate its closure on every tick,
+    // since C# creates it on entry to the scope that declares the captured local.
     private void BuildScene(Action<GameEngine> build) => Build(() => build(this));
 
     public void Dispose()
