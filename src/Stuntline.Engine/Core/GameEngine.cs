@@ -437,9 +437,10 @@ public sealed class GameEngine : IDisposable
         t.Time += t.DeltaTime;
         t.RealTime += EngineTime.TickSeconds;
 
-        foreach (var s in subsystems)
+        // By index: a hook may add a subsystem (first use of audio or input) while this runs.
+        for (int si = 0; si < subsystems.Count; si++)
         {
-            s.OnTickStart();
+            subsystems[si].OnTickStart();
         }
 
         RunStarts();
@@ -472,9 +473,9 @@ public sealed class GameEngine : IDisposable
             }
 
             Sequences.RunFixed();
-            foreach (var s in subsystems)
+            for (int si = 0; si < subsystems.Count; si++)
             {
-                s.OnPhysicsStep(EngineTime.PhysicsStepSeconds);
+                subsystems[si].OnPhysicsStep(EngineTime.PhysicsStepSeconds);
             }
 
             t.InPhysicsStep = false;
@@ -495,9 +496,9 @@ public sealed class GameEngine : IDisposable
             }
         }
 
-        foreach (var s in subsystems)
+        for (int si = 0; si < subsystems.Count; si++)
         {
-            s.OnTickEnd();
+            subsystems[si].OnTickEnd();
         }
 
         ProcessDestroys();
@@ -857,9 +858,9 @@ public sealed class GameEngine : IDisposable
 
         c.IsDestroyed = true;
         listsDirty = true;
-        foreach (var s in subsystems)
+        for (int si = 0; si < subsystems.Count; si++)
         {
-            s.OnComponentDestroyed(c);
+            subsystems[si].OnComponentDestroyed(c);
         }
     }
 
@@ -885,9 +886,9 @@ public sealed class GameEngine : IDisposable
             ? (request.Index, scenesByIndex[request.Index].Name, scenesByIndex[request.Index].Build)
             : (scenesByName[request.Name].Index, request.Name, scenesByName[request.Name].Build);
 
-        foreach (var s in subsystems)
+        for (int si = 0; si < subsystems.Count; si++)
         {
-            s.OnSceneUnloading();
+            subsystems[si].OnSceneUnloading();
         }
 
         // Destroys requested before the load still happen; then every non-persistent root goes.
@@ -910,9 +911,9 @@ public sealed class GameEngine : IDisposable
         // The load is still the end of the tick: a copy that destroyed itself in its creation hook
         // (a later singleton) goes now and never starts.
         ProcessDestroys();
-        foreach (var s in subsystems)
+        for (int si = 0; si < subsystems.Count; si++)
         {
-            s.OnSceneLoaded(index);
+            subsystems[si].OnSceneLoaded(index);
         }
 
         Log.Message($"Scene {index} ({name}) loaded.");
@@ -924,9 +925,9 @@ public sealed class GameEngine : IDisposable
 
     public void Dispose()
     {
-        foreach (var s in subsystems)
+        for (int si = 0; si < subsystems.Count; si++)
         {
-            (s as IDisposable)?.Dispose();
+            (subsystems[si] as IDisposable)?.Dispose();
         }
 
         Prefs.Dispose();
