@@ -12,5 +12,6 @@ public static class GameSetup
     public static void Register(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        engine.RegisterScene(10, "physicsdemo", PhysicsDemoScene.Build);
     }
 }
