@@ -31,6 +31,9 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
+    /// <summary>Waiting in the engine's list of creation hooks held back by a build.</summary>
+    internal bool AwakePending { get; set; }
+
     /// <summary>Whether the enable hook has run without a matching disable.</summary>
     internal bool EnabledCalled { get; set; }
 

@@ -75,24 +75,54 @@ public sealed class EngineLog : IDisposable
     {
         lock (gate)
         {
-            if (entries.Count >= MaxKeptEntries)
+            Keep(level, text);
+            if (file == null)
             {
-                entries.RemoveRange(0, MaxKeptEntries / 2);
+                return;
             }
 
-            entries.Add(new LogEntry(level, text));
-            var line = level switch
+            try
             {
-                LogLevel.Warning => "warning: " + text,
-                LogLevel.Error => "error: " + text,
-                _ => text,
-            };
-            if (WriteToConsole)
-            {
-                (level == LogLevel.Message ? Console.Out : Console.Error).WriteLine(line);
+                file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Line(level, text)}");
             }
+            catch (IOException e)
+            {
+                // A full disk or a lost drive must not throw into whatever hook was logging.
+                var failed = file;
+                file = null;
+                try
+                {
+                    failed.Dispose();
+                }
+                catch (IOException)
+                {
+                    // The buffered tail cannot be written either; it is still in the entries.
+                }
 
-            file?.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {line}");
+                Keep(LogLevel.Warning, $"Log file {FilePath} cannot be written ({e.Message}); logging to the console only.");
+                FilePath = null;
+            }
+        }
+    }
+
+    private static string Line(LogLevel level, string text) => level switch
+    {
+        LogLevel.Warning => "warning: " + text,
+        LogLevel.Error => "error: " + text,
+        _ => text,
+    };
+
+    private void Keep(LogLevel level, string text)
+    {
+        if (entries.Count >= MaxKeptEntries)
+        {
+            entries.RemoveRange(0, MaxKeptEntries / 2);
+        }
+
+        entries.Add(new LogEntry(level, text));
+        if (WriteToConsole)
+        {
+            (level == LogLevel.Message ? Console.Out : Console.Error).WriteLine(Line(level, text));
         }
     }
 
@@ -124,7 +154,15 @@ public sealed class EngineLog : IDisposable
     {
         lock (gate)
         {
-            file?.Dispose();
+            try
+            {
+                file?.Dispose();
+            }
+            catch (IOException)
+            {
+                // Closing a file that can no longer be written loses nothing the entries do not hold.
+            }
+
             file = null;
         }
     }

@@ -11,6 +11,7 @@ public sealed class EngineTime
     public const float PhysicsStepSeconds = TickSeconds / PhysicsStepsPerTick;
 
     private float timeScale = 1f;
+    private float deltaTime;
 
     /// <summary>Scale of game time: 0 stands everything in game time still, 1 is normal.</summary>
     public float TimeScale
@@ -19,8 +20,12 @@ public sealed class EngineTime
         set => timeScale = float.IsFinite(value) ? Math.Clamp(value, 0f, 100f) : 1f;
     }
 
-    /// <summary>Game-time length of the current frame (tick).</summary>
-    public float DeltaTime { get; internal set; }
+    /// <summary>Game-time length of the current frame (tick); inside a physics step, the step.</summary>
+    public float DeltaTime
+    {
+        get => InPhysicsStep ? PhysicsStepSeconds : deltaTime;
+        internal set => deltaTime = value;
+    }
 
     /// <summary>Real-time length of the current frame: always one tick.</summary>
     public float UnscaledDeltaTime { get; internal set; }

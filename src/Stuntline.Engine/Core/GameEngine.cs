@@ -183,20 +183,35 @@ public sealed class GameEngine : IDisposable
     /// </summary>
     public T Build<T>(Func<T> build)
     {
+        // A build may start inside the creation hooks of an outer one (a spawn from Awake): it wakes
+        // only its own components, from here on, before it returns.
+        int firstPending = pendingAwake.Count;
         buildDepth++;
         T result;
+        bool built = false;
         try
         {
             result = build();
+            built = true;
         }
         finally
         {
             buildDepth--;
+            if (!built && buildDepth == 0)
+            {
+                // A failed recipe leaves its half-made objects asleep rather than half-configured and running.
+                for (int i = firstPending; i < pendingAwake.Count; i++)
+                {
+                    pendingAwake[i].AwakePending = false;
+                }
+
+                pendingAwake.RemoveRange(firstPending, pendingAwake.Count - firstPending);
+            }
         }
 
         if (buildDepth == 0)
         {
-            FlushPendingAwake();
+            FlushPendingAwake(firstPending);
         }
 
         return result;
@@ -377,7 +392,7 @@ public sealed class GameEngine : IDisposable
 
             foreach (var c in o.Components)
             {
-                if (c is T t && !c.IsDestroyed && c.Enabled)
+                if (c is T t && !c.IsDestroyed)
                 {
                     return t;
                 }
@@ -422,9 +437,10 @@ public sealed class GameEngine : IDisposable
         t.Time += t.DeltaTime;
         t.RealTime += EngineTime.TickSeconds;
 
-        foreach (var s in subsystems)
+        // By index: a hook may add a subsystem (first use of audio or input) while this runs.
+        for (int si = 0; si < subsystems.Count; si++)
         {
-            s.OnTickStart();
+            subsystems[si].OnTickStart();
         }
 
         RunStarts();
@@ -457,9 +473,9 @@ public sealed class GameEngine : IDisposable
             }
 
             Sequences.RunFixed();
-            foreach (var s in subsystems)
+            for (int si = 0; si < subsystems.Count; si++)
             {
-                s.OnPhysicsStep(EngineTime.PhysicsStepSeconds);
+                subsystems[si].OnPhysicsStep(EngineTime.PhysicsStepSeconds);
             }
 
             t.InPhysicsStep = false;
@@ -480,9 +496,9 @@ public sealed class GameEngine : IDisposable
             }
         }
 
-        foreach (var s in subsystems)
+        for (int si = 0; si < subsystems.Count; si++)
         {
-            s.OnTickEnd();
+            subsystems[si].OnTickEnd();
         }
 
         ProcessDestroys();
@@ -543,6 +559,7 @@ public sealed class GameEngine : IDisposable
 
         if (buildDepth > 0)
         {
+            c.AwakePending = true;
             pendingAwake.Add(c);
         }
         else if (c.GameObject.ActiveInHierarchy)
@@ -587,19 +604,21 @@ public sealed class GameEngine : IDisposable
         return m != null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
     }
 
-    private void FlushPendingAwake()
+    private void FlushPendingAwake(int first)
     {
-        // Creation hooks may create more components; those are handled as they come.
-        for (int i = 0; i < pendingAwake.Count; i++)
+        // Creation hooks may add components (woken at once) or run builds of their own (which
+        // wake and remove their part of the list before returning), so the tail is read afresh.
+        for (int i = first; i < pendingAwake.Count; i++)
         {
             var c = pendingAwake[i];
+            c.AwakePending = false;
             if (!c.IsDestroyed && !c.Awoken && c.GameObject.ActiveInHierarchy)
             {
                 AwakeAndEnable(c);
             }
         }
 
-        pendingAwake.Clear();
+        pendingAwake.RemoveRange(first, pendingAwake.Count - first);
     }
 
     private void AwakeAndEnable(Component c)
@@ -637,7 +656,8 @@ public sealed class GameEngine : IDisposable
                 continue;
             }
 
-            if (!c.Started && c.IsActiveAndEnabled)
+            // An object destroyed in its creation hook (a singleton's later copy) never starts.
+            if (!c.Started && c.IsActiveAndEnabled && !c.GameObject.IsDestroyPending)
             {
                 c.Started = true;
                 any = true;
@@ -653,11 +673,6 @@ public sealed class GameEngine : IDisposable
 
     internal void OnHierarchyActiveChanged(SceneObject root, bool active)
     {
-        if (buildDepth > 0)
-        {
-            return;
-        }
-
         if (!active)
         {
             Sequences.StopForObject(root);
@@ -668,12 +683,6 @@ public sealed class GameEngine : IDisposable
 
     private void ApplyActive(SceneObject o, bool active)
     {
-        // Children with their own flag off are not affected by the parent's change.
-        if (!o.ActiveSelf)
-        {
-            return;
-        }
-
         var comps = o.Components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -685,7 +694,16 @@ public sealed class GameEngine : IDisposable
 
             if (active)
             {
-                if (c.GameObject.ActiveInHierarchy)
+                if (!c.Awoken && buildDepth > 0)
+                {
+                    // Creation hooks wait for the end of the build, whenever the object woke up.
+                    if (!c.AwakePending)
+                    {
+                        c.AwakePending = true;
+                        pendingAwake.Add(c);
+                    }
+                }
+                else if (c.GameObject.ActiveInHierarchy)
                 {
                     AwakeAndEnable(c);
                 }
@@ -697,10 +715,16 @@ public sealed class GameEngine : IDisposable
             }
         }
 
+        // Children with their own flag off are not affected by the parent's change. The root is
+        // always applied: its own flag is the one that just changed.
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            ApplyActive(children[i].SceneObject, active);
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf)
+            {
+                ApplyActive(child, active);
+            }
         }
     }
 
@@ -742,24 +766,28 @@ public sealed class GameEngine : IDisposable
 
     private void ProcessDestroys()
     {
-        if (pendingDestroyComponents.Count > 0)
+        // Destroy hooks may ask for more destroys; those also happen now, at the end of this tick.
+        while (pendingDestroyComponents.Count > 0 || pendingDestroyObjects.Count > 0)
         {
-            var comps = pendingDestroyComponents.ToArray();
-            pendingDestroyComponents.Clear();
-            foreach (var c in comps)
+            if (pendingDestroyComponents.Count > 0)
             {
-                DestroyComponentNow(c);
-                c.GameObject.RemoveComponent(c);
+                var comps = pendingDestroyComponents.ToArray();
+                pendingDestroyComponents.Clear();
+                foreach (var c in comps)
+                {
+                    DestroyComponentNow(c);
+                    c.GameObject.RemoveComponent(c);
+                }
             }
-        }
 
-        while (pendingDestroyObjects.Count > 0)
-        {
-            var list = pendingDestroyObjects.ToArray();
-            pendingDestroyObjects.Clear();
-            foreach (var o in list)
+            if (pendingDestroyObjects.Count > 0)
             {
-                DestroyObjectNow(o);
+                var list = pendingDestroyObjects.ToArray();
+                pendingDestroyObjects.Clear();
+                foreach (var o in list)
+                {
+                    DestroyObjectNow(o);
+                }
             }
         }
     }
@@ -788,14 +816,21 @@ public sealed class GameEngine : IDisposable
 
     private void DestroyTree(SceneObject o)
     {
-        foreach (var c in o.Components)
+        // Destroy hooks may add components or re-parent children, so no enumerator is held across them;
+        // children go last to first so that one leaving its parent does not make the loop skip another.
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
         {
-            DestroyComponentNow(c);
+            DestroyComponentNow(comps[i]);
         }
 
-        foreach (var child in o.Transform.Children)
+        var children = o.Transform.Children;
+        for (int i = children.Count - 1; i >= 0; i--)
         {
-            DestroyTree(child.SceneObject);
+            if (i < children.Count)
+            {
+                DestroyTree(children[i].SceneObject);
+            }
         }
 
         o.IsDestroyed = true;
@@ -823,9 +858,9 @@ public sealed class GameEngine : IDisposable
 
         c.IsDestroyed = true;
         listsDirty = true;
-        foreach (var s in subsystems)
+        for (int si = 0; si < subsystems.Count; si++)
         {
-            s.OnComponentDestroyed(c);
+            subsystems[si].OnComponentDestroyed(c);
         }
     }
 
@@ -851,9 +886,9 @@ public sealed class GameEngine : IDisposable
             ? (request.Index, scenesByIndex[request.Index].Name, scenesByIndex[request.Index].Build)
             : (scenesByName[request.Name].Index, request.Name, scenesByName[request.Name].Build);
 
-        foreach (var s in subsystems)
+        for (int si = 0; si < subsystems.Count; si++)
         {
-            s.OnSceneUnloading();
+            subsystems[si].OnSceneUnloading();
         }
 
         // Destroys requested before the load still happen; then every non-persistent root goes.
@@ -871,20 +906,28 @@ public sealed class GameEngine : IDisposable
         ActiveSceneName = name;
         SceneLoadCount++;
         Time.SceneLoadTime = Time.Time;
-        Build(() => build(this));
-        foreach (var s in subsystems)
+        BuildScene(build);
+
+        // The load is still the end of the tick: a copy that destroyed itself in its creation hook
+        // (a later singleton) goes now and never starts.
+        ProcessDestroys();
+        for (int si = 0; si < subsystems.Count; si++)
         {
-            s.OnSceneLoaded(index);
+            subsystems[si].OnSceneLoaded(index);
         }
 
         Log.Message($"Scene {index} ({name}) loaded.");
     }
 
+    // Kept apart from ProcessSceneLoad: a lambda there would allocate its closure on every tick,
+    // since C# creates it on entry to the scope that declares the captured local.
+    private void BuildScene(Action<GameEngine> build) => Build(() => build(this));
+
     public void Dispose()
     {
-        foreach (var s in subsystems)
+        for (int si = 0; si < subsystems.Count; si++)
         {
-            (s as IDisposable)?.Dispose();
+            (subsystems[si] as IDisposable)?.Dispose();
         }
 
         Prefs.Dispose();

@@ -40,26 +40,34 @@ public static class MathUtil
     /// </summary>
     public static Vector3 ToEulerDegrees(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
+        double qx = q.X, qy = q.Y, qz = q.Z, qw = q.W;
+        double xx = qx * qx, yy = qy * qy, zz = qz * qz, ww = qw * qw;
 
-        // Rotation matrix elements for q = qy * qx * qz.
-        float sinX = 2f * ((q.W * q.X) - (q.Y * q.Z));
-        sinX = Math.Clamp(sinX, -1f, 1f);
-        float x = MathF.Asin(sinX);
-        float y, z;
-        if (MathF.Abs(sinX) < 0.9999f)
+        // Rotation matrix elements for q = qy * qx * qz, in the homogeneous form (every element scales
+        // with |q|², so no normalising is needed and the ratios stay exact). cos x comes from the z
+        // column rather than from asin, in double: near x = ±90° y and z are ill-conditioned in float.
+        double sinX = 2 * ((qw * qx) - (qy * qz));
+        double r10 = 2 * ((qx * qy) + (qw * qz));
+        double r11 = ww - xx + yy - zz;
+        double cosX = Math.Sqrt((r10 * r10) + (r11 * r11));
+        double x = Math.Atan2(sinX, cosX);
+        double y, z;
+        if (cosX > 1e-9 * (ww + xx + yy + zz))
         {
-            y = MathF.Atan2(2f * ((q.W * q.Y) + (q.X * q.Z)), 1f - (2f * ((q.X * q.X) + (q.Y * q.Y))));
-            z = MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.X * q.X) + (q.Z * q.Z))));
+            y = Math.Atan2(2 * ((qw * qy) + (qx * qz)), ww - xx - yy + zz);
+            z = Math.Atan2(r10, r11);
         }
         else
         {
-            y = MathF.Atan2(-2f * ((q.X * q.Z) - (q.W * q.Y)), 1f - (2f * ((q.Y * q.Y) + (q.Z * q.Z))));
+            // Gimbal lock: only y and z together are known; put it all in y.
+            y = Math.Atan2(-2 * ((qx * qz) - (qw * qy)), ww + xx - yy - zz);
             z = 0;
         }
 
-        return new Vector3(WrapDegrees(x * Rad2Deg), WrapDegrees(y * Rad2Deg), WrapDegrees(z * Rad2Deg));
+        return new Vector3(ToWrappedDegrees(x), ToWrappedDegrees(y), ToWrappedDegrees(z));
     }
+
+    private static float ToWrappedDegrees(double radians) => WrapDegrees((float)(radians * (180 / Math.PI)));
 
     public static Quaternion FromEulerDegrees(Vector3 e)
     {

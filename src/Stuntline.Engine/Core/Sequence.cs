@@ -26,6 +26,12 @@ public sealed class Sequence
 
     internal Sequence? WaitingFor { get; set; }
 
+    /// <summary>The sequence that yielded this one and resumes when it ends.</summary>
+    internal Sequence? Waiter { get; set; }
+
+    /// <summary>Tick in which the current wait began; frame waits never end in that same tick.</summary>
+    internal long WaitTick { get; set; }
+
     internal enum WaitKind
     {
         NextFrame,

@@ -104,11 +104,8 @@ public sealed class SequenceScheduler
 
     private static IEnumerator InvokeRoutine(Component owner, MethodInfo method, float delay)
     {
-        if (delay > 0)
-        {
-            yield return new WaitForSeconds(delay);
-        }
-
+        // Even with no delay the call is deferred to a later frame, never made inside the caller.
+        yield return new WaitForSeconds(Math.Max(delay, 0f));
         method.Invoke(owner, null);
     }
 
@@ -123,6 +120,7 @@ public sealed class SequenceScheduler
         // Sequences started during this pass already ran their first step; they wait for the next pass.
         int count = running.Count;
         var time = engine.Time;
+        long tick = time.TickCount;
         for (int i = 0; i < count; i++)
         {
             var s = running[i];
@@ -138,11 +136,13 @@ public sealed class SequenceScheduler
                 continue;
             }
 
+            // A frame wait begun earlier in this tick (in Start, Update or a physics step) ends in a later tick.
+            bool frameDue = !fixedStep && tick > s.WaitTick;
             bool due = s.Wait switch
             {
-                Sequence.WaitKind.NextFrame => !fixedStep,
-                Sequence.WaitKind.GameTime => !fixedStep && time.Time + Epsilon >= s.WakeAt,
-                Sequence.WaitKind.RealTime => !fixedStep && time.RealTime + Epsilon >= s.WakeAt,
+                Sequence.WaitKind.NextFrame => frameDue,
+                Sequence.WaitKind.GameTime => frameDue && time.Time + Epsilon >= s.WakeAt,
+                Sequence.WaitKind.RealTime => frameDue && time.RealTime + Epsilon >= s.WakeAt,
                 Sequence.WaitKind.Sequence => !fixedStep && (s.WaitingFor?.IsDone ?? true),
                 Sequence.WaitKind.FixedStep => fixedStep,
                 _ => false,
@@ -158,6 +158,27 @@ public sealed class SequenceScheduler
             running.RemoveAll(static s => s.IsDone);
             anyDone = false;
         }
+    }
+
+    /// <summary>A sequence that yielded another goes on as soon as that one ends, as a nested iterator would.</summary>
+    private void ResumeWaiter(Sequence finished)
+    {
+        var w = finished.Waiter;
+        finished.Waiter = null;
+        if (w == null || w.IsDone || w.Wait != Sequence.WaitKind.Sequence || w.WaitingFor != finished)
+        {
+            return;
+        }
+
+        w.WaitingFor = null;
+        if (w.Owner.IsDestroyed || !w.Owner.GameObject.ActiveInHierarchy)
+        {
+            w.IsDone = true;
+            anyDone = true;
+            return;
+        }
+
+        Advance(w);
     }
 
     private void Advance(Sequence s)
@@ -195,12 +216,14 @@ public sealed class SequenceScheduler
                 {
                     s.IsDone = true;
                     anyDone = true;
+                    ResumeWaiter(s);
                     return;
                 }
 
                 continue;
             }
 
+            s.WaitTick = engine.Time.TickCount;
             switch (top.Current)
             {
                 case null:
@@ -217,9 +240,13 @@ public sealed class SequenceScheduler
                 case WaitForFixedUpdate:
                     s.Wait = Sequence.WaitKind.FixedStep;
                     return;
+                case Sequence other when other.IsDone:
+                    // Already over (it may have ended in its first step): carry straight on.
+                    continue;
                 case Sequence other:
                     s.Wait = Sequence.WaitKind.Sequence;
                     s.WaitingFor = other;
+                    other.Waiter = s;
                     return;
                 case IEnumerator nested:
                     s.Stack.Push(nested);

@@ -43,7 +43,7 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Quaternion.Normalize(value);
+        set => localRotation = Sanitize(value);
     }
 
     public Vector3 LocalScale
@@ -61,7 +61,14 @@ public sealed class Transform
     public Quaternion Rotation
     {
         get => Parent == null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
-        set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+        set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * Sanitize(value);
+    }
+
+    // default(Quaternion) is all zeros, not "no rotation"; normalising it would poison the pose with NaN.
+    private static Quaternion Sanitize(Quaternion q)
+    {
+        float lengthSquared = q.LengthSquared();
+        return lengthSquared > 1e-12f && float.IsFinite(lengthSquared) ? Quaternion.Normalize(q) : Quaternion.Identity;
     }
 
     /// <summary>World scale, ignoring any skew from rotated non-uniform parents.</summary>

@@ -1,0 +1,8 @@
+namespace Stuntline.Engine;
+
+public enum AudioEventKind
+{
+    Play,
+    PlayOneShot,
+    Stop,
+}

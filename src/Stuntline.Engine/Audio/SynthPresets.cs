@@ -1,0 +1,298 @@
+namespace Stuntline.Engine;
+
+/// <summary>
+/// Ready-made sounds built with the synthesizer: interface clicks, pickups, effects, crash sounds, the crowd,
+/// the engine drone and music loops. Each call renders a fresh clip (a few milliseconds to a second of work),
+/// so callers render once at start-up and keep the clips. Output is deterministic.
+/// </summary>
+public static class SynthPresets
+{
+    /// <summary>A short bright tick for forward navigation.</summary>
+    public static AudioClip Click(string name = "click")
+    {
+        var tone = Synth.Tone(SynthWaveform.Sine, 2200, 0.06, 1500).ExpDecay(0.012);
+        var tick = Synth.Noise(0.01, 3).HighPass(3000).ExpDecay(0.002);
+        return tone.MixAt(tick, 0, 0.4f).Normalize(0.7f).ToClip(name);
+    }
+
+    /// <summary>A softer, lower tick for going back.</summary>
+    public static AudioClip Back(string name = "back")
+    {
+        var tone = Synth.Tone(SynthWaveform.Triangle, 900, 0.09, 600).ExpDecay(0.02);
+        return tone.LowPass(4000).Normalize(0.6f).ToClip(name);
+    }
+
+    /// <summary>Two low buzzing notes for a refusal or an error.</summary>
+    public static AudioClip Error(string name = "error")
+    {
+        var a = Synth.Tone(SynthWaveform.Square, 196, 0.13).LowPass(1800, order: 2).Envelope(new SynthEnvelope(0.005, 0.05, 0.7f, 0.03));
+        var b = Synth.Tone(SynthWaveform.Square, 147, 0.22).LowPass(1500, order: 2).Envelope(new SynthEnvelope(0.005, 0.08, 0.6f, 0.08));
+        return Synth.Concat(a, Synth.Silence(0.03), b).Normalize(0.6f).ToClip(name);
+    }
+
+    /// <summary>A bell: inharmonic partials that die away, higher ones first.</summary>
+    public static AudioClip Chime(string name = "chime", double frequency = 1046.5)
+    {
+        var bell = new SynthSignal(Synth.SamplesOf(1.4));
+        ReadOnlySpan<(double Ratio, float Level, double Decay)> partials =
+        [
+            (1.0, 1.0f, 0.45), (2.0, 0.5f, 0.3), (2.76, 0.35f, 0.22), (5.4, 0.2f, 0.12), (8.93, 0.1f, 0.07),
+        ];
+        foreach (var (ratio, level, decay) in partials)
+        {
+            bell.MixAt(Synth.Tone(SynthWaveform.Sine, frequency * ratio, 1.4).ExpDecay(decay), 0, level);
+        }
+
+        return bell.FadeIn(0.002).FadeOut(0.05).Normalize(0.6f).ToClip(name);
+    }
+
+    /// <summary>The classic pickup: a quick step up from B5 to E6 on a square wave.</summary>
+    public static AudioClip Coin(string name = "coin")
+    {
+        var first = Synth.Tone(SynthWaveform.Square, 987.8, 0.07).Envelope(new SynthEnvelope(0.002, 0.02, 0.8f, 0.005));
+        var second = Synth.Tone(SynthWaveform.Square, 1318.5, 0.4).Envelope(new SynthEnvelope(0.002, 0.3, 0f, 0.05)).ExpDecay(0.15);
+        return Synth.Concat(first, second).LowPass(8000).Normalize(0.45f).ToClip(name);
+    }
+
+    /// <summary>Air rushing past: band-passed noise whose centre climbs and falls back, swelling and fading.</summary>
+    public static AudioClip Whoosh(string name = "whoosh", double seconds = 0.55, int seed = 11)
+    {
+        // The centre climbs from 350 Hz to 2.2 kHz at the middle and falls back to 500 Hz.
+        return Synth.Noise(seconds, seed)
+            .BandPass(t => t < seconds / 2 ? Synth.SweepAt(350, 2200, t / (seconds / 2)) : Synth.SweepAt(2200, 500, (t / (seconds / 2)) - 1), 1.2)
+            .Shape(t => Math.Pow(Math.Sin(Math.PI * Math.Clamp(t / seconds, 0, 1)), 1.5))
+            .Normalize(0.7f)
+            .ToClip(name);
+    }
+
+    /// <summary>A blast: a low thump under noise whose brightness collapses, with crackle in the first half.</summary>
+    public static AudioClip Explosion(string name = "explosion", int seed = 21)
+    {
+        const double seconds = 1.6;
+        var roar = Synth.Noise(seconds, seed).LowPass(5000, 120, order: 2).ExpDecay(0.38).Gain(2.5f);
+        var thump = Synth.Tone(SynthWaveform.Sine, 75, 0.8, 28).ExpDecay(0.22);
+        var crackle = new SynthSignal(Synth.SamplesOf(seconds));
+        var random = new SynthRandom(seed);
+        var data = crackle.Samples;
+        for (int i = 0; i < data.Length / 2; i++)
+        {
+            if (random.NextDouble() < 0.0015 * (1.0 - (i / (data.Length / 2.0))))
+            {
+                data[i] = random.NextSigned();
+            }
+        }
+
+        crackle.HighPass(1500).Gain(2f);
+        return roar.MixAt(thump, 0, 0.9f).MixAt(crackle, 0, 0.5f).FadeIn(0.003).FadeOut(0.2).SoftClip(1.2f).Normalize(0.9f).ToClip(name);
+    }
+
+    /// <summary>Planks falling: a crack, then knocks that bounce closer and softer.</summary>
+    public static AudioClip WoodFall(string name = "woodfall", int seed = 31)
+    {
+        var result = new SynthSignal(Synth.SamplesOf(1.5));
+        var random = new SynthRandom(seed);
+        var crack = Synth.Noise(0.08, seed).HighPass(1200).BandPass(2400, 1.5).ExpDecay(0.015).Gain(2f);
+        result.MixAt(crack, 0);
+        double t = 0.09;
+        double gap = 0.3;
+        float level = 1f;
+        for (int k = 0; k < 7 && t < 1.3; k++)
+        {
+            result.MixAt(Knock(random.Range(160, 260), random.Range(500, 900), seed + 100 + k), Synth.SamplesOf(t), level);
+            t += gap * random.Range(0.8, 1.2);
+            gap *= 0.72;
+            level *= 0.7f;
+        }
+
+        return result.FadeOut(0.1).Normalize(0.85f).ToClip(name);
+    }
+
+    /// <summary>A short hit: a thud with a slap of noise.</summary>
+    public static AudioClip Hit(string name = "hit", int seed = 41)
+    {
+        var thud = Synth.Tone(SynthWaveform.Sine, 130, 0.35, 45).ExpDecay(0.08);
+        var slap = Synth.Noise(0.2, seed).LowPass(2500).ExpDecay(0.03);
+        return thud.MixAt(slap, 0, 0.8f).FadeIn(0.001).Normalize(0.9f).ToClip(name);
+    }
+
+    /// <summary>Bones cracking: a handful of sharp dry snaps a few milliseconds apart, over a dull crunch.</summary>
+    public static AudioClip BonesCrack(string name = "bonescrack", int seed = 51)
+    {
+        var result = new SynthSignal(Synth.SamplesOf(0.45));
+        var random = new SynthRandom(seed);
+        double t = 0;
+        for (int k = 0; k < 6; k++)
+        {
+            var snap = Synth.Noise(0.03, seed + k).HighPass(1800).BandPass(random.Range(1800, 3500), 2.5).ExpDecay(random.Range(0.002, 0.006)).Gain(3f);
+            result.MixAt(snap, Synth.SamplesOf(t), (float)random.Range(0.5, 1.0));
+            t += random.Range(0.012, 0.045);
+        }
+
+        var crunch = Synth.Noise(0.3, seed + 99).LowPass(900).ExpDecay(0.05);
+        return result.MixAt(crunch, 0, 0.6f).FadeOut(0.05).Normalize(0.9f).ToClip(name);
+    }
+
+    /// <summary>
+    /// A crowd going "ooh": a dozen voices (saws at scattered pitches with vibrato, sliding down) and breath,
+    /// through the formants of the vowel "oo".
+    /// </summary>
+    public static AudioClip CrowdOoh(string name = "crowdooh", int seed = 61)
+    {
+        const double seconds = 1.9;
+        var random = new SynthRandom(seed);
+        var voices = new SynthSignal(Synth.SamplesOf(seconds));
+        for (int v = 0; v < 14; v++)
+        {
+            double pitch = v % 2 == 0 ? random.Range(110, 170) : random.Range(200, 290);
+            double rate = random.Range(4.5, 6.5);
+            double phase = random.Range(0, 2 * Math.PI);
+            double onset = random.Range(0, 0.18);
+            double fall = random.Range(0.8, 0.9);
+            var voice = Synth.Oscillate(
+                SynthWaveform.Saw,
+                seconds - onset,
+                t => pitch * (1 + (0.08 * Math.Exp(-t * 6))) * Synth.SweepAt(1, fall, Math.Clamp(t / (seconds - onset), 0, 1)) * (1 + (0.015 * Math.Sin((2 * Math.PI * rate * t) + phase))),
+                seed + v);
+            voices.MixAt(voice, Synth.SamplesOf(onset), (float)random.Range(0.6, 1.0));
+        }
+
+        voices.MixAt(Synth.Noise(seconds, seed + 50), 0, 0.35f);
+        var formants = Synth.Mix(
+            voices.Clone().BandPass(320, 6).Gain(1f),
+            voices.Clone().BandPass(800, 8).Gain(0.45f),
+            voices.Clone().BandPass(2300, 10).Gain(0.12f));
+        return formants.LowPass(3000)
+            .Envelope(new SynthEnvelope(0.22, 0.3, 0.75f, 0.9))
+            .Normalize(0.8f)
+            .ToClip(name);
+    }
+
+    /// <summary>
+    /// The bike's engine as a one-second loop to be pitched by the game: an 80 Hz buzz with a 40 Hz firing
+    /// throb and some mechanical noise. Every part repeats a whole number of times in the loop, so it joins seamlessly.
+    /// </summary>
+    public static AudioClip EngineDrone(string name = "engine", int seed = 71)
+    {
+        const double seconds = 1.0;
+        var buzz = Synth.Tone(SynthWaveform.Saw, 80, seconds).LowPass(1400, order: 2, wrap: true);
+        var body = Synth.Tone(SynthWaveform.Square, 40, seconds).LowPass(400, order: 2, wrap: true);
+        var rattle = Synth.Noise(seconds, seed).BandPass(1800, 1.5, wrap: true);
+        var mix = buzz.MixAt(body, 0, 0.6f).MixAt(rattle, 0, 0.25f);
+
+        // Firing pulses: the level rises and falls 40 times a second.
+        mix.Shape(t => 0.65 + (0.35 * Math.Pow(0.5 + (0.5 * Math.Sin(2 * Math.PI * 40 * t)), 2)));
+        return mix.Normalize(1f).SoftClip(1.2f).Normalize(0.7f).ToClip(name);
+    }
+
+    /// <summary>A fanfare for a finished level: rising brass over a snare roll, ending on a held chord.</summary>
+    public static AudioClip Fanfare(string name = "fanfare")
+    {
+        var brass = SynthInstrument.Brass();
+        var snare = SynthInstrument.Snare(0.25f);
+        var seq = new SynthSequencer(140, 6, seed: 5);
+        seq.Pattern(brass, "G4 G4 G4 C5 - - E5 G5 - C6 - - - - - -", stepsPerBeat: 3, repeat: false)
+            .Pattern(brass, ". . . . . . . . . E5 - - - - - -", stepsPerBeat: 3, repeat: false, velocity: 0.7f)
+            .Pattern(brass, ". . . . . . . . . G4 - - - - - -", stepsPerBeat: 3, repeat: false, velocity: 0.7f)
+            .Pattern(snare, "x x x X . . x x X . . . X", stepsPerBeat: 3, repeat: false);
+        return seq.Render(loop: false).FadeOut(0.05).Normalize(0.8f).ToClip(name);
+    }
+
+    /// <summary>A short happy jingle: an arpeggio up with a chime on top.</summary>
+    public static AudioClip Jingle(string name = "jingle")
+    {
+        var pluck = SynthInstrument.Tone("pluck", SynthWaveform.Triangle, SynthEnvelope.Pluck(0.25), 0.4f);
+        var seq = new SynthSequencer(180, 4, seed: 9);
+        seq.Pattern(pluck, "C5 E5 G5 C6 - - . .", stepsPerBeat: 2, repeat: false);
+        var s = seq.Render(loop: false);
+        return s.Echo(0.11, 0.3f, 0.25f).Normalize(0.7f).ToClip(name);
+    }
+
+    /// <summary>Number of music loops <see cref="MusicLoop"/> offers.</summary>
+    public const int MusicLoopCount = 4;
+
+    /// <summary>
+    /// One of <see cref="MusicLoopCount"/> seamless music loops (8 bars): 0 to 2 drive along for riding, 3 is
+    /// calmer, for menus. An index outside the range wraps round.
+    /// </summary>
+    public static AudioClip MusicLoop(int index, string? name = null)
+    {
+        index = ((index % MusicLoopCount) + MusicLoopCount) % MusicLoopCount;
+        name ??= "music" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return BuildMusic(index).Render(loop: true).Normalize(0.75f).ToClip(name);
+    }
+
+    /// <summary>The sequence behind <see cref="MusicLoop"/>, for tools that render it differently.</summary>
+    public static SynthSequencer BuildMusic(int index)
+    {
+        var kick = SynthInstrument.Kick();
+        var snare = SynthInstrument.Snare();
+        var hat = SynthInstrument.HiHat();
+        var openHat = SynthInstrument.HiHat(0.12f, open: true);
+        var bass = SynthInstrument.Tone("bass", SynthWaveform.Saw, new SynthEnvelope(0.005, 0.12, 0.6f, 0.04), 0.35f, cutoff: 700);
+        var lead = SynthInstrument.Tone("lead", SynthWaveform.Square, new SynthEnvelope(0.01, 0.1, 0.5f, 0.08), 0.12f, cutoff: 3500, detuneCents: 7);
+        var pad = SynthInstrument.Tone("pad", SynthWaveform.Saw, new SynthEnvelope(0.25, 0.5, 0.7f, 0.3), 0.07f, cutoff: 1400, detuneCents: 12);
+        var pluck = SynthInstrument.Tone("pluck", SynthWaveform.Triangle, SynthEnvelope.Pluck(0.3), 0.22f);
+
+        switch (index)
+        {
+            case 0:
+                {
+                    // Driving rock in A minor, 132 bpm.
+                    var seq = new SynthSequencer(132, 32, seed: 100);
+                    seq.Pattern(kick, "X . . . x . . . X . x . x . . .")
+                        .Pattern(snare, ". . . . X . . . . . . . X . . x")
+                        .Pattern(hat, "x x x x x x x x x x x x x x x X")
+                        .Pattern(bass, "A1 . A1 A2 . A1 G1 . | A1 . A1 A2 . C2 D2 . | F1 . F1 F2 . F1 E1 . | G1 . G1 G2 . G1 B1 .", stepsPerBeat: 2)
+                        .Pattern(pad, "A3+C4+E4 - - - - - - - | A3+C4+E4 - - - - - - - | F3+A3+C4 - - - - - - - | G3+B3+D4 - - - - - - -", stepsPerBeat: 2, startBeat: 0)
+                        .Pattern(lead, ". . . . . . . . . . . . . . . . | E5 . D5 E5 - . C5 D5 | E5 - G5 - E5 D5 C5 . | A4 . C5 D5 - . E5 . | D5 - C5 - B4 - G4 .", stepsPerBeat: 2, startBeat: 0);
+                    return seq;
+                }
+
+            case 1:
+                {
+                    // Fast and bright in E minor, 150 bpm.
+                    var seq = new SynthSequencer(150, 32, seed: 200);
+                    seq.Pattern(kick, "X . . x X . . . X . . x X . x .")
+                        .Pattern(snare, ". . . . X . . . . . . . X . . .")
+                        .Pattern(hat, "x . x . x . x . x . x . x . x .")
+                        .Pattern(openHat, ". . . . . . . x . . . . . . . x")
+                        .Pattern(bass, "E2 E2 E3 E2 D2 D2 D3 D2 | C2 C2 C3 C2 D2 D2 D3 B1", stepsPerBeat: 2)
+                        .Pattern(pluck, "E4 G4 B4 E5 G4 B4 D5 B4 | C5 G4 E4 G4 D5 A4 F#4 A4", stepsPerBeat: 2)
+                        .Pattern(lead, ". . . . . . . . | . . . . . . . . | B5 - A5 G5 - - E5 - | G5 - F#5 - D5 - - - | E5 - - B4 - - E5 F#5 | G5 - A5 - B5 - - - | C6 - B5 A5 - - G5 - | F#5 - D5 - E5 - - -", stepsPerBeat: 2);
+                    return seq;
+                }
+
+            case 2:
+                {
+                    // Heavy half-time groove in D minor, 100 bpm.
+                    var seq = new SynthSequencer(100, 16, seed: 300);
+                    seq.Pattern(kick, "X . . . . . x . X . . . . . . .")
+                        .Pattern(snare, ". . . . . . . . X . . . . . . .")
+                        .Pattern(hat, "x . x x x . x . x . x x x . x x")
+                        .Pattern(bass, "D2 - - D2 . . F2 - | G2 - - . A2 - C3 A2 | D2 - - D2 . . F2 - | Bb1 - - . A1 - - -", stepsPerBeat: 2)
+                        .Pattern(pad, "D3+F3+A3 - - - - - - - | G3+Bb3+D4 - - - - - - - | D3+F3+A3 - - - - - - - | Bb2+D3+F3 - - - A2+C#3+E3 - - -", stepsPerBeat: 2)
+                        .Pattern(lead, "A4 - - - D5 - C5 - | Bb4 - A4 - G4 - - - | A4 - - - F5 - E5 - | D5 - - - C#5 - - -", stepsPerBeat: 2);
+                    return seq;
+                }
+
+            default:
+                {
+                    // Menu: relaxed, in C major, 96 bpm.
+                    var seq = new SynthSequencer(96, 32, seed: 400);
+                    seq.Pattern(kick, "X . . . . . . . x . . . . . . .")
+                        .Pattern(hat, ". . x . . . x . . . x . . . x x")
+                        .Pattern(bass, "C2 - - - . . G1 . | A1 - - - . . E1 . | F1 - - - . . C2 . | G1 - - - . . G1 .", stepsPerBeat: 2)
+                        .Pattern(pad, "C4+E4+G4 - - - - - - - | A3+C4+E4 - - - - - - - | F3+A3+C4 - - - - - - - | G3+B3+D4 - - - - - - -", stepsPerBeat: 2)
+                        .Pattern(pluck, "C5 E5 G5 E5 C6 G5 E5 G5 | A4 C5 E5 C5 A5 E5 C5 E5 | F4 A4 C5 A4 F5 C5 A4 C5 | G4 B4 D5 B4 G5 D5 B4 D5", stepsPerBeat: 2, velocity: 0.8f);
+                    return seq;
+                }
+        }
+    }
+
+    private static SynthSignal Knock(double tone, double band, int seed)
+    {
+        var body = Synth.Tone(SynthWaveform.Sine, tone, 0.3).ExpDecay(0.06);
+        var grain = Synth.Noise(0.12, seed).BandPass(band, 3).ExpDecay(0.03).Gain(3f);
+        return body.MixAt(grain, 0, 0.8f).FadeIn(0.001);
+    }
+}

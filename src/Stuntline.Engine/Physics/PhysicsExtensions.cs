@@ -1,0 +1,7 @@
+namespace Stuntline.Engine;
+
+public static class PhysicsExtensions
+{
+    /// <summary>The engine's physics world, created on first use.</summary>
+    public static PhysicsWorld Physics(this GameEngine engine) => engine.GetOrAddSubsystem<PhysicsWorld>();
+}

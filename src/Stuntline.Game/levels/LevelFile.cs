@@ -1,0 +1,61 @@
+namespace Stuntline.Game.Levels;
+
+/// <summary>
+/// One parsed level. World x runs toward the finish, y is up, metres; everything lies in the track plane
+/// except <see cref="Scenery"/>, which stands in depth. Lists keep the order of the file, except
+/// <see cref="Ground"/>, which is sorted from left to right.
+/// </summary>
+public sealed record LevelFile
+{
+    public required string FileName { get; init; }
+
+    /// <summary>Mode 1 to 3 from a file named like "m2-l05.level"; 0 when the name does not follow that pattern.</summary>
+    public required int Mode { get; init; }
+
+    /// <summary>Level 1 to 10 of its mode from the file name; 0 when the name does not follow the pattern.</summary>
+    public required int Number { get; init; }
+
+    public required string Name { get; init; }
+
+    public required LevelTheme Theme { get; init; }
+
+    /// <summary>Default depth the terrain reaches down to, for chains that do not set their own.</summary>
+    public required float Floor { get; init; }
+
+    public required PlayerSpawn Spawn { get; init; }
+
+    public required FinishLine Finish { get; init; }
+
+    public required IReadOnlyList<GroundChain> Ground { get; init; }
+
+    public required IReadOnlyList<SolidProp> Solids { get; init; }
+
+    public required IReadOnlyList<FallingPlank> Planks { get; init; }
+
+    public required IReadOnlyList<CrashSurface> Crashes { get; init; }
+
+    public required IReadOnlyList<Checkpoint> Checkpoints { get; init; }
+
+    public required IReadOnlyList<LimitZone> Limits { get; init; }
+
+    public required IReadOnlyList<TrackZone> Zones { get; init; }
+
+    public required IReadOnlyList<LevelPickup> Pickups { get; init; }
+
+    public required IReadOnlyList<PickupReshow> Reshows { get; init; }
+
+    public required IReadOnlyList<LevelBomb> Bombs { get; init; }
+
+    public required IReadOnlyList<VoiceTrigger> Voices { get; init; }
+
+    public required IReadOnlyList<SceneryItem> Scenery { get; init; }
+
+    /// <summary>Distance along x from the spawn point to the middle of the finish line.</summary>
+    public float Length => Finish.Trigger.CenterX - Spawn.Position.X;
+
+    /// <summary>Height of the terrain at x, or null over a gap or beyond the ends.</summary>
+    public float? GroundHeightAt(float x) => LevelGeometry.ChainHeightAt(Ground, x);
+
+    /// <summary>Height of whatever the bike would ride on at x (terrain, solids, planks), or null where there is none.</summary>
+    public float? SurfaceHeightAt(float x) => LevelGeometry.SurfaceAt(Ground, Solids, Planks, x);
+}

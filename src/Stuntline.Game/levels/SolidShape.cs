@@ -1,0 +1,8 @@
+namespace Stuntline.Game.Levels;
+
+public enum SolidShape
+{
+    Box,
+    Ramp,
+    Poly,
+}

@@ -1,0 +1,150 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Engine.Tests.Audio;
+
+public class AudioMixerTests
+{
+    private static AudioClip Sine(double hz, double seconds) =>
+        new("sine", Enumerable.Range(0, (int)(seconds * 44100)).Select(i => (float)Math.Sin(2 * Math.PI * hz * i / 44100)).ToArray());
+
+    private static AudioClip Ramp(double seconds)
+    {
+        int n = (int)(seconds * 44100);
+        return new AudioClip("ramp", Enumerable.Range(0, n).Select(i => i / (float)n).ToArray());
+    }
+
+    private static int ZeroCrossings(ReadOnlySpan<float> s)
+    {
+        int n = 0;
+        for (int i = 1; i < s.Length; i++)
+        {
+            if ((s[i - 1] < 0) != (s[i] < 0))
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    [Fact]
+    public void The_mix_follows_source_volume_listener_volume_and_pause()
+    {
+        var (engine, source) = AudioTestKit.SourceOn(setUp: s =>
+        {
+            s.Clip = AudioTestKit.Constant("tone", 0.1, 0.5f);
+            s.Loop = true;
+            s.Volume = 0.5f;
+        });
+        source.Play();
+        var mixer = new AudioMixer();
+        var buffer = new float[441];
+        var audio = engine.Audio();
+
+        mixer.Mix(audio, buffer);
+        Assert.All(buffer, x => Assert.Equal(0.25f, x, 4));
+
+        // A change glides in over one buffer rather than clicking.
+        source.Volume = 1f;
+        mixer.Mix(audio, buffer);
+        Assert.True(buffer[0] < 0.26f && buffer[^1] > 0.49f);
+        mixer.Mix(audio, buffer);
+        Assert.All(buffer, x => Assert.Equal(0.5f, x, 4));
+
+        audio.ListenerVolume = 0.5f;
+        mixer.Mix(audio, buffer);
+        mixer.Mix(audio, buffer);
+        Assert.All(buffer, x => Assert.Equal(0.25f, x, 4));
+
+        audio.ListenerPaused = true;
+        mixer.Mix(audio, buffer);
+        Assert.All(buffer, x => Assert.Equal(0f, x));
+    }
+
+    [Theory]
+    [InlineData(1.0f)]
+    [InlineData(2.0f)]
+    [InlineData(0.5f)]
+    public void Pitch_resamples_the_clip(float pitch)
+    {
+        var (engine, source) = AudioTestKit.SourceOn(setUp: s => s.Pitch = pitch);
+        source.PlayOneShot(Sine(441, 1));
+        var buffer = new float[4410];
+        new AudioMixer().Mix(engine.Audio(), buffer);
+
+        // 0.1 s of a 441 Hz tone crosses zero 88 times at pitch 1.
+        Assert.InRange(ZeroCrossings(buffer), (88 * pitch) - 2, (88 * pitch) + 2);
+    }
+
+    [Fact]
+    public void A_voice_starts_where_the_model_is_and_is_put_back_there_after_the_output_runs_away()
+    {
+        var (engine, source) = AudioTestKit.SourceOn();
+        source.PlayOneShot(Ramp(4));
+        engine.RunSeconds(1);
+        var mixer = new AudioMixer();
+        var buffer = new float[441];
+
+        mixer.Mix(engine.Audio(), buffer);
+        Assert.Equal(0.25f, buffer[0], 2);
+
+        // A second of output with no ticks: the output has run ahead of the model and returns to it.
+        for (int i = 0; i < 100; i++)
+        {
+            mixer.Mix(engine.Audio(), buffer);
+        }
+
+        Assert.True(mixer.ResyncCount >= 1);
+        Assert.InRange(buffer[^1], 0.25f, 0.25f + (float)(mixer.DriftLimitSeconds / 4) + 0.01f);
+    }
+
+    [Fact]
+    public void Seeking_the_main_clip_moves_the_output_there_at_once()
+    {
+        var (engine, source) = AudioTestKit.SourceOn(setUp: s => s.Clip = Ramp(4));
+        source.Play();
+        var mixer = new AudioMixer();
+        var buffer = new float[441];
+        mixer.Mix(engine.Audio(), buffer);
+
+        source.PlaybackTime = 0.1f;
+        mixer.Mix(engine.Audio(), buffer);
+        Assert.Equal(0.025f, buffer[0], 3);
+        Assert.Equal(0, mixer.ResyncCount);
+    }
+
+    [Fact]
+    public void A_one_shot_falls_silent_at_its_end_and_a_loop_plays_round()
+    {
+        var (engine, source) = AudioTestKit.SourceOn(setUp: s =>
+        {
+            s.Clip = AudioTestKit.Constant("loop", 0.01, 0.2f);
+            s.Loop = true;
+        });
+        var loop = new AudioMixer();
+        source.Play();
+        var buffer = new float[2000];
+        loop.Mix(engine.Audio(), buffer);
+        Assert.All(buffer, x => Assert.Equal(0.2f, x, 4));
+
+        source.Stop();
+        source.PlayOneShot(AudioTestKit.Constant("blip", 0.01, 0.2f));
+        new AudioMixer().Mix(engine.Audio(), buffer);
+        Assert.All(buffer.Take(440), x => Assert.Equal(0.2f, x, 4));
+        Assert.All(buffer.Skip(442), x => Assert.Equal(0f, x));
+    }
+
+    [Fact]
+    public void A_loud_mix_stays_within_full_scale()
+    {
+        var (engine, source) = AudioTestKit.SourceOn();
+        for (int i = 0; i < 10; i++)
+        {
+            source.PlayOneShot(AudioTestKit.Constant("loud", 0.1, 1f));
+        }
+
+        var buffer = new float[1000];
+        new AudioMixer().Mix(engine.Audio(), buffer);
+        Assert.All(buffer, x => Assert.InRange(x, 0.8f, 1f));
+    }
+}

@@ -1,0 +1,252 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Engine.Tests.Core;
+
+public class LifecycleTests
+{
+    [Fact]
+    public void HooksRunInTickOrderAcrossComponentsInCreationOrder()
+    {
+        var (engine, trail) = Trail.NewEngine(recordTicks: true);
+        SceneObject a = null!;
+        engine.Build(() =>
+        {
+            a = engine.CreateObject("A");
+            a.AddComponent<HookRecorder>();
+            engine.CreateObject("B").AddComponent<HookRecorder>();
+        });
+        Assert.Equal(new[] { "A.Awake", "A.OnEnable", "B.Awake", "B.OnEnable" }, trail.Take());
+
+        engine.Tick();
+        Assert.Equal(
+            new[]
+            {
+                "tick", "A.Start", "B.Start", "A.Update", "B.Update",
+                "A.FixedUpdate", "B.FixedUpdate", "physics", "A.FixedUpdate", "B.FixedUpdate", "physics",
+                "A.LateUpdate", "B.LateUpdate", "end",
+            },
+            trail.Take());
+
+        engine.Tick();
+        Assert.DoesNotContain("A.Start", trail.Take());
+
+        engine.Destroy(a);
+        engine.Tick();
+        var last = trail.Take();
+        Assert.Equal(new[] { "A.OnDisable", "A.OnDestroy" }, last[^2..]);
+    }
+
+    [Fact]
+    public void ComponentOnInactiveObjectWaitsForActivation()
+    {
+        var (engine, trail) = Trail.NewEngine();
+        var parent = engine.CreateObject("P");
+        parent.SetActive(false);
+        var child = parent.CreateChild("C");
+        child.AddComponent<HookRecorder>();
+        engine.Tick();
+        engine.Tick();
+        Assert.Empty(trail.Take());
+
+        parent.SetActive(true);
+        Assert.Equal(new[] { "C.Awake", "C.OnEnable" }, trail.Take());
+        engine.Tick();
+        Assert.Equal(new[] { "C.Start", "C.Update", "C.FixedUpdate", "C.FixedUpdate", "C.LateUpdate" }, trail.Take());
+    }
+
+    [Fact]
+    public void DeactivateAndReactivateCallDisableAndEnableEachTimeButStartOnce()
+    {
+        var (engine, trail) = Trail.NewEngine();
+        var root = engine.CreateObject("R");
+        var child = root.CreateChild("C");
+        root.AddComponent<HookRecorder>();
+        child.AddComponent<HookRecorder>();
+        engine.Tick();
+        trail.Take();
+
+        root.SetActive(false);
+        Assert.Equal(new[] { "R.OnDisable", "C.OnDisable" }, trail.Take());
+        engine.Tick();
+        Assert.Empty(trail.Take());
+
+        root.SetActive(true);
+        Assert.Equal(new[] { "R.OnEnable", "C.OnEnable" }, trail.Take());
+        engine.Tick();
+        Assert.DoesNotContain("R.Start", trail.Take());
+
+        // A child switched off by itself stays off while its parent toggles.
+        child.SetActive(false);
+        Assert.Equal(new[] { "C.OnDisable" }, trail.Take());
+        root.SetActive(false);
+        root.SetActive(true);
+        Assert.Equal(new[] { "R.OnDisable", "R.OnEnable" }, trail.Take());
+    }
+
+    [Fact]
+    public void ReparentingUnderAnInactiveObjectDisables()
+    {
+        var (engine, trail) = Trail.NewEngine();
+        var hidden = engine.CreateObject("Hidden");
+        hidden.SetActive(false);
+        var o = engine.CreateObject("O");
+        o.AddComponent<HookRecorder>();
+        trail.Take();
+
+        o.Transform.SetParent(hidden.Transform);
+        Assert.Equal(new[] { "O.OnDisable" }, trail.Take());
+        o.Transform.DetachFromParent();
+        Assert.Equal(new[] { "O.OnEnable" }, trail.Take());
+    }
+
+    [Fact]
+    public void DisabledComponentAwakesButStartsAndUpdatesOnlyOnceEnabled()
+    {
+        var (engine, trail) = Trail.NewEngine();
+        HookRecorder r = null!;
+        engine.Build(() =>
+        {
+            r = engine.CreateObject("R").AddComponent<HookRecorder>();
+            r.Enabled = false;
+        });
+        engine.Tick();
+        Assert.Equal(new[] { "R.Awake" }, trail.Take());
+
+        r.Enabled = true;
+        Assert.Equal(new[] { "R.OnEnable" }, trail.Take());
+        engine.Tick();
+        Assert.Equal(new[] { "R.Start", "R.Update", "R.FixedUpdate", "R.FixedUpdate", "R.LateUpdate" }, trail.Take());
+
+        r.Enabled = false;
+        engine.Tick();
+        Assert.Equal(new[] { "R.OnDisable" }, trail.Take());
+    }
+
+    [Fact]
+    public void BuildHoldsAwakeBackUntilFieldsAreSet()
+    {
+        var (engine, trail) = Trail.NewEngine();
+        engine.Build(() =>
+        {
+            var r = engine.CreateObject("R").AddComponent<HookRecorder>();
+            Assert.Empty(trail.Events);
+            r.Seen = "configured";
+        });
+        Assert.Equal(new[] { "R.Awake(configured)", "R.OnEnable" }, trail.Take());
+
+        // Outside a build a component wakes as it is added.
+        engine.CreateObject("Late").AddComponent<HookRecorder>();
+        Assert.Equal(new[] { "Late.Awake", "Late.OnEnable" }, trail.Take());
+    }
+
+    [Fact]
+    public void RuntimeComponentStartsOnTheNextTick()
+    {
+        var (engine, trail) = Trail.NewEngine();
+        engine.CreateObject("Maker").AddComponent<MakesOneInUpdate>();
+        engine.Tick();
+        Assert.Equal(new[] { "Made.Awake", "Made.OnEnable" }, trail.Take());
+        engine.Tick();
+        Assert.Equal(new[] { "Made.Start", "Made.Update", "Made.FixedUpdate", "Made.FixedUpdate", "Made.LateUpdate" }, trail.Take());
+    }
+
+    [Fact]
+    public void SpawnFromAwakeWakesTheCopyAtOnceAndTheRestOfTheSceneStillWakes()
+    {
+        var (engine, trail) = Trail.NewEngine();
+        var template = new Template("Bike", e =>
+        {
+            var o = e.CreateObject("Bike");
+            o.AddComponent<HookRecorder>();
+            return o;
+        });
+        engine.Build(() =>
+        {
+            engine.CreateObject("Spawner").AddComponent<SpawnsInAwake>().Template = template;
+            engine.CreateObject("After").AddComponent<HookRecorder>();
+        });
+        Assert.Equal(new[] { "Bike.Awake", "Bike.OnEnable", "Spawner.spawned awake", "After.Awake", "After.OnEnable" }, trail.Take());
+    }
+
+    [Fact]
+    public void DeactivatingInsideABuildDisablesAwokenComponents()
+    {
+        var (engine, trail) = Trail.NewEngine();
+        var kept = engine.CreateObject("Kept");
+        kept.AddComponent<HookRecorder>();
+        var seq = kept.AddComponent<Host>().StartCoroutine(Forever());
+        trail.Take();
+
+        engine.Build(() => kept.SetActive(false));
+        Assert.Equal(new[] { "Kept.OnDisable" }, trail.Take());
+        Assert.True(seq.IsDone);
+
+        engine.Build(() =>
+        {
+            kept.SetActive(true);
+            var fresh = engine.CreateObject("Fresh");
+            fresh.SetActive(false);
+            fresh.AddComponent<HookRecorder>();
+            fresh.SetActive(true);
+            Assert.Equal(new[] { "Kept.OnEnable" }, trail.Take());
+        });
+        Assert.Equal(new[] { "Fresh.Awake", "Fresh.OnEnable" }, trail.Take());
+    }
+
+    [Fact]
+    public void FaultInAHookIsLoggedAndTheTickGoesOn()
+    {
+        var (engine, trail) = Trail.NewEngine();
+        engine.CreateObject("Bad").AddComponent<ThrowsInUpdate>();
+        engine.CreateObject("Good").AddComponent<HookRecorder>();
+        trail.Take();
+        engine.Tick();
+        Assert.Contains("Good.Update", trail.Take());
+        var error = Assert.Single(engine.Log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("ThrowsInUpdate on Bad", error.Text, StringComparison.Ordinal);
+    }
+
+    private static System.Collections.IEnumerator Forever()
+    {
+        while (true)
+        {
+            yield return null;
+        }
+    }
+
+    private sealed class MakesOneInUpdate : Component
+    {
+        private bool made;
+
+        protected internal override void Update()
+        {
+            if (!made)
+            {
+                made = true;
+                Engine.CreateObject("Made").AddComponent<HookRecorder>();
+            }
+        }
+    }
+
+    private sealed class SpawnsInAwake : Component
+    {
+        public Template Template = null!;
+
+        protected internal override void Awake()
+        {
+            var copy = Engine.Spawn(Template, default, System.Numerics.Quaternion.Identity);
+            var trail = Engine.GetSubsystem<Trail>()!;
+            if (trail.Events.Contains("Bike.Awake"))
+            {
+                trail.Add($"{Name}.spawned awake");
+            }
+
+            _ = copy;
+        }
+    }
+
+    private sealed class ThrowsInUpdate : Component
+    {
+        protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+}
