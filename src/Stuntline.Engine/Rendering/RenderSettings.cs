@@ -1,8 +1,11 @@
 namespace Stuntline.Engine;
 
-/// <summary>Scene-wide render settings: fog, ambient light and the graphics quality level.</summary>
+/// <summary>Scene-wide render settings: fog, ambient light, background and the graphics quality level.</summary>
 public sealed class RenderSettings
 {
+    private int qualityLevel = 2;
+
+    /// <summary>Linear distance fog; when on, the sky is cleared to the fog colour so the horizon melts into it.</summary>
     public bool Fog { get; set; }
 
     public Color FogColor { get; set; } = new(0.5f, 0.5f, 0.5f);
@@ -16,12 +19,32 @@ public sealed class RenderSettings
 
     public Color BackgroundColor { get; set; } = new(0.55f, 0.72f, 0.9f);
 
-    private int qualityLevel = 2;
-
     /// <summary>Graphics quality 0 (fastest) to 2 (best).</summary>
     public int QualityLevel
     {
         get => qualityLevel;
         set => qualityLevel = Math.Clamp(value, 0, 2);
     }
+
+    /// <summary>Share of the window's pixels the world is drawn at, for the current quality.</summary>
+    public float RenderScale => qualityLevel switch
+    {
+        0 => 0.6f,
+        1 => 0.8f,
+        _ => 1f,
+    };
+
+    /// <summary>Share of the configured particle counts that is emitted, for the current quality.</summary>
+    public float ParticleCountScale => qualityLevel switch
+    {
+        0 => 0.4f,
+        1 => 0.7f,
+        _ => 1f,
+    };
+
+    /// <summary>Whether multisample anti-aliasing is wanted at the current quality.</summary>
+    public bool Antialiasing => qualityLevel >= 1;
+
+    /// <summary>The colour the sky is cleared to: the fog colour while fog is on.</summary>
+    public Color ClearColor => Fog ? FogColor : BackgroundColor;
 }

@@ -20,4 +20,7 @@ public sealed class WindowOptions
 
     /// <summary>No frame cap and no vsync (benchmark runs).</summary>
     public bool Uncapped { get; init; }
+
+    /// <summary>When set, every frame's length is recorded here (frame-time measurements).</summary>
+    public RendererFrameStats? Stats { get; init; }
 }

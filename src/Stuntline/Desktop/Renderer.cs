@@ -1,0 +1,285 @@
+using System.Numerics;
+using Raylib_cs;
+using Stuntline.Engine;
+using static Stuntline.Desktop.RendererSpace;
+using EngineCamera = Stuntline.Engine.Camera;
+using EngineColor = Stuntline.Engine.Color;
+using EngineMesh = Stuntline.Engine.Mesh;
+using RlColor = Raylib_cs.Color;
+
+namespace Stuntline.Desktop;
+
+/// <summary>
+/// Draws the engine's render model with one lit, fogged shader: meshes of the enabled renderers and the
+/// live particles, seen by the camera with the highest depth. Below full quality the world is drawn into
+/// a smaller texture and scaled up. Nothing is allocated per frame once every mesh is on the GPU.
+/// </summary>
+internal sealed class Renderer : IDisposable
+{
+    private readonly RendererMeshCache meshes = new();
+    private readonly EngineMesh particleCube = EngineMesh.Box(Vector3.One);
+    private Shader shader;
+    private Material material;
+    private RenderTexture2D target;
+    private bool hasTarget;
+    private bool loaded;
+    private int locInstanceColor, locEmissive, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locFogEnabled;
+    private CullState cull;
+
+    /// <summary>Mesh draws in the last frame.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Renderers left out of the last frame because they were outside the view.</summary>
+    public int Culled { get; private set; }
+
+    public RendererMeshCache Meshes => meshes;
+
+    /// <summary>Size the world was drawn at in the last frame.</summary>
+    public (int Width, int Height) WorldSize { get; private set; }
+
+    /// <summary>Compiles the shader; needs the window (and its GL context) to exist.</summary>
+    public void Load()
+    {
+        shader = Raylib.LoadShaderFromMemory(RendererShaders.Vertex, RendererShaders.Fragment);
+        if (!Raylib.IsShaderValid(shader))
+        {
+            throw new InvalidOperationException("The world shader did not compile.");
+        }
+
+        material = Raylib.LoadMaterialDefault();
+        material.Shader = shader;
+        locInstanceColor = Raylib.GetShaderLocation(shader, "instanceColor");
+        locEmissive = Raylib.GetShaderLocation(shader, "emissive");
+        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
+        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
+        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
+        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
+        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
+        locFogEnabled = Raylib.GetShaderLocation(shader, "fogEnabled");
+        loaded = true;
+    }
+
+    /// <summary>Draws the world over the whole window; call between BeginDrawing and EndDrawing, before the UI.</summary>
+    public void Draw(GameEngine engine, int width, int height)
+    {
+        DrawCalls = 0;
+        Culled = 0;
+        var settings = engine.RenderSettings;
+        var clear = ToRaylib(settings.ClearColor with { A = 1f });
+        float scale = settings.RenderScale;
+        width = Math.Max(1, width);
+        height = Math.Max(1, height);
+        if (scale < 0.999f)
+        {
+            int rw = Math.Max(1, (int)MathF.Round(width * scale));
+            int rh = Math.Max(1, (int)MathF.Round(height * scale));
+            EnsureTarget(rw, rh);
+            Raylib.BeginTextureMode(target);
+            Raylib.ClearBackground(clear);
+            DrawWorld(engine, rw, rh);
+            Raylib.EndTextureMode();
+
+            Raylib.ClearBackground(clear);
+            var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+            Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+            WorldSize = (rw, rh);
+        }
+        else
+        {
+            ReleaseTarget();
+            Raylib.ClearBackground(clear);
+            DrawWorld(engine, width, height);
+            WorldSize = (width, height);
+        }
+
+        meshes.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        ReleaseTarget();
+        meshes.Dispose();
+        if (loaded)
+        {
+            // Unloading the material unloads its shader too.
+            Raylib.UnloadMaterial(material);
+            loaded = false;
+        }
+    }
+
+    private void DrawWorld(GameEngine engine, int width, int height)
+    {
+        var world = RenderWorld.Of(engine);
+        var cam = world.RenderingCamera;
+        if (cam == null || !loaded)
+        {
+            return;
+        }
+
+        var ct = cam.Transform;
+        var eye = ct.Position;
+        var forward = ct.Forward;
+        var up = ct.Up;
+        float near = MathF.Max(0.01f, cam.Near);
+        float far = MathF.Max(near + 0.01f, cam.Far);
+        cull = new CullState(eye, forward, ct.Right, up, cam.FieldOfView, (float)width / height, near, far);
+        SetFrameUniforms(engine, world, eye);
+
+        Rlgl.SetClipPlanes(near, far);
+        var camera = new Camera3D(ToRaylib(eye), ToRaylib(eye + forward), ToRaylib(up), cam.FieldOfView, CameraProjection.Perspective);
+        Raylib.BeginMode3D(camera);
+        DrawPass(world, transparent: false);
+
+        // Blended things go last and leave depth alone, so what is behind them still shows.
+        Rlgl.DisableDepthMask();
+        DrawPass(world, transparent: true);
+        Rlgl.EnableDepthMask();
+        Raylib.EndMode3D();
+    }
+
+    private void SetFrameUniforms(GameEngine engine, RenderWorld world, Vector3 eye)
+    {
+        var settings = engine.RenderSettings;
+        var light = world.MainLight;
+        var lightDir = light != null ? SafeNormalize(light.Direction, -Vector3.UnitY) : -Vector3.UnitY;
+        var lightColor = light != null ? ToVector3(light.Color, light.Intensity) : Vector3.Zero;
+        Raylib.SetShaderValue(shader, locLightDir, ToRaylib(lightDir), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locLightColor, lightColor, ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locAmbient, ToVector3(settings.AmbientLight), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locViewPos, ToRaylib(eye), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogColor, ToVector3(settings.FogColor), ShaderUniformDataType.Vec3);
+        Raylib.SetShaderValue(shader, locFogRange, new Vector2(settings.FogStart, settings.FogEnd), ShaderUniformDataType.Vec2);
+        Raylib.SetShaderValue(shader, locFogEnabled, settings.Fog ? 1 : 0, ShaderUniformDataType.Int);
+    }
+
+    private void DrawPass(RenderWorld world, bool transparent)
+    {
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            var color = r.Color;
+            if (!r.Visible || mesh == null || color.A <= 0f || (color.A < 0.999f) != transparent)
+            {
+                continue;
+            }
+
+            var m = r.Transform.LocalToWorld;
+            if (!cull.IsVisible(mesh.Bounds, m))
+            {
+                Culled++;
+                continue;
+            }
+
+            DrawMesh(mesh, m, color, r.Emissive);
+        }
+
+        var systems = world.ParticleSystems;
+        for (int i = 0; i < systems.Count; i++)
+        {
+            var ps = systems[i];
+            bool blended = ps.FadeOut || ps.StartColor.A < 0.999f;
+            if (blended != transparent)
+            {
+                continue;
+            }
+
+            foreach (ref readonly var p in ps.Particles)
+            {
+                float size = ps.SizeOf(p);
+                var color = ps.ColorOf(p);
+                if (size <= 0f || color.A <= 0f)
+                {
+                    continue;
+                }
+
+                var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position);
+                DrawMesh(particleCube, m, color, ps.Emissive);
+            }
+        }
+    }
+
+    private void DrawMesh(EngineMesh mesh, in Matrix4x4 world, EngineColor color, float emissive)
+    {
+        Raylib.SetShaderValue(shader, locInstanceColor, ToVector4(color), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(shader, locEmissive, emissive, ShaderUniformDataType.Float);
+        var transform = ToRaylib(world);
+        foreach (var chunk in meshes.Get(mesh))
+        {
+            Raylib.DrawMesh(chunk, material, transform);
+            DrawCalls++;
+        }
+    }
+
+    private void EnsureTarget(int w, int h)
+    {
+        if (hasTarget && target.Texture.Width == w && target.Texture.Height == h)
+        {
+            return;
+        }
+
+        ReleaseTarget();
+        target = Raylib.LoadRenderTexture(w, h);
+        Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        hasTarget = true;
+    }
+
+    private void ReleaseTarget()
+    {
+        if (hasTarget)
+        {
+            Raylib.UnloadRenderTexture(target);
+            hasTarget = false;
+        }
+    }
+
+    private static Vector3 SafeNormalize(Vector3 v, Vector3 fallback)
+    {
+        float len = v.Length();
+        return len > 1e-6f ? v / len : fallback;
+    }
+
+    /// <summary>The view volume as a camera basis and the half-angle cosines and sines, for bounding-sphere tests.</summary>
+    private readonly struct CullState
+    {
+        private readonly Vector3 eye, forward, right, up;
+        private readonly float cosV, sinV, cosH, sinH, near, far;
+
+        public CullState(Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float fovDegrees, float aspect, float near, float far)
+        {
+            this.eye = eye;
+            this.forward = forward;
+            this.right = right;
+            this.up = up;
+            float tanV = MathF.Tan(fovDegrees * 0.5f * MathUtil.Deg2Rad);
+            float tanH = tanV * aspect;
+            cosV = 1f / MathF.Sqrt(1f + (tanV * tanV));
+            sinV = tanV * cosV;
+            cosH = 1f / MathF.Sqrt(1f + (tanH * tanH));
+            sinH = tanH * cosH;
+            this.near = near;
+            this.far = far;
+        }
+
+        public bool IsVisible(MeshBounds bounds, in Matrix4x4 m)
+        {
+            var centre = Vector3.Transform(bounds.Center, m);
+            float scale = MathF.Max(
+                new Vector3(m.M11, m.M12, m.M13).Length(),
+                MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
+            float r = bounds.Size.Length() * 0.5f * scale;
+            var d = centre - eye;
+            float z = Vector3.Dot(d, forward);
+            if (z + r < near || z - r > far)
+            {
+                return false;
+            }
+
+            float x = MathF.Abs(Vector3.Dot(d, right));
+            float y = MathF.Abs(Vector3.Dot(d, up));
+            return (y * cosV) - (z * sinV) <= r && (x * cosH) - (z * sinH) <= r;
+        }
+    }
+}

@@ -1,0 +1,193 @@
+using Raylib_cs;
+using EngineMesh = Stuntline.Engine.Mesh;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Stuntline.Desktop;
+
+/// <summary>
+/// One GPU copy per engine mesh, uploaded on first use. Copies that have not been drawn for a while
+/// are released, so meshes made at run time (and dropped) do not pile up on the GPU.
+/// </summary>
+internal sealed class RendererMeshCache : IDisposable
+{
+    /// <summary>raylib indexes with 16 bits: bigger meshes go up in pieces.</summary>
+    public const int MaxChunkVertices = 65535;
+
+    private const int EvictAfterFrames = 600;
+    private const int SweepEveryFrames = 300;
+
+    private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
+    private readonly List<EngineMesh> stale = new();
+    private long frame;
+
+    public int Count => entries.Count;
+
+    public int UploadCount { get; private set; }
+
+    /// <summary>GPU pieces of a mesh, uploaded now if needed.</summary>
+    public RlMesh[] Get(EngineMesh mesh)
+    {
+        if (!entries.TryGetValue(mesh, out var entry))
+        {
+            entry = new Entry(Upload(mesh));
+            entries.Add(mesh, entry);
+            UploadCount++;
+        }
+
+        entry.LastFrame = frame;
+        return entry.Chunks;
+    }
+
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % SweepEveryFrames != 0)
+        {
+            return;
+        }
+
+        foreach (var (mesh, entry) in entries)
+        {
+            if (frame - entry.LastFrame > EvictAfterFrames)
+            {
+                stale.Add(mesh);
+            }
+        }
+
+        foreach (var mesh in stale)
+        {
+            Unload(entries[mesh]);
+            entries.Remove(mesh);
+        }
+
+        stale.Clear();
+    }
+
+    public void Dispose()
+    {
+        foreach (var entry in entries.Values)
+        {
+            Unload(entry);
+        }
+
+        entries.Clear();
+    }
+
+    private static void Unload(Entry entry)
+    {
+        foreach (var chunk in entry.Chunks)
+        {
+            Raylib.UnloadMesh(chunk);
+        }
+    }
+
+    /// <summary>Splits the triangles into pieces of at most 65535 vertices and uploads each, flipped into raylib's space.</summary>
+    private static RlMesh[] Upload(EngineMesh mesh)
+    {
+        var indices = mesh.Indices;
+        if (mesh.VertexCount <= MaxChunkVertices)
+        {
+            var all = new int[mesh.VertexCount];
+            for (int i = 0; i < all.Length; i++)
+            {
+                all[i] = i;
+            }
+
+            return new[] { UploadChunk(mesh, all, indices.ToArray()) };
+        }
+
+        var chunks = new List<RlMesh>();
+        var remap = new int[mesh.VertexCount];
+        Array.Fill(remap, -1);
+        var chunkVertices = new List<int>();
+        var chunkIndices = new List<int>();
+        for (int t = 0; t < indices.Length; t += 3)
+        {
+            if (chunkVertices.Count + 3 > MaxChunkVertices)
+            {
+                chunks.Add(UploadChunk(mesh, chunkVertices.ToArray(), chunkIndices.ToArray()));
+                foreach (int v in chunkVertices)
+                {
+                    remap[v] = -1;
+                }
+
+                chunkVertices.Clear();
+                chunkIndices.Clear();
+            }
+
+            for (int k = 0; k < 3; k++)
+            {
+                int v = indices[t + k];
+                if (remap[v] < 0)
+                {
+                    remap[v] = chunkVertices.Count;
+                    chunkVertices.Add(v);
+                }
+
+                chunkIndices.Add(remap[v]);
+            }
+        }
+
+        if (chunkIndices.Count > 0)
+        {
+            chunks.Add(UploadChunk(mesh, chunkVertices.ToArray(), chunkIndices.ToArray()));
+        }
+
+        return chunks.ToArray();
+    }
+
+    /// <param name="source">For each chunk vertex, the mesh vertex it copies.</param>
+    /// <param name="chunkIndices">Triangles in chunk vertex numbers.</param>
+    private static RlMesh UploadChunk(EngineMesh mesh, int[] source, int[] chunkIndices)
+    {
+        var rl = new RlMesh(source.Length, chunkIndices.Length / 3);
+        rl.AllocVertices();
+        rl.AllocNormals();
+        rl.AllocColors();
+        rl.AllocIndices();
+        var pos = rl.VerticesAs<float>();
+        var nor = rl.NormalsAs<float>();
+        var col = rl.ColorsAs<byte>();
+        var idx = rl.IndicesAs<ushort>();
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var c = mesh.Colors;
+        for (int i = 0; i < source.Length; i++)
+        {
+            int s = source[i];
+            var p = RendererSpace.ToRaylib(v[s]);
+            var q = RendererSpace.ToRaylib(n[s]);
+            pos[(i * 3) + 0] = p.X;
+            pos[(i * 3) + 1] = p.Y;
+            pos[(i * 3) + 2] = p.Z;
+            nor[(i * 3) + 0] = q.X;
+            nor[(i * 3) + 1] = q.Y;
+            nor[(i * 3) + 2] = q.Z;
+            var color = mesh.HasColors ? c[s] : Stuntline.Engine.Color.White;
+            col[(i * 4) + 0] = color.R8;
+            col[(i * 4) + 1] = color.G8;
+            col[(i * 4) + 2] = color.B8;
+            col[(i * 4) + 3] = color.A8;
+        }
+
+        // The flip mirrors the mesh: swap two corners so the outside stays counter-clockwise for OpenGL.
+        for (int t = 0; t < chunkIndices.Length; t += 3)
+        {
+            idx[t] = (ushort)chunkIndices[t];
+            idx[t + 1] = (ushort)chunkIndices[t + 2];
+            idx[t + 2] = (ushort)chunkIndices[t + 1];
+        }
+
+        Raylib.UploadMesh(ref rl, false);
+        return rl;
+    }
+
+    private sealed class Entry
+    {
+        public Entry(RlMesh[] chunks) => Chunks = chunks;
+
+        public RlMesh[] Chunks { get; }
+
+        public long LastFrame { get; set; }
+    }
+}
