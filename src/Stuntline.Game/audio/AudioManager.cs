@@ -29,7 +29,7 @@ public sealed class AudioManager : Component
     public AudioClip? FlipEffectClip;
     public AudioClip? WoodFallClip;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         if (InstanceAudio != null && !InstanceAudio.IsDestroyed && InstanceAudio.Engine == Engine)
         {
@@ -41,7 +41,7 @@ public sealed class AudioManager : Component
         Engine.DontDestroyOnLoad(GameObject);
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         MainAudioSource = GetComponent<AudioSource>();
         if (MainAudioSource != null)

@@ -93,8 +93,8 @@ public static class BikeTemplates
         slider.Anchor = new Vector3(-forkLen / 2, 0, 0);
         slider.Axis = new Vector3(1, 0, 0);
         slider.UseLimits = true;
-        slider.LimitMin = -0.04f;
-        slider.LimitMax = 0.14f;
+        slider.LowerTranslation = -0.14f;
+        slider.UpperTranslation = 0.03f;
         slider.UseSpring = true;
         slider.Spring = s.SuspensionSpring;
         slider.Damper = s.SuspensionDamper;
@@ -136,6 +136,7 @@ public static class BikeTemplates
         hips.DriveSpring = 900f;
         hips.DriveDamper = 40f;
         hips.DriveMaxForce = 600f;
+        hips.UseAngularDrive = true;
         hips.AngularDriveSpring = 60f;
         hips.AngularDriveDamper = 4f;
         controller.hips = hips;

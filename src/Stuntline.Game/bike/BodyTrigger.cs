@@ -20,7 +20,7 @@ public sealed class BodyTrigger : Component
     public float MaxSpeed = 90f;
     public float MinSpeed = 35f;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         finish = false;
         player = GetComponentInParent<Motorcycle_Controller>();
@@ -46,7 +46,7 @@ public sealed class BodyTrigger : Component
         oohCrowdSC.Clip = oohCrowdSound;
     }
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         string tag = other.GameObject.Tag;
         var controls = Mobilebuttons.Instance;

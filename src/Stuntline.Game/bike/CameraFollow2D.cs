@@ -8,9 +8,9 @@ public sealed class CameraFollow2D : Component
     public Transform? target;
     public Transform? cam;
 
-    protected internal override void Start() => cam = Transform;
+    protected override void Start() => cam = Transform;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (target == null || cam == null)
         {

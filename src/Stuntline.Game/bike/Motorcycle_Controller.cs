@@ -54,7 +54,7 @@ public sealed class Motorcycle_Controller : Component
     private TouchControls input = null!;
     private PhysicsWorld physics = null!;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         input = Engine.Input();
         physics = Engine.Physics();
@@ -118,7 +118,7 @@ public sealed class Motorcycle_Controller : Component
         return "SCORE : " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         float t = Time.DeltaTime;
         if (isControllable)
@@ -286,7 +286,7 @@ public sealed class Motorcycle_Controller : Component
         isControllable = false;
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (!isControllable)
         {

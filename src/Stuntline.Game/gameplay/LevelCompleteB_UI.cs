@@ -29,13 +29,13 @@ public sealed class LevelCompleteB_UI : Component
 
     private PrefsStore Prefs => Engine.Prefs;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         Engine.Audio().ListenerPaused = false;
         levelComplete = false;
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (levelComplete)
         {

@@ -48,7 +48,7 @@ public sealed class LevelManager : Component
 
     internal static void ClearInstance() => instance = null;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         int m = Engine.Prefs.GetInt(PrefKeys.modeindex);
         if (m < 0 || m > 2)

@@ -71,7 +71,7 @@ public sealed class Mobilebuttons : Component
 
     private PrefsStore Prefs => Engine.Prefs;
 
-    protected internal override void Awake()
+    protected override void Awake()
     {
         Time.TimeScale = 1f;
         Engine.Audio().ListenerVolume = Prefs.GetInt(PrefKeys.mastervol) == 0 ? 1f : 0f;
@@ -85,7 +85,7 @@ public sealed class Mobilebuttons : Component
         SpawnVehicle();
     }
 
-    protected internal override void Start()
+    protected override void Start()
     {
         if (isgameStarted)
         {
@@ -95,7 +95,7 @@ public sealed class Mobilebuttons : Component
         Playerspawn!.DetachFromParent();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!isgameStarted || isgameCompleted)
         {
@@ -301,7 +301,7 @@ public sealed class Mobilebuttons : Component
         }
     }
 
-    protected internal override void FixedUpdate()
+    protected override void FixedUpdate()
     {
         if (!isCameraEffect)
         {

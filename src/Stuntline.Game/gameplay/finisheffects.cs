@@ -1,5 +1,6 @@
 using Stuntline.Engine;
 
+#pragma warning disable CS8981 // the class keeps the game's own lower-case name
 namespace Stuntline.Game;
 
 /// <summary>The finish celebration: a standing model of the chosen rider and bike, fireworks and its own camera.</summary>
@@ -11,7 +12,7 @@ public sealed class finisheffects : Component
     public SceneObject? CharacterMain;
     public SceneObject? Firework;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         int bike = Engine.Prefs.GetInt(PrefKeys.Playerbikes);
         if (bike >= 0 && bike <= 3)

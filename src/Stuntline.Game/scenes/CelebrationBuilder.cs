@@ -119,7 +119,7 @@ internal sealed class FireworkShow : Component
     private float next;
     private int shell;
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         next = 0f;
         shell = 0;
@@ -132,7 +132,7 @@ internal sealed class FireworkShow : Component
         }
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         next -= Time.DeltaTime;
         if (next > 0 || Transform.ChildCount == 0)
@@ -153,9 +153,9 @@ internal sealed class CelebrationOrbit : Component
     public Vector3 Centre;
     private float angle;
 
-    protected internal override void OnEnable() => angle = -0.35f;
+    protected override void OnEnable() => angle = -0.35f;
 
-    protected internal override void LateUpdate()
+    protected override void LateUpdate()
     {
         angle += Time.DeltaTime * 0.18f;
         var offset = new Vector3(MathF.Sin(angle) * 6.5f, 1.1f, -MathF.Cos(angle) * 6.5f);

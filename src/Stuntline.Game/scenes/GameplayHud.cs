@@ -169,14 +169,14 @@ internal sealed class ScreenFade : Component
         duration = seconds;
     }
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         image ??= GetComponent<UIImage>();
         elapsed = 0f;
         Apply();
     }
 
-    protected internal override void Update()
+    protected override void Update()
     {
         elapsed += Time.DeltaTime;
         Apply();

@@ -98,7 +98,7 @@ internal static class GameplaySceneBuilder
 /// <summary>Escape pauses and resumes the ride.</summary>
 internal sealed class PauseKey : Component
 {
-    protected internal override void Update()
+    protected override void Update()
     {
         if (!Engine.Input().GetKeyDown(KeyCode.Escape))
         {

@@ -33,7 +33,7 @@ internal sealed class MenuGoldLabel : Component
     public UIText? label;
     private int shown = int.MinValue;
 
-    protected internal override void Update()
+    protected override void Update()
     {
         int gold = Engine.Prefs.GetInt(PrefKeys.golds);
         if (gold != shown && label != null)

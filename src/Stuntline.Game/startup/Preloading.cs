@@ -14,7 +14,7 @@ public sealed class Preloading : Component
     /// <summary>Testing builds grant 100000 gold at every start.</summary>
     public bool IsGameTesting;
 
-    protected internal override void Start()
+    protected override void Start()
     {
         var prefs = Engine.Prefs;
         if (IsGameTesting)

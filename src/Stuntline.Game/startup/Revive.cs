@@ -12,7 +12,7 @@ public sealed class Revive : Component
 
     private static readonly string[] Digits = { "0", "1", "2", "3", "4", "5", "6" };
 
-    protected internal override void OnEnable()
+    protected override void OnEnable()
     {
         float seconds = Engine.Random.Range(5f, 6f);
         StartCoroutine(LoadScene(seconds));

@@ -19,7 +19,7 @@ public sealed class Animationeffects : Component
     /// <summary>Template of the explosion for the first exit, when no copy exists yet.</summary>
     public Template? ExplosionTemplate;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag(Tags.Player) || !isGameobject)
         {
@@ -37,7 +37,7 @@ public sealed class Animationeffects : Component
         }
     }
 
-    protected internal override void OnTriggerExit(Collider other)
+    protected override void OnTriggerExit(Collider other)
     {
         if (!other.GameObject.CompareTag(Tags.Player))
         {

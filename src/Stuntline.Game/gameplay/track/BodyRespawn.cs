@@ -7,7 +7,7 @@ public sealed class BodyRespawn : Component
 {
     public bool once;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (other.GameObject.CompareTag(Tags.LimitRespawner) && !Motorcycle_Controller.crash && !once)
         {

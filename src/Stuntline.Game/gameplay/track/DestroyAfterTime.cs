@@ -8,7 +8,7 @@ public sealed class DestroyAfterTime : Component
 {
     public float delay = 0.5f;
 
-    protected internal override void OnEnable() => StartCoroutine(DestroyLater());
+    protected override void OnEnable() => StartCoroutine(DestroyLater());
 
     private IEnumerator DestroyLater()
     {

@@ -16,7 +16,7 @@ public sealed class Pickup : Component
     public PickupType pickupType;
     public Template? pickupEffect;
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag(Tags.Player))
         {

@@ -10,9 +10,9 @@ public sealed class PlayerFunClips : Component
     public AudioClip?[] FunClipsMale = Array.Empty<AudioClip?>();
     public AudioClip?[] FunClipsFemale = Array.Empty<AudioClip?>();
 
-    protected internal override void Start() => thisAudio = GetComponent<AudioSource>();
+    protected override void Start() => thisAudio = GetComponent<AudioSource>();
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag(Tags.Player) || thisAudio == null || thisAudio.IsPlaying)
         {

@@ -11,9 +11,9 @@ public sealed class RespawnTrigger : Component
     public MeshRenderer? objectToChangeColor;
     public AudioSource? audioSource;
 
-    protected internal override void Start() => audioSource = GetComponent<AudioSource>();
+    protected override void Start() => audioSource = GetComponent<AudioSource>();
 
-    protected internal override void OnTriggerEnter(Collider other)
+    protected override void OnTriggerEnter(Collider other)
     {
         if (!other.GameObject.CompareTag(Tags.Player))
         {

@@ -6,7 +6,7 @@ namespace Stuntline.Game;
 /// <summary>Hides its object 4 seconds after each enable.</summary>
 public sealed class SecondsToFalse : Component
 {
-    protected internal override void OnEnable() => StartCoroutine(HideLater());
+    protected override void OnEnable() => StartCoroutine(HideLater());
 
     private IEnumerator HideLater()
     {
