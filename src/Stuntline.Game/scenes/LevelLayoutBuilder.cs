@@ -11,7 +11,10 @@ internal static class LevelLayoutBuilder
 {
     public const int LevelsPerMode = 10;
 
-    /// <summary>What fills a level object when it is first shown (mode and level 1-based).</summary>
+    /// <summary>Places a level's spawn point and finish line (mode and level 1-based); cheap, done for every level object.</summary>
+    public static Action<SceneObject, int, int> PlaceMarkers { get; set; } = TestTrack.PlaceMarkers;
+
+    /// <summary>Builds the rest of a level the first time it is ridden (mode and level 1-based).</summary>
     public static Action<SceneObject, int, int> Populate { get; set; } = TestTrack.Populate;
 
     public static void Build(GameEngine engine, LevelManager layout)
@@ -30,6 +33,7 @@ internal static class LevelLayoutBuilder
                 var slot = level.AddComponent<LevelObject>();
                 slot.Mode = m + 1;
                 slot.Level = l + 1;
+                PlaceMarkers(level, m + 1, l + 1);
                 level.SetActive(l == LevelsPerMode - 1);
                 missions[m][l] = level;
             }
@@ -43,14 +47,18 @@ internal static class LevelLayoutBuilder
     }
 }
 
-/// <summary>A level object: builds its track the first time it is shown.</summary>
+/// <summary>
+/// A level object. Its spawn point and finish exist from the start, so the gameplay controller
+/// finds them on creation; the track itself is built when the level first starts, so the level
+/// objects the layout shows and hides again while it lays out cost nothing.
+/// </summary>
 internal sealed class LevelObject : Component
 {
     public int Mode;
     public int Level;
     private bool built;
 
-    protected override void OnEnable()
+    protected override void Start()
     {
         if (built)
         {

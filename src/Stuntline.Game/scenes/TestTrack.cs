@@ -21,7 +21,7 @@ internal static class TestTrack
         chain.Points = pts;
         chain.Friction = 0.9f;
         var outline = new List<Vector2>(pts) { new(230, -12), new(-30, -12) };
-        ground.AddComponent<MeshRenderer>().Mesh = Mesh.Extrude(outline, -1.5f, 1.5f);
+        ground.AddComponent<MeshRenderer>().Mesh = Mesh.Extrude(outline, 1.5f, 1.5f);
         ground.GetComponent<MeshRenderer>()!.Color = new Color(0.35f, 0.6f, 0.25f);
 
         var skin = parent.CreateChild("CrashSkin", new Vector3(0, -0.015f, 0));
@@ -29,6 +29,12 @@ internal static class TestTrack
         skin.Layer = Layers.NameToLayer(BikeTemplates.CrashSkinLayer);
         skin.AddComponent<EdgeChainCollider>().Points = pts;
 
+    }
+
+    public static void PlaceMarkers(SceneObject parent, int mode, int level)
+    {
+        _ = mode;
+        _ = level;
         var spawn = parent.CreateChild("Spawn", new Vector3(0, 0.05f, 0));
         spawn.Tag = Tags.PlayerSpawn;
         var finish = parent.CreateChild("Finish", new Vector3(200, -3 + 3, 0));
