@@ -1,0 +1,32 @@
+namespace Stuntline.Cli;
+
+/// <summary>How the program was asked to run: everything the command line says, parsed and checked.</summary>
+public sealed record LaunchOptions
+{
+    /// <summary>Preferences store file; null for the per-user default.</summary>
+    public string? PrefsPath { get; init; }
+
+    /// <summary>Log file; null for the default beside the store.</summary>
+    public string? LogPath { get; init; }
+
+    /// <summary>No window: ticks run as fast as the machine allows.</summary>
+    public bool Headless { get; init; }
+
+    /// <summary>Quit after this many seconds of simulated time.</summary>
+    public double? Seconds { get; init; }
+
+    /// <summary>PNG file for a screenshot of the window.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Seconds of simulated time at which the screenshot is taken.</summary>
+    public double ScreenshotAtSeconds { get; init; } = 2.0;
+
+    /// <summary>The internet always reads as not reachable.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>A scene to open by name instead of the start-up scene.</summary>
+    public string? SceneName { get; init; }
+
+    /// <summary>Open the gameplay scene straight away.</summary>
+    public bool Play { get; init; }
+}
