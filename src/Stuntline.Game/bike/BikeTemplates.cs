@@ -75,8 +75,8 @@ public static class BikeTemplates
         swing.LimitMin = -14f;
         swing.LimitMax = 10f;
         swing.UseSpring = true;
-        swing.Spring = s.SuspensionSpring * 0.4f;
-        swing.Damper = s.SuspensionDamper * 0.1f;
+        swing.Spring = s.SuspensionSpring * 0.35f;
+        swing.Damper = s.SuspensionDamper * 0.4f;
         swing.SpringTarget = 0f;
         controller.rearFork = rearFork;
 
