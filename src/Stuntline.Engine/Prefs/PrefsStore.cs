@@ -7,7 +7,7 @@ namespace Stuntline.Engine;
 /// The persistent key/value store of 32-bit integers and strings. A key holds one value of one type.
 /// Reads come from memory (the whole store is loaded at open); each write is committed to the file
 /// before it returns, so a killed process loses nothing it wrote. One process at a time: the file is
-/// locked exclusively while open.
+/// locked exclusively while open. Like the rest of the engine it is used from the main thread only.
 /// </summary>
 public sealed class PrefsStore : IDisposable
 {
