@@ -2,16 +2,25 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game;
 
-/// <summary>Registers the game's scenes and subsystems with an engine.</summary>
+/// <summary>Registers the game's scenes with an engine and starts the game's process-wide state afresh.</summary>
 public static class GameSetup
 {
-    public const int StartupScene = 0;
-    public const int MenuScene = 1;
-    public const int GameplayScene = 2;
+    public const int StartupScene = SceneIndex.Startup;
+    public const int MenuScene = SceneIndex.Menu;
+    public const int GameplayScene = SceneIndex.Gameplay;
 
     public static void Register(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        GameContext.Attach(engine);
+
+        // On a keyboard the arrow keys lean as well as A and D (up and down drive the "Vertical" axis).
+        var input = engine.Input();
+        input.AddKeyAlias(KeyCode.LeftArrow, KeyCode.A);
+        input.AddKeyAlias(KeyCode.RightArrow, KeyCode.D);
+        engine.RegisterScene(SceneIndex.Startup, "startup", StartupSceneBuilder.Build);
+        engine.RegisterScene(SceneIndex.Menu, "menu", MenuSceneBuilder.Build);
+        engine.RegisterScene(SceneIndex.Gameplay, "gameplay", GameplaySceneBuilder.Build);
         engine.RegisterScene(10, "physicsdemo", PhysicsDemoScene.Build);
     }
 }

@@ -1,0 +1,51 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>Look and tuning of one of the four bikes.</summary>
+public sealed record BikeSpec(
+    string Name,
+    Color Frame,
+    Color Accent,
+    Color Seat,
+    float Speed,
+    float GroundedWeightFactor,
+    float InAirRotationSpeed,
+    float WheelieStrength,
+    float LeanSpeed,
+    float BodyMass,
+    float WheelRadius,
+    float Wheelbase,
+    float SuspensionSpring,
+    float SuspensionDamper,
+    float EnginePitchBase)
+{
+    /// <summary>The four bikes, by bike index 0..3: each faster and livelier in the air than the last.</summary>
+    public static readonly BikeSpec[] All =
+    {
+        new("Rookie", new Color(0.86f, 0.16f, 0.12f), new Color(0.95f, 0.95f, 0.95f), new Color(0.12f, 0.12f, 0.13f),
+            Speed: 52f, GroundedWeightFactor: 28f, InAirRotationSpeed: 34f, WheelieStrength: 20f, LeanSpeed: 2f,
+            BodyMass: 3.2f, WheelRadius: 0.33f, Wheelbase: 1.30f, SuspensionSpring: 1500f, SuspensionDamper: 50f, EnginePitchBase: 1.0f),
+        new("Scout", new Color(0.12f, 0.42f, 0.88f), new Color(1f, 0.82f, 0.1f), new Color(0.1f, 0.1f, 0.12f),
+            Speed: 58f, GroundedWeightFactor: 29f, InAirRotationSpeed: 36f, WheelieStrength: 20.5f, LeanSpeed: 2.2f,
+            BodyMass: 3.0f, WheelRadius: 0.34f, Wheelbase: 1.34f, SuspensionSpring: 1350f, SuspensionDamper: 45f, EnginePitchBase: 1.1f),
+        new("Viper", new Color(0.16f, 0.72f, 0.26f), new Color(0.1f, 0.1f, 0.1f), new Color(0.2f, 0.2f, 0.2f),
+            Speed: 64f, GroundedWeightFactor: 30f, InAirRotationSpeed: 38f, WheelieStrength: 21f, LeanSpeed: 2.4f,
+            BodyMass: 2.9f, WheelRadius: 0.33f, Wheelbase: 1.28f, SuspensionSpring: 1700f, SuspensionDamper: 55f, EnginePitchBase: 1.2f),
+        new("Titan", new Color(0.1f, 0.1f, 0.12f), new Color(0.95f, 0.68f, 0.12f), new Color(0.45f, 0.2f, 0.1f),
+            Speed: 70f, GroundedWeightFactor: 31f, InAirRotationSpeed: 40f, WheelieStrength: 21.5f, LeanSpeed: 2.6f,
+            BodyMass: 3.4f, WheelRadius: 0.35f, Wheelbase: 1.38f, SuspensionSpring: 1800f, SuspensionDamper: 60f, EnginePitchBase: 0.9f),
+    };
+}
+
+/// <summary>Look of one of the three riders.</summary>
+public sealed record RiderSpec(string Name, Color Suit, Color SuitAccent, Color Helmet, Color Visor, Color Boots, bool Female)
+{
+    /// <summary>The three riders by rider index 0..2; index 1 is the female rider.</summary>
+    public static readonly RiderSpec[] All =
+    {
+        new("Hunter", new Color(0.15f, 0.3f, 0.75f), new Color(0.95f, 0.95f, 0.95f), new Color(0.96f, 0.96f, 0.96f), new Color(0.1f, 0.1f, 0.15f), new Color(0.1f, 0.1f, 0.1f), Female: false),
+        new("Nova", new Color(0.82f, 0.22f, 0.55f), new Color(0.35f, 0.1f, 0.45f), new Color(0.55f, 0.2f, 0.75f), new Color(0.95f, 0.75f, 0.2f), new Color(0.95f, 0.95f, 0.95f), Female: true),
+        new("Blaze", new Color(0.12f, 0.12f, 0.12f), new Color(1f, 0.78f, 0.05f), new Color(0.85f, 0.12f, 0.1f), new Color(0.1f, 0.1f, 0.1f), new Color(0.45f, 0.3f, 0.15f), Female: false),
+    };
+}

@@ -1,0 +1,359 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// Turns the player's input into physics on the spawned bike: drive and brake of the rear wheel,
+/// lean, wheelies, in-air rotation, ground contact, flip scoring, dirt, engine sound, and the
+/// crash into a ragdoll.
+/// </summary>
+public sealed class Motorcycle_Controller : Component
+{
+    public bool forMobile;
+    public bool is2D;
+    public static bool crash;
+    public static bool crashed;
+    public static bool isControllable = true;
+    public static int score;
+
+    public Rigidbody? body;
+    public Rigidbody? frontFork;
+    public Rigidbody? rearFork;
+    public Rigidbody? frontWheel;
+    public Rigidbody? rearWheel;
+    public float speed = 60f;
+    public float groundedWeightFactor = 20f;
+    public float inAirRotationSpeed = 10f;
+    public float wheelieStrength = 15f;
+    public HingeJoint? leftHand;
+    public HingeJoint? rightHand;
+    public HingeJoint? leftFoot;
+    public HingeJoint? rightFoot;
+    public ConfigurableJoint? hips;
+    public Vector3 leanBackwardTargetPosition;
+    public Vector3 leanForwardTargetPosition;
+    public float leanSpeed = 2f;
+    public ParticleSystem? dirt;
+    public ParticleSystem? backflipParticle;
+    public ParticleSystem? frontflipParticle;
+    public RaycastHit hit;
+    public bool onGround;
+    public bool inAir;
+    public AudioSource? audioSource;
+    public float pitch;
+    public bool flip;
+    public bool accelerate;
+    public bool brake;
+    public bool left;
+    public bool right;
+    public bool leftORright;
+
+    private static readonly string[] ScoreTexts = new string[64];
+
+    private TouchControls input = null!;
+    private PhysicsWorld physics = null!;
+
+    protected override void Start()
+    {
+        input = Engine.Input();
+        physics = Engine.Physics();
+        input.MultiTouchEnabled = true;
+        crash = false;
+        crashed = false;
+        isControllable = true;
+        backflipParticle = Engine.Find("backflip particle")?.GetComponent<ParticleSystem>();
+        frontflipParticle = Engine.Find("frontflip particle")?.GetComponent<ParticleSystem>();
+        RefreshScore();
+
+        var rig = Engine.FindWithTag(Tags.CamPos)?.GetComponent<VirtualCameraRig>();
+        if (is2D)
+        {
+            var follow2D = Engine.MainCamera()?.GetComponent<CameraFollow2D>();
+            if (follow2D != null)
+            {
+                follow2D.target = body!.Transform;
+            }
+        }
+        else if (rig != null)
+        {
+            rig.Follow = body!.Transform;
+        }
+
+        if (rig != null)
+        {
+            rig.LookAt = body!.Transform;
+        }
+
+        var bodyCollider = body!.GetComponent<Collider>();
+        physics.IgnoreCollision(frontWheel!.GetComponent<Collider>()!, bodyCollider!, true);
+        physics.IgnoreCollision(rearWheel!.GetComponent<Collider>()!, bodyCollider!, true);
+        int motorcycle = Layers.NameToLayer(LayerNames.Motorcycle);
+        int ragdoll = Layers.NameToLayer(LayerNames.Ragdoll);
+        physics.IgnoreLayerCollision(motorcycle, ragdoll, true);
+        physics.IgnoreLayerCollision(motorcycle, motorcycle, true);
+        audioSource = body.GetComponent<AudioSource>();
+        rearWheel.MaxAngularVelocity = speed;
+        frontWheel.MaxAngularVelocity = speed;
+    }
+
+    private void RefreshScore()
+    {
+        var label = Mobilebuttons.Instance?.ScoreText;
+        if (label != null)
+        {
+            label.Text = ScoreText(score);
+        }
+    }
+
+    /// <summary>"SCORE : " and the score; common values are cached so a flip allocates nothing.</summary>
+    internal static string ScoreText(int value)
+    {
+        int slot = value / 50;
+        if (value >= 0 && value % 50 == 0 && slot < ScoreTexts.Length)
+        {
+            return ScoreTexts[slot] ??= "SCORE : " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return "SCORE : " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    protected override void Update()
+    {
+        float t = Time.DeltaTime;
+        if (isControllable)
+        {
+            ReadInput();
+            ScoreFlips();
+            Lean(t);
+            if (accelerate)
+            {
+                var w = rearWheel!.AngularVelocity;
+                pitch = Math.Clamp(1f + (2f * t * w.LengthSquared() / speed), 0.5f, 1.8f);
+            }
+            else
+            {
+                pitch = Math.Clamp(pitch - (2f * t), 0.5f, 1.8f);
+            }
+        }
+
+        if (crash && !crashed)
+        {
+            TurnIntoRagdoll();
+        }
+
+        pitch = Math.Clamp(pitch - (2f * t), 0.5f, 1.8f);
+        if (audioSource != null)
+        {
+            audioSource.Pitch = pitch;
+        }
+    }
+
+    private void ReadInput()
+    {
+        if (forMobile)
+        {
+            leftORright = false;
+            accelerate = false;
+            brake = false;
+            left = false;
+            right = false;
+            return;
+        }
+
+        bool stunt = Mobilebuttons.Instance?.isStunt ?? false;
+        if (input.GetKey(KeyCode.D))
+        {
+            if (!stunt)
+            {
+                leftORright = true;
+                right = true;
+            }
+        }
+        else
+        {
+            right = false;
+        }
+
+        if (input.GetKey(KeyCode.A))
+        {
+            leftORright = true;
+            left = true;
+        }
+        else
+        {
+            left = false;
+        }
+
+        float vertical = input.GetAxisRaw("Vertical");
+        accelerate = vertical > 0 || input.GetKey(KeyCode.W);
+        brake = vertical < 0 || input.GetKey(KeyCode.S);
+
+        var up = body!.Transform.Up;
+        if (input.GetKey(KeyCode.Space) && !inAir)
+        {
+            body.AddForce(up * 3000f);
+        }
+
+        if (inAir && !stunt && !right && !left)
+        {
+            var p = body.Position;
+            body.AddForceAtPosition(up * 50f, new Vector3(p.X - 20f, p.Y - 100f, body.Transform.Position.Z));
+        }
+    }
+
+    private void ScoreFlips()
+    {
+        float z = body!.Transform.EulerAngles.Z;
+        if (z > 210f && z < 220f)
+        {
+            flip = true;
+        }
+
+        if (z > 320f && flip)
+        {
+            flip = false;
+            backflipParticle?.Emit(1);
+            score += 100;
+            RefreshScore();
+            AudioManager.InstanceAudio?.PlayClip(AudioManager.InstanceAudio.FlipEffectClip);
+        }
+
+        if (z < 30f && flip)
+        {
+            flip = false;
+            frontflipParticle?.Emit(1);
+            score += 150;
+            RefreshScore();
+            AudioManager.InstanceAudio?.PlayClip(AudioManager.InstanceAudio.FlipEffectClip);
+        }
+    }
+
+    private void Lean(float t)
+    {
+        if (!leftORright || hips == null)
+        {
+            return;
+        }
+
+        if (left)
+        {
+            hips.TargetPosition = MathUtil.Lerp(hips.TargetPosition, leanBackwardTargetPosition, leanSpeed * t);
+        }
+
+        if (right)
+        {
+            hips.TargetPosition = MathUtil.Lerp(hips.TargetPosition, leanForwardTargetPosition, leanSpeed * t);
+        }
+    }
+
+    private void TurnIntoRagdoll()
+    {
+        var handTransform = leftHand?.Transform;
+        if (is2D)
+        {
+            var follow2D = Engine.MainCamera()?.GetComponent<CameraFollow2D>();
+            if (follow2D != null)
+            {
+                follow2D.target = handTransform;
+            }
+        }
+        else
+        {
+            var rig = Engine.FindWithTag(Tags.CamPos)?.GetComponent<VirtualCameraRig>();
+            if (rig != null)
+            {
+                rig.Follow = handTransform;
+            }
+        }
+
+        Engine.Destroy(leftHand);
+        Engine.Destroy(rightHand);
+        Engine.Destroy(leftFoot);
+        Engine.Destroy(rightFoot);
+        Engine.Destroy(hips);
+        physics.IgnoreLayerCollision(Layers.NameToLayer(LayerNames.Motorcycle), Layers.NameToLayer(LayerNames.Ragdoll), false);
+        if (!is2D)
+        {
+            body!.Constraints = RigidbodyConstraints.None;
+            frontFork!.Constraints = RigidbodyConstraints.None;
+            frontWheel!.Constraints = RigidbodyConstraints.None;
+            rearFork!.Constraints = RigidbodyConstraints.None;
+            rearWheel!.Constraints = RigidbodyConstraints.None;
+        }
+
+        crashed = true;
+        isControllable = false;
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!isControllable)
+        {
+            dirt?.Stop();
+            return;
+        }
+
+        float h = Time.FixedDeltaTime;
+        if (accelerate)
+        {
+            rearWheel!.AddTorque(new Vector3(0, 0, -speed * h), ForceMode.Impulse);
+            if (onGround)
+            {
+                if (dirt != null)
+                {
+                    if (!dirt.IsPlaying)
+                    {
+                        dirt.Play();
+                    }
+
+                    dirt.Transform.Position = rearWheel.Position;
+                }
+            }
+            else
+            {
+                dirt?.Stop();
+            }
+        }
+        else
+        {
+            dirt?.Stop();
+        }
+
+        rearWheel!.FreezeRotation = brake;
+
+        float k = forMobile ? MathF.Abs(input.Accelerometer.X) : 1f;
+        if (left)
+        {
+            if (inAir)
+            {
+                body!.AddTorque(new Vector3(0, 0, k * inAirRotationSpeed * 100f * h));
+            }
+            else
+            {
+                body!.AddTorque(new Vector3(0, 0, k * groundedWeightFactor * 100f * h));
+                var v = body.Velocity;
+                var lift = body.Transform.Up * (MathF.Abs(input.Accelerometer.X) * wheelieStrength * v.LengthSquared() / 100f);
+                var fw = frontWheel!.Position;
+                body.AddForceAtPosition(lift, new Vector3(fw.X, fw.Y - 0.5f, body.Transform.Position.Z));
+            }
+        }
+        else if (right)
+        {
+            float scale = inAir ? inAirRotationSpeed : groundedWeightFactor;
+            body!.AddTorque(new Vector3(0, 0, -k * scale * 100f * h));
+        }
+
+        var down = -body!.Transform.Up;
+        if (physics.Raycast(rearWheel.Position, down, out hit, 0.4f, LayerMask.DefaultRaycastLayers))
+        {
+            onGround = hit.Collider != null && hit.Collider.GameObject.CompareTag(Tags.Ground);
+            inAir = false;
+        }
+        else
+        {
+            onGround = false;
+            inAir = true;
+        }
+    }
+}

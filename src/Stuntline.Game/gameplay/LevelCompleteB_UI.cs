@@ -1,0 +1,169 @@
+using System.Collections;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>Turns the arrival at the finish into progress: the unlock key, the gold reward, the counters and the next level.</summary>
+public sealed class LevelCompleteB_UI : Component
+{
+    public static bool levelComplete;
+    private bool once;
+    public UIText? Totalreward;
+    public UIText? Levelreward;
+    public UIText? Coinreward;
+
+    /// <summary>Level reward, coin reward, total (= gold credited), by spawner value 0..9.</summary>
+    private static readonly (string Level, string Coin, string Total, int Gold)[] Rewards =
+    {
+        ("900", "100", "1000", 1000),
+        ("1000", "200", "1200", 1200),
+        ("1300", "200", "1500", 1500),
+        ("1500", "300", "1800", 1800),
+        ("1800", "200", "2000", 2000),
+        ("2000", "200", "2200", 2200),
+        ("2100", "200", "2300", 2300),
+        ("2300", "200", "2500", 2500),
+        ("2700", "300", "3000", 3000),
+        ("3000", "500", "3500", 3500),
+    };
+
+    private PrefsStore Prefs => Engine.Prefs;
+
+    protected override void Start()
+    {
+        Engine.Audio().ListenerPaused = false;
+        levelComplete = false;
+    }
+
+    protected override void Update()
+    {
+        if (levelComplete)
+        {
+            if (!once)
+            {
+                LevelCompleteScreen();
+                RewardManager();
+                once = true;
+            }
+
+            levelComplete = false;
+        }
+    }
+
+    private void LevelCompleteScreen()
+    {
+        int mode = Prefs.GetInt(PrefKeys.modeindex);
+        var numberKey = PrefKeys.LevelNumberKey(mode);
+        var keys = PrefKeys.CompletionKeys(mode);
+        if (numberKey == null || keys == null)
+        {
+            return;
+        }
+
+        int n = Prefs.GetInt(numberKey);
+        if (n >= 0 && n < keys.Length)
+        {
+            Prefs.SetInt(keys[n], 1);
+        }
+    }
+
+    private void RewardManager()
+    {
+        var spawnerKey = PrefKeys.SpawnerKey(Prefs.GetInt(PrefKeys.modeindex));
+        if (spawnerKey == null)
+        {
+            return;
+        }
+
+        int s = Prefs.GetInt(spawnerKey);
+        if (s < 0 || s >= Rewards.Length)
+        {
+            return;
+        }
+
+        var row = Rewards[s];
+        if (Levelreward != null)
+        {
+            Levelreward.Text = row.Level;
+        }
+
+        if (Coinreward != null)
+        {
+            Coinreward.Text = row.Coin;
+        }
+
+        if (Totalreward != null)
+        {
+            Totalreward.Text = row.Total;
+        }
+
+        Prefs.SetInt(PrefKeys.golds, Prefs.GetInt(PrefKeys.golds) + row.Gold);
+    }
+
+    public void NextLevelButton()
+    {
+        AudioManager.InstanceAudio?.PlayClip(AudioManager.InstanceAudio.yesClip);
+        StartCoroutine(CheckCompleteStatus(goHome: false));
+    }
+
+    public void HomeLevelButton()
+    {
+        AudioManager.InstanceAudio?.PlayClip(AudioManager.InstanceAudio.backClip);
+        StartCoroutine(CheckCompleteStatus(goHome: true));
+    }
+
+    public void checkCurrentLevelMode1() => AdvanceMode(PrefKeys.Mode1Spawner, PrefKeys.LevelNumberUIMode1);
+
+    public void checkCurrentLevelMode2() => AdvanceMode(PrefKeys.Mode2Spawner, PrefKeys.LevelNumberUIMode2);
+
+    public void checkCurrentLevelMode3() => AdvanceMode(PrefKeys.Mode3Spawner, PrefKeys.LevelNumberUIMode3);
+
+    private void AdvanceMode(string spawnerKey, string levelNumberKey)
+    {
+        int s = Prefs.GetInt(spawnerKey);
+        if (s >= 0 && s <= 9)
+        {
+            Prefs.SetInt(spawnerKey, s + 1);
+            Prefs.SetInt(levelNumberKey, s + 1);
+        }
+    }
+
+    public void LoadLEVEL() => Engine.LoadScene(Engine.ActiveSceneIndex);
+
+    public void GoinHome() => Engine.LoadScene(SceneIndex.Menu);
+
+    /// <summary>Next level and home share the sequence; only the last step differs.</summary>
+    private IEnumerator CheckCompleteStatus(bool goHome)
+    {
+        yield return new WaitForSeconds(0.1f);
+        Prefs.SetInt(PrefKeys.LevelNumber, Prefs.GetInt(PrefKeys.LevelNumber) + 1);
+        Prefs.SetInt(PrefKeys.playerlevels, Prefs.GetInt(PrefKeys.playerlevels) + 1);
+        int lvl = Prefs.GetInt(PrefKeys.playerlvl);
+        if (lvl <= 100)
+        {
+            Prefs.SetInt(PrefKeys.playerlvl, lvl + 1);
+        }
+
+        switch (Prefs.GetInt(PrefKeys.modeindex))
+        {
+            case 0:
+                checkCurrentLevelMode1();
+                break;
+            case 1:
+                checkCurrentLevelMode2();
+                break;
+            case 2:
+                checkCurrentLevelMode3();
+                break;
+        }
+
+        if (goHome)
+        {
+            GoinHome();
+        }
+        else
+        {
+            LoadLEVEL();
+        }
+    }
+}

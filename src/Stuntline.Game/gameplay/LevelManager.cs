@@ -1,0 +1,127 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>Shows the mode root and level object of the stored level and picks its music and fog.</summary>
+public sealed class LevelManager : Component
+{
+    private static LevelManager? instance;
+
+    public SceneObject?[] Modes = Array.Empty<SceneObject?>();
+    public SceneObject?[] GreenLand_Mission = Array.Empty<SceneObject?>();
+    public SceneObject?[] Industial_Mission = Array.Empty<SceneObject?>();
+    public SceneObject?[] Desert_Mission = Array.Empty<SceneObject?>();
+    private string fogColors = string.Empty;
+
+    private enum Music
+    {
+        One,
+        Two,
+        Three,
+    }
+
+    // Music and fog per spawner value, modes 1 and 2.
+    private static readonly (Music Music, bool Fog)[] Mode1Table =
+    {
+        (Music.Two, true), (Music.One, false), (Music.Three, true), (Music.Two, true), (Music.Three, false),
+        (Music.One, true), (Music.Two, true), (Music.Three, false), (Music.One, false), (Music.Two, true),
+    };
+
+    private static readonly (Music Music, bool Fog)[] Mode2Table =
+    {
+        (Music.Two, true), (Music.One, true), (Music.Three, true), (Music.Two, true), (Music.One, false),
+        (Music.Three, true), (Music.Two, true), (Music.Three, false), (Music.Two, true), (Music.One, true),
+    };
+
+    public static LevelManager? Instance
+    {
+        get
+        {
+            if (instance == null || instance.IsDestroyed)
+            {
+                instance = GameContext.Engine.FindObjectOfType<LevelManager>();
+            }
+
+            return instance;
+        }
+    }
+
+    internal static void ClearInstance() => instance = null;
+
+    protected override void Awake()
+    {
+        int m = Engine.Prefs.GetInt(PrefKeys.modeindex);
+        if (m < 0 || m > 2)
+        {
+            return;
+        }
+
+        showModes(Modes[m]);
+        int s = Engine.Prefs.GetInt(PrefKeys.SpawnerKey(m)!);
+        if (s < 0 || s > 9)
+        {
+            return;
+        }
+
+        if (m == 2)
+        {
+            showlevelMode3(Desert_Mission[s]);
+            return;
+        }
+
+        var row = m == 0 ? Mode1Table[s] : Mode2Table[s];
+        var controller = Mobilebuttons.Instance;
+        var clip = row.Music switch
+        {
+            Music.One => controller.Music1,
+            Music.Two => controller.Music2,
+            _ => controller.Music3,
+        };
+        controller.PlayGameplayMusic(clip);
+        if (row.Fog)
+        {
+            fogColors = "#BECBDA";
+            showfog();
+        }
+        else
+        {
+            Engine.RenderSettings.Fog = false;
+        }
+
+        if (m == 0)
+        {
+            showlevelMode1(GreenLand_Mission[s]);
+        }
+        else
+        {
+            showlevelMode2(Industial_Mission[s]);
+        }
+    }
+
+    private void showModes(SceneObject? Show) => ShowOnly(Modes, Show);
+
+    private void showlevelMode1(SceneObject? Show) => ShowOnly(GreenLand_Mission, Show);
+
+    private void showlevelMode2(SceneObject? Show) => ShowOnly(Industial_Mission, Show);
+
+    private void showlevelMode3(SceneObject? Show) => ShowOnly(Desert_Mission, Show);
+
+    private static void ShowOnly(SceneObject?[] all, SceneObject? show)
+    {
+        foreach (var o in all)
+        {
+            o?.SetActive(false);
+        }
+
+        show?.SetActive(true);
+    }
+
+    private void showfog()
+    {
+        Engine.RenderSettings.Fog = true;
+        if (ColorUtility.TryParseHtmlString(fogColors, out var c))
+        {
+            Engine.RenderSettings.FogColor = c;
+        }
+    }
+}

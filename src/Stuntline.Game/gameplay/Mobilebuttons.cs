@@ -1,0 +1,414 @@
+using System.Collections;
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// The spine of the gameplay scene: spawns the chosen bike, moves the progress bar, runs the
+/// game-over, revive and completion sequences, answers pause, resume, restart and home, and
+/// presents camera moves, music cues, fades and the finish celebration.
+/// </summary>
+public sealed class Mobilebuttons : Component
+{
+    private static Mobilebuttons? instance;
+
+    public Transform? player;
+    public Transform? FinishLine;
+    public UISlider? Filler;
+    public SceneObject? MobileController;
+    public SceneObject? freeRevive;
+    public SceneObject? videoRevive;
+    public SceneObject? PausePanel;
+    public SceneObject? GameFinshedPanel;
+    public SceneObject? GameCompletedPanel;
+    public Template?[] Player1_Bikes = Array.Empty<Template?>();
+    public Template?[] Player2_Bikes = Array.Empty<Template?>();
+    public Template?[] Player3_Bikes = Array.Empty<Template?>();
+    public Transform? Playerspawn;
+    public UIText? ScoreText;
+    public bool isgameStarted;
+    public bool isgameOver;
+    public bool isgameCompleted;
+    public float retryLeft;
+
+    // Presentation
+    public AudioSource? GameplayMusicManager;
+    public AudioClip? Music1;
+    public AudioClip? Music2;
+    public AudioClip? Music3;
+    public SceneObject? FadeMain;
+    public SceneObject? FadeIn;
+    public SceneObject? FadeOut;
+    public VirtualCameraRig? CameraMain;
+    public bool isCameraEffect;
+    public float ChangeDuration = 2f;
+    public bool IsLeft;
+    public bool IsRight;
+    public bool isStunt;
+    public float LeftPosX;
+    public float LeftPosy;
+    public float LeftPosz;
+    public float XDamping;
+    public float Trackingz;
+    public float looking;
+
+    /// <summary>The one live controller, found by type on first use.</summary>
+    public static Mobilebuttons Instance
+    {
+        get
+        {
+            if (instance == null || instance.IsDestroyed)
+            {
+                instance = GameContext.Engine.FindObjectOfType<Mobilebuttons>();
+            }
+
+            return instance!;
+        }
+    }
+
+    internal static void ClearInstance() => instance = null;
+
+    private PrefsStore Prefs => Engine.Prefs;
+
+    protected override void Awake()
+    {
+        Time.TimeScale = 1f;
+        Engine.Audio().ListenerVolume = Prefs.GetInt(PrefKeys.mastervol) == 0 ? 1f : 0f;
+        if (GameplayMusicManager != null)
+        {
+            GameplayMusicManager.Volume = Prefs.GetInt(PrefKeys.music) == 0 ? 0.5f : 0f;
+        }
+
+        Playerspawn = Engine.FindWithTag(Tags.PlayerSpawn)!.Transform;
+        Playerspawn.DetachFromParent();
+        SpawnVehicle();
+    }
+
+    protected override void Start()
+    {
+        if (isgameStarted)
+        {
+            FinishLine = Engine.FindWithTag(Tags.Finish)!.Transform;
+        }
+
+        Playerspawn!.DetachFromParent();
+    }
+
+    protected override void Update()
+    {
+        if (!isgameStarted || isgameCompleted)
+        {
+            return;
+        }
+
+        if (player == null || player.SceneObject.IsDestroyed)
+        {
+            player = Engine.FindWithTag(Tags.Player)?.Transform;
+        }
+
+        float p = player!.Position.X;
+        float f = FinishLine!.Position.X;
+        Filler!.Value = (p + (0.1f * (f - p))) / f;
+    }
+
+    private void SpawnVehicle()
+    {
+        Log.Message(Prefs.GetInt(PrefKeys.playerindex).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        isCameraEffect = true;
+        IsLeft = true;
+        IsRight = false;
+        isStunt = false;
+        StartCoroutine(CameraeffectDisable(1f));
+
+        int r = Prefs.GetInt(PrefKeys.playerindex);
+        int b = Prefs.GetInt(PrefKeys.Playerbikes);
+        if (b < 0 || b > 3)
+        {
+            return;
+        }
+
+        switch (r)
+        {
+            case 0:
+                createBikesP1(b);
+                break;
+            case 1:
+                createBikesP2(b);
+                break;
+            case 2:
+                createBikesP3(b);
+                break;
+            default:
+                return;
+        }
+    }
+
+    private void createBikesP1(int Bikeindex) => SpawnFrom(Player1_Bikes, Bikeindex);
+
+    private void createBikesP2(int Bikeindex) => SpawnFrom(Player2_Bikes, Bikeindex);
+
+    private void createBikesP3(int Bikeindex) => SpawnFrom(Player3_Bikes, Bikeindex);
+
+    private void SpawnFrom(Template?[] bikes, int index)
+    {
+        var template = bikes[index]!;
+        Engine.Spawn(template, Playerspawn!.Position, Quaternion.Identity);
+        isgameStarted = true;
+    }
+
+    // ---- game over and revive ---------------------------------------------------------------
+
+    public void MyGameOver(float delay) => StartCoroutine(gameover(delay));
+
+    private IEnumerator gameover(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (!isgameCompleted && isgameOver)
+        {
+            if (retryLeft > 0)
+            {
+                videoRevive?.SetActive(false);
+                freeRevive?.SetActive(true);
+                retryLeft -= 1;
+            }
+            else if (Engine.Device.IsInternetReachable)
+            {
+                freeRevive?.SetActive(false);
+                videoRevive?.SetActive(true);
+            }
+            else
+            {
+                GameFinshedPanel?.SetActive(true);
+            }
+        }
+    }
+
+    public void FreeRevivePress()
+    {
+        isgameOver = false;
+        freeRevive?.SetActive(false);
+        videoRevive?.SetActive(false);
+        MobileController?.SetActive(true);
+        Engine.Destroy(Engine.FindObjectOfType<Motorcycle_Controller>()?.GameObject);
+        SpawnVehicle();
+    }
+
+    public void VideoReviveAwarded() => FreeRevivePress();
+
+    public void LimitRespawner() => StartCoroutine(limitedcheck(1f));
+
+    private IEnumerator limitedcheck(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        ShowFadeIn();
+        yield return new WaitForSeconds(0.3f);
+        FreeRevivePress();
+        ShowFadeOut();
+        yield return new WaitForSeconds(0.4f);
+        FadeMain?.SetActive(false);
+    }
+
+    // ---- completion ---------------------------------------------------------------------------
+
+    public void MyGameCompleted(float delay) => StartCoroutine(gamecompleted(delay));
+
+    private IEnumerator gamecompleted(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (!isgameOver && isgameCompleted)
+        {
+            ShowFadeIn();
+            StartCoroutine(finisheffect(0.5f));
+        }
+    }
+
+    private IEnumerator finisheffect(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        Engine.Destroy(Engine.FindObjectOfType<Motorcycle_Controller>()?.GameObject);
+        ShowFadeOut();
+        PlayCompleteShowFx();
+        var celebration = Engine.FindObjectOfType<finisheffects>();
+        celebration?.CharacterMain?.SetActive(true);
+        celebration?.CameraEffect?.SetActive(true);
+        yield return new WaitForSeconds(0.4f);
+        FadeMain?.SetActive(false);
+        yield return new WaitForSeconds(2f);
+        GameplayAds.ShowInterstitialAfterLevel(Engine);
+        GameCompletedPanel?.SetActive(true);
+        PlayNormalGameplayFx();
+    }
+
+    // ---- pause, resume, restart, home ---------------------------------------------------------
+
+    public void A_Pause()
+    {
+        PausePanel?.SetActive(true);
+        Time.TimeScale = 0f;
+        if (Prefs.GetInt(PrefKeys.mastervol) == 0)
+        {
+            Engine.Audio().ListenerVolume = 0f;
+        }
+    }
+
+    public void A_Resume()
+    {
+        PausePanel?.SetActive(false);
+        Time.TimeScale = 1f;
+        if (Prefs.GetInt(PrefKeys.mastervol) == 0)
+        {
+            Engine.Audio().ListenerVolume = 1f;
+        }
+    }
+
+    public void A_Restart()
+    {
+        Motorcycle_Controller.score = 0;
+        Engine.LoadScene(Engine.ActiveSceneIndex);
+    }
+
+    public void A_Home()
+    {
+        Motorcycle_Controller.score = 0;
+        Engine.LoadScene(SceneIndex.Menu);
+    }
+
+    public void PlayVideoReviveAd() => _ = Engine.Device.IsInternetReachable;
+
+    public void VideoReviveFinished()
+    {
+    }
+
+    public void respawnNow()
+    {
+    }
+
+    public void LoadingAdsFinish()
+    {
+    }
+
+    // ---- presentation -------------------------------------------------------------------------
+
+    public void DiableCameraEffects(float delay) => StartCoroutine(CameraeffectDisable(delay));
+
+    private IEnumerator CameraeffectDisable(float delay)
+    {
+        yield return new WaitForSeconds(delay);
+        if (isCameraEffect)
+        {
+            isCameraEffect = false;
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!isCameraEffect)
+        {
+            return;
+        }
+
+        if (IsLeft)
+        {
+            SetTargets(-1.05f, 0.96f, -3f, 0.5f, -0.54f, 0.1f);
+        }
+
+        if (IsRight)
+        {
+            SetTargets(4f, 0.96f, -4f, 0.5f, 0.54f, 0f);
+        }
+
+        if (isStunt)
+        {
+            SetTargets(-1.05f, 0.96f, -8f, 0.5f, -0.54f, 0.1f);
+        }
+    }
+
+    private void SetTargets(float x, float y, float z, float xDamping, float trackingZ, float lookahead)
+    {
+        LeftPosX = x;
+        LeftPosy = y;
+        LeftPosz = z;
+        XDamping = xDamping;
+        Trackingz = trackingZ;
+        looking = lookahead;
+        ApplyTargets();
+    }
+
+    private void ApplyTargets()
+    {
+        if (CameraMain == null)
+        {
+            return;
+        }
+
+        float s = MathUtil.SmoothStep01(ChangeDuration * Time.FixedDeltaTime);
+        var o = CameraMain.FollowOffset;
+        o.X = (LeftPosX * s) + (o.X * (1 - s));
+        o.Y = (LeftPosy * s) + (o.Y * (1 - s));
+        o.Z = (LeftPosz * s) + (o.Z * (1 - s));
+        CameraMain.FollowOffset = o;
+        CameraMain.XDamping = XDamping;
+        var tracked = CameraMain.TrackedObjectOffset;
+        tracked.Z = Trackingz;
+        CameraMain.TrackedObjectOffset = tracked;
+        CameraMain.LookaheadTime = looking;
+    }
+
+    public void PlayGameplayMusic(AudioClip? Musictoplay)
+    {
+        if (GameplayMusicManager == null)
+        {
+            return;
+        }
+
+        GameplayMusicManager.Clip = Musictoplay;
+        GameplayMusicManager.Play();
+    }
+
+    public void PlayCompleteTriggerFx()
+    {
+        if (Prefs.GetInt(PrefKeys.music) == 0 && GameplayMusicManager != null)
+        {
+            GameplayMusicManager.Volume = 0.1f;
+        }
+
+        AudioManager.InstanceAudio?.PlayClip(AudioManager.InstanceAudio.finshtiggerClip);
+    }
+
+    public void PlayCompleteShowFx()
+    {
+        if (Prefs.GetInt(PrefKeys.music) == 0 && GameplayMusicManager != null)
+        {
+            GameplayMusicManager.Volume = 0.1f;
+        }
+
+        AudioManager.InstanceAudio?.PlayClip(AudioManager.InstanceAudio.completeffectClip);
+    }
+
+    public void PlayNormalGameplayFx()
+    {
+        if (Prefs.GetInt(PrefKeys.music) == 0 && GameplayMusicManager != null)
+        {
+            GameplayMusicManager.Volume = 0.2f;
+        }
+    }
+
+    public void StopCompleteSound() => AudioManager.InstanceAudio?.StopFx();
+
+    public void ShowFadeIn()
+    {
+        FadeMain?.SetActive(false);
+        FadeMain?.SetActive(true);
+        FadeOut?.SetActive(false);
+        FadeIn?.SetActive(true);
+    }
+
+    public void ShowFadeOut()
+    {
+        FadeMain?.SetActive(false);
+        FadeMain?.SetActive(true);
+        FadeIn?.SetActive(false);
+        FadeOut?.SetActive(true);
+    }
+}

@@ -1,0 +1,42 @@
+using Stuntline.Engine;
+
+#pragma warning disable CS8981 // the class keeps the game's own lower-case name
+namespace Stuntline.Game;
+
+/// <summary>The finish celebration: a standing model of the chosen rider and bike, fireworks and its own camera.</summary>
+public sealed class finisheffects : Component
+{
+    public SceneObject?[] Bikess = Array.Empty<SceneObject?>();
+    public SceneObject?[] Players = Array.Empty<SceneObject?>();
+    public SceneObject? CameraEffect;
+    public SceneObject? CharacterMain;
+    public SceneObject? Firework;
+
+    protected override void Start()
+    {
+        int bike = Engine.Prefs.GetInt(PrefKeys.Playerbikes);
+        if (bike >= 0 && bike <= 3)
+        {
+            ShowOnly(Bikess, bike);
+        }
+
+        int rider = Engine.Prefs.GetInt(PrefKeys.playerindex);
+        if (rider >= 0 && rider <= 2)
+        {
+            ShowOnly(Players, rider);
+        }
+    }
+
+    private static void ShowOnly(SceneObject?[] entries, int index)
+    {
+        foreach (var e in entries)
+        {
+            e?.SetActive(false);
+        }
+
+        if (index < entries.Length)
+        {
+            entries[index]?.SetActive(true);
+        }
+    }
+}

@@ -1,0 +1,52 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+public enum PickupType
+{
+    COIN = 0,
+    NOS = 1,
+    Box = 2,
+}
+
+/// <summary>A collectible: spawns its effect, may play a sound, and hides itself.</summary>
+public sealed class Pickup : Component
+{
+    public PickupType pickupType;
+    public Template? pickupEffect;
+
+    protected override void OnTriggerEnter(Collider other)
+    {
+        if (!other.GameObject.CompareTag(Tags.Player))
+        {
+            return;
+        }
+
+        var audio = AudioManager.InstanceAudio;
+        switch (pickupType)
+        {
+            case PickupType.COIN:
+                SpawnEffect();
+                audio?.PlayClip(audio.coinpickupClip);
+                break;
+            case PickupType.NOS:
+                SpawnEffect();
+                break;
+            case PickupType.Box:
+                SpawnEffect();
+                audio?.PlayClip(audio.blastclip);
+                break;
+        }
+
+        GameObject.SetActive(false);
+    }
+
+    private void SpawnEffect()
+    {
+        if (pickupEffect != null)
+        {
+            Engine.Spawn(pickupEffect, Transform.Position, Quaternion.Identity);
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>The gameplay scene's screen: score, progress, on-screen controls, pause and end-of-run panels, fades.</summary>
+internal static class GameplayHud
+{
+    public static void Build(GameEngine engine, Mobilebuttons controls, LevelCompleteB_UI completion)
+    {
+        var canvas = UiBuilder.Canvas(engine, "Canvas");
+
+        // Top bar: score, progress toward the finish, pause.
+        var score = UiBuilder.Text(canvas, "ScoreText", Motorcycle_Controller.ScoreText(0), 52f, Anchor.TopLeft, new Vector2(48, 36), new Vector2(700, 70), Theme.Text, TextAlign.Left);
+        score.Bold = true;
+        score.Shadow = new UIShadow(new Color(0, 0, 0, 0.6f), new Vector2(3, 3));
+        controls.ScoreText = score;
+        var progress = UiBuilder.Slider(canvas, "Progress", Anchor.Top, new Vector2(0, 54), new Vector2(760, 28), new Color(0, 0, 0, 0.45f), Theme.Orange, 0f, 1f, 0.1f);
+        progress.Interactable = false;
+        controls.Filler = progress;
+        UiBuilder.Image(canvas, "FinishFlag", UIShape.IconStar, Anchor.Top, new Vector2(410, 50), new Vector2(44, 44), Theme.Gold);
+        UiBuilder.IconButton(canvas, "PauseButton", UIShape.IconPause, Anchor.TopRight, new Vector2(-40, 30), new Vector2(110, 110), new Color(0, 0, 0, 0.45f), Theme.Text, controls.A_Pause);
+
+        controls.MobileController = BuildTouchControls(engine, canvas);
+        controls.PausePanel = BuildPausePanel(canvas, controls);
+        controls.freeRevive = BuildFreeRevive(canvas, controls);
+        controls.videoRevive = BuildVideoRevive(canvas, controls);
+        controls.GameFinshedPanel = BuildGameOver(canvas, controls);
+        controls.GameCompletedPanel = BuildLevelComplete(canvas, completion);
+        BuildFades(canvas, controls);
+    }
+
+    private static SceneObject BuildTouchControls(GameEngine engine, SceneObject canvas)
+    {
+        var root = UiBuilder.Element(canvas, "MobileController", Anchor.Stretch, Vector2.Zero, Vector2.Zero).GameObject;
+        var input = engine.Input();
+        HoldButton(root, "LeanBack", UIShape.IconArrowLeft, Anchor.BottomLeft, new Vector2(50, -50), KeyCode.A, input);
+        HoldButton(root, "LeanForward", UIShape.IconArrowRight, Anchor.BottomLeft, new Vector2(300, -50), KeyCode.D, input);
+        HoldButton(root, "Brake", UIShape.IconArrowDown, Anchor.BottomRight, new Vector2(-300, -50), KeyCode.S, input);
+        HoldButton(root, "Throttle", UIShape.IconArrowUp, Anchor.BottomRight, new Vector2(-50, -50), KeyCode.W, input);
+        return root;
+    }
+
+    /// <summary>An on-screen button that holds a key down while a pointer presses it.</summary>
+    private static void HoldButton(SceneObject parent, string name, UIShape icon, Anchor anchor, Vector2 pos, KeyCode key, TouchControls input)
+    {
+        var area = UiBuilder.PointerArea(parent, name, anchor, pos, new Vector2(210, 210), new Color(1, 1, 1, 0.16f));
+        var image = area.GetComponent<UIImage>();
+        if (image != null)
+        {
+            image.Shape = UIShape.Circle;
+        }
+
+        UiBuilder.Image(area.GameObject, "Icon", icon, Anchor.Center, Vector2.Zero, new Vector2(110, 110), new Color(1, 1, 1, 0.85f));
+        area.OnPointerDown.AddListener(_ => input.SetVirtualKey(key, true));
+        area.OnPointerUp.AddListener(_ => input.SetVirtualKey(key, false));
+    }
+
+    private static SceneObject Card(SceneObject canvas, string name, string title, Color titleColor, float height, out SceneObject card)
+    {
+        var panel = UiBuilder.Panel(canvas, name, Anchor.Stretch, Vector2.Zero, Vector2.Zero, Theme.Dim);
+        card = UiBuilder.Panel(panel, "Card", Anchor.Center, Vector2.Zero, new Vector2(900, height), Theme.Card);
+        var image = card.GetComponent<UIImage>()!;
+        image.Shape = UIShape.RoundedRectangle;
+        image.CornerRadius = 36f;
+        image.Outline = new UIOutline(new Color(1, 1, 1, 0.12f), 3f);
+        UiBuilder.Text(card, "Title", title, 86f, Anchor.Top, new Vector2(0, 50), new Vector2(860, 110), titleColor).Bold = true;
+        panel.SetActive(false);
+        return panel;
+    }
+
+    private static SceneObject BuildPausePanel(SceneObject canvas, Mobilebuttons controls)
+    {
+        var panel = Card(canvas, "PausePanel", "PAUSED", Theme.Text, 640, out var card);
+        UiBuilder.Button(card, "Resume", "RESUME", Anchor.Center, new Vector2(0, -40), new Vector2(560, 110), Theme.Green, controls.A_Resume);
+        UiBuilder.Button(card, "Restart", "RESTART", Anchor.Center, new Vector2(0, 100), new Vector2(560, 100), Theme.Blue, controls.A_Restart);
+        UiBuilder.Button(card, "Home", "HOME", Anchor.Center, new Vector2(0, 225), new Vector2(560, 100), Theme.Red, controls.A_Home);
+        return panel;
+    }
+
+    private static SceneObject BuildFreeRevive(SceneObject canvas, Mobilebuttons controls)
+    {
+        var panel = Card(canvas, "freeRevive", "CRASHED!", Theme.Orange, 600, out var card);
+        UiBuilder.Text(card, "Message", "Get back on the bike at your last checkpoint.", 40f, Anchor.Top, new Vector2(0, 170), new Vector2(800, 110), Theme.SubText);
+        UiBuilder.Button(card, "Revive", "REVIVE  (FREE)", Anchor.Center, new Vector2(0, 80), new Vector2(600, 120), Theme.Green, controls.FreeRevivePress);
+        UiBuilder.Button(card, "Restart", "RESTART", Anchor.Center, new Vector2(-160, 220), new Vector2(290, 90), Theme.Blue, controls.A_Restart);
+        UiBuilder.Button(card, "Home", "HOME", Anchor.Center, new Vector2(160, 220), new Vector2(290, 90), Theme.Red, controls.A_Home);
+        return panel;
+    }
+
+    private static SceneObject BuildVideoRevive(SceneObject canvas, Mobilebuttons controls)
+    {
+        var panel = Card(canvas, "videoRevive", "REVIVE?", Theme.Gold, 700, out var card);
+        UiBuilder.Text(card, "Message", "Watch a short video to ride on from your checkpoint.", 40f, Anchor.Top, new Vector2(0, 170), new Vector2(800, 110), Theme.SubText);
+        var countdown = UiBuilder.Element(card, "Countdown", Anchor.Center, new Vector2(0, 10), new Vector2(640, 90)).GameObject;
+        countdown.SetActive(false);
+        var bar = UiBuilder.ProgressBar(countdown, "Bar", Anchor.Left, new Vector2(0, 0), new Vector2(520, 30), Theme.Track, Theme.Gold, 1f);
+        var seconds = UiBuilder.Text(countdown, "Seconds", "5", 60f, Anchor.Right, new Vector2(0, 0), new Vector2(100, 90), Theme.Gold);
+        seconds.Bold = true;
+        var revive = countdown.AddComponent<Revive>();
+        revive.foreground = bar;
+        revive.percentageText = seconds;
+        countdown.SetActive(true);
+        UiBuilder.Button(card, "WatchVideo", "WATCH & REVIVE", Anchor.Center, new Vector2(0, 140), new Vector2(600, 120), Theme.Gold, controls.VideoReviveAwarded);
+        UiBuilder.Button(card, "Restart", "RESTART", Anchor.Center, new Vector2(-160, 270), new Vector2(290, 90), Theme.Blue, controls.A_Restart);
+        UiBuilder.Button(card, "Home", "HOME", Anchor.Center, new Vector2(160, 270), new Vector2(290, 90), Theme.Red, controls.A_Home);
+        return panel;
+    }
+
+    private static SceneObject BuildGameOver(SceneObject canvas, Mobilebuttons controls)
+    {
+        var panel = Card(canvas, "GameFinshedPanel", "GAME OVER", Theme.Red, 560, out var card);
+        UiBuilder.Text(card, "Message", "Out of revives. Have another go!", 40f, Anchor.Top, new Vector2(0, 170), new Vector2(800, 80), Theme.SubText);
+        UiBuilder.Button(card, "Restart", "RESTART", Anchor.Center, new Vector2(0, 60), new Vector2(560, 110), Theme.Green, controls.A_Restart);
+        UiBuilder.Button(card, "Home", "HOME", Anchor.Center, new Vector2(0, 190), new Vector2(560, 100), Theme.Red, controls.A_Home);
+        return panel;
+    }
+
+    private static SceneObject BuildLevelComplete(SceneObject canvas, LevelCompleteB_UI completion)
+    {
+        var panel = Card(canvas, "GameCompletedPanel", "LEVEL COMPLETE", Theme.Green, 760, out var card);
+        completion.Levelreward = RewardRow(card, "LevelReward", "LEVEL REWARD", 190);
+        completion.Coinreward = RewardRow(card, "CoinReward", "COIN BONUS", 270);
+        completion.Totalreward = RewardRow(card, "TotalReward", "TOTAL", 370);
+        completion.Totalreward.FontSize = 64f;
+        UiBuilder.Button(card, "Next", "NEXT LEVEL", Anchor.Bottom, new Vector2(150, -60), new Vector2(420, 120), Theme.Green, completion.NextLevelButton);
+        UiBuilder.Button(card, "Home", "HOME", Anchor.Bottom, new Vector2(-250, -60), new Vector2(300, 120), Theme.Blue, completion.HomeLevelButton);
+        return panel;
+    }
+
+    private static UIText RewardRow(SceneObject card, string name, string caption, float y)
+    {
+        UiBuilder.Text(card, name + "Caption", caption, 44f, Anchor.Top, new Vector2(-170, y), new Vector2(460, 70), Theme.SubText, TextAlign.Left);
+        UiBuilder.Image(card, name + "Coin", UIShape.IconCoin, Anchor.Top, new Vector2(110, y + 8), new Vector2(54, 54), Theme.Gold);
+        var value = UiBuilder.Text(card, name, "0", 52f, Anchor.Top, new Vector2(280, y), new Vector2(260, 70), Theme.Gold, TextAlign.Right);
+        value.Bold = true;
+        return value;
+    }
+
+    private static void BuildFades(SceneObject canvas, Mobilebuttons controls)
+    {
+        var main = UiBuilder.Element(canvas, "FadeMain", Anchor.Stretch, Vector2.Zero, Vector2.Zero).GameObject;
+        var fadeIn = UiBuilder.Image(main, "FadeIn", UIShape.Rectangle, Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Black);
+        fadeIn.AddComponent<ScreenFade>().Set(0f, 1f, 0.3f);
+        var fadeOut = UiBuilder.Image(main, "FadeOut", UIShape.Rectangle, Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Black);
+        fadeOut.AddComponent<ScreenFade>().Set(1f, 0f, 0.4f);
+        fadeIn.GameObject.SetActive(false);
+        fadeOut.GameObject.SetActive(false);
+        main.SetActive(false);
+        controls.FadeMain = main;
+        controls.FadeIn = fadeIn.GameObject;
+        controls.FadeOut = fadeOut.GameObject;
+    }
+}
+
+/// <summary>Animates a full-screen image's alpha each time it is shown.</summary>
+internal sealed class ScreenFade : Component
+{
+    private float from;
+    private float to;
+    private float duration = 0.3f;
+    private float elapsed;
+    private UIImage? image;
+
+    public void Set(float fromAlpha, float toAlpha, float seconds)
+    {
+        from = fromAlpha;
+        to = toAlpha;
+        duration = seconds;
+    }
+
+    protected override void OnEnable()
+    {
+        image ??= GetComponent<UIImage>();
+        elapsed = 0f;
+        Apply();
+    }
+
+    protected override void Update()
+    {
+        elapsed += Time.DeltaTime;
+        Apply();
+    }
+
+    private void Apply()
+    {
+        if (image != null)
+        {
+            image.Color = image.Color.WithAlpha(MathUtil.Lerp(from, to, duration > 0 ? elapsed / duration : 1f));
+        }
+    }
+}

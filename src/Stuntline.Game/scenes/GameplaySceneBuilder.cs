@@ -1,0 +1,123 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// Scene 2, the level being ridden. One scene serves every level: the level layout is created
+/// first, so that the spawn point the gameplay controller looks up belongs to the shown level.
+/// </summary>
+internal static class GameplaySceneBuilder
+{
+    public static void Build(GameEngine engine)
+    {
+        var sounds = SoundBank.Get();
+        SetUpPhysics(engine);
+        SetUpLook(engine);
+
+        var cameraObject = engine.CreateObject("Main Camera");
+        cameraObject.Tag = Tags.MainCamera;
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.FieldOfView = 50f;
+        camera.Far = 400f;
+        cameraObject.Transform.Position = new Vector3(0, 2, -6);
+        var rigObject = engine.CreateObject("CM vcam1");
+        rigObject.Tag = Tags.CamPos;
+        var rig = rigObject.AddComponent<VirtualCameraRig>();
+        rig.Camera = camera;
+        rig.FollowOffset = new Vector3(-1.05f, 1.6f, -6f);
+        rig.XDamping = 0.5f;
+        rig.YDamping = 0.6f;
+        rig.ZDamping = 0.8f;
+        rig.TrackedObjectOffset = new Vector3(0.6f, 0.25f, -0.54f);
+        rig.LookaheadTime = 0.1f;
+
+        SoundBank.AddAudioManager(engine);
+
+        // The layout goes first: it shows the level whose spawn point the controller looks up.
+        var layout = engine.CreateObject("LevelManager").AddComponent<LevelManager>();
+        LevelLayoutBuilder.Build(engine, layout);
+
+        var musicObject = engine.CreateObject("GameplayMusic");
+        var music = musicObject.AddComponent<AudioSource>();
+        music.Loop = true;
+        music.PlayOnAwake = false;
+
+        var controls = engine.CreateObject("GameManager").AddComponent<Mobilebuttons>();
+        controls.GameplayMusicManager = music;
+        controls.Music1 = sounds.Music1;
+        controls.Music2 = sounds.Music2;
+        controls.Music3 = sounds.Music3;
+        controls.Player1_Bikes = BikeTemplates.ForRider(0, sounds);
+        controls.Player2_Bikes = BikeTemplates.ForRider(1, sounds);
+        controls.Player3_Bikes = BikeTemplates.ForRider(2, sounds);
+        controls.retryLeft = 1;
+        controls.CameraMain = rig;
+        controls.ChangeDuration = 2f;
+
+        var completion = engine.CreateObject("LevelComplete").AddComponent<LevelCompleteB_UI>();
+        CelebrationBuilder.Build(engine, sounds);
+        GameplayHud.Build(engine, controls, completion);
+        engine.CreateObject("PauseKey").AddComponent<PauseKey>();
+    }
+
+    private static void SetUpPhysics(GameEngine engine)
+    {
+        var physics = engine.Physics();
+        int ragdoll = Layers.NameToLayer(LayerNames.Ragdoll);
+        int motorcycle = Layers.NameToLayer(LayerNames.Motorcycle);
+        int skin = Layers.NameToLayer(BikeTemplates.CrashSkinLayer);
+
+        // The limbs of the one rider never fight each other; the crash skin under the ground is
+        // felt only by the rider.
+        physics.IgnoreLayerCollision(ragdoll, ragdoll, true);
+        for (int layer = 0; layer < Layers.Count; layer++)
+        {
+            physics.IgnoreLayerCollision(skin, layer, layer != ragdoll);
+        }
+
+        _ = motorcycle;
+    }
+
+    private static void SetUpLook(GameEngine engine)
+    {
+        var rs = engine.RenderSettings;
+        rs.Fog = false;
+        rs.FogStart = 30f;
+        rs.FogEnd = 170f;
+        rs.AmbientLight = new Color(0.5f, 0.52f, 0.58f);
+        rs.BackgroundColor = new Color(0.52f, 0.72f, 0.93f);
+        var sun = engine.CreateObject("Directional Light");
+        sun.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(50f, -30f, 0f));
+        var light = sun.AddComponent<Light>();
+        light.Color = new Color(1f, 0.96f, 0.88f);
+        light.Intensity = 1.05f;
+    }
+}
+
+/// <summary>Escape pauses and resumes the ride.</summary>
+internal sealed class PauseKey : Component
+{
+    protected override void Update()
+    {
+        if (!Engine.Input().GetKeyDown(KeyCode.Escape))
+        {
+            return;
+        }
+
+        var controls = Mobilebuttons.Instance;
+        if (controls == null)
+        {
+            return;
+        }
+
+        if (controls.PausePanel is { ActiveSelf: true })
+        {
+            controls.A_Resume();
+        }
+        else
+        {
+            controls.A_Pause();
+        }
+    }
+}

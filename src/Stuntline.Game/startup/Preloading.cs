@@ -1,0 +1,81 @@
+using System.Collections;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>The start-up screen: first-run defaults, a 3-or-4-second bar, then the menu.</summary>
+public sealed class Preloading : Component
+{
+    public UIImage? filler;
+    public UIText? Counter;
+    public static int firsttime;
+    public float lerpAmount;
+
+    /// <summary>Testing builds grant 100000 gold at every start.</summary>
+    public bool IsGameTesting;
+
+    protected override void Start()
+    {
+        var prefs = Engine.Prefs;
+        if (IsGameTesting)
+        {
+            prefs.SetInt(PrefKeys.golds, prefs.GetInt(PrefKeys.golds) + 100000);
+        }
+
+        firsttime = prefs.GetInt(PrefKeys.firsttime, firsttime);
+        if (firsttime == 0)
+        {
+            prefs.SetString(PrefKeys.username, "Hunter");
+            prefs.SetInt(PrefKeys.golds, prefs.GetInt(PrefKeys.golds) + 500);
+            prefs.SetInt(PrefKeys.gfxGraphics, Engine.Device.SystemMemoryMB > 2000 ? 1 : 0);
+            firsttime = 1;
+            prefs.SetInt(PrefKeys.firsttime, 1);
+        }
+
+        float seconds = Engine.Random.Range(3, 5);
+        StartCoroutine(startgame(seconds));
+    }
+
+    private IEnumerator startgame(float seconds)
+    {
+        float elapsed = 0f;
+        int shownPercent = -1;
+        while (elapsed < seconds)
+        {
+            elapsed += Time.DeltaTime;
+            lerpAmount = MathUtil.Clamp01(elapsed / seconds);
+            if (filler != null)
+            {
+                filler.FillAmount = lerpAmount;
+            }
+
+            int percent = (int)(lerpAmount * 100f);
+            if (Counter != null && percent != shownPercent)
+            {
+                // Only rebuild the label when the number changes.
+                shownPercent = percent;
+                Counter.Text = PercentText(percent);
+            }
+
+            yield return null;
+        }
+
+        yield return new WaitForSeconds(0.1f);
+        Engine.LoadScene(SceneIndex.Menu);
+    }
+
+    private static readonly string[] PercentTexts = BuildPercentTexts();
+
+    private static string[] BuildPercentTexts()
+    {
+        var a = new string[101];
+        for (int i = 0; i <= 100; i++)
+        {
+            a[i] = i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "%";
+        }
+
+        return a;
+    }
+
+    internal static string PercentText(int percent) => PercentTexts[Math.Clamp(percent, 0, 100)];
+}
