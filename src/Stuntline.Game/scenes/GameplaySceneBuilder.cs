@@ -62,6 +62,10 @@ internal static class GameplaySceneBuilder
         CelebrationBuilder.Build(engine, sounds);
         GameplayHud.Build(engine, controls, completion);
         engine.CreateObject("PauseKey").AddComponent<PauseKey>();
+
+        // Asking once now starts the device's reachability check, so its answer is ready when a
+        // crash comes to the revive offers.
+        _ = engine.Device.IsInternetReachable;
     }
 
     private static void SetUpPhysics(GameEngine engine)
