@@ -17,7 +17,7 @@ namespace Stuntline.Desktop;
 internal sealed class Renderer : IDisposable
 {
     private readonly RendererMeshCache meshes = new();
-    private readonly EngineMesh particleCube = EngineMesh.Box(Vector3.One);
+    private readonly RendererParticleBatch particles = new();
     private Shader shader;
     private Material material;
     private RenderTexture2D target;
@@ -26,6 +26,11 @@ internal sealed class Renderer : IDisposable
     private int locInstanceColor, locEmissive, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locFogEnabled;
     private CullState cull;
 
+    // The per-draw uniforms as last set, so runs of draws that share them set them once.
+    private EngineColor lastColor;
+    private float lastEmissive;
+    private bool uniformsKnown;
+
     /// <summary>Mesh draws in the last frame.</summary>
     public int DrawCalls { get; private set; }
 
@@ -33,6 +38,9 @@ internal sealed class Renderer : IDisposable
     public int Culled { get; private set; }
 
     public RendererMeshCache Meshes => meshes;
+
+    /// <summary>When set, the particles' share of the world's time is recorded here.</summary>
+    public RendererFrameStats? Stats { get; set; }
 
     /// <summary>Size the world was drawn at in the last frame.</summary>
     public (int Width, int Height) WorldSize { get; private set; }
@@ -65,6 +73,8 @@ internal sealed class Renderer : IDisposable
     {
         DrawCalls = 0;
         Culled = 0;
+        uniformsKnown = false;
+        particles.BeginFrame();
         var settings = engine.RenderSettings;
         var clear = ToRaylib(settings.ClearColor with { A = 1f });
         float scale = settings.RenderScale;
@@ -100,6 +110,7 @@ internal sealed class Renderer : IDisposable
     {
         ReleaseTarget();
         meshes.Dispose();
+        particles.Dispose();
         if (loaded)
         {
             // Unloading the material unloads its shader too.
@@ -176,41 +187,66 @@ internal sealed class Renderer : IDisposable
             DrawMesh(mesh, m, color, r.Emissive);
         }
 
+        DrawParticles(world, transparent);
+    }
+
+    /// <summary>One draw per system (per 2730 particles): its particles as cubes in one mesh, in world space.</summary>
+    private void DrawParticles(RenderWorld world, bool transparent)
+    {
         var systems = world.ParticleSystems;
+        if (systems.Count == 0)
+        {
+            return;
+        }
+
+        Stats?.BeginPhase(RendererFramePhase.Particles);
         for (int i = 0; i < systems.Count; i++)
         {
             var ps = systems[i];
             bool blended = ps.FadeOut || ps.StartColor.A < 0.999f;
-            if (blended != transparent)
+            if (blended != transparent || ps.ParticleCount == 0)
             {
                 continue;
             }
 
-            foreach (ref readonly var p in ps.Particles)
+            int cursor = 0;
+            while (particles.Next(ps, ref cursor, out var batch))
             {
-                float size = ps.SizeOf(p);
-                var color = ps.ColorOf(p);
-                if (size <= 0f || color.A <= 0f)
-                {
-                    continue;
-                }
-
-                var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position);
-                DrawMesh(particleCube, m, color, ps.Emissive);
+                SetDrawUniforms(EngineColor.White, ps.Emissive);
+                Raylib.DrawMesh(batch, material, Matrix4x4.Identity);
+                DrawCalls++;
             }
         }
+
+        Stats?.EndPhase(RendererFramePhase.Particles);
     }
 
     private void DrawMesh(EngineMesh mesh, in Matrix4x4 world, EngineColor color, float emissive)
     {
-        Raylib.SetShaderValue(shader, locInstanceColor, ToVector4(color), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, locEmissive, emissive, ShaderUniformDataType.Float);
+        SetDrawUniforms(color, emissive);
         var transform = ToRaylib(world);
         foreach (var chunk in meshes.Get(mesh))
         {
             Raylib.DrawMesh(chunk, material, transform);
             DrawCalls++;
         }
+    }
+
+    private void SetDrawUniforms(EngineColor color, float emissive)
+    {
+        if (!uniformsKnown || color != lastColor)
+        {
+            Raylib.SetShaderValue(shader, locInstanceColor, ToVector4(color), ShaderUniformDataType.Vec4);
+            lastColor = color;
+        }
+
+        if (!uniformsKnown || emissive != lastEmissive)
+        {
+            Raylib.SetShaderValue(shader, locEmissive, emissive, ShaderUniformDataType.Float);
+            lastEmissive = emissive;
+        }
+
+        uniformsKnown = true;
     }
 
     private void EnsureTarget(int w, int h)
