@@ -24,7 +24,8 @@ internal sealed class Renderer : IDisposable
     private bool hasTarget;
     private bool loaded;
     private int locInstanceColor, locEmissive, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locFogEnabled;
-    private CullState cull;
+    private RendererFrustum frustum;
+    private DrawItem[] opaque = new DrawItem[256];
 
     // The per-draw uniforms as last set, so runs of draws that share them set them once.
     private EngineColor lastColor;
@@ -134,17 +135,19 @@ internal sealed class Renderer : IDisposable
         var up = ct.Up;
         float near = MathF.Max(0.01f, cam.Near);
         float far = MathF.Max(near + 0.01f, cam.Far);
-        cull = new CullState(eye, forward, ct.Right, up, cam.FieldOfView, (float)width / height, near, far);
+        frustum = new RendererFrustum(eye, forward, ct.Right, up, cam.FieldOfView, (float)width / height, near, far);
         SetFrameUniforms(engine, world, eye);
 
         Rlgl.SetClipPlanes(near, far);
         var camera = new Camera3D(ToRaylib(eye), ToRaylib(eye + forward), ToRaylib(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
-        DrawPass(world, transparent: false);
+        DrawOpaque(world);
+        DrawParticles(world, transparent: false);
 
         // Blended things go last and leave depth alone, so what is behind them still shows.
         Rlgl.DisableDepthMask();
-        DrawPass(world, transparent: true);
+        DrawTransparent(world);
+        DrawParticles(world, transparent: true);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }
@@ -164,7 +167,51 @@ internal sealed class Renderer : IDisposable
         Raylib.SetShaderValue(shader, locFogEnabled, settings.Fog ? 1 : 0, ShaderUniformDataType.Int);
     }
 
-    private void DrawPass(RenderWorld world, bool transparent)
+    /// <summary>
+    /// Solid renderers nearest first, so the depth test spares the pixels of what is hidden behind
+    /// them (a software GL shades those only when they pass). Equal depths keep the scene's order.
+    /// </summary>
+    private void DrawOpaque(RenderWorld world)
+    {
+        var renderers = world.Renderers;
+        if (opaque.Length < renderers.Count)
+        {
+            opaque = new DrawItem[Math.Max(renderers.Count, opaque.Length * 2)];
+        }
+
+        int n = 0;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            var color = r.Color;
+            if (!r.Visible || mesh == null || color.A < 0.999f)
+            {
+                continue;
+            }
+
+            var m = r.Transform.LocalToWorld;
+            RendererFrustum.WorldBox(mesh.Bounds, m, out var centre, out var extent);
+            if (!frustum.IsVisible(centre, extent))
+            {
+                Culled++;
+                continue;
+            }
+
+            opaque[n++] = new DrawItem(frustum.NearestDepth(centre, extent), i, m);
+        }
+
+        var items = opaque.AsSpan(0, n);
+        items.Sort(NearestFirst);
+        foreach (ref readonly var item in items)
+        {
+            var r = renderers[item.Index];
+            DrawMesh(r.Mesh!, item.World, r.Color, r.Emissive);
+        }
+    }
+
+    /// <summary>Blended renderers in the scene's order.</summary>
+    private void DrawTransparent(RenderWorld world)
     {
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -172,13 +219,14 @@ internal sealed class Renderer : IDisposable
             var r = renderers[i];
             var mesh = r.Mesh;
             var color = r.Color;
-            if (!r.Visible || mesh == null || color.A <= 0f || (color.A < 0.999f) != transparent)
+            if (!r.Visible || mesh == null || color.A <= 0f || color.A >= 0.999f)
             {
                 continue;
             }
 
             var m = r.Transform.LocalToWorld;
-            if (!cull.IsVisible(mesh.Bounds, m))
+            RendererFrustum.WorldBox(mesh.Bounds, m, out var centre, out var extent);
+            if (!frustum.IsVisible(centre, extent))
             {
                 Culled++;
                 continue;
@@ -186,8 +234,6 @@ internal sealed class Renderer : IDisposable
 
             DrawMesh(mesh, m, color, r.Emissive);
         }
-
-        DrawParticles(world, transparent);
     }
 
     /// <summary>One draw per system (per 2730 particles): its particles as cubes in one mesh, in world space.</summary>
@@ -277,45 +323,18 @@ internal sealed class Renderer : IDisposable
         return len > 1e-6f ? v / len : fallback;
     }
 
-    /// <summary>The view volume as a camera basis and the half-angle cosines and sines, for bounding-sphere tests.</summary>
-    private readonly struct CullState
+    // A cached delegate: a struct comparer would be boxed by the span sort on every frame.
+    private static readonly Comparison<DrawItem> NearestFirst = static (a, b) =>
     {
-        private readonly Vector3 eye, forward, right, up;
-        private readonly float cosV, sinV, cosH, sinH, near, far;
+        int c = a.Depth.CompareTo(b.Depth);
+        return c != 0 ? c : a.Index.CompareTo(b.Index);
+    };
 
-        public CullState(Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float fovDegrees, float aspect, float near, float far)
-        {
-            this.eye = eye;
-            this.forward = forward;
-            this.right = right;
-            this.up = up;
-            float tanV = MathF.Tan(fovDegrees * 0.5f * MathUtil.Deg2Rad);
-            float tanH = tanV * aspect;
-            cosV = 1f / MathF.Sqrt(1f + (tanV * tanV));
-            sinV = tanV * cosV;
-            cosH = 1f / MathF.Sqrt(1f + (tanH * tanH));
-            sinH = tanH * cosH;
-            this.near = near;
-            this.far = far;
-        }
-
-        public bool IsVisible(MeshBounds bounds, in Matrix4x4 m)
-        {
-            var centre = Vector3.Transform(bounds.Center, m);
-            float scale = MathF.Max(
-                new Vector3(m.M11, m.M12, m.M13).Length(),
-                MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-            float r = bounds.Size.Length() * 0.5f * scale;
-            var d = centre - eye;
-            float z = Vector3.Dot(d, forward);
-            if (z + r < near || z - r > far)
-            {
-                return false;
-            }
-
-            float x = MathF.Abs(Vector3.Dot(d, right));
-            float y = MathF.Abs(Vector3.Dot(d, up));
-            return (y * cosV) - (z * sinV) <= r && (x * cosH) - (z * sinH) <= r;
-        }
+    private readonly struct DrawItem(float depth, int index, Matrix4x4 world)
+    {
+        public readonly float Depth = depth;
+        public readonly int Index = index;
+        public readonly Matrix4x4 World = world;
     }
+
 }
