@@ -25,7 +25,6 @@ internal sealed class Renderer : IDisposable
     private bool loaded;
     private int locInstanceColor, locEmissive, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locFogEnabled;
     private RendererFrustum frustum;
-    private DrawItem[] opaque = new DrawItem[256];
 
     // The per-draw uniforms as last set, so runs of draws that share them set them once.
     private EngineColor lastColor;
@@ -141,12 +140,12 @@ internal sealed class Renderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         var camera = new Camera3D(ToRaylib(eye), ToRaylib(eye + forward), ToRaylib(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
-        DrawOpaque(world);
+        DrawRenderers(world, transparent: false);
         DrawParticles(world, transparent: false);
 
         // Blended things go last and leave depth alone, so what is behind them still shows.
         Rlgl.DisableDepthMask();
-        DrawTransparent(world);
+        DrawRenderers(world, transparent: true);
         DrawParticles(world, transparent: true);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -167,51 +166,8 @@ internal sealed class Renderer : IDisposable
         Raylib.SetShaderValue(shader, locFogEnabled, settings.Fog ? 1 : 0, ShaderUniformDataType.Int);
     }
 
-    /// <summary>
-    /// Solid renderers nearest first, so the depth test spares the pixels of what is hidden behind
-    /// them (a software GL shades those only when they pass). Equal depths keep the scene's order.
-    /// </summary>
-    private void DrawOpaque(RenderWorld world)
-    {
-        var renderers = world.Renderers;
-        if (opaque.Length < renderers.Count)
-        {
-            opaque = new DrawItem[Math.Max(renderers.Count, opaque.Length * 2)];
-        }
-
-        int n = 0;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var r = renderers[i];
-            var mesh = r.Mesh;
-            var color = r.Color;
-            if (!r.Visible || mesh == null || color.A < 0.999f)
-            {
-                continue;
-            }
-
-            var m = r.Transform.LocalToWorld;
-            RendererFrustum.WorldBox(mesh.Bounds, m, out var centre, out var extent);
-            if (!frustum.IsVisible(centre, extent))
-            {
-                Culled++;
-                continue;
-            }
-
-            opaque[n++] = new DrawItem(frustum.NearestDepth(centre, extent), i, m);
-        }
-
-        var items = opaque.AsSpan(0, n);
-        items.Sort(NearestFirst);
-        foreach (ref readonly var item in items)
-        {
-            var r = renderers[item.Index];
-            DrawMesh(r.Mesh!, item.World, r.Color, r.Emissive);
-        }
-    }
-
-    /// <summary>Blended renderers in the scene's order.</summary>
-    private void DrawTransparent(RenderWorld world)
+    /// <summary>The renderers of one pass (solid or blended) in the scene's order, leaving out those outside the view.</summary>
+    private void DrawRenderers(RenderWorld world, bool transparent)
     {
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -219,7 +175,7 @@ internal sealed class Renderer : IDisposable
             var r = renderers[i];
             var mesh = r.Mesh;
             var color = r.Color;
-            if (!r.Visible || mesh == null || color.A <= 0f || color.A >= 0.999f)
+            if (!r.Visible || mesh == null || color.A <= 0f || (color.A < 0.999f) != transparent)
             {
                 continue;
             }
@@ -322,19 +278,4 @@ internal sealed class Renderer : IDisposable
         float len = v.Length();
         return len > 1e-6f ? v / len : fallback;
     }
-
-    // A cached delegate: a struct comparer would be boxed by the span sort on every frame.
-    private static readonly Comparison<DrawItem> NearestFirst = static (a, b) =>
-    {
-        int c = a.Depth.CompareTo(b.Depth);
-        return c != 0 ? c : a.Index.CompareTo(b.Index);
-    };
-
-    private readonly struct DrawItem(float depth, int index, Matrix4x4 world)
-    {
-        public readonly float Depth = depth;
-        public readonly int Index = index;
-        public readonly Matrix4x4 World = world;
-    }
-
 }
