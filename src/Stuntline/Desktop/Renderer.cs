@@ -26,6 +26,17 @@ internal sealed class Renderer : IDisposable
     private int locInstanceColor, locEmissive, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locFogEnabled;
     private RendererFrustum frustum;
 
+    /// <summary>
+    /// A software GL only sorts triangles into screen tiles as they are drawn and fills the tiles on
+    /// its worker threads once the frame is flushed, so without a flush those threads wait for the
+    /// whole frame to be sent. Flushing after every few thousand triangles lets them fill the first
+    /// part of the frame while the rest is still being sent: a quarter off the frame time.
+    /// </summary>
+    private const int SoftwareFlushTriangles = 4000;
+
+    private bool softwareGl;
+    private int trianglesSinceFlush;
+
     // The per-draw uniforms as last set, so runs of draws that share them set them once.
     private EngineColor lastColor;
     private float lastEmissive;
@@ -54,6 +65,7 @@ internal sealed class Renderer : IDisposable
             throw new InvalidOperationException("The world shader did not compile.");
         }
 
+        softwareGl = RendererGl.IsSoftware;
         material = Raylib.LoadMaterialDefault();
         material.Shader = shader;
         locInstanceColor = Raylib.GetShaderLocation(shader, "instanceColor");
@@ -149,6 +161,12 @@ internal sealed class Renderer : IDisposable
         DrawParticles(world, transparent: true);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
+        if (softwareGl && trianglesSinceFlush > 0)
+        {
+            // The last of the world is filled in while the UI is being sent.
+            RendererGl.Flush();
+            trianglesSinceFlush = 0;
+        }
     }
 
     private void SetFrameUniforms(GameEngine engine, RenderWorld world, Vector3 eye)
@@ -216,7 +234,7 @@ internal sealed class Renderer : IDisposable
             {
                 SetDrawUniforms(EngineColor.White, ps.Emissive);
                 Raylib.DrawMesh(batch, material, Matrix4x4.Identity);
-                DrawCalls++;
+                Drawn(batch.TriangleCount);
             }
         }
 
@@ -230,7 +248,23 @@ internal sealed class Renderer : IDisposable
         foreach (var chunk in meshes.Get(mesh))
         {
             Raylib.DrawMesh(chunk, material, transform);
-            DrawCalls++;
+            Drawn(chunk.TriangleCount);
+        }
+    }
+
+    private void Drawn(int triangles)
+    {
+        DrawCalls++;
+        if (!softwareGl)
+        {
+            return;
+        }
+
+        trianglesSinceFlush += triangles;
+        if (trianglesSinceFlush >= SoftwareFlushTriangles)
+        {
+            RendererGl.Flush();
+            trianglesSinceFlush = 0;
         }
     }
 

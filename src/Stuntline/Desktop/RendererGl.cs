@@ -18,6 +18,7 @@ internal static unsafe class RendererGl
     private static bool resolved;
     private static IntPtr* getStringSlot;
     private static IntPtr* finishSlot;
+    private static IntPtr* flushSlot;
 
     /// <summary>The GL renderer's name (e.g. "llvmpipe (LLVM 15.0.7, 256 bits)"); null without a context or a pointer.</summary>
     public static string? RendererName => GetString(GlRenderer);
@@ -56,6 +57,17 @@ internal static unsafe class RendererGl
         }
     }
 
+    /// <summary>Sends what has been drawn so far on to the GPU (or a software GL's drawing threads) without waiting for it.</summary>
+    public static void Flush()
+    {
+        Resolve();
+        var flush = (delegate* unmanaged<void>)Entry(flushSlot);
+        if (flush != null && Raylib.IsWindowReady())
+        {
+            flush();
+        }
+    }
+
     private static string? GetString(uint name)
     {
         Resolve();
@@ -84,6 +96,7 @@ internal static unsafe class RendererGl
 
         getStringSlot = Slot(lib, "glad_glGetString");
         finishSlot = Slot(lib, "glad_glFinish");
+        flushSlot = Slot(lib, "glad_glFlush");
     }
 
     private static IntPtr* Slot(IntPtr lib, string variable) =>
