@@ -104,6 +104,13 @@ internal sealed class WindowRun
         }
 
         Console.WriteLine();
+        Console.Write("slowest 1% of frames, mean ms:");
+        foreach (var phase in Enum.GetValues<RendererFramePhase>())
+        {
+            Console.Write(FormattableString.Invariant($" {phase.ToString().ToLowerInvariant()} {stats.SlowFramesPhaseMs(phase, 0.99):F2}"));
+        }
+
+        Console.WriteLine();
         return 0;
     }
 

@@ -42,7 +42,10 @@ public sealed class RenderSettings
         _ => 1f,
     };
 
-    /// <summary>Whether multisample anti-aliasing is wanted at the current quality.</summary>
+    /// <summary>
+    /// Whether multisample anti-aliasing is wanted at the current quality. A backend on a software GL
+    /// may go without it: there it costs more than all the rest of a frame.
+    /// </summary>
     public bool Antialiasing => qualityLevel >= 1;
 
     /// <summary>The colour the sky is cleared to: the fog colour while fog is on.</summary>

@@ -111,6 +111,32 @@ public sealed class RendererFrameStats
         return Percentile(sorted, share);
     }
 
+    /// <summary>
+    /// Mean time of a phase, in milliseconds, over the slowest frames: those at or above the frame-time
+    /// percentile <paramref name="share"/> (0.99: the slowest one in a hundred). Shows what a slow frame is slow in.
+    /// </summary>
+    public double SlowFramesPhaseMs(RendererFramePhase phase, double share)
+    {
+        if (count == 0)
+        {
+            return 0;
+        }
+
+        double limit = PercentileMs(share) / 1000.0;
+        double total = 0;
+        int n = 0;
+        for (int i = 0; i < count; i++)
+        {
+            if (frameSeconds[i] >= limit)
+            {
+                total += phaseMs[Index(i, phase)];
+                n++;
+            }
+        }
+
+        return n > 0 ? total / n : 0;
+    }
+
     public override string ToString() =>
         FormattableString.Invariant($"{count} frames, {AverageFps:F1} fps, p50 {PercentileMs(0.5):F2} ms, p99 {PercentileMs(0.99):F2} ms, {LastDrawCalls} draws at {WorldSize.Width}x{WorldSize.Height}");
 

@@ -194,7 +194,8 @@ public static class WindowHost
 
             if (stats != null)
             {
-                stats.Record(frameSeconds);
+                // This frame's own length, so it lines up with the phases timed inside it.
+                stats.Record(Stopwatch.GetElapsedTime(now).TotalSeconds);
                 stats.Ticks = ticks;
                 stats.WorldSize = renderer.WorldSize;
                 stats.LastDrawCalls = renderer.DrawCalls;

@@ -1,0 +1,21 @@
+using Stuntline.Desktop;
+
+namespace Stuntline.Desktop.Tests;
+
+public sealed class RendererGlTests
+{
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("GDI Generic", true)]
+    [InlineData("Google SwiftShader", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("Apple M1", false)]
+    public void Only_renderers_that_draw_on_the_cpu_count_as_software(string name, bool software)
+    {
+        Assert.Equal(software, RendererGl.IsSoftwareRenderer(name));
+    }
+}
