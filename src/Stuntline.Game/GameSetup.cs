@@ -21,5 +21,6 @@ public static class GameSetup
         engine.RegisterScene(SceneIndex.Startup, "startup", StartupSceneBuilder.Build);
         engine.RegisterScene(SceneIndex.Menu, "menu", MenuSceneBuilder.Build);
         engine.RegisterScene(SceneIndex.Gameplay, "gameplay", GameplaySceneBuilder.Build);
+        engine.RegisterScene(10, "physicsdemo", PhysicsDemoScene.Build);
     }
 }

@@ -28,7 +28,10 @@ public sealed class SystemDeviceServices : IDeviceServices, IDisposable
     private readonly Action quit;
     private readonly Action<Uri> launch;
     private readonly CancellationTokenSource stop = new();
-    private readonly Task? probeLoop;
+    private readonly Func<CancellationToken, Task<bool>> probe;
+    private readonly TimeSpan interval;
+    private Task? probeLoop;
+    private int probing;
     private readonly Lazy<int> memoryMB = new(ReadSystemMemoryMB);
     private volatile bool reachable;
     private bool disposed;
@@ -48,19 +51,39 @@ public sealed class SystemDeviceServices : IDeviceServices, IDisposable
         this.log = log;
         this.quit = quit;
         this.launch = launch;
+        this.probe = probe;
+        this.interval = interval;
         Offline = offline;
-        if (!offline)
-        {
-            probeLoop = Task.Run(() => ProbeLoopAsync(probe, interval, stop.Token));
-        }
     }
 
     public bool Offline { get; }
 
     public int SystemMemoryMB => memoryMB.Value;
 
-    /// <summary>The last answer of the background probe; false until the first probe succeeds.</summary>
-    public bool IsInternetReachable => !Offline && reachable;
+    /// <summary>
+    /// The last answer of the background probe; false until the first probe succeeds. The probe
+    /// starts on the first question (or <see cref="StartProbing"/>), so a run that never needs the
+    /// network never touches it.
+    /// </summary>
+    public bool IsInternetReachable
+    {
+        get
+        {
+            StartProbing();
+            return !Offline && reachable;
+        }
+    }
+
+    /// <summary>Starts the background probe now, so that an answer is ready when the game asks.</summary>
+    public void StartProbing()
+    {
+        if (Offline || disposed || Interlocked.Exchange(ref probing, 1) == 1)
+        {
+            return;
+        }
+
+        probeLoop = Task.Run(() => ProbeLoopAsync(probe, interval, stop.Token));
+    }
 
     public void OpenUrl(string url)
     {
