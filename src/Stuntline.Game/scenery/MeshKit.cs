@@ -1,0 +1,338 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game.Levels;
+
+/// <summary>
+/// Collects coloured triangles for one procedural model. Every shape goes through <see cref="Placement"/>,
+/// so a model is written in its own frame and the kit puts it where it belongs. Triangles wind so that
+/// (b − a) × (c − a) points out of the surface, as the engine's meshes do.
+/// </summary>
+internal sealed class MeshKit
+{
+    private readonly List<Vector3> positions;
+    private readonly List<Vector3> normals;
+    private readonly List<Color> colors;
+    private readonly List<int> indices;
+    private Matrix4x4 placement = Matrix4x4.Identity;
+    private Matrix4x4 normalMatrix = Matrix4x4.Identity;
+    private bool mirrored;
+
+    public MeshKit(int vertexCapacity = 256)
+    {
+        positions = new List<Vector3>(vertexCapacity);
+        normals = new List<Vector3>(vertexCapacity);
+        colors = new List<Color>(vertexCapacity);
+        indices = new List<int>(vertexCapacity * 3 / 2);
+    }
+
+    public int VertexCount => positions.Count;
+
+    public bool IsEmpty => indices.Count == 0;
+
+    /// <summary>Where the next shapes go (scale, rotation, translation), applied on top of their own coordinates.</summary>
+    public Matrix4x4 Placement
+    {
+        get => placement;
+        set
+        {
+            placement = value;
+            normalMatrix = Matrix4x4.Invert(value, out var inv) ? Matrix4x4.Transpose(inv) : Matrix4x4.Identity;
+            mirrored = value.GetDeterminant() < 0;
+        }
+    }
+
+    public static Matrix4x4 At(Vector3 position, float yawDegrees = 0, float scale = 1) =>
+        Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yawDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(position);
+
+    public int Vertex(Vector3 p, Vector3 n, Color c)
+    {
+        positions.Add(Vector3.Transform(p, placement));
+        var tn = Vector3.TransformNormal(n, normalMatrix);
+        float len = tn.Length();
+        normals.Add(len > 1e-9f ? tn / len : n);
+        colors.Add(c);
+        return positions.Count - 1;
+    }
+
+    public void Triangle(int a, int b, int c)
+    {
+        indices.Add(a);
+        indices.Add(mirrored ? c : b);
+        indices.Add(mirrored ? b : c);
+    }
+
+    /// <summary>A flat triangle of one colour.</summary>
+    public void Tri(Vector3 a, Vector3 b, Vector3 c, Color color)
+    {
+        var n = FaceNormal(a, b, c);
+        Triangle(Vertex(a, n, color), Vertex(b, n, color), Vertex(c, n, color));
+    }
+
+    /// <summary>A flat quad a-b-c-d (going round), one colour.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color) => Quad(a, b, c, d, color, color, color, color);
+
+    /// <summary>A flat quad with a colour per corner.</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
+    {
+        var n = FaceNormal(a, b, c);
+        if (n == Vector3.Zero)
+        {
+            n = FaceNormal(a, c, d);
+        }
+
+        int i0 = Vertex(a, n, ca), i1 = Vertex(b, n, cb), i2 = Vertex(c, n, cc), i3 = Vertex(d, n, cd);
+        Triangle(i0, i1, i2);
+        Triangle(i0, i2, i3);
+    }
+
+    /// <summary>A quad with its own normal per corner (smooth strips such as the ground's top).</summary>
+    public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd, Color ca, Color cb, Color cc, Color cd)
+    {
+        int i0 = Vertex(a, na, ca), i1 = Vertex(b, nb, cb), i2 = Vertex(c, nc, cc), i3 = Vertex(d, nd, cd);
+        Triangle(i0, i1, i2);
+        Triangle(i0, i2, i3);
+    }
+
+    /// <summary>An axis-aligned box given by its centre and size, in the kit's frame.</summary>
+    public void Box(Vector3 center, Vector3 size, Color color) => Box(center, size, color, color);
+
+    /// <summary>A box whose top face and upper corners take one colour and whose lower corners take another.</summary>
+    public void Box(Vector3 center, Vector3 size, Color top, Color bottom)
+    {
+        var h = size * 0.5f;
+        var p = new Vector3[8];
+        for (int i = 0; i < 8; i++)
+        {
+            p[i] = center + new Vector3((i & 1) == 0 ? -h.X : h.X, (i & 2) == 0 ? -h.Y : h.Y, (i & 4) == 0 ? -h.Z : h.Z);
+        }
+
+        // Corners: bit 0 = +x, bit 1 = +y, bit 2 = +z.
+        Quad(p[0], p[2], p[3], p[1], bottom, top, top, bottom); // front (−z)
+        Quad(p[4], p[5], p[7], p[6], bottom, bottom, top, top); // back (+z)
+        Quad(p[0], p[4], p[6], p[2], bottom, bottom, top, top); // left (−x)
+        Quad(p[1], p[3], p[7], p[5], bottom, top, top, bottom); // right (+x)
+        Quad(p[2], p[6], p[7], p[3], top); // top
+        Quad(p[0], p[1], p[5], p[4], bottom); // bottom
+    }
+
+    /// <summary>A box turned about its centre.</summary>
+    public void Box(Vector3 center, Vector3 size, Quaternion rotation, Color color)
+    {
+        var saved = placement;
+        Placement = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(center) * saved;
+        Box(Vector3.Zero, size, color);
+        Placement = saved;
+    }
+
+    /// <summary>A beam of a square section from a to b.</summary>
+    public void Beam(Vector3 a, Vector3 b, float thickness, Color color)
+    {
+        var d = b - a;
+        float len = d.Length();
+        if (len < 1e-5f)
+        {
+            return;
+        }
+
+        var rotation = FromTo(Vector3.UnitY, d / len);
+        Box((a + b) * 0.5f, new Vector3(thickness, len, thickness), rotation, color);
+    }
+
+    /// <summary>
+    /// A frustum standing on its base centre along +y: bottom radius r0, top radius r1 (0 makes a cone).
+    /// Smooth sides unless <paramref name="flat"/>, with caps.
+    /// </summary>
+    public void Frustum(Vector3 baseCenter, float r0, float r1, float height, int segments, Color bottom, Color top, bool flat = false, bool caps = true)
+    {
+        segments = Math.Max(3, segments);
+        float slope = (r0 - r1) / MathF.Max(height, 1e-5f);
+        for (int i = 0; i < segments; i++)
+        {
+            float a0 = MathF.Tau * i / segments, a1 = MathF.Tau * (i + 1) / segments;
+            var d0 = new Vector3(MathF.Cos(a0), 0, MathF.Sin(a0));
+            var d1 = new Vector3(MathF.Cos(a1), 0, MathF.Sin(a1));
+            var b0 = baseCenter + (d0 * r0);
+            var b1 = baseCenter + (d1 * r0);
+            var t0 = baseCenter + (d0 * r1) + new Vector3(0, height, 0);
+            var t1 = baseCenter + (d1 * r1) + new Vector3(0, height, 0);
+            if (flat)
+            {
+                if (r1 <= 1e-5f)
+                {
+                    TriColors(b1, b0, t0, bottom, bottom, top);
+                }
+                else
+                {
+                    Quad(b1, b0, t0, t1, bottom, bottom, top, top);
+                }
+
+                continue;
+            }
+
+            var n0 = Vector3.Normalize(d0 + new Vector3(0, slope, 0));
+            var n1 = Vector3.Normalize(d1 + new Vector3(0, slope, 0));
+            if (r1 <= 1e-5f)
+            {
+                int i0 = Vertex(b1, n1, bottom), i1 = Vertex(b0, n0, bottom), i2 = Vertex(t0, Vector3.Normalize(n0 + n1), top);
+                Triangle(i0, i1, i2);
+            }
+            else
+            {
+                Quad(b1, b0, t0, t1, n1, n0, n0, n1, bottom, bottom, top, top);
+            }
+        }
+
+        if (!caps)
+        {
+            return;
+        }
+
+        Disc(baseCenter, r0, segments, -Vector3.UnitY, bottom);
+        if (r1 > 1e-5f)
+        {
+            Disc(baseCenter + new Vector3(0, height, 0), r1, segments, Vector3.UnitY, top);
+        }
+    }
+
+    /// <summary>A cylinder along +y from its base centre.</summary>
+    public void Cylinder(Vector3 baseCenter, float radius, float height, int segments, Color color) =>
+        Frustum(baseCenter, radius, radius, height, segments, color, color);
+
+    /// <summary>A flat disc in the x-z plane facing up or down.</summary>
+    public void Disc(Vector3 center, float radius, int segments, Vector3 normal, Color color)
+    {
+        int c = Vertex(center, normal, color);
+        int first = VertexCount;
+        for (int i = 0; i <= segments; i++)
+        {
+            float a = MathF.Tau * i / segments;
+            Vertex(center + new Vector3(MathF.Cos(a) * radius, 0, MathF.Sin(a) * radius), normal, color);
+        }
+
+        for (int i = 0; i < segments; i++)
+        {
+            if (normal.Y > 0)
+            {
+                Triangle(c, first + i + 1, first + i);
+            }
+            else
+            {
+                Triangle(c, first + i, first + i + 1);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A faceted lump: an icosahedron, once subdivided, scaled to the radii and pushed in and out by a
+    /// seeded jitter. Rocks, bushes, crowns and clouds are made of these. Colours run from bottom to top.
+    /// </summary>
+    public void Blob(Vector3 center, Vector3 radii, float jitter, uint seed, Color bottom, Color top, int subdivisions = 1)
+    {
+        var (verts, tris) = Icosphere.Get(subdivisions);
+        var moved = new Vector3[verts.Length];
+        for (int i = 0; i < verts.Length; i++)
+        {
+            float k = 1f + (jitter * ((Hash.Unit(seed, (uint)i) * 2f) - 1f));
+            moved[i] = center + (verts[i] * radii * k);
+        }
+
+        float lo = center.Y - radii.Y, hi = center.Y + radii.Y;
+        for (int i = 0; i < tris.Length; i += 3)
+        {
+            var a = moved[tris[i]];
+            var b = moved[tris[i + 1]];
+            var c = moved[tris[i + 2]];
+            float t = MathUtil.Clamp01((((a.Y + b.Y + c.Y) / 3f) - lo) / MathF.Max(hi - lo, 1e-4f));
+            var shade = Color.Lerp(bottom, top, t);
+
+            // A little per-facet variation keeps flat-shaded lumps from looking plastic.
+            float v = 0.92f + (0.16f * Hash.Unit(seed ^ 0x9E37u, (uint)i));
+            Tri(a, b, c, Scale(shade, v));
+        }
+    }
+
+    /// <summary>An outline in the x-y plane made solid from z0 to z1 (z0 &lt; z1), one colour.</summary>
+    public void Prism(IReadOnlyList<Vector2> outline, float z0, float z1, Color color) => AddMesh(Mesh.Extrude(outline, -z0, z1), Matrix4x4.Identity, color);
+
+    /// <summary>Adds an engine mesh placed by a transform (on top of <see cref="Placement"/>), coloured.</summary>
+    public void AddMesh(Mesh mesh, Matrix4x4 transform, Color? color = null, Func<Vector3, Color, Color>? shade = null)
+    {
+        var saved = placement;
+        Placement = transform * saved;
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var col = mesh.Colors;
+        int first = VertexCount;
+        for (int i = 0; i < v.Length; i++)
+        {
+            var c = mesh.HasColors ? col[i] : Color.White;
+            if (color is { } tint)
+            {
+                c = Multiply(c, tint);
+            }
+
+            int index = Vertex(v[i], n[i], c);
+            if (shade != null)
+            {
+                colors[index] = shade(positions[index], colors[index]);
+            }
+        }
+
+        var idx = mesh.Indices;
+        for (int i = 0; i < idx.Length; i += 3)
+        {
+            Triangle(first + idx[i], first + idx[i + 1], first + idx[i + 2]);
+        }
+
+        Placement = saved;
+    }
+
+    /// <summary>Changes the colour of every vertex added so far (or from a given vertex on) by a function of its position.</summary>
+    public void Recolor(Func<Vector3, Color, Color> shade, int fromVertex = 0)
+    {
+        for (int i = fromVertex; i < colors.Count; i++)
+        {
+            colors[i] = shade(positions[i], colors[i]);
+        }
+    }
+
+    public Mesh ToMesh(string name) => new(positions, normals, indices, colors, name);
+
+    public void TriColors(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)
+    {
+        var n = FaceNormal(a, b, c);
+        Triangle(Vertex(a, n, ca), Vertex(b, n, cb), Vertex(c, n, cc));
+    }
+
+    public static Vector3 FaceNormal(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        float len = n.Length();
+        return len > 1e-12f ? n / len : Vector3.Zero;
+    }
+
+    public static Color Multiply(Color a, Color b) => new(a.R * b.R, a.G * b.G, a.B * b.B, a.A * b.A);
+
+    /// <summary>Brightness times k, alpha kept.</summary>
+    public static Color Scale(Color c, float k) => new(MathF.Min(1, c.R * k), MathF.Min(1, c.G * k), MathF.Min(1, c.B * k), c.A);
+
+    /// <summary>The rotation that turns direction a onto direction b (both unit).</summary>
+    public static Quaternion FromTo(Vector3 a, Vector3 b)
+    {
+        float d = Vector3.Dot(a, b);
+        if (d > 0.99999f)
+        {
+            return Quaternion.Identity;
+        }
+
+        if (d < -0.99999f)
+        {
+            var axis = MathF.Abs(a.X) < 0.9f ? Vector3.Cross(a, Vector3.UnitX) : Vector3.Cross(a, Vector3.UnitY);
+            return Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathF.PI);
+        }
+
+        var c = Vector3.Cross(a, b);
+        return Quaternion.Normalize(new Quaternion(c, 1f + d));
+    }
+}
