@@ -3,28 +3,6 @@ using System.Globalization;
 
 namespace Stuntline.Autopilot;
 
-/// <summary>Limits of a search.</summary>
-internal sealed record SearchOptions
-{
-    /// <summary>Length of the stretches the plan is cut into, metres.</summary>
-    public float StretchLength { get; init; } = 10f;
-
-    /// <summary>Wall time after which the search stops and keeps the best ride so far.</summary>
-    public TimeSpan Budget { get; init; } = TimeSpan.FromSeconds(150);
-
-    /// <summary>How far before a failure the stretches that are varied reach, metres.</summary>
-    public float Window { get; init; } = 45f;
-
-    /// <summary>Rides of random changes tried when no single change gets further.</summary>
-    public int Shakes { get; init; } = 60;
-
-    /// <summary>Rides spent looking for a flip when the finished ride has none.</summary>
-    public int FlipTries { get; init; } = 24;
-}
-
-/// <summary>The outcome of a search: the best plan, its recorded ride, and what it cost.</summary>
-internal sealed record SearchResult(RidePlan Plan, RideOutcome Ride, int Rides, TimeSpan Elapsed);
-
 /// <summary>
 /// Finds a plan that rides a level to the finish without a crash, by riding it again and again from the start:
 /// where a ride fails, the stretches before the failure are varied one setting at a time (the take-off of the

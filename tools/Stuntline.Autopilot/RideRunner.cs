@@ -1,38 +1,7 @@
-using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Game;
 
 namespace Stuntline.Autopilot;
-
-/// <summary>How a ride ended.</summary>
-internal enum RideEnd
-{
-    /// <summary>Went past the point the search asked for, still riding.</summary>
-    Passed,
-
-    Finished,
-
-    /// <summary>The rider touched a crash surface.</summary>
-    Crashed,
-
-    /// <summary>A limit zone (or anything else) put a new bike at the last checkpoint.</summary>
-    Respawned,
-
-    /// <summary>No headway for several seconds.</summary>
-    Stuck,
-
-    OutOfTime,
-}
-
-/// <summary>One ride of a plan: how it ended, how far it got, and the input of every tick when asked for.</summary>
-internal sealed record RideOutcome(RideEnd End, float Progress, float EndX, float LastTakeoffX, IReadOnlyList<Jump> Jumps, int Ticks, int Score, InputFrame[]? Frames)
-{
-    public bool Failed => End is not (RideEnd.Passed or RideEnd.Finished);
-
-    public override string ToString() => string.Create(
-        CultureInfo.InvariantCulture,
-        $"{End} at {EndX:0.0} m after {Ticks / 60f:0.0} s (furthest {Progress:0.0} m, score {Score})");
-}
 
 /// <summary>Rides plans on fresh engines.</summary>
 internal static class RideRunner

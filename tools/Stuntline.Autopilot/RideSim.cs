@@ -17,14 +17,7 @@ internal sealed class RideSim : IDisposable
     public RideSim(RideSetup setup)
     {
         Setup = setup;
-        Engine = new GameEngine(new EngineOptions
-        {
-            Log = new EngineLog(null, writeToConsole: false),
-            Device = new FakeDeviceServices { IsInternetReachable = false },
-            Clock = new FixedClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local)),
-            RandomSeed = setup.Seed,
-        });
-        GameSetup.Register(Engine);
+        Engine = CreateEngine(setup.Seed);
         SelectLevel(Engine.Prefs, setup);
         input = Engine.Input();
         Engine.Random.Reseed(setup.Seed);
@@ -71,10 +64,21 @@ internal sealed class RideSim : IDisposable
         Tick++;
     }
 
-    /// <summary>The unlock key the finish writes, set once the completion has run.</summary>
-    public bool UnlockKeyWritten(string key) => Engine.Prefs.GetInt(key) == 1;
-
     public void Dispose() => Engine.Dispose();
+
+    /// <summary>A headless engine with the game's scenes, an in-memory store, a fixed clock and no network.</summary>
+    public static GameEngine CreateEngine(int seed)
+    {
+        var engine = new GameEngine(new EngineOptions
+        {
+            Log = new EngineLog(null, writeToConsole: false),
+            Device = new FakeDeviceServices { IsInternetReachable = false },
+            Clock = new FixedClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Local)),
+            RandomSeed = seed,
+        });
+        GameSetup.Register(engine);
+        return engine;
+    }
 
     /// <summary>Chooses the level in the store as the level selection does, with the level unlocked.</summary>
     internal static void SelectLevel(PrefsStore prefs, RideSetup setup)
