@@ -21,27 +21,37 @@ internal static class LevelRun
         ?? typeof(GameSetup).Assembly.GetName().Version?.ToString()
         ?? "unknown";
 
-    public static int Run(RideSetup setup, string outPath, SearchOptions options, (float From, float To)? traceSpan, TextWriter output)
+    public static int PrintMap(RideSetup setup, TextWriter output)
     {
-        string levelPath = Path.Combine(LevelCatalog.ContentDirectory, LevelCatalog.FileNameFor(setup.Mode, setup.Level));
-        var parsed = LevelCatalog.LoadFile(levelPath);
-        if (parsed.Level is not { } level)
+        if (Load(setup, output, out _) is not { } level)
         {
-            foreach (var e in parsed.Errors)
-            {
-                output.WriteLine(e.ToString());
-            }
-
-            output.WriteLine($"[{setup}] the level file does not load; nothing was ridden.");
             return ExitNotFinished;
         }
 
-        var search = new PlanSearch(setup, level.Spawn.Position.X, level.Finish.Trigger.CenterX, options, output);
+        foreach (var lip in CourseMap.From(level).Lips)
+        {
+            string window = !lip.HasWindow ? "no clear speed"
+                : lip.MaxSpeed >= CourseMap.NoLimit ? string.Create(CultureInfo.InvariantCulture, $"clear from {lip.MinSpeed:0.0} m/s up")
+                : string.Create(CultureInfo.InvariantCulture, $"clear {lip.MinSpeed:0.0} to {lip.MaxSpeed:0.0} m/s");
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"lip at {lip.X,7:0.0} m, {lip.Y,6:0.0} m up, {lip.Angle,5:0} deg{(lip.Stunt ? ", stunt view" : "")}: {window}"));
+        }
+
+        return 0;
+    }
+
+    public static int Run(RideSetup setup, string outPath, SearchOptions options, (float From, float To)? traceSpan, TextWriter output)
+    {
+        if (Load(setup, output, out string levelPath) is not { } level)
+        {
+            return ExitNotFinished;
+        }
+
+        var search = new PlanSearch(setup, level, options, output);
         var result = search.Run();
         var ride = result.Ride;
         if (traceSpan is { } span)
         {
-            RideRunner.Ride(setup, result.Plan, trace: new RideTrace(output, span.From, span.To));
+            RideRunner.Ride(setup, result.Plan, result.Course, trace: new RideTrace(output, span.From, span.To));
         }
 
         if (ride.End != RideEnd.Finished || ride.Frames == null)
@@ -91,13 +101,31 @@ internal static class LevelRun
         return 0;
     }
 
+    private static LevelFile? Load(RideSetup setup, TextWriter output, out string levelPath)
+    {
+        levelPath = Path.Combine(LevelCatalog.ContentDirectory, LevelCatalog.FileNameFor(setup.Mode, setup.Level));
+        var parsed = LevelCatalog.LoadFile(levelPath);
+        if (parsed.Level is { } level)
+        {
+            return level;
+        }
+
+        foreach (var e in parsed.Errors)
+        {
+            output.WriteLine(e.ToString());
+        }
+
+        output.WriteLine($"[{setup}] the level file does not load; nothing was ridden.");
+        return null;
+    }
+
     private static void ReportFailure(RideSetup setup, LevelFile level, string levelPath, SearchResult result, TextWriter output)
     {
         var ride = result.Ride;
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"[{setup}] NOT FINISHED after {result.Rides} rides in {result.Elapsed.TotalSeconds:0.0} s: the best ride {ride}."));
-        float from = MathF.Min(ride.EndX, ride.LastTakeoffX > ride.EndX - 60f ? ride.LastTakeoffX : ride.EndX) - 25f;
+        float from = MathF.Min(ride.EndX, ride.JumpX ?? ride.EndX) - 25f;
         var lines = LevelLines.Around(level, levelPath, from, ride.EndX + 5f);
         if (lines.Count > 0)
         {

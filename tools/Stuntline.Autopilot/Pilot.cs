@@ -30,8 +30,17 @@ internal sealed class Pilot
     // Pitch added by leaning back in the air for a time t is about half this times t squared (degrees).
     private const float AirLeanAcceleration = 700f;
 
+    // The fastest the bike body turns, degrees per second (its rigid body's limit of 7 rad/s).
+    private const float TopSpin = 400f;
+
     // A landing this far nose up past the ground's slope still rolls away on the rear wheel.
     private const float OverRotation = 30f;
+
+    // Pitch under the ground's slope that is no longer riding but going over the bars.
+    private const float NoseDown = 18f;
+
+    // How far ahead the pilot looks for the next lip to set its speed for.
+    private const float LookAhead = 50f;
 
     // A wheel whose centre is this close over a surface is on it, or as good as.
     private const float WheelReach = 0.47f;
@@ -47,6 +56,7 @@ internal sealed class Pilot
 
     private readonly RidePlan plan;
     private readonly TerrainProbe terrain;
+    private readonly CourseMap? course;
     private readonly float[] pitchHistory = new float[SpinWindow];
 
     private bool airborne;
@@ -59,10 +69,11 @@ internal sealed class Pilot
     private int airTicks;
     private readonly List<Jump> jumps = new();
 
-    public Pilot(RidePlan plan, TerrainProbe terrain)
+    public Pilot(RidePlan plan, TerrainProbe terrain, CourseMap? course)
     {
         this.plan = plan;
         this.terrain = terrain;
+        this.course = course;
     }
 
     /// <summary>Predicted time to the landing and the slope there, as of the last decision in the air.</summary>
@@ -72,6 +83,12 @@ internal sealed class Pilot
 
     /// <summary>Where the bike last left the ground (negative infinity before its first jump).</summary>
     public float LastTakeoffX { get; private set; } = float.NegativeInfinity;
+
+    /// <summary>Where the bike last came down (negative infinity before its first jump).</summary>
+    public float LastLandingX { get; private set; } = float.NegativeInfinity;
+
+    /// <summary>In the air as the pilot sees it: neither wheel on or just over a surface.</summary>
+    public bool Airborne => airborne;
 
     /// <summary>The jumps so far: where each took off and how long it stayed in the air.</summary>
     public IReadOnlyList<Jump> Jumps => jumps;
@@ -106,9 +123,13 @@ internal sealed class Pilot
         }
         else
         {
-            if (airborne && airTicks >= MinJumpTicks)
+            if (airborne)
             {
-                jumps.Add(new Jump(LastTakeoffX, airTicks * EngineTime.TickSeconds));
+                LastLandingX = s.Position.X;
+                if (airTicks >= MinJumpTicks)
+                {
+                    jumps.Add(new Jump(LastTakeoffX, airTicks * EngineTime.TickSeconds));
+                }
             }
 
             airborne = false;
@@ -118,35 +139,27 @@ internal sealed class Pilot
                 : s.Pitch;
             (left, right, throttle) = GroundLean(s, stretch, latched, chord);
             float speed = s.Velocity.Length();
-            if (speed > stretch.Speed)
+            float limit = SpeedLimit(s, stretch);
+            if (speed > limit)
             {
                 throttle = false;
-                brake = speed > stretch.Speed + 2.5f;
+                brake = speed > limit + 2.5f;
             }
         }
 
-        // A lean forward held since before the stunt view keeps working there, but once let go it cannot start
-        // again: while it lasts keep holding it, leaning back on top when needed (back wins when both are held).
-        if (latched)
-        {
-            right = true;
-        }
-        else if (s.Stunt)
+        // A lean forward held since before the stunt view keeps working there; once let go it cannot start again.
+        // Leaning back over it (back wins when both are held) keeps it for later.
+        if (s.Stunt && !latched)
         {
             right = false;
         }
 
-        heldD = right;
+        heldD = left ? latched : right;
         var frame = new InputFrame { TiltX = Tilt };
         frame.SetKey(KeyCode.W, throttle);
         frame.SetKey(KeyCode.S, brake);
         frame.SetKey(KeyCode.A, left);
-        frame.SetKey(KeyCode.D, right && !left);
-        if (latched)
-        {
-            frame.SetKey(KeyCode.D, true);
-        }
-
+        frame.SetKey(KeyCode.D, heldD);
         return frame;
     }
 
@@ -189,6 +202,22 @@ internal sealed class Pilot
         return (pitch - oldest) / ((SpinWindow - 1) * EngineTime.TickSeconds);
     }
 
+    /// <summary>
+    /// The stretch's own speed when it has one; else, coming up to a lip that is only clear up to some speed, the
+    /// speed here that leaves the lip at that (the climb up to it costs about half again its height's worth).
+    /// </summary>
+    private float SpeedLimit(in BikeState s, in StretchPlan stretch)
+    {
+        if (stretch.Speed < StretchPlan.NoLimit || course?.NextLip(s.Position.X, LookAhead) is not { HasWindow: true } lip || lip.MaxSpeed >= CourseMap.NoLimit)
+        {
+            return stretch.Speed;
+        }
+
+        float here = course.Surface(s.Position.X) ?? lip.Y;
+        float climb = MathF.Max(0f, lip.Y - here);
+        return MathF.Sqrt((lip.MaxSpeed * lip.MaxSpeed) + (2f * Gravity * climb * 1.5f));
+    }
+
     /// <param name="slope">The ground's slope under the bike: the line from the ground under one wheel to the other's.</param>
     private (bool Left, bool Right, bool Throttle) GroundLean(in BikeState s, in StretchPlan stretch, bool latched, float slope)
     {
@@ -204,6 +233,12 @@ internal sealed class Pilot
         {
             bool canLean = s.GroundLean && (!s.Stunt || latched);
             return (false, canLean, canLean && ahead < stretch.Wheelie + 15f);
+        }
+
+        // Nose down on the front wheel with the rear up: lean back to bring it down before it goes over.
+        if (ahead < -NoseDown && s.GroundLean)
+        {
+            return (true, false, true);
         }
 
         return (false, false, true);
@@ -223,7 +258,7 @@ internal sealed class Pilot
             // Only leaning back works here and the bike keeps its spin when let go. Land on the first turn it can
             // still make without turning past it; that is a backflip when it is turning too far anyway.
             int least = (int)MathF.Ceiling((predicted - OverRotation - level) / 360f);
-            if (least > turns && (turns == int.MinValue || CanAdd(t, level + (360f * least) - predicted)))
+            if (least > turns && (turns == int.MinValue || CanAdd(spin, t, level + (360f * least) - predicted)))
             {
                 turns = least;
             }
@@ -256,7 +291,16 @@ internal sealed class Pilot
     }
 
     /// <summary>Whether leaning back from now on can add this much pitch (degrees) before the landing.</summary>
-    private static bool CanAdd(float time, float more) => more <= 0.5f * AirLeanAcceleration * time * time * 0.6f;
+    private static bool CanAdd(float spin, float time, float more)
+    {
+        // Leaning back speeds the spin up to the bike's top spin and no further.
+        float rise = MathF.Max(0f, TopSpin - spin);
+        float toTop = rise / AirLeanAcceleration;
+        float reach = time <= toTop
+            ? 0.5f * AirLeanAcceleration * time * time
+            : (0.5f * AirLeanAcceleration * toTop * toTop) + (rise * (time - toTop));
+        return more <= reach * 0.6f;
+    }
 
     /// <summary>Follows the fall of the bike from here until its wheels would meet a surface.</summary>
     private void PredictLanding(in BikeState s, out float time, out float slope)

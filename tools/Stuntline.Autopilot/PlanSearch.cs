@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Stuntline.Game.Levels;
 
 namespace Stuntline.Autopilot;
 
@@ -16,6 +17,7 @@ internal sealed class PlanSearch
     private static readonly float[] Wheelies = [8f, 3f, 15f];
 
     private readonly RideSetup setup;
+    private readonly CourseMap course;
     private readonly float startX;
     private readonly float finishX;
     private readonly SearchOptions options;
@@ -24,11 +26,12 @@ internal sealed class PlanSearch
     private readonly Random random;
     private int rides;
 
-    public PlanSearch(RideSetup setup, float startX, float finishX, SearchOptions options, TextWriter log)
+    public PlanSearch(RideSetup setup, LevelFile level, SearchOptions options, TextWriter log)
     {
         this.setup = setup;
-        this.startX = startX;
-        this.finishX = finishX;
+        course = CourseMap.From(level);
+        startX = level.Spawn.Position.X;
+        finishX = level.Finish.Trigger.CenterX;
         this.options = options;
         this.log = log;
         random = new Random(setup.Mode * 100 + setup.Level);
@@ -63,15 +66,15 @@ internal sealed class PlanSearch
         }
 
         // The reference ride, recorded.
-        var final = RideRunner.Ride(setup, plan, record: true);
+        var final = RideRunner.Ride(setup, plan, course, record: true);
         rides++;
-        return new SearchResult(plan, final, rides, clock.Elapsed);
+        return new SearchResult(plan, course, final, rides, clock.Elapsed);
     }
 
     private RideOutcome Ride(RidePlan plan)
     {
         rides++;
-        return RideRunner.Ride(setup, plan);
+        return RideRunner.Ride(setup, plan, course);
     }
 
     /// <summary>The first single change that gets well past the failure; else the one that gets furthest; else a shake.</summary>
@@ -121,9 +124,8 @@ internal sealed class PlanSearch
     private IEnumerable<RidePlan> Candidates(RidePlan plan, RideOutcome failed)
     {
         int fail = plan.IndexAt(failed.EndX);
-        int first = plan.IndexAt(failed.EndX - options.Window);
-        bool afterJump = failed.LastTakeoffX > failed.EndX - options.Window;
-        int takeoff = afterJump ? plan.IndexAt(failed.LastTakeoffX) : fail;
+        int takeoff = failed.JumpX is { } x ? plan.IndexAt(x) : fail;
+        int first = plan.IndexAt(plan.StartOf(takeoff) - options.Window);
 
         // The take-off: how it lands, whether it flips, how fast it goes; then the run-up slowed as a whole.
         foreach (var c in Variants(plan, takeoff))
@@ -150,7 +152,9 @@ internal sealed class PlanSearch
             }
         }
 
-        for (int i = takeoff + 1; i <= fail; i++)
+        // Past the take-off, only where the bike was back on the ground: a flight goes by its take-off alone.
+        int landed = failed.JumpX == null ? takeoff + 1 : failed.LandingX is { } down ? Math.Max(takeoff + 1, plan.IndexAt(down)) : fail + 1;
+        for (int i = landed; i <= fail; i++)
         {
             foreach (var c in Variants(plan, i))
             {
@@ -194,7 +198,7 @@ internal sealed class PlanSearch
     private RidePlan Shake(RidePlan plan, RideOutcome failed)
     {
         int last = plan.IndexAt(failed.EndX);
-        int first = plan.IndexAt(failed.EndX - (options.Window * 1.5f));
+        int first = plan.IndexAt(MathF.Min(failed.EndX, failed.JumpX ?? failed.EndX) - (options.Window * 1.5f));
         var c = plan;
         int changes = 2 + random.Next(2);
         for (int k = 0; k < changes; k++)

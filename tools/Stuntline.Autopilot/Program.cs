@@ -75,11 +75,16 @@ internal static class Program
         CustomParser = ParseSpan,
     };
 
+    private static readonly Option<bool> Map = new("--map")
+    {
+        Description = "With --level: print where the pilot expects the bike to leave the ground and the lip speeds it takes as clear, and ride nothing.",
+    };
+
     public static int Main(string[] args)
     {
         var root = new RootCommand("Stuntline autopilot: rides levels to the finish and writes their reference replays.")
         {
-            Level, All, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace,
+            Level, All, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
         };
         root.Validators.Add(Validate);
         Check(Rider, v => v is >= 0 and <= 2, "--rider: there are riders 0 to 2.");
@@ -106,6 +111,11 @@ internal static class Program
         if (result.GetValue(Level) is { } level)
         {
             var setup = new RideSetup(level.Mode, level.Level, rider, bike, seed);
+            if (result.GetValue(Map))
+            {
+                return LevelRun.PrintMap(setup, Console.Out);
+            }
+
             string? outPath = result.GetValue(Out) ?? (ReplayFolder() is { } dir ? Path.Combine(dir, setup.ReplayFileName) : null);
             if (outPath == null)
             {
@@ -149,9 +159,9 @@ internal static class Program
             result.AddError("give either --level M:L or --all.");
         }
 
-        if (!one && (result.GetResult(Out) != null || result.GetResult(Trace) != null))
+        if (!one && (result.GetResult(Out) != null || result.GetResult(Trace) != null || result.GetValue(Map)))
         {
-            result.AddError("--out and --trace go with --level.");
+            result.AddError("--out, --trace and --map go with --level.");
         }
 
         if (!all && (result.GetResult(OutDir) != null || result.GetResult(Jobs) != null))

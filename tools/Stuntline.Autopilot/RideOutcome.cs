@@ -4,7 +4,9 @@ using Stuntline.Engine;
 namespace Stuntline.Autopilot;
 
 /// <summary>One ride of a plan: how it ended, how far it got, and the input of every tick when asked for.</summary>
-internal sealed record RideOutcome(RideEnd End, float Progress, float EndX, float LastTakeoffX, IReadOnlyList<Jump> Jumps, int Ticks, int Score, InputFrame[]? Frames)
+/// <param name="JumpX">Where the jump the ride ended in (or just after) took off; null when it ended on the ground well past any jump.</param>
+/// <param name="LandingX">Where that jump came down; null when the ride ended in the air.</param>
+internal sealed record RideOutcome(RideEnd End, float Progress, float EndX, float? JumpX, float? LandingX, IReadOnlyList<Jump> Jumps, int Ticks, int Score, InputFrame[]? Frames)
 {
     public bool Failed => End is not (RideEnd.Passed or RideEnd.Finished);
 

@@ -9,15 +9,18 @@ internal static class RideRunner
     // No headway of a metre in this many ticks is stuck.
     private const int StuckTicks = 240;
 
+    // A failure this soon after a landing is the jump's doing.
+    private const float AfterLanding = 20f;
+
     // Ticks run after the finish so that the completion has written the unlock key.
     public const int FinishTailTicks = 3;
 
     /// <summary>Rides the plan until it ends or gets past <paramref name="stopX"/>.</summary>
-    public static RideOutcome Ride(RideSetup setup, RidePlan plan, float stopX = float.PositiveInfinity, bool record = false, RideTrace? trace = null, int maxTicks = 60 * 60 * 4)
+    public static RideOutcome Ride(RideSetup setup, RidePlan plan, CourseMap? course, float stopX = float.PositiveInfinity, bool record = false, RideTrace? trace = null, int maxTicks = 60 * 60 * 4)
     {
         Motorcycle_Controller.score = 0;
         using var sim = new RideSim(setup);
-        var pilot = new Pilot(plan, new TerrainProbe(sim.Engine.Physics()));
+        var pilot = new Pilot(plan, new TerrainProbe(sim.Engine.Physics()), course);
         var frames = record ? new List<InputFrame>(8192) : null;
         var history = new float[StuckTicks];
         var first = sim.Bike;
@@ -81,7 +84,9 @@ internal static class RideRunner
         RideOutcome End(RideEnd end)
         {
             float at = sim.Bike?.body?.Position.X ?? progress;
-            return new RideOutcome(end, progress, at, pilot.LastTakeoffX, pilot.Jumps, sim.Tick, Motorcycle_Controller.score, frames?.ToArray());
+            float? jump = pilot.Airborne || at - pilot.LastLandingX < AfterLanding ? pilot.LastTakeoffX : null;
+            float? landing = jump != null && !pilot.Airborne ? pilot.LastLandingX : null;
+            return new RideOutcome(end, progress, at, jump, landing, pilot.Jumps, sim.Tick, Motorcycle_Controller.score, frames?.ToArray());
         }
     }
 }
