@@ -15,11 +15,14 @@ internal static class LevelRun
     /// <summary>Exit code when the level could not be finished (or the replay did not play back to the finish).</summary>
     public const int ExitNotFinished = 1;
 
-    /// <summary>The version of the game, as the game's own recordings note it.</summary>
-    public static string GameVersion { get; } =
+    /// <summary>
+    /// The version of the game, without the build's commit: a ride made again at another commit that comes out
+    /// the same gives the same file.
+    /// </summary>
+    public static string GameVersion { get; } = StripBuild(
         typeof(GameSetup).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
         ?? typeof(GameSetup).Assembly.GetName().Version?.ToString()
-        ?? "unknown";
+        ?? "unknown");
 
     public static int PrintMap(RideSetup setup, TextWriter output)
     {
@@ -99,6 +102,12 @@ internal static class LevelRun
         }
 
         return 0;
+    }
+
+    private static string StripBuild(string version)
+    {
+        int plus = version.IndexOf('+', StringComparison.Ordinal);
+        return plus > 0 ? version[..plus] : version;
     }
 
     private static LevelFile? Load(RideSetup setup, TextWriter output, out string levelPath)

@@ -41,30 +41,35 @@ internal static class Program
     private static readonly Option<int> Rider = new("--rider")
     {
         Description = "Rider index, 0 to 2.",
+        HelpName = "N",
         DefaultValueFactory = _ => 0,
     };
 
     private static readonly Option<int> Bike = new("--bike")
     {
         Description = "Bike index, 0 to 3 (0, the first bike, is the one every player has).",
+        HelpName = "N",
         DefaultValueFactory = _ => 0,
     };
 
     private static readonly Option<int> Seed = new("--seed")
     {
         Description = "The engine's random seed for the ride (the game's headless default).",
+        HelpName = "N",
         DefaultValueFactory = _ => RideSetup.DefaultSeed,
     };
 
     private static readonly Option<double> Budget = new("--budget")
     {
-        Description = "Seconds of search per level before the best ride so far is taken.",
+        Description = "Seconds of search per level; a level not finished by then is reported, with the lines of its file where the best ride failed, and gets no replay.",
+        HelpName = "SECONDS",
         DefaultValueFactory = _ => new SearchOptions().Budget.TotalSeconds,
     };
 
     private static readonly Option<int> Jobs = new("--jobs")
     {
         Description = "With --all: levels ridden at once (default: one fewer than the processors, at most 10).",
+        HelpName = "N",
         DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount - 1, 1, 10),
     };
 
