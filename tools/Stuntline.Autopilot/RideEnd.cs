@@ -3,9 +3,6 @@ namespace Stuntline.Autopilot;
 /// <summary>How a ride ended.</summary>
 internal enum RideEnd
 {
-    /// <summary>Went past the point the search asked for, still riding.</summary>
-    Passed,
-
     Finished,
 
     /// <summary>The rider touched a crash surface.</summary>

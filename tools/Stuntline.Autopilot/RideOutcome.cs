@@ -8,8 +8,6 @@ namespace Stuntline.Autopilot;
 /// <param name="LandingX">Where that jump came down; null when the ride ended in the air.</param>
 internal sealed record RideOutcome(RideEnd End, float Progress, float EndX, float? JumpX, float? LandingX, IReadOnlyList<Jump> Jumps, int Ticks, int Score, InputFrame[]? Frames)
 {
-    public bool Failed => End is not (RideEnd.Passed or RideEnd.Finished);
-
     public override string ToString() => string.Create(
         CultureInfo.InvariantCulture,
         $"{End} at {EndX:0.0} m after {Ticks / 60f:0.0} s (furthest {Progress:0.0} m, score {Score})");

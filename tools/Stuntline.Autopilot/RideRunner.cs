@@ -12,11 +12,14 @@ internal static class RideRunner
     // A failure this soon after a landing is the jump's doing.
     private const float AfterLanding = 20f;
 
-    // Ticks run after the finish so that the completion has written the unlock key.
-    public const int FinishTailTicks = 3;
+    // Four minutes: longer than any level takes.
+    private const int MaxTicks = 60 * 60 * 4;
 
-    /// <summary>Rides the plan until it ends or gets past <paramref name="stopX"/>.</summary>
-    public static RideOutcome Ride(RideSetup setup, RidePlan plan, CourseMap? course, float stopX = float.PositiveInfinity, bool record = false, RideTrace? trace = null, int maxTicks = 60 * 60 * 4)
+    // Ticks run after the finish so that the completion has written the unlock key.
+    private const int FinishTailTicks = 3;
+
+    /// <summary>Rides the plan from the spawn until the finish or a failure; records the input of every tick when asked.</summary>
+    public static RideOutcome Ride(RideSetup setup, RidePlan plan, CourseMap? course, bool record = false, RideTrace? trace = null)
     {
         Motorcycle_Controller.score = 0;
         using var sim = new RideSim(setup);
@@ -63,11 +66,6 @@ internal static class RideRunner
                 return End(RideEnd.Crashed);
             }
 
-            if (x > stopX)
-            {
-                return End(RideEnd.Passed);
-            }
-
             int slot = sim.Tick % StuckTicks;
             if (sim.Tick > StuckTicks && x - history[slot] < 1f)
             {
@@ -75,7 +73,7 @@ internal static class RideRunner
             }
 
             history[slot] = x;
-            if (sim.Tick >= maxTicks)
+            if (sim.Tick >= MaxTicks)
             {
                 return End(RideEnd.OutOfTime);
             }
