@@ -13,8 +13,14 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(engine);
         GameContext.Attach(engine);
+
+        // On a keyboard the arrow keys lean as well as A and D (up and down drive the "Vertical" axis).
+        var input = engine.Input();
+        input.AddKeyAlias(KeyCode.LeftArrow, KeyCode.A);
+        input.AddKeyAlias(KeyCode.RightArrow, KeyCode.D);
         engine.RegisterScene(SceneIndex.Startup, "startup", StartupSceneBuilder.Build);
         engine.RegisterScene(SceneIndex.Menu, "menu", MenuSceneBuilder.Build);
         engine.RegisterScene(SceneIndex.Gameplay, "gameplay", GameplaySceneBuilder.Build);
+        engine.RegisterScene(10, "physicsdemo", PhysicsDemoScene.Build);
     }
 }

@@ -314,65 +314,35 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>An active object by name, or by a slash-separated path from a root object.</summary>
-    public SceneObject? Find(string nameOrPath)
+    public SceneObject? Find(string nameOrPath) => Find(nameOrPath, includeInactive: false);
+
+    /// <summary>Like <see cref="Find(string)"/> but also sees inactive objects (for tests and tools).</summary>
+    public SceneObject? FindIncludingInactive(string nameOrPath) => Find(nameOrPath, includeInactive: true);
+
+    private SceneObject? Find(string nameOrPath, bool includeInactive)
     {
-        if (nameOrPath.Contains('/', StringComparison.Ordinal))
-        {
-            int slash = nameOrPath.IndexOf('/', StringComparison.Ordinal);
-            string rootName = nameOrPath[..slash];
-            foreach (var o in objects)
-            {
-                if (o.Transform.Parent == null && o.Name == rootName && !o.IsDestroyed)
-                {
-                    var found = o.Transform.Find(nameOrPath[(slash + 1)..])?.SceneObject;
-                    if (found != null && found.ActiveInHierarchy)
-                    {
-                        return found;
-                    }
-                }
-            }
-
-            return null;
-        }
-
+        int slash = nameOrPath.IndexOf('/', StringComparison.Ordinal);
+        string rootName = slash < 0 ? nameOrPath : nameOrPath[..slash];
         foreach (var o in objects)
         {
-            if (o.Name == nameOrPath && !o.IsDestroyed && o.ActiveInHierarchy)
+            if (o.IsDestroyed)
             {
-                return o;
-            }
-        }
-
-        return null;
-    }
-
-    /// <summary>Like <see cref="Find"/> but also sees inactive objects (for tests and tools).</summary>
-    public SceneObject? FindIncludingInactive(string nameOrPath)
-    {
-        if (nameOrPath.Contains('/', StringComparison.Ordinal))
-        {
-            int slash = nameOrPath.IndexOf('/', StringComparison.Ordinal);
-            string rootName = nameOrPath[..slash];
-            foreach (var o in objects)
-            {
-                if (o.Transform.Parent == null && o.Name == rootName && !o.IsDestroyed)
-                {
-                    var found = o.Transform.Find(nameOrPath[(slash + 1)..])?.SceneObject;
-                    if (found != null)
-                    {
-                        return found;
-                    }
-                }
+                continue;
             }
 
-            return null;
-        }
-
-        foreach (var o in objects)
-        {
-            if (o.Name == nameOrPath && !o.IsDestroyed)
+            SceneObject? found;
+            if (slash < 0)
             {
-                return o;
+                found = o.Name == rootName ? o : null;
+            }
+            else
+            {
+                found = o.Transform.Parent == null && o.Name == rootName ? o.Transform.Find(nameOrPath[(slash + 1)..])?.SceneObject : null;
+            }
+
+            if (found != null && (includeInactive || found.ActiveInHierarchy))
+            {
+                return found;
             }
         }
 
@@ -885,6 +855,11 @@ public sealed class GameEngine : IDisposable
         (int index, string name, Action<GameEngine> build) = request.Name == null
             ? (request.Index, scenesByIndex[request.Index].Name, scenesByIndex[request.Index].Build)
             : (scenesByName[request.Name].Index, request.Name, scenesByName[request.Name].Build);
+
+        for (int si = 0; si < subsystems.Count; si++)
+        {
+            subsystems[si].OnSceneLoading(index);
+        }
 
         for (int si = 0; si < subsystems.Count; si++)
         {

@@ -1,37 +1,564 @@
+using System.Globalization;
+using Microsoft.Data.Sqlite;
+
 namespace Stuntline.Engine;
 
 /// <summary>
-/// The persistent key/value store of 32-bit integers and strings. Reads come from memory;
-/// writes go through to the backing store before they return.
+/// The persistent key/value store of 32-bit integers and strings. A key holds one value of one type.
+/// Reads come from memory (the whole store is loaded at open); each write is committed to the file
+/// before it returns, so a killed process loses nothing it wrote. One process at a time: the file is
+/// locked exclusively while open. Like the rest of the engine it is used from the main thread only.
 /// </summary>
 public sealed class PrefsStore : IDisposable
 {
-    private readonly Dictionary<string, int> ints = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, string> strings = new(StringComparer.Ordinal);
+    // "STLN": marks the file as ours, so a foreign database given by path is never taken over.
+    private const long ApplicationId = 0x53544C4E;
+
+    private const int SqlitePerm = 3;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteIoErr = 10;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteFull = 13;
+    private const int SqliteCantOpen = 14;
+    private const int SqliteAuth = 23;
+    private const int SqliteNotADb = 26;
+
+    private const string Schema =
+        "CREATE TABLE IF NOT EXISTS prefs (key TEXT PRIMARY KEY NOT NULL, value ANY NOT NULL) STRICT, WITHOUT ROWID;";
+
+    private static readonly string[] Sidecars = ["-wal", "-shm", "-journal"];
+
+    private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
+    private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
     private readonly EngineLog log;
+    private SqliteConnection? connection;
+
+    // A raw prepared statement: binding UTF-16 spans and ints straight to SQLite allocates nothing per write.
+    private SQLitePCL.sqlite3_stmt? upsert;
+    private bool writeFailing;
+    private bool warnedClosed;
+    private bool disposed;
 
     private PrefsStore(EngineLog log) => this.log = log;
 
+    /// <summary>The file behind the store; null when the store lives in memory only.</summary>
+    public string? FilePath { get; private set; }
+
+    /// <summary>True when writes reach a file.</summary>
+    public bool IsPersistent => upsert != null;
+
     /// <summary>A store that lives only in memory (tests, or when nothing can be written).</summary>
-    public static PrefsStore InMemory(EngineLog log) => new(log);
+    public static PrefsStore InMemory(EngineLog log)
+    {
+        ArgumentNullException.ThrowIfNull(log);
+        return new PrefsStore(log);
+    }
+
+    /// <summary>
+    /// Opens (or creates) the store file. A damaged file is kept aside under a new name and a fresh
+    /// store started; when nothing can be written the store lives in memory. Either way one error is
+    /// logged and a usable store returned.
+    /// </summary>
+    /// <exception cref="PrefsStoreInUseException">Another process has the file open.</exception>
+    public static PrefsStore Open(string path, EngineLog log)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(log);
+        var store = new PrefsStore(log);
+
+        string full;
+        string? folder;
+        try
+        {
+            full = Path.GetFullPath(path);
+            folder = Path.GetDirectoryName(full);
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            log.Error($"The preferences store path \"{path}\" is not usable ({e.Message}); preferences are kept in memory for this run and will not be saved.");
+            return store;
+        }
+
+        if (!string.IsNullOrEmpty(folder))
+        {
+            try
+            {
+                Directory.CreateDirectory(folder);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                log.Error($"The preferences folder {folder} cannot be created ({e.Message}); preferences are kept in memory for this run and will not be saved.");
+                return store;
+            }
+        }
+
+        var first = store.TryAttach(full);
+        switch (first.Kind)
+        {
+            case Outcome.Opened:
+                return store;
+            case Outcome.InUse:
+                throw new PrefsStoreInUseException(full);
+            case Outcome.Foreign:
+                log.Error($"The file {full} is not a Stuntline preferences store; it is left untouched and preferences are kept in memory for this run.");
+                return store;
+            case Outcome.Unwritable:
+                store.LoadReadOnly(full);
+                log.Error($"The preferences store {full} cannot be written ({first.Reason}); preferences are kept in memory for this run and will not be saved.");
+                return store;
+        }
+
+        // Damaged: keep the bad file for inspection and start afresh beside it.
+        string aside;
+        try
+        {
+            aside = MoveAside(full);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            log.Error($"The preferences store {full} is damaged ({first.Reason}) and cannot be moved aside ({e.Message}); preferences are kept in memory for this run and will not be saved.");
+            return store;
+        }
+
+        var second = store.TryAttach(full);
+        switch (second.Kind)
+        {
+            case Outcome.Opened:
+                log.Error($"The preferences store {full} is damaged ({first.Reason}); it was kept as {aside} and a fresh store was started.");
+                return store;
+            case Outcome.InUse:
+                throw new PrefsStoreInUseException(full);
+            default:
+                log.Error($"The preferences store {full} is damaged ({first.Reason}); it was kept as {aside}, but a fresh store cannot be created ({second.Reason}); preferences are kept in memory for this run and will not be saved.");
+                return store;
+        }
+    }
+
+    /// <summary>Where the store lives by default: the per-user data folder of this system.</summary>
+    public static string DefaultPath() => Path.Combine(DefaultFolder(), "prefs.db");
+
+    /// <summary>Where the log lives by default: beside the store.</summary>
+    public static string DefaultLogPath() => Path.Combine(DefaultFolder(), "stuntline.log");
 
     public int GetInt(string key) => GetInt(key, 0);
 
-    public int GetInt(string key, int defaultValue) => ints.TryGetValue(key, out var v) ? v : defaultValue;
+    public int GetInt(string key, int defaultValue) =>
+        values.TryGetValue(key, out var e) && e.Text == null ? e.Number : defaultValue;
 
-    public void SetInt(string key, int value) => ints[key] = value;
+    public void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (values.TryGetValue(key, out var old) && old.Text == null && old.Number == value)
+        {
+            return;
+        }
+
+        values[key] = new Entry(value, null);
+        Persist(key, new Entry(value, null));
+    }
 
     public string GetString(string key) => GetString(key, string.Empty);
 
-    public string GetString(string key, string defaultValue) => strings.TryGetValue(key, out var v) ? v : defaultValue;
+    public string GetString(string key, string defaultValue) =>
+        values.TryGetValue(key, out var e) && e.Text != null ? e.Text : defaultValue;
 
-    public void SetString(string key, string value) => strings[key] = value ?? string.Empty;
-
-    public bool HasKey(string key) => ints.ContainsKey(key) || strings.ContainsKey(key);
-
-    public void Save()
+    public void SetString(string key, string value)
     {
+        ArgumentNullException.ThrowIfNull(key);
+        value ??= string.Empty;
+        if (values.TryGetValue(key, out var old) && string.Equals(old.Text, value, StringComparison.Ordinal))
+        {
+            return;
+        }
+
+        values[key] = new Entry(0, value);
+        Persist(key, new Entry(0, value));
     }
 
-    public void Dispose() => log.Message("Preferences closed.");
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    /// <summary>
+    /// Writes anything not yet in the file. Every write is committed as it is made, so this only has
+    /// work to do after a write failed (disk full, file gone); it tries those again.
+    /// </summary>
+    public void Save()
+    {
+        if (upsert == null || connection == null || unsaved.Count == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            Execute(connection, "BEGIN IMMEDIATE;");
+            foreach (var key in unsaved)
+            {
+                Write(key, values[key]);
+            }
+
+            Execute(connection, "COMMIT;");
+            unsaved.Clear();
+            if (writeFailing)
+            {
+                writeFailing = false;
+                log.Message($"Preferences are saved to {FilePath} again.");
+            }
+        }
+        catch (SqliteException e)
+        {
+            RollBack(connection);
+            ReportWriteFailure(e);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (disposed)
+        {
+            return;
+        }
+
+        Save();
+        disposed = true;
+
+        // The statement goes first: a connection with a live statement would stay open.
+        upsert?.Dispose();
+        upsert = null;
+        connection?.Dispose();
+        connection = null;
+    }
+
+    internal static string DefaultFolder() => DefaultFolder(
+        OperatingSystem.IsWindows(),
+        OperatingSystem.IsMacOS(),
+        Environment.GetEnvironmentVariable("XDG_DATA_HOME"),
+        Environment.GetFolderPath(Environment.SpecialFolder.UserProfile),
+        Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData));
+
+    internal static string DefaultFolder(bool windows, bool macOS, string? xdgDataHome, string home, string appData)
+    {
+        if (string.IsNullOrEmpty(home))
+        {
+            home = Directory.GetCurrentDirectory();
+        }
+
+        if (windows)
+        {
+            return Path.Combine(string.IsNullOrEmpty(appData) ? home : appData, "Stuntline");
+        }
+
+        if (macOS)
+        {
+            return Path.Combine(home, "Library", "Application Support", "Stuntline");
+        }
+
+        // A relative XDG_DATA_HOME is invalid by the base-directory rules and is ignored.
+        return !string.IsNullOrEmpty(xdgDataHome) && Path.IsPathRooted(xdgDataHome)
+            ? Path.Combine(xdgDataHome, "stuntline")
+            : Path.Combine(home, ".local", "share", "stuntline");
+    }
+
+    private static string MoveAside(string full)
+    {
+        var stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+        var aside = $"{full}.corrupt-{stamp}";
+        for (int n = 2; File.Exists(aside) || Directory.Exists(aside); n++)
+        {
+            aside = $"{full}.corrupt-{stamp}-{n}";
+        }
+
+        File.Move(full, aside);
+
+        // A journal beside a damaged file belongs to it: left behind it could be replayed into the fresh store.
+        foreach (var suffix in Sidecars)
+        {
+            if (File.Exists(full + suffix))
+            {
+                File.Move(full + suffix, aside + suffix, overwrite: true);
+            }
+        }
+
+        return aside;
+    }
+
+    private static void RollBack(SqliteConnection c)
+    {
+        try
+        {
+            Execute(c, "ROLLBACK;");
+        }
+        catch (SqliteException)
+        {
+            // Already rolled back by SQLite itself (disk full and I/O errors do that).
+        }
+    }
+
+    private static Outcome Classify(SqliteException e) => (e.SqliteErrorCode & 0xFF) switch
+    {
+        SqliteBusy or SqliteLocked => Outcome.InUse,
+        SqliteCantOpen or SqliteReadOnly or SqliteIoErr or SqlitePerm or SqliteAuth or SqliteFull => Outcome.Unwritable,
+        SqliteCorrupt or SqliteNotADb => Outcome.Damaged,
+
+        // Anything else (a table of the wrong shape, say) also means the file cannot serve as our store.
+        _ => Outcome.Damaged,
+    };
+
+    private static SqliteConnection NewConnection(string full, SqliteOpenMode mode) => new(new SqliteConnectionStringBuilder
+    {
+        DataSource = full,
+        Mode = mode,
+
+        // A pooled connection would keep the file (and its lock) open after Dispose.
+        Pooling = false,
+
+        // Seconds to wait on a locked file before reporting it in use.
+        DefaultTimeout = 1,
+    }.ToString());
+
+    private static object? Scalar(SqliteConnection c, string sql)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar();
+    }
+
+    private static void Execute(SqliteConnection c, string sql)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private Attempt TryAttach(string full)
+    {
+        values.Clear();
+        var info = new FileInfo(full);
+        if (info.Exists && info.Length == 0)
+        {
+            // Our store always has a header; an empty file is one whose contents were lost.
+            return new Attempt(Outcome.Damaged, "the file is empty");
+        }
+
+        if (Directory.Exists(full))
+        {
+            return new Attempt(Outcome.Unwritable, "the path is a folder");
+        }
+
+        SqliteConnection? c = null;
+        try
+        {
+            c = NewConnection(full, SqliteOpenMode.ReadWriteCreate);
+            c.Open();
+
+            // Held until close: a second process cannot read or write the file meanwhile.
+            Execute(c, "PRAGMA locking_mode = EXCLUSIVE;");
+
+            // Whose file it is comes first, before anything here changes it.
+            long appId = Convert.ToInt64(Scalar(c, "PRAGMA application_id;"), CultureInfo.InvariantCulture);
+            long objects = Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_schema;"), CultureInfo.InvariantCulture);
+            if (appId != ApplicationId && (appId != 0 || objects != 0))
+            {
+                c.Dispose();
+                return new Attempt(Outcome.Foreign, "another program's database");
+            }
+
+            var mode = Scalar(c, "PRAGMA journal_mode = WAL;") as string;
+            if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
+            {
+                c.Dispose();
+                return new Attempt(Outcome.Unwritable, "no journal can be kept beside it");
+            }
+
+            // Each commit is on disk before the write returns, power cut included.
+            Execute(c, "PRAGMA synchronous = FULL;");
+
+            Execute(c, "BEGIN IMMEDIATE;");
+            var check = Scalar(c, "PRAGMA quick_check;") as string;
+            if (!string.Equals(check, "ok", StringComparison.Ordinal))
+            {
+                c.Dispose();
+                return new Attempt(Outcome.Damaged, $"integrity check: {check}");
+            }
+
+            if (appId != ApplicationId)
+            {
+                Execute(c, $"PRAGMA application_id = {ApplicationId};");
+            }
+
+            Execute(c, Schema);
+            Load(c);
+            Execute(c, "COMMIT;");
+
+            if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") != 0)
+            {
+                c.Dispose();
+                return new Attempt(Outcome.Unwritable, "the file is read-only");
+            }
+
+            // Bound as parameters, never spliced; an empty span binds as NULL, hence the coalesce.
+            int rc = SQLitePCL.raw.sqlite3_prepare_v3(
+                c.Handle,
+                "INSERT INTO prefs (key, value) VALUES (coalesce(?1, ''), coalesce(?2, '')) ON CONFLICT (key) DO UPDATE SET value = excluded.value;",
+                SQLitePCL.raw.SQLITE_PREPARE_PERSISTENT,
+                out var statement);
+            SqliteException.ThrowExceptionForRC(rc, c.Handle);
+            connection = c;
+            upsert = statement;
+            FilePath = full;
+            return new Attempt(Outcome.Opened, string.Empty);
+        }
+        catch (SqliteException e)
+        {
+            c?.Dispose();
+            values.Clear();
+            return new Attempt(Classify(e), e.Message);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            c?.Dispose();
+            values.Clear();
+            return new Attempt(Outcome.Unwritable, e.Message);
+        }
+        catch (Exception e) when (e is DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // SQLite's native library is missing or broken on this machine: the game runs without saving.
+            c?.Dispose();
+            values.Clear();
+            return new Attempt(Outcome.Unwritable, $"SQLite cannot be loaded: {e.Message}");
+        }
+    }
+
+    // Keeps what can still be read from a file we may not write, so the run starts from the player's values.
+    private void LoadReadOnly(string full)
+    {
+        if (!File.Exists(full))
+        {
+            return;
+        }
+
+        try
+        {
+            using var c = NewConnection(full, SqliteOpenMode.ReadOnly);
+            c.Open();
+            Execute(c, "PRAGMA locking_mode = EXCLUSIVE;");
+            if (Convert.ToInt64(Scalar(c, "PRAGMA application_id;"), CultureInfo.InvariantCulture) == ApplicationId)
+            {
+                Load(c);
+            }
+        }
+        catch (Exception e) when (e is SqliteException or DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            // Unreadable as well: the run starts from an empty store, as already reported.
+            values.Clear();
+        }
+    }
+
+    private void Load(SqliteConnection c)
+    {
+        using var command = c.CreateCommand();
+        command.CommandText = "SELECT key, value FROM prefs;";
+        using var reader = command.ExecuteReader();
+        while (reader.Read())
+        {
+            var key = reader.GetString(0);
+            switch (reader.GetFieldType(1))
+            {
+                case var t when t == typeof(long):
+                    values[key] = new Entry(unchecked((int)reader.GetInt64(1)), null);
+                    break;
+                case var t when t == typeof(string):
+                    values[key] = new Entry(0, reader.GetString(1));
+                    break;
+                default:
+                    log.Warning($"Preference {key} holds a value that is neither a number nor text; it reads as absent.");
+                    break;
+            }
+        }
+    }
+
+    private void Write(string key, Entry entry)
+    {
+        var statement = upsert!;
+        try
+        {
+            SQLitePCL.raw.sqlite3_bind_text16(statement, 1, key.AsSpan());
+            if (entry.Text != null)
+            {
+                SQLitePCL.raw.sqlite3_bind_text16(statement, 2, entry.Text.AsSpan());
+            }
+            else
+            {
+                SQLitePCL.raw.sqlite3_bind_int(statement, 2, entry.Number);
+            }
+
+            int rc = SQLitePCL.raw.sqlite3_step(statement);
+            if (rc != SQLitePCL.raw.SQLITE_DONE)
+            {
+                SqliteException.ThrowExceptionForRC(rc, connection!.Handle);
+            }
+        }
+        finally
+        {
+            SQLitePCL.raw.sqlite3_reset(statement);
+        }
+    }
+
+    private void Persist(string key, Entry entry)
+    {
+        if (upsert == null)
+        {
+            if (disposed && !warnedClosed)
+            {
+                warnedClosed = true;
+                log.Warning($"Preference {key} was written after the store closed; it is not saved.");
+            }
+
+            return;
+        }
+
+        try
+        {
+            Write(key, entry);
+            if (unsaved.Count > 0)
+            {
+                unsaved.Remove(key);
+                Save();
+            }
+            else if (writeFailing)
+            {
+                writeFailing = false;
+                log.Message($"Preferences are saved to {FilePath} again.");
+            }
+        }
+        catch (SqliteException e)
+        {
+            unsaved.Add(key);
+            ReportWriteFailure(e);
+        }
+    }
+
+    private void ReportWriteFailure(SqliteException e)
+    {
+        // One error per run of failures, not one per write.
+        if (!writeFailing)
+        {
+            writeFailing = true;
+            log.Error($"Preferences cannot be saved to {FilePath} ({e.Message}); they are kept in memory and saved with the next write that succeeds.");
+        }
+    }
+
+    private enum Outcome
+    {
+        Opened,
+        InUse,
+        Damaged,
+        Unwritable,
+        Foreign,
+    }
+
+    private readonly record struct Attempt(Outcome Kind, string Reason);
+
+    private readonly record struct Entry(int Number, string? Text);
 }

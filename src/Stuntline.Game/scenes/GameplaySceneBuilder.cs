@@ -41,7 +41,10 @@ internal static class GameplaySceneBuilder
         var musicObject = engine.CreateObject("GameplayMusic");
         var music = musicObject.AddComponent<AudioSource>();
         music.Loop = true;
-        music.PlayOnAwake = false;
+
+        // The scene's own music, which the levels of mode 3 play (the layout picks none for them).
+        music.Clip = sounds.Music3;
+        music.PlayOnAwake = true;
 
         var controls = engine.CreateObject("GameManager").AddComponent<Mobilebuttons>();
         controls.GameplayMusicManager = music;
@@ -59,6 +62,10 @@ internal static class GameplaySceneBuilder
         CelebrationBuilder.Build(engine, sounds);
         GameplayHud.Build(engine, controls, completion);
         engine.CreateObject("PauseKey").AddComponent<PauseKey>();
+
+        // Asking once now starts the device's reachability check, so its answer is ready when a
+        // crash comes to the revive offers.
+        _ = engine.Device.IsInternetReachable;
     }
 
     private static void SetUpPhysics(GameEngine engine)
@@ -82,7 +89,11 @@ internal static class GameplaySceneBuilder
     private static void SetUpLook(GameEngine engine)
     {
         var rs = engine.RenderSettings;
-        rs.Fog = false;
+
+        // The scene's own fog: a warm desert haze, which the levels of mode 3 keep (the layout sets
+        // the fog of modes 1 and 2 level by level).
+        rs.Fog = true;
+        rs.FogColor = new Color(0.91f, 0.83f, 0.68f);
         rs.FogStart = 30f;
         rs.FogEnd = 170f;
         rs.AmbientLight = new Color(0.5f, 0.52f, 0.58f);

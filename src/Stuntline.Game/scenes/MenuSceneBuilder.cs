@@ -8,16 +8,7 @@ internal static class MenuSceneBuilder
 {
     public static void Build(GameEngine engine)
     {
-        engine.RenderSettings.Fog = false;
-        engine.RenderSettings.BackgroundColor = Theme.Night;
-        var cameraObject = engine.CreateObject("Main Camera");
-        cameraObject.Tag = Tags.MainCamera;
-        cameraObject.AddComponent<Camera>();
-        SoundBank.AddAudioManager(engine);
-
-        var canvas = UiBuilder.Canvas(engine, "Canvas");
-        var back = UiBuilder.Image(canvas, "Background", UIShape.Rectangle, Anchor.Stretch, Vector2.Zero, Vector2.Zero, Theme.Night);
-        back.Gradient = new UIGradient(Theme.Dusk, Theme.Night);
+        var canvas = Theme.ScreenCanvas(engine);
         UiBuilder.Text(canvas, "Title", "STUNTLINE", 170f, Anchor.Center, new Vector2(0, -200), new Vector2(1500, 220), Theme.Orange).Bold = true;
         var gold = UiBuilder.Text(canvas, "Gold", string.Empty, 48f, Anchor.TopRight, new Vector2(-60, 50), new Vector2(600, 70), Theme.Gold, TextAlign.Right);
         gold.Bold = true;

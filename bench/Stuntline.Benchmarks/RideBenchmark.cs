@@ -1,0 +1,83 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using Stuntline.Engine;
+using Stuntline.Game;
+
+namespace Stuntline.Benchmarks;
+
+/// <summary>
+/// Ten seconds of riding the gameplay scene headless with the throttle held (and a lean now and
+/// then), per tick; beside it the same scene with every game component switched off and the rear
+/// wheel driven directly, so the game's own cost shows as a ratio to physics alone.
+/// </summary>
+[MemoryDiagnoser]
+public class RideBenchmark
+{
+    private const int Ticks = 600;
+    private GameEngine engine = null!;
+    private Rigidbody rearWheel = null!;
+
+    [IterationSetup(Target = nameof(Ride))]
+    public void SetupRide() => engine = Load(physicsOnly: false);
+
+    [IterationSetup(Target = nameof(PhysicsAlone))]
+    public void SetupPhysicsAlone() => engine = Load(physicsOnly: true);
+
+    [IterationCleanup]
+    public void Cleanup() => engine.Dispose();
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Ticks)]
+    public void PhysicsAlone()
+    {
+        for (int i = 0; i < Ticks; i++)
+        {
+            rearWheel.AddTorque(new Vector3(0, 0, -60f / 60f), ForceMode.Impulse);
+            engine.Tick();
+        }
+    }
+
+    [Benchmark(OperationsPerInvoke = Ticks)]
+    public void Ride()
+    {
+        var input = engine.Input();
+        for (int i = 0; i < Ticks; i++)
+        {
+            input.SetVirtualKey(KeyCode.A, i % 180 > 150);
+            engine.Tick();
+        }
+    }
+
+    private GameEngine Load(bool physicsOnly)
+    {
+        var e = new GameEngine(new EngineOptions { Device = new FakeDeviceServices() });
+        GameSetup.Register(e);
+        e.LoadSceneNow(SceneIndex.Gameplay);
+        var input = e.Input();
+        input.SetVirtualTilt(0.7f);
+        input.SetVirtualKey(KeyCode.W, true);
+
+        // Past the start (creation, first contacts) into steady riding.
+        for (int i = 0; i < 30; i++)
+        {
+            e.Tick();
+        }
+
+        var bike = e.FindObjectOfType<Motorcycle_Controller>()!;
+        rearWheel = bike.rearWheel!;
+        if (physicsOnly)
+        {
+            foreach (var o in e.Objects.ToArray())
+            {
+                foreach (var c in o.Components)
+                {
+                    if (c is not (Rigidbody or Collider or Joint))
+                    {
+                        c.Enabled = false;
+                    }
+                }
+            }
+        }
+
+        return e;
+    }
+}

@@ -1,0 +1,17 @@
+namespace Stuntline.Engine;
+
+/// <summary>The preferences store file is held open by another process.</summary>
+public sealed class PrefsStoreInUseException : IOException
+{
+    public PrefsStoreInUseException()
+        : base("The preferences store is in use by another Stuntline process; close that one first.") => Path = string.Empty;
+
+    public PrefsStoreInUseException(string path)
+        : base($"The preferences store {path} is in use by another Stuntline process; close that one first.") => Path = path;
+
+    public PrefsStoreInUseException(string message, Exception innerException)
+        : base(message, innerException) => Path = string.Empty;
+
+    /// <summary>The store file that is locked.</summary>
+    public string Path { get; }
+}

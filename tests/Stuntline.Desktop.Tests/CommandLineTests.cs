@@ -1,0 +1,117 @@
+using Stuntline.Cli;
+
+namespace Stuntline.Desktop.Tests;
+
+public sealed class CommandLineTests : IDisposable
+{
+    private static readonly string[] OptionNames =
+        ["--prefs", "--log", "--headless", "--seconds", "--screenshot", "--screenshot-at", "--offline", "--scene", "--play", "--help"];
+
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "stuntline-cli-" + Guid.NewGuid().ToString("N"));
+
+    public CommandLineTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    public static TheoryData<string[]> BadCommandLines => new()
+    {
+        new[] { "--bogus" },
+        new[] { "extra-word" },
+        new[] { "--prefs" },
+        new[] { "--seconds", "abc" },
+        new[] { "--seconds", "0" },
+        new[] { "--seconds", "-3" },
+        new[] { "--seconds", "1,5" },
+        new[] { "--seconds", "NaN" },
+        new[] { "--headless", "--screenshot", "shot.png" },
+        new[] { "--screenshot-at", "1" },
+        new[] { "--screenshot", "shot.png", "--screenshot-at", "5", "--seconds", "3" },
+        new[] { "--scene", "menu", "--play" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void A_bad_command_line_fails_with_one_line(string[] args)
+    {
+        var (code, output, error) = Run(args);
+
+        Assert.Equal(2, code);
+        Assert.Equal(string.Empty, output);
+        var line = Assert.Single(Lines(error));
+        Assert.StartsWith("stuntline: ", line, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Help_lists_every_option_with_its_text()
+    {
+        var (code, output, error) = Run("--help");
+
+        Assert.Equal(0, code);
+        Assert.Equal(string.Empty, error);
+        foreach (var name in OptionNames)
+        {
+            var line = Assert.Single(Lines(output), l => l.TrimStart().Split(' ', ',')[0] == name || l.Contains(", " + name, StringComparison.Ordinal));
+            Assert.True(line.Trim().Length > name.Length + 10, $"no help text on: {line}");
+        }
+    }
+
+    public static TheoryData<string[], LaunchOptions> GoodCommandLines => new()
+    {
+        { [], new LaunchOptions() },
+        {
+            ["--prefs", "/tmp/p.db", "--log", "/tmp/l.log", "--headless", "--seconds", "2.5", "--offline"],
+            new LaunchOptions { PrefsPath = "/tmp/p.db", LogPath = "/tmp/l.log", Headless = true, Seconds = 2.5, Offline = true }
+        },
+        {
+            ["--screenshot", "shot.png", "--screenshot-at", "0", "--seconds", "6"],
+            new LaunchOptions { ScreenshotPath = "shot.png", ScreenshotAtSeconds = 0, Seconds = 6 }
+        },
+        { ["--screenshot", "s.png"], new LaunchOptions { ScreenshotPath = "s.png", ScreenshotAtSeconds = 2 } },
+        { ["--scene", "physicsdemo"], new LaunchOptions { SceneName = "physicsdemo" } },
+        { ["--play", "--seconds", "1e1"], new LaunchOptions { Play = true, Seconds = 10 } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodCommandLines))]
+    public void Options_reach_the_launcher_as_given(string[] args, LaunchOptions expected)
+    {
+        var command = new LaunchCommand();
+        var parsed = command.Root.Parse(args);
+
+        Assert.Empty(parsed.Errors);
+        Assert.Equal(expected, command.ToLaunchOptions(parsed));
+    }
+
+    [Fact]
+    public void An_unknown_scene_is_one_line_and_exit_code_2()
+    {
+        var (code, _, error) = Run("--headless", "--seconds", "1", "--scene", "nosuchscene", "--prefs", Path.Combine(dir, "p.db"), "--log", Path.Combine(dir, "l.log"));
+
+        Assert.Equal(2, code);
+        Assert.Equal("stuntline: there is no scene named 'nosuchscene'.", Assert.Single(Lines(error)));
+    }
+
+    [StartupSceneFact]
+    public void The_game_run_headless_for_one_second_ends_normally_with_no_error()
+    {
+        var prefs = Path.Combine(dir, "sub", "p.db");
+        var log = Path.Combine(dir, "sub", "l.log");
+
+        var (code, _, _) = Run("--headless", "--seconds", "1", "--offline", "--prefs", prefs, "--log", log);
+
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(prefs));
+        Assert.Contains("Scene 0 (", File.ReadAllText(log), StringComparison.Ordinal);
+        Assert.DoesNotContain(" error: ", File.ReadAllText(log), StringComparison.Ordinal);
+    }
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        int code = Program.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+}

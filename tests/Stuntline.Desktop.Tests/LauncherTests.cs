@@ -1,0 +1,138 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Desktop.Tests;
+
+/// <summary>The program's whole flow, in process, on scenes of the test's own that report into the store.</summary>
+public sealed class LauncherTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "stuntline-launch-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineLog log = new(null, writeToConsole: false);
+
+    public LauncherTests() => Directory.CreateDirectory(dir);
+
+    private string PrefsPath => Path.Combine(dir, "data", "prefs.db");
+
+    private string LogPath => Path.Combine(dir, "data", "stuntline.log");
+
+    public void Dispose()
+    {
+        log.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(new string[0], 0)]
+    [InlineData(new[] { "--play" }, 2)]
+    [InlineData(new[] { "--scene", "physicsdemo" }, 7)]
+    [InlineData(new[] { "--scene", "Menu" }, 1)]
+    public void A_headless_run_opens_the_chosen_scene_and_ticks_for_exactly_the_seconds_given(string[] extra, int scene)
+    {
+        var (code, _, error) = Run(extra.Concat(["--headless", "--seconds", "1"]).ToArray(), ReportingScenes);
+
+        Assert.Equal(0, code);
+        Assert.Equal(string.Empty, error);
+        using var prefs = OpenStore();
+        Assert.Equal(scene, prefs.GetInt("scene", -1));
+        Assert.Equal(60, prefs.GetInt("ticks"));
+        Assert.Contains($"Scene {scene} (", File.ReadAllText(LogPath), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_device_is_the_real_one_and_quitting_from_the_game_ends_the_run(bool offline)
+    {
+        var args = new List<string> { "--headless", "--play" };
+        if (offline)
+        {
+            args.Add("--offline");
+        }
+
+        // No time limit: only the game's own quit at tick 10 ends this run.
+        var (code, _, _) = Run([.. args], scenes => Register(scenes, quitAtTick: 10));
+
+        Assert.Equal(0, code);
+        using var prefs = OpenStore();
+        Assert.Equal(10, prefs.GetInt("ticks"));
+        Assert.InRange(prefs.GetInt("memory"), 64, int.MaxValue);
+        if (offline)
+        {
+            Assert.Equal(0, prefs.GetInt("online", -1));
+        }
+    }
+
+    [Fact]
+    public void Without_a_start_up_scene_the_run_fails_with_the_engines_error()
+    {
+        var (code, _, _) = Run(["--headless", "--seconds", "1"], _ => { });
+
+        Assert.Equal(1, code);
+        Assert.Contains("Scene with build index 0 couldn't be loaded", File.ReadAllText(LogPath), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_store_in_use_stops_the_second_launch_with_exit_code_3()
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        using var holder = PrefsStore.Open(PrefsPath, log);
+
+        var (code, _, _) = Run(["--headless", "--seconds", "1"], ReportingScenes);
+
+        Assert.Equal(3, code);
+        Assert.Contains("is in use by another Stuntline process", File.ReadAllText(LogPath), StringComparison.Ordinal);
+    }
+
+    private static void ReportingScenes(GameEngine engine) => Register(engine, quitAtTick: 0);
+
+    private static void Register(GameEngine engine, long quitAtTick)
+    {
+        void Scene(int index, string name) => engine.RegisterScene(index, name, e =>
+        {
+            var reporter = e.CreateObject("reporter").AddComponent<Reporter>();
+            reporter.SceneIndex = index;
+            reporter.QuitAtTick = quitAtTick;
+        });
+
+        Scene(0, "startup");
+        Scene(1, "menu");
+        Scene(2, "gameplay");
+        Scene(7, "physicsdemo");
+    }
+
+    private PrefsStore OpenStore()
+    {
+        var store = PrefsStore.Open(PrefsPath, log);
+        Assert.True(store.IsPersistent);
+        return store;
+    }
+
+    private (int Code, string Output, string Error) Run(string[] args, Action<GameEngine> register)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        int code = Program.Run([.. args, "--prefs", PrefsPath, "--log", LogPath], output, error, register);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    private sealed class Reporter : Component
+    {
+        public int SceneIndex;
+        public long QuitAtTick;
+
+        protected override void Start()
+        {
+            Engine.Prefs.SetInt("scene", SceneIndex);
+            Engine.Prefs.SetInt("memory", Engine.Device.SystemMemoryMB);
+            Engine.Prefs.SetInt("online", Engine.Device.IsInternetReachable ? 1 : 0);
+        }
+
+        protected override void Update()
+        {
+            Engine.Prefs.SetInt("ticks", Engine.Prefs.GetInt("ticks") + 1);
+            if (QuitAtTick > 0 && Time.TickCount == QuitAtTick)
+            {
+                Engine.Device.Quit();
+            }
+        }
+    }
+}

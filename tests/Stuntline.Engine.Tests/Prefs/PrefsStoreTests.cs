@@ -1,0 +1,318 @@
+using Microsoft.Data.Sqlite;
+using Stuntline.Engine;
+
+namespace Stuntline.Engine.Tests.Prefs;
+
+public sealed class PrefsStoreTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "stuntline-prefs-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineLog log = new(null, writeToConsole: false);
+
+    public PrefsStoreTests()
+    {
+        Directory.CreateDirectory(dir);
+    }
+
+    private string DbPath => Path.Combine(dir, "prefs.db");
+
+    public void Dispose()
+    {
+        log.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void Values_survive_close_and_reopen_exactly_as_written()
+    {
+        const string hostile = "'); DROP TABLE prefs; --";
+        using (var store = PrefsStore.Open(DbPath, log))
+        {
+            Assert.True(store.IsPersistent);
+            store.SetInt("golds", 500);
+            store.SetInt("golds", 650);
+            store.SetInt("Playerbikes", 3);
+            store.SetInt("playerbikes", -7);
+            store.SetInt("min", int.MinValue);
+            store.SetInt("max", int.MaxValue);
+            store.SetString("username", "Hunter");
+            store.SetString("empty", string.Empty);
+            store.SetString("name", "Zoë ✓ \"quoted\"\nline");
+            store.SetString(hostile, hostile);
+            store.SetInt(string.Empty, 12);
+
+            // A key holds one value: a later write of the other type replaces it.
+            store.SetInt("switch", 4);
+            store.SetString("switch", "four");
+        }
+
+        using var reopened = PrefsStore.Open(DbPath, log);
+        Assert.Equal(650, reopened.GetInt("golds"));
+        Assert.Equal(3, reopened.GetInt("Playerbikes"));
+        Assert.Equal(-7, reopened.GetInt("playerbikes"));
+        Assert.Equal(int.MinValue, reopened.GetInt("min", 1));
+        Assert.Equal(int.MaxValue, reopened.GetInt("max"));
+        Assert.Equal("Hunter", reopened.GetString("username"));
+        Assert.True(reopened.HasKey("empty"));
+        Assert.Equal(string.Empty, reopened.GetString("empty", "default"));
+        Assert.Equal("Zoë ✓ \"quoted\"\nline", reopened.GetString("name"));
+        Assert.Equal(hostile, reopened.GetString(hostile));
+        Assert.Equal(12, reopened.GetInt(string.Empty));
+        Assert.Equal("four", reopened.GetString("switch"));
+        Assert.Equal(9, reopened.GetInt("switch", 9));
+        Assert.Equal(0, log.Count(LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Absent_keys_and_keys_of_the_other_type_read_their_defaults(bool onFile)
+    {
+        using var store = onFile ? PrefsStore.Open(DbPath, log) : PrefsStore.InMemory(log);
+        store.SetString("username", "Hunter");
+        store.SetInt("golds", 5);
+
+        Assert.Equal(0, store.GetInt("mastervol"));
+        Assert.Equal(12, store.GetInt("mastervol", 12));
+        Assert.Equal(string.Empty, store.GetString("Reward_Claim_Datetime"));
+        Assert.Equal("now", store.GetString("Reward_Claim_Datetime", "now"));
+        Assert.False(store.HasKey("mastervol"));
+        Assert.Equal(3, store.GetInt("username", 3));
+        Assert.Equal("none", store.GetString("golds", "none"));
+        Assert.True(store.HasKey("golds"));
+    }
+
+    [Fact]
+    public void A_write_is_in_the_files_as_soon_as_it_returns()
+    {
+        using var store = PrefsStore.Open(DbPath, log);
+        store.SetInt("golds", 500);
+        store.SetString("username", "Hunter");
+
+        // What is on disk now is what a killed process would leave behind.
+        var copy = Path.Combine(dir, "copy");
+        Directory.CreateDirectory(copy);
+        foreach (var file in Directory.GetFiles(dir, "prefs.db*"))
+        {
+            File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        }
+
+        store.SetInt("golds", 900);
+
+        using var crashed = PrefsStore.Open(Path.Combine(copy, "prefs.db"), log);
+        Assert.Equal(500, crashed.GetInt("golds"));
+        Assert.Equal("Hunter", crashed.GetString("username"));
+        Assert.Equal(0, log.Count(LogLevel.Error));
+    }
+
+    public static TheoryData<string, byte[]> DamagedFiles => new()
+    {
+        { "garbage", "this is not a database at all, just text that someone saved here"u8.ToArray().Concat(new byte[4000]).ToArray() },
+        { "zero-length", [] },
+        { "header then garbage", "SQLite format 3\0"u8.ToArray().Concat(Enumerable.Repeat((byte)0xA5, 8192)).ToArray() },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedFiles))]
+    public void A_damaged_file_is_kept_aside_and_a_fresh_store_works(string kind, byte[] contents)
+    {
+        File.WriteAllBytes(DbPath, contents);
+
+        using (var store = PrefsStore.Open(DbPath, log))
+        {
+            Assert.True(store.IsPersistent, kind);
+            Assert.False(store.HasKey("golds"));
+            store.SetInt("golds", 500);
+        }
+
+        var aside = Assert.Single(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
+        Assert.Matches(@"prefs\.db\.corrupt-\d{8}-\d{6}$", aside);
+        Assert.Equal(contents, File.ReadAllBytes(aside));
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains(aside, error.Text, StringComparison.Ordinal);
+        Assert.Contains("fresh store", error.Text, StringComparison.Ordinal);
+
+        using var reopened = PrefsStore.Open(DbPath, log);
+        Assert.Equal(500, reopened.GetInt("golds"));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void A_second_damaged_file_in_the_same_second_gets_its_own_name()
+    {
+        for (int i = 0; i < 2; i++)
+        {
+            File.WriteAllText(DbPath, $"garbage number {i} ".PadRight(2000, 'x'));
+            PrefsStore.Open(DbPath, log).Dispose();
+        }
+
+        Assert.Equal(2, Directory.GetFiles(dir, "prefs.db.corrupt-*").Length);
+        Assert.Equal(2, log.Count(LogLevel.Error));
+    }
+
+    public static TheoryData<string> UnwritablePlaces()
+    {
+        // The folder would have to be made under a plain file: it cannot exist.
+        var data = new TheoryData<string> { "under-a-file" };
+        if (OperatingSystem.IsLinux())
+        {
+            // A folder that exists but takes no new files, even for root.
+            data.Add("/proc/self/prefs.db");
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(UnwritablePlaces))]
+    public void Where_nothing_can_be_written_the_store_lives_in_memory_after_one_error(string place)
+    {
+        string path = place;
+        if (place == "under-a-file")
+        {
+            File.WriteAllText(Path.Combine(dir, "plain"), "x");
+            path = Path.Combine(dir, "plain", "sub", "prefs.db");
+        }
+
+        using var store = PrefsStore.Open(path, log);
+
+        Assert.False(store.IsPersistent);
+        Assert.Null(store.FilePath);
+        store.SetInt("golds", 500);
+        store.SetString("username", "Hunter");
+        Assert.Equal(500, store.GetInt("golds"));
+        Assert.Equal("Hunter", store.GetString("username"));
+        store.Save();
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Contains("kept in memory", error.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_second_opening_of_an_open_store_is_refused_and_the_first_keeps_working()
+    {
+        using (var first = PrefsStore.Open(DbPath, log))
+        {
+            first.SetInt("golds", 500);
+
+            var refused = Assert.Throws<PrefsStoreInUseException>(() => PrefsStore.Open(DbPath, log));
+            Assert.Equal(Path.GetFullPath(DbPath), refused.Path);
+            Assert.Contains("in use by another Stuntline process", refused.Message, StringComparison.Ordinal);
+
+            first.SetInt("golds", 700);
+        }
+
+        Assert.Empty(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
+        using var next = PrefsStore.Open(DbPath, log);
+        Assert.Equal(700, next.GetInt("golds"));
+    }
+
+    [Fact]
+    public void Another_programs_database_is_left_untouched()
+    {
+        using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            other.Open();
+            using var command = other.CreateCommand();
+            command.CommandText = "CREATE TABLE accounts (id INTEGER PRIMARY KEY, owner TEXT); INSERT INTO accounts VALUES (1, 'someone');";
+            command.ExecuteNonQuery();
+        }
+
+        var before = File.ReadAllBytes(DbPath);
+
+        using (var store = PrefsStore.Open(DbPath, log))
+        {
+            Assert.False(store.IsPersistent);
+            store.SetInt("golds", 500);
+            Assert.Equal(500, store.GetInt("golds"));
+        }
+
+        Assert.Equal(before, File.ReadAllBytes(DbPath));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Fact]
+    public void Reads_and_writes_allocate_nothing()
+    {
+        using var store = PrefsStore.Open(DbPath, log);
+        int sum = 0;
+        int round = 0;
+        void Reads()
+        {
+            for (int i = 0; i < 1000; i++)
+            {
+                sum += store.GetInt("golds") + store.GetInt("absent", 1) + store.GetString("username").Length + store.GetString("none", "x").Length;
+                store.SetInt("golds", 500);
+                store.SetString("username", "Hunter");
+            }
+        }
+
+        void Writes()
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                store.SetInt("golds", 1000 + (round++));
+                store.SetString("username", (round & 1) == 0 ? "Hunter" : "Rider");
+            }
+
+            store.SetInt("golds", 500);
+            store.SetString("username", "Hunter");
+        }
+
+        Writes();
+        Reads();
+
+        Assert.Equal((0L, 0L), (LeastAllocatedBy(Reads), LeastAllocatedBy(Writes)));
+        Assert.True(sum > 0);
+    }
+
+    // The runtime's own one-off work (tiering up a hot method) can land in any single window; a real
+    // per-call allocation shows in every one.
+    private static long LeastAllocatedBy(Action action)
+    {
+        long least = long.MaxValue;
+        for (int attempt = 0; attempt < 3 && least > 0; attempt++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            action();
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+
+        return least;
+    }
+
+    [Fact]
+    public void Writes_after_close_stay_in_memory_with_one_warning()
+    {
+        var store = PrefsStore.Open(DbPath, log);
+        store.Dispose();
+        store.SetInt("golds", 1);
+        store.SetInt("golds", 2);
+        store.Dispose();
+
+        Assert.Equal(2, store.GetInt("golds"));
+        Assert.Equal(1, log.Count(LogLevel.Warning));
+        using var reopened = PrefsStore.Open(DbPath, log);
+        Assert.False(reopened.HasKey("golds"));
+    }
+
+    [Theory]
+    [InlineData(false, false, "/data/xdg", "/home/ann", "", "/data/xdg/stuntline")]
+    [InlineData(false, false, null, "/home/ann", "", "/home/ann/.local/share/stuntline")]
+    [InlineData(false, false, "", "/home/ann", "", "/home/ann/.local/share/stuntline")]
+    [InlineData(false, false, "relative/dir", "/home/ann", "", "/home/ann/.local/share/stuntline")]
+    [InlineData(false, true, "/data/xdg", "/Users/ann", "", "/Users/ann/Library/Application Support/Stuntline")]
+    [InlineData(true, false, null, "/Users/ann", "/Users/ann/AppData/Roaming", "/Users/ann/AppData/Roaming/Stuntline")]
+    public void The_default_folder_follows_the_system(bool windows, bool macOS, string? xdg, string home, string appData, string expected)
+    {
+        var folder = PrefsStore.DefaultFolder(windows, macOS, xdg, home, appData);
+
+        Assert.Equal(expected.Replace('/', Path.DirectorySeparatorChar), folder.Replace('/', Path.DirectorySeparatorChar));
+    }
+
+    [Fact]
+    public void The_default_store_and_log_sit_side_by_side()
+    {
+        Assert.Equal("prefs.db", Path.GetFileName(PrefsStore.DefaultPath()));
+        Assert.Equal("stuntline.log", Path.GetFileName(PrefsStore.DefaultLogPath()));
+        Assert.Equal(Path.GetDirectoryName(PrefsStore.DefaultPath()), Path.GetDirectoryName(PrefsStore.DefaultLogPath()));
+    }
+}

@@ -1,0 +1,229 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Game.Tests;
+
+[Collection(GameCollection.Name)]
+public sealed class GameplayControllerTests
+{
+    [Fact]
+    public void SpawnsTheChosenRiderAndBikeAtTheSpawnPointAndLogsTheRider()
+    {
+        using var ride = new RideHarness(rider: 1, bike: 3);
+        var bike = Assert.Single(ride.Engine.FindObjectsOfType<Motorcycle_Controller>());
+        Assert.Same(ride.Controls.Player2_Bikes[3], bike.GameObject.Origin);
+        Assert.True(ride.Controls.isgameStarted);
+        var spawn = ride.Controls.Playerspawn!.Position;
+        Assert.Equal(spawn.X, bike.Transform.Position.X, 3);
+        Assert.Equal(System.Numerics.Quaternion.Identity, bike.Transform.Rotation);
+        Assert.Contains(ride.Game.Log.Entries, e => e.Text == "1" && e.Level == LogLevel.Message);
+    }
+
+    [Theory]
+    [InlineData(0, 4)]
+    [InlineData(3, 0)]
+    [InlineData(-1, 2)]
+    public void AnUnknownRiderOrBikeSpawnsNothingAndTheBarStays(int rider, int bike)
+    {
+        using var ride = new RideHarness(rider, bike);
+        ride.Run(1f);
+        Assert.Empty(ride.Engine.FindObjectsOfType<Motorcycle_Controller>());
+        Assert.False(ride.Controls.isgameStarted);
+        Assert.Equal(0.1f, ride.Controls.Filler!.Value, 3);
+        Assert.Null(ride.Controls.FinishLine);
+    }
+
+    [Fact]
+    public void TheProgressBarFollowsTheBikeTowardTheFinish()
+    {
+        using var ride = new RideHarness();
+        ride.Hold(KeyCode.W);
+        ride.Run(3f);
+        float p = ride.Bike!.body!.Transform.Position.X;
+        float f = ride.Controls.FinishLine!.Position.X;
+        Assert.True(p > 5f, "the bike should have moved forward");
+        Assert.Equal((p + (0.1f * (f - p))) / f, ride.Controls.Filler!.Value, 2);
+    }
+
+    [Fact]
+    public void CrashesOfferAFreeReviveThenAVideoReviveOnlineAndAfterAReviveTheBarFollowsTheNewBike()
+    {
+        using var ride = new RideHarness(online: true);
+        ride.Controls.retryLeft = 1;
+        ride.Crash();
+        Assert.True(ride.Controls.isgameOver);
+        ride.Run(2.9f);
+        Assert.False(ride.Active("Canvas/freeRevive"));
+        ride.Run(0.2f);
+        Assert.True(ride.Active("Canvas/freeRevive"));
+        Assert.Equal(0, ride.Controls.retryLeft);
+
+        var old = ride.Bike!;
+        Assert.True(ride.Engine.Ui().Click("Canvas/freeRevive/Card/Revive"));
+        ride.Tick();
+        Assert.True(old.GameObject.IsDestroyed);
+        Assert.False(ride.Controls.isgameOver);
+        Assert.False(ride.Active("Canvas/freeRevive"));
+        Assert.Single(ride.Engine.FindObjectsOfType<Motorcycle_Controller>());
+        Assert.False(Motorcycle_Controller.crash);
+
+        ride.Crash();
+        ride.Run(3.1f);
+        Assert.True(ride.Active("Canvas/videoRevive"));
+        Assert.False(ride.Active("Canvas/GameFinshedPanel"));
+    }
+
+    [Fact]
+    public void OfflineWithNoFreeReviveLeftTheGameOverPanelShows()
+    {
+        using var ride = new RideHarness(online: false);
+        ride.Controls.retryLeft = 0;
+        ride.Crash();
+        ride.Run(3.1f);
+        Assert.True(ride.Active("Canvas/GameFinshedPanel"));
+        Assert.False(ride.Active("Canvas/videoRevive"));
+        Assert.False(ride.Active("Canvas/freeRevive"));
+    }
+
+    [Fact]
+    public void PausingHoldsTheWaitAfterACrashAndResumingContinuesIt()
+    {
+        using var ride = new RideHarness();
+        ride.Controls.retryLeft = 1;
+        ride.Crash();
+        ride.Run(1f);
+        Assert.True(ride.Engine.Ui().Click("Canvas/PauseButton"));
+        Assert.Equal(0f, ride.Engine.Time.TimeScale);
+        Assert.True(ride.Active("Canvas/PausePanel"));
+        ride.Run(5f);
+        Assert.False(ride.Active("Canvas/freeRevive"));
+        Assert.True(ride.Engine.Ui().Click("Canvas/PausePanel/Card/Resume"));
+        Assert.Equal(1f, ride.Engine.Time.TimeScale);
+        ride.Run(1.8f);
+        Assert.False(ride.Active("Canvas/freeRevive"));
+        ride.Run(0.4f);
+        Assert.True(ride.Active("Canvas/freeRevive"));
+    }
+
+    [Fact]
+    public void EscapePausesAndResumes()
+    {
+        using var ride = new RideHarness();
+        ride.Hold(KeyCode.Escape);
+        ride.Tick();
+        ride.Hold(KeyCode.Escape, false);
+        ride.Tick();
+        Assert.Equal(0f, ride.Engine.Time.TimeScale);
+        ride.Hold(KeyCode.Escape);
+        ride.Tick();
+        Assert.Equal(1f, ride.Engine.Time.TimeScale);
+        Assert.False(ride.Active("Canvas/PausePanel"));
+    }
+
+    [Fact]
+    public void RestartFromThePausePanelZeroesTheScoreAndReloadsAtTimeScaleOne()
+    {
+        using var ride = new RideHarness();
+        Motorcycle_Controller.score = 250;
+        ride.Controls.A_Pause();
+        Assert.True(ride.Engine.Ui().Click("Canvas/PausePanel/Card/Restart"));
+        int loads = ride.Engine.SceneLoadCount;
+        ride.Tick();
+        Assert.Equal(loads + 1, ride.Engine.SceneLoadCount);
+        Assert.Equal(SceneIndex.Gameplay, ride.Engine.ActiveSceneIndex);
+        Assert.Equal(0, Motorcycle_Controller.score);
+        Assert.Equal(1f, ride.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void HomeLoadsTheMenu()
+    {
+        using var ride = new RideHarness();
+        Motorcycle_Controller.score = 100;
+        ride.Controls.A_Home();
+        ride.Tick();
+        Assert.Equal(SceneIndex.Menu, ride.Engine.ActiveSceneIndex);
+        Assert.Equal(0, Motorcycle_Controller.score);
+    }
+
+    [Fact]
+    public void FinishingPaysAndUnlocksOnTheNextFrameAndShowsTheCelebrationThenThePanelAtFivePointNineSeconds()
+    {
+        using var ride = new RideHarness();
+        int gold = ride.Game.Prefs.GetInt(PrefKeys.golds);
+        ride.TouchRider(Tags.Finish, "Torso");
+        double finishedAt = -1;
+        ride.Game.RunUntil(() => ride.Controls.isgameCompleted, 0.5f, "finish");
+        finishedAt = ride.Game.GameTime;
+        Assert.False(ride.Active("Canvas/MobileController"));
+        Assert.True(ride.Active("FinishEffects/Firework"));
+        Assert.False(Motorcycle_Controller.isControllable);
+        ride.Tick();
+        Assert.Equal(1, ride.Game.Prefs.GetInt("LEVEL01"));
+        Assert.Equal(gold + 1000, ride.Game.Prefs.GetInt(PrefKeys.golds));
+        Assert.Equal("1000", ride.Game.Object("Canvas/GameCompletedPanel/Card/TotalReward").GetComponent<UIText>()!.Text);
+
+        ride.Game.RunUntil(() => ride.Active("FinishEffects/CharacterMain"), 4f, "celebration");
+        Assert.InRange(ride.Game.GameTime - finishedAt, 3.45, 3.6);
+        Assert.Empty(ride.Engine.FindObjectsOfType<Motorcycle_Controller>());
+        Assert.True(ride.Active("FinishEffects/CameraEffect"));
+        ride.Game.RunUntil(() => ride.Active("Canvas/GameCompletedPanel"), 3f, "level-complete panel");
+        Assert.InRange(ride.Game.GameTime - finishedAt, 5.85, 6.0);
+
+        Assert.True(ride.Engine.Ui().Click("Canvas/GameCompletedPanel/Card/Next"));
+        ride.Run(0.2f);
+        Assert.Equal(1, ride.Game.Prefs.GetInt(PrefKeys.Mode1Spawner));
+        Assert.Equal(1, ride.Game.Prefs.GetInt(PrefKeys.LevelNumberUIMode1));
+        Assert.Equal(1, ride.Game.Prefs.GetInt(PrefKeys.playerlvl));
+        Assert.Equal(SceneIndex.Gameplay, ride.Engine.ActiveSceneIndex);
+        Assert.Equal(gold + 1000, ride.Game.Prefs.GetInt(PrefKeys.golds));
+    }
+
+    [Fact]
+    public void ACrashJustBeforeTheFinishIgnoresTheFinishAndEndsInTheGameOverSequence()
+    {
+        using var ride = new RideHarness(online: false);
+        ride.Controls.retryLeft = 0;
+        ride.Crash();
+        ride.Run(1f);
+        ride.TouchRider(Tags.Finish, "Torso");
+        ride.Run(2.3f);
+        Assert.False(ride.Controls.isgameCompleted);
+        Assert.Equal(0, ride.Game.Prefs.GetInt("LEVEL01"));
+        Assert.True(ride.Active("Canvas/GameFinshedPanel"));
+    }
+
+    [Fact]
+    public void ACrashAfterTheFinishIsSilentAndTheRunStaysWon()
+    {
+        using var ride = new RideHarness();
+        ride.Finish();
+        var recorder = ride.Engine.Audio().Recorder;
+        int before = recorder.Events.Count;
+        ride.TouchRider(Tags.CrashedObj);
+        ride.Tick(2);
+        Assert.True(Motorcycle_Controller.crash);
+        Assert.True(ride.Controls.isgameCompleted);
+        Assert.False(ride.Controls.isgameOver);
+        Assert.DoesNotContain(recorder.Events.Skip(before), e => e.Clip == "bonescrack");
+        ride.Run(6f);
+        Assert.True(ride.Active("Canvas/GameCompletedPanel"));
+    }
+
+    [Fact]
+    public void ALimitZoneRespawnsTheBikeAtTheSpawnPointThroughAFade()
+    {
+        using var ride = new RideHarness();
+        var old = ride.Bike!;
+        ride.Zone(Tags.LimitRespawner, old.body!.Transform.Position, new System.Numerics.Vector3(3, 3, 2));
+        ride.Tick(2);
+        Assert.Contains(ride.Game.Log.Entries, e => e.Text == "Limited");
+        ride.Run(1.05f);
+        Assert.True(ride.Active("Canvas/FadeMain/FadeIn"));
+        ride.Run(0.35f);
+        Assert.True(old.GameObject.IsDestroyed);
+        Assert.True(ride.Active("Canvas/FadeMain/FadeOut"));
+        ride.Run(0.5f);
+        Assert.False(ride.Active("Canvas/FadeMain"));
+        Assert.Single(ride.Engine.FindObjectsOfType<Motorcycle_Controller>());
+    }
+}
