@@ -45,7 +45,7 @@ internal sealed class SurfaceStyle
                 [
                     new GroundBand(0, 0.18f, new Color(0.451f, 0.328f, 0.213f), new Color(0.41f, 0.295f, 0.189f)),
                     new GroundBand(0.18f, null, new Color(0.394f, 0.279f, 0.18f), new Color(0.246f, 0.164f, 0.107f)),
-                ], 0.16f) { Stone = new Color(0.36f, 0.33f, 0.3f) };
+                ], 0.16f) { Stone = new Color(0.3f, 0.27f, 0.24f) };
             }
 
             case SurfaceKind.Rock:
@@ -82,7 +82,7 @@ internal sealed class SurfaceStyle
                 // Packed, darker and redder than the loose sand of the land around it, so the track reads.
                 var top = new Color(0.64f, 0.49f, 0.32f);
                 return new SurfaceStyle(kind, MakeStripes(v, f, b, MeshKit.Scale(verge, 1.06f), top, new Color(0.56f, 0.42f, 0.27f)), Strata(
-                    new Color(0.672f, 0.492f, 0.328f), new Color(0.607f, 0.41f, 0.271f), new Color(0.705f, 0.541f, 0.361f), new Color(0.41f, 0.262f, 0.18f)), 0.12f) { Stone = new Color(0.78f, 0.64f, 0.45f) };
+                    new Color(0.672f, 0.492f, 0.328f), new Color(0.607f, 0.41f, 0.271f), new Color(0.705f, 0.541f, 0.361f), new Color(0.41f, 0.262f, 0.18f)), 0.12f) { Stone = new Color(0.5f, 0.37f, 0.26f) };
             }
 
             default:
@@ -93,7 +93,7 @@ internal sealed class SurfaceStyle
                     new GroundBand(0, 0.22f, new Color(0.279f, 0.476f, 0.164f), new Color(0.221f, 0.377f, 0.131f)),
                     new GroundBand(0.22f, 0.55f, new Color(0.279f, 0.197f, 0.123f), new Color(0.328f, 0.238f, 0.148f)),
                     new GroundBand(0.55f, null, new Color(0.41f, 0.295f, 0.189f), new Color(0.246f, 0.172f, 0.107f)),
-                ], 0.14f) { Stone = new Color(0.4f, 0.37f, 0.33f) };
+                ], 0.14f) { Stone = new Color(0.31f, 0.28f, 0.25f) };
             }
         }
     }
