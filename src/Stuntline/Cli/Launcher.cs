@@ -247,6 +247,11 @@ public static class Launcher
                 return code;
             }
 
+            if (options.Benchmark)
+            {
+                RouteRaylibLogToConsole();
+            }
+
             var stats = options.Benchmark ? new RendererFrameStats(1 << 20) : null;
             var meter = stats != null ? engine.AddSubsystem(new FrameAllocationMeter(stats)) : null;
             int result = WindowHost.Run(engine, new WindowOptions
@@ -264,6 +269,10 @@ public static class Launcher
 
             return result;
         }
+
+        // raylib prints its own warnings with printf, past Console.Out: through the managed console they
+        // follow the redirect to standard error and leave the figures line alone on standard output.
+        private static unsafe void RouteRaylibLogToConsole() => Raylib_cs.Raylib.SetTraceLogCallback(&Raylib_cs.Logging.LogConsole);
 
         private int RunHeadless(GameEngine engine)
         {
