@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 namespace Stuntline.Game.Levels;
 
 /// <summary>
@@ -6,6 +7,9 @@ namespace Stuntline.Game.Levels;
 /// </summary>
 internal static class Hash
 {
+    // The hottest loops of level building are compiled fully optimised at once: a level is built at
+    // a scene load, while the JIT's quick first tier would still run them about three times slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static uint Mix(uint a, uint b)
     {
         uint h = (a * 0x9E3779B1u) ^ (b + 0x7F4A7C15u + (a << 6) + (a >> 2));
@@ -23,6 +27,7 @@ internal static class Hash
     public static uint Of(float x) => unchecked((uint)BitConverter.SingleToInt32Bits(x));
 
     /// <summary>Smooth value noise in [0, 1) over the plane, one cell per unit.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float Noise(float x, float y, uint seed)
     {
         float fx = MathF.Floor(x), fy = MathF.Floor(y);

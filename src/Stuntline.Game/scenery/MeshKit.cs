@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Stuntline.Engine;
 
 namespace Stuntline.Game.Levels;
@@ -10,25 +12,29 @@ namespace Stuntline.Game.Levels;
 /// </summary>
 internal sealed class MeshKit
 {
-    private readonly List<Vector3> positions;
-    private readonly List<Vector3> normals;
-    private readonly List<Color> colors;
-    private readonly List<int> indices;
+    private Vector3[] positions;
+    private Vector3[] normals;
+    private Color[] colors;
+    private int[] indices;
+    private int vertexCount;
+    private int indexCount;
     private Matrix4x4 placement = Matrix4x4.Identity;
     private Matrix4x4 normalMatrix = Matrix4x4.Identity;
     private bool mirrored;
 
     public MeshKit(int vertexCapacity = 256)
     {
-        positions = new List<Vector3>(vertexCapacity);
-        normals = new List<Vector3>(vertexCapacity);
-        colors = new List<Color>(vertexCapacity);
-        indices = new List<int>(vertexCapacity * 3 / 2);
+        // Pooled: building a level makes hundreds of kits, and fresh memory is slow to touch the first time.
+        vertexCapacity = Math.Max(16, vertexCapacity);
+        positions = ArrayPool<Vector3>.Shared.Rent(vertexCapacity);
+        normals = ArrayPool<Vector3>.Shared.Rent(vertexCapacity);
+        colors = ArrayPool<Color>.Shared.Rent(vertexCapacity);
+        indices = ArrayPool<int>.Shared.Rent(vertexCapacity * 3 / 2);
     }
 
-    public int VertexCount => positions.Count;
+    public int VertexCount => vertexCount;
 
-    public bool IsEmpty => indices.Count == 0;
+    public bool IsEmpty => indexCount == 0;
 
     /// <summary>Where the next shapes go (scale, rotation, translation), applied on top of their own coordinates.</summary>
     public Matrix4x4 Placement
@@ -45,21 +51,36 @@ internal sealed class MeshKit
     public static Matrix4x4 At(Vector3 position, float yawDegrees = 0, float scale = 1) =>
         Matrix4x4.CreateScale(scale) * Matrix4x4.CreateRotationY(yawDegrees * MathUtil.Deg2Rad) * Matrix4x4.CreateTranslation(position);
 
+    // The hottest loops of level building are compiled fully optimised at once: a level is built at
+    // a scene load, while the JIT's quick first tier would still run them about three times slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Vertex(Vector3 p, Vector3 n, Color c)
     {
-        positions.Add(Vector3.Transform(p, placement));
+        if (vertexCount == positions.Length)
+        {
+            GrowVertices(vertexCount + 1);
+        }
+
+        positions[vertexCount] = Vector3.Transform(p, placement);
         var tn = Vector3.TransformNormal(n, normalMatrix);
         float len = tn.Length();
-        normals.Add(len > 1e-9f ? tn / len : n);
-        colors.Add(c);
-        return positions.Count - 1;
+        normals[vertexCount] = len > 1e-9f ? tn / len : n;
+        colors[vertexCount] = c;
+        return vertexCount++;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Triangle(int a, int b, int c)
     {
-        indices.Add(a);
-        indices.Add(mirrored ? c : b);
-        indices.Add(mirrored ? b : c);
+        if (indexCount + 3 > indices.Length)
+        {
+            indices = Grow(indices, Math.Max(indices.Length * 2, indexCount + 3), indexCount);
+        }
+
+        indices[indexCount] = a;
+        indices[indexCount + 1] = mirrored ? c : b;
+        indices[indexCount + 2] = mirrored ? b : c;
+        indexCount += 3;
     }
 
     /// <summary>A flat triangle of one colour.</summary>
@@ -73,6 +94,7 @@ internal sealed class MeshKit
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color color) => Quad(a, b, c, d, color, color, color, color);
 
     /// <summary>A flat quad with a colour per corner.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Color ca, Color cb, Color cc, Color cd)
     {
         var n = FaceNormal(a, b, c);
@@ -87,6 +109,7 @@ internal sealed class MeshKit
     }
 
     /// <summary>A quad with its own normal per corner (smooth strips such as the ground's top).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Quad(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector3 na, Vector3 nb, Vector3 nc, Vector3 nd, Color ca, Color cb, Color cc, Color cd)
     {
         int i0 = Vertex(a, na, ca), i1 = Vertex(b, nb, cb), i2 = Vertex(c, nc, cc), i3 = Vertex(d, nd, cd);
@@ -135,8 +158,21 @@ internal sealed class MeshKit
             return;
         }
 
+        // Four sides only: a beam's ends meet other beams or the ground.
         var rotation = FromTo(Vector3.UnitY, d / len);
-        Box((a + b) * 0.5f, new Vector3(thickness, len, thickness), rotation, color);
+        var saved = placement;
+        Placement = Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation((a + b) * 0.5f) * saved;
+        float h = thickness / 2, l = len / 2;
+        var p0 = new Vector3(-h, -l, -h);
+        var p1 = new Vector3(h, -l, -h);
+        var p2 = new Vector3(h, -l, h);
+        var p3 = new Vector3(-h, -l, h);
+        var up = new Vector3(0, len, 0);
+        Quad(p0, p0 + up, p1 + up, p1, color);
+        Quad(p1, p1 + up, p2 + up, p2, color);
+        Quad(p2, p2 + up, p3 + up, p3, color);
+        Quad(p3, p3 + up, p0 + up, p0, color);
+        Placement = saved;
     }
 
     /// <summary>
@@ -227,6 +263,7 @@ internal sealed class MeshKit
     /// A faceted lump: an icosahedron, once subdivided, scaled to the radii and pushed in and out by a
     /// seeded jitter. Rocks, bushes, crowns and clouds are made of these. Colours run from bottom to top.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public void Blob(Vector3 center, Vector3 radii, float jitter, uint seed, Color bottom, Color top, int subdivisions = 1)
     {
         var (verts, tris) = Icosphere.Get(subdivisions);
@@ -252,11 +289,85 @@ internal sealed class MeshKit
         }
     }
 
-    /// <summary>An outline in the x-y plane made solid from z0 to z1 (z0 &lt; z1), one colour.</summary>
-    public void Prism(IReadOnlyList<Vector2> outline, float z0, float z1, Color color) => AddMesh(Mesh.Extrude(outline, -z0, z1), Matrix4x4.Identity, color);
+    /// <summary>
+    /// An outline in the x-y plane (counter-clockwise or not, no holes) made solid from z0 to z1 (z0 &lt; z1),
+    /// one colour: front and back faces and flat side walls.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Prism(IReadOnlyList<Vector2> outline, float z0, float z1, Color color)
+    {
+        int n = outline.Count;
+        if (n < 3)
+        {
+            return;
+        }
+
+        bool ccw = SignedArea(outline) > 0;
+        Span<int> order = n <= 64 ? stackalloc int[n] : new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            order[i] = ccw ? i : n - 1 - i;
+        }
+
+        int front = VertexCount;
+        for (int i = 0; i < n; i++)
+        {
+            Vertex(new Vector3(outline[order[i]], z0), -Vector3.UnitZ, color);
+        }
+
+        int back = VertexCount;
+        for (int i = 0; i < n; i++)
+        {
+            Vertex(new Vector3(outline[order[i]], z1), Vector3.UnitZ, color);
+        }
+
+        var tris = EarClip(outline, order);
+        for (int i = 0; i < tris.Count; i += 3)
+        {
+            Triangle(front + tris[i], front + tris[i + 2], front + tris[i + 1]);
+            Triangle(back + tris[i], back + tris[i + 1], back + tris[i + 2]);
+        }
+
+        for (int i = 0; i < n; i++)
+        {
+            var p0 = outline[order[i]];
+            var p1 = outline[order[(i + 1) % n]];
+            Quad(new Vector3(p0, z0), new Vector3(p1, z0), new Vector3(p1, z1), new Vector3(p0, z1), color);
+        }
+    }
+
+    /// <summary>A flat polygon in the x-y plane at z, facing the camera (−z): marks laid on a front face.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void Plate(IReadOnlyList<Vector2> outline, float z, Color color)
+    {
+        int n = outline.Count;
+        if (n < 3)
+        {
+            return;
+        }
+
+        bool ccw = SignedArea(outline) > 0;
+        Span<int> order = n <= 64 ? stackalloc int[n] : new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            order[i] = ccw ? i : n - 1 - i;
+        }
+
+        int first = VertexCount;
+        for (int i = 0; i < n; i++)
+        {
+            Vertex(new Vector3(outline[order[i]], z), -Vector3.UnitZ, color);
+        }
+
+        var tris = EarClip(outline, order);
+        for (int i = 0; i < tris.Count; i += 3)
+        {
+            Triangle(first + tris[i], first + tris[i + 2], first + tris[i + 1]);
+        }
+    }
 
     /// <summary>Adds an engine mesh placed by a transform (on top of <see cref="Placement"/>), coloured.</summary>
-    public void AddMesh(Mesh mesh, Matrix4x4 transform, Color? color = null, Func<Vector3, Color, Color>? shade = null)
+    public void AddMesh(Mesh mesh, Matrix4x4 transform, Color? color = null)
     {
         var saved = placement;
         Placement = transform * saved;
@@ -272,32 +383,201 @@ internal sealed class MeshKit
                 c = Multiply(c, tint);
             }
 
-            int index = Vertex(v[i], n[i], c);
-            if (shade != null)
-            {
-                colors[index] = shade(positions[index], colors[index]);
-            }
+            Vertex(v[i], n[i], c);
         }
 
-        var idx = mesh.Indices;
-        for (int i = 0; i < idx.Length; i += 3)
-        {
-            Triangle(first + idx[i], first + idx[i + 1], first + idx[i + 2]);
-        }
-
+        AppendTriangles(mesh.Indices, first);
         Placement = saved;
+    }
+
+    /// <summary>
+    /// Adds a mesh turned about y, scaled evenly and moved, fading its colours toward the theme's haze by
+    /// how far behind the track each vertex ends up: the fast path for merging scenery.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void AddPlaced(Mesh mesh, Vector3 position, float yawDegrees, float scale, ThemeLook haze)
+    {
+        var v = mesh.Vertices;
+        var n = mesh.Normals;
+        var col = mesh.Colors;
+        int first = vertexCount;
+        if (vertexCount + v.Length > positions.Length)
+        {
+            GrowVertices(vertexCount + v.Length);
+        }
+
+        float yaw = yawDegrees * MathUtil.Deg2Rad;
+        float cos = MathF.Cos(yaw), sin = MathF.Sin(yaw);
+        bool colored = mesh.HasColors;
+        for (int i = 0; i < v.Length; i++)
+        {
+            // The same turn as Matrix4x4.CreateRotationY: x' = x cos + z sin, z' = −x sin + z cos.
+            var p = v[i];
+            var world = new Vector3((p.X * cos) + (p.Z * sin), p.Y, (p.Z * cos) - (p.X * sin));
+            world = (world * scale) + position;
+            var q = n[i];
+            positions[vertexCount] = world;
+            normals[vertexCount] = new Vector3((q.X * cos) + (q.Z * sin), q.Y, (q.Z * cos) - (q.X * sin));
+            colors[vertexCount] = haze.Hazed(colored ? col[i] : Color.White, world.Z);
+            vertexCount++;
+        }
+
+        AppendTriangles(mesh.Indices, first);
     }
 
     /// <summary>Changes the colour of every vertex added so far (or from a given vertex on) by a function of its position.</summary>
     public void Recolor(Func<Vector3, Color, Color> shade, int fromVertex = 0)
     {
-        for (int i = fromVertex; i < colors.Count; i++)
+        for (int i = fromVertex; i < vertexCount; i++)
         {
             colors[i] = shade(positions[i], colors[i]);
         }
     }
 
-    public Mesh ToMesh(string name) => new(positions, normals, indices, colors, name);
+    /// <summary>The mesh of everything added; the kit gives its buffers back and is empty afterwards.</summary>
+    public Mesh ToMesh(string name)
+    {
+        var mesh = new Mesh(
+            new ArraySegment<Vector3>(positions, 0, vertexCount),
+            new ArraySegment<Vector3>(normals, 0, vertexCount),
+            new ArraySegment<int>(indices, 0, indexCount),
+            new ArraySegment<Color>(colors, 0, vertexCount),
+            name);
+        Release();
+        return mesh;
+    }
+
+    /// <summary>Gives the buffers back to the pool; the kit starts again empty.</summary>
+    public void Release()
+    {
+        ArrayPool<Vector3>.Shared.Return(positions);
+        ArrayPool<Vector3>.Shared.Return(normals);
+        ArrayPool<Color>.Shared.Return(colors);
+        ArrayPool<int>.Shared.Return(indices);
+        positions = ArrayPool<Vector3>.Shared.Rent(16);
+        normals = ArrayPool<Vector3>.Shared.Rent(16);
+        colors = ArrayPool<Color>.Shared.Rent(16);
+        indices = ArrayPool<int>.Shared.Rent(24);
+        vertexCount = 0;
+        indexCount = 0;
+    }
+
+    public static float SignedArea(IReadOnlyList<Vector2> p)
+    {
+        float sum = 0;
+        for (int i = 0; i < p.Count; i++)
+        {
+            var a = p[i];
+            var b = p[(i + 1) % p.Count];
+            sum += (a.X * b.Y) - (b.X * a.Y);
+        }
+
+        return sum / 2f;
+    }
+
+    private void GrowVertices(int needed)
+    {
+        int size = Math.Max(positions.Length * 2, needed);
+        positions = Grow(positions, size, vertexCount);
+        normals = Grow(normals, size, vertexCount);
+        colors = Grow(colors, size, vertexCount);
+    }
+
+    private static T[] Grow<T>(T[] old, int size, int used)
+    {
+        var fresh = ArrayPool<T>.Shared.Rent(size);
+        Array.Copy(old, fresh, used);
+        ArrayPool<T>.Shared.Return(old);
+        return fresh;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void AppendTriangles(ReadOnlySpan<int> idx, int first)
+    {
+        if (indexCount + idx.Length > indices.Length)
+        {
+            indices = Grow(indices, Math.Max(indices.Length * 2, indexCount + idx.Length), indexCount);
+        }
+
+        for (int i = 0; i < idx.Length; i += 3)
+        {
+            Triangle(first + idx[i], first + idx[i + 1], first + idx[i + 2]);
+        }
+    }
+
+    /// <summary>Ear clipping of a simple polygon whose corners, taken in the given order, go counter-clockwise; indices into that order.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private static List<int> EarClip(IReadOnlyList<Vector2> outline, ReadOnlySpan<int> order)
+    {
+        int n = order.Length;
+        var tris = new List<int>((n - 2) * 3);
+        var left = new List<int>(n);
+        for (int i = 0; i < n; i++)
+        {
+            left.Add(i);
+        }
+
+        int guard = n * n;
+        int k = 0;
+        while (left.Count > 3 && guard-- > 0)
+        {
+            int m = left.Count;
+            int ia = left[(k + m - 1) % m], ib = left[k % m], ic = left[(k + 1) % m];
+            var a = outline[order[ia]];
+            var b = outline[order[ib]];
+            var c = outline[order[ic]];
+            float cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
+            bool ear = cross > 1e-9f;
+            if (ear)
+            {
+                for (int j = 0; j < m && ear; j++)
+                {
+                    int ip = left[j];
+                    if (ip == ia || ip == ib || ip == ic)
+                    {
+                        continue;
+                    }
+
+                    ear = !Inside(a, b, c, outline[order[ip]]);
+                }
+            }
+
+            if (ear)
+            {
+                tris.Add(ia);
+                tris.Add(ib);
+                tris.Add(ic);
+                left.RemoveAt(k % m);
+                k = Math.Max(0, (k % m) - 1);
+            }
+            else if (cross <= 1e-9f && MathF.Abs(cross) <= 1e-9f && left.Count > 3)
+            {
+                // A corner on a straight line adds nothing: drop it.
+                left.RemoveAt(k % m);
+            }
+            else
+            {
+                k++;
+            }
+        }
+
+        if (left.Count == 3)
+        {
+            tris.Add(left[0]);
+            tris.Add(left[1]);
+            tris.Add(left[2]);
+        }
+
+        return tris;
+    }
+
+    private static bool Inside(Vector2 a, Vector2 b, Vector2 c, Vector2 p)
+    {
+        float d1 = ((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X));
+        float d2 = ((c.X - b.X) * (p.Y - b.Y)) - ((c.Y - b.Y) * (p.X - b.X));
+        float d3 = ((a.X - c.X) * (p.Y - c.Y)) - ((a.Y - c.Y) * (p.X - c.X));
+        return d1 >= 0 && d2 >= 0 && d3 >= 0;
+    }
 
     public void TriColors(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)
     {

@@ -38,7 +38,7 @@ internal static class SceneryLayout
 
             if (model.Rotor != null)
             {
-                var rotor = parent.CreateChild(item.Kind + " rotor", Vector3.Transform(model.RotorHub, place));
+                var rotor = parent.CreateChild(item.Kind + " rotor", Vector3.Transform(model.RotorHub, MeshKit.At(place.Position, place.Yaw, place.Scale)));
                 rotor.Transform.LocalScale = new Vector3(item.Scale);
                 rotor.AddComponent<MeshRenderer>().Mesh = model.Rotor;
                 var spin = rotor.AddComponent<Spin>();
@@ -89,7 +89,7 @@ internal static class SceneryLayout
     }
 
     /// <summary>Scale, a turn about y where the kind allows it, and the base point: on the land when the file left y to the terrain.</summary>
-    private static Matrix4x4 Placement(SceneryItem item, int index, LevelFile level, TrackProfile? profile, ThemeLook look)
+    private static (Vector3 Position, float Yaw, float Scale) Placement(SceneryItem item, int index, LevelFile level, TrackProfile? profile, ThemeLook look)
     {
         var p = item.Position;
         if (profile != null && StandsOnTerrain(item, level))
@@ -118,7 +118,7 @@ internal static class SceneryLayout
             yaw = (Hash.Unit(0xB0u, (uint)index) - 0.5f) * 16f;
         }
 
-        return MeshKit.At(p, yaw, item.Scale);
+        return (p, yaw, item.Scale);
     }
 
     /// <summary>The file gave no y: the parser put the piece on the terrain height at x (or at the nearer end of the terrain).</summary>
@@ -155,7 +155,7 @@ internal static class SceneryLayout
         return y;
     }
 
-    private static void Add(Dictionary<(int, int, int), MeshKit> groups, (int, int, int) key, Mesh? mesh, Matrix4x4 place, ThemeLook look)
+    private static void Add(Dictionary<(int, int, int), MeshKit> groups, (int, int, int) key, Mesh? mesh, (Vector3 Position, float Yaw, float Scale) place, ThemeLook look)
     {
         if (mesh == null)
         {
@@ -168,6 +168,6 @@ internal static class SceneryLayout
             groups[key] = kit;
         }
 
-        kit.AddMesh(mesh, place, null, (p, c) => look.Hazed(c, p.Z));
+        kit.AddPlaced(mesh, place.Position, place.Yaw, place.Scale, look);
     }
 }

@@ -75,51 +75,51 @@ internal static class SceneryModels
                 Pine(kit, color ?? look.FoliageDark, look.Trunk, v);
                 break;
             case SceneryKind.Bush:
-                Bush(kit, color ?? (look.Theme == LevelTheme.Desert ? new Color(0.48f, 0.46f, 0.26f) : look.Foliage), seed, v);
+                Bush(kit, color ?? (look.Theme == LevelTheme.Desert ? new Color(0.413f, 0.396f, 0.224f) : look.Foliage), seed, v);
                 break;
             case SceneryKind.Rock:
                 kit.Blob(new Vector3(0, 0.55f, 0), new Vector3(0.95f + (0.15f * v), 0.72f, 0.85f), 0.22f, seed, MeshKit.Scale(color ?? look.Rock, 0.8f), color ?? look.Rock);
                 break;
             case SceneryKind.Barn:
-                Barn(kit, color ?? new Color(0.66f, 0.17f, 0.12f));
+                Barn(kit, color ?? new Color(0.568f, 0.146f, 0.103f));
                 break;
             case SceneryKind.Windmill:
-                Windmill(kit, color ?? new Color(0.9f, 0.87f, 0.8f), out rotor, out hub);
+                Windmill(kit, color ?? new Color(0.774f, 0.748f, 0.688f), out rotor, out hub);
                 break;
             case SceneryKind.Building:
                 glow = new MeshKit(512);
                 Building(kit, glow, color ?? BuildingColors[(v + (int)look.Theme) % BuildingColors.Length], seed, v);
                 break;
             case SceneryKind.Pylon:
-                Pylon(kit, color ?? new Color(0.55f, 0.57f, 0.6f));
+                Pylon(kit, color ?? new Color(0.473f, 0.49f, 0.516f));
                 break;
             case SceneryKind.Container:
                 ContainerBox(kit, color ?? ContainerColors[v % ContainerColors.Length], v);
                 break;
             case SceneryKind.Crane:
                 glow = new MeshKit(64);
-                Crane(kit, glow, color ?? new Color(0.95f, 0.74f, 0.1f));
+                Crane(kit, glow, color ?? new Color(0.817f, 0.636f, 0.086f));
                 break;
             case SceneryKind.Chimney:
-                Chimney(kit, color ?? new Color(0.6f, 0.31f, 0.23f));
+                Chimney(kit, color ?? new Color(0.516f, 0.267f, 0.198f));
                 break;
             case SceneryKind.Tank:
-                Tank(kit, color ?? new Color(0.86f, 0.86f, 0.83f));
+                Tank(kit, color ?? new Color(0.74f, 0.74f, 0.714f));
                 break;
             case SceneryKind.Dune:
                 Dune(kit, color ?? look.Hill, seed);
                 break;
             case SceneryKind.Cactus:
-                Cactus(kit, color ?? new Color(0.3f, 0.5f, 0.24f), v);
+                Cactus(kit, color ?? new Color(0.258f, 0.43f, 0.206f), v);
                 break;
             case SceneryKind.Mesa:
-                Mesa(kit, color ?? new Color(0.74f, 0.44f, 0.29f), seed);
+                Mesa(kit, color ?? new Color(0.636f, 0.378f, 0.249f), seed);
                 break;
             case SceneryKind.Palm:
-                Palm(kit, color ?? new Color(0.3f, 0.55f, 0.2f), look.Trunk, v);
+                Palm(kit, color ?? new Color(0.258f, 0.473f, 0.172f), look.Trunk, v);
                 break;
             case SceneryKind.Fence:
-                Fence(kit, color ?? (look.Theme == LevelTheme.Industrial ? new Color(0.5f, 0.52f, 0.55f) : look.Theme == LevelTheme.Desert ? new Color(0.55f, 0.45f, 0.34f) : new Color(0.92f, 0.9f, 0.85f)), look.Theme == LevelTheme.Industrial);
+                Fence(kit, color ?? (look.Theme == LevelTheme.Industrial ? new Color(0.43f, 0.447f, 0.473f) : look.Theme == LevelTheme.Desert ? new Color(0.473f, 0.387f, 0.292f) : new Color(0.791f, 0.774f, 0.731f)), look.Theme == LevelTheme.Industrial);
                 break;
             default:
                 Cloud(kit, color ?? Color.White, seed, v);
@@ -281,8 +281,8 @@ internal static class SceneryModels
         var light = MeshKit.Scale(leaves, 1.18f);
         float lean = (v - 1) * 0.25f;
         kit.Blob(new Vector3(lean, 3.9f, 0), new Vector3(1.75f, 1.6f, 1.7f), 0.16f, seed, dark, light);
-        kit.Blob(new Vector3(0.85f + lean, 3.4f, 0.3f), new Vector3(1.1f, 1f, 1.1f), 0.16f, seed + 1, dark, light);
-        kit.Blob(new Vector3(-0.7f + lean, 4.7f, -0.2f), new Vector3(1f, 1.1f, 1f), 0.16f, seed + 2, dark, light);
+        kit.Blob(new Vector3(0.85f + lean, 3.4f, 0.3f), new Vector3(1.1f, 1f, 1.1f), 0.16f, seed + 1, dark, light, 0);
+        kit.Blob(new Vector3(-0.7f + lean, 4.7f, -0.2f), new Vector3(1f, 1.1f, 1f), 0.16f, seed + 2, dark, light, 0);
     }
 
     private static void Pine(MeshKit kit, Color needles, Color trunk, int v)
@@ -301,10 +301,10 @@ internal static class SceneryModels
         var dark = MeshKit.Scale(leaves, 0.75f);
         var light = MeshKit.Scale(leaves, 1.15f);
         kit.Blob(new Vector3(0, 0.5f, 0), new Vector3(0.75f, 0.62f, 0.7f), 0.18f, seed, dark, light);
-        kit.Blob(new Vector3(0.5f, 0.38f, 0.15f), new Vector3(0.5f, 0.45f, 0.5f), 0.18f, seed + 1, dark, light);
+        kit.Blob(new Vector3(0.5f, 0.38f, 0.15f), new Vector3(0.5f, 0.45f, 0.5f), 0.18f, seed + 1, dark, light, 0);
         if (v != 1)
         {
-            kit.Blob(new Vector3(-0.45f, 0.4f, -0.1f), new Vector3(0.5f, 0.48f, 0.5f), 0.18f, seed + 2, dark, light);
+            kit.Blob(new Vector3(-0.45f, 0.4f, -0.1f), new Vector3(0.5f, 0.48f, 0.5f), 0.18f, seed + 2, dark, light, 0);
         }
     }
 
@@ -312,7 +312,7 @@ internal static class SceneryModels
     {
         var dark = MeshKit.Scale(green, 0.8f);
         kit.Frustum(Vector3.Zero, 0.27f, 0.23f, 2.6f, 8, dark, green);
-        kit.Blob(new Vector3(0, 2.6f, 0), new Vector3(0.23f, 0.25f, 0.23f), 0, 1u, green, green, 1);
+        kit.Blob(new Vector3(0, 2.6f, 0), new Vector3(0.23f, 0.25f, 0.23f), 0, 1u, green, green, 0);
 
         // Arms: out sideways, then up; the second variant has one arm only.
         var arms = v == 1 ? new[] { (1f, 1.1f, 0.6f, 0.9f) } : new[] { (1f, 1.1f, 0.6f, 0.9f), (-1f, 1.5f, 0.5f, 0.8f) };
@@ -322,7 +322,7 @@ internal static class SceneryModels
             var elbow = new Vector3(side * reach, at, 0);
             kit.Beam(start, elbow, 0.28f, dark);
             kit.Frustum(elbow - new Vector3(0, 0.14f, 0), 0.16f, 0.14f, up, 7, dark, green);
-            kit.Blob(elbow + new Vector3(0, up - 0.14f, 0), new Vector3(0.14f, 0.16f, 0.14f), 0, 2u, green, green, 1);
+            kit.Blob(elbow + new Vector3(0, up - 0.14f, 0), new Vector3(0.14f, 0.16f, 0.14f), 0, 2u, green, green, 0);
         }
     }
 
@@ -344,7 +344,7 @@ internal static class SceneryModels
         {
             float a = (MathF.Tau * f / 8) + (0.2f * v);
             var dir = new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
-            var side = Vector3.Cross(dir, Vector3.UnitY) * 0.35f;
+            var side = Vector3.Cross(dir, Vector3.UnitY) * 0.62f;
             var p0 = top;
             var p1 = top + (dir * 1.3f) + new Vector3(0, 0.45f, 0);
             var p2 = top + (dir * 2.6f) + new Vector3(0, -0.1f, 0);
@@ -356,7 +356,7 @@ internal static class SceneryModels
         for (int c = 0; c < 3; c++)
         {
             float a = MathF.Tau * c / 3;
-            kit.Blob(top + new Vector3(MathF.Cos(a) * 0.25f, -0.3f, MathF.Sin(a) * 0.25f), new Vector3(0.16f, 0.16f, 0.16f), 0, 5u, new Color(0.35f, 0.24f, 0.12f), new Color(0.45f, 0.32f, 0.16f), 0);
+            kit.Blob(top + new Vector3(MathF.Cos(a) * 0.25f, -0.3f, MathF.Sin(a) * 0.25f), new Vector3(0.16f, 0.16f, 0.16f), 0, 5u, new Color(0.301f, 0.206f, 0.103f), new Color(0.387f, 0.275f, 0.138f), 0);
         }
     }
 
@@ -381,8 +381,8 @@ internal static class SceneryModels
     private static void Barn(MeshKit kit, Color red)
     {
         const float w = 8f, h = 4.2f, d = 6f, ridge = 6.4f;
-        var trim = new Color(0.93f, 0.91f, 0.86f);
-        var roof = new Color(0.32f, 0.3f, 0.3f);
+        var trim = new Color(0.8f, 0.783f, 0.74f);
+        var roof = new Color(0.275f, 0.258f, 0.258f);
         kit.Box(new Vector3(0, h / 2, 0), new Vector3(w, h, d), red);
 
         // Gable ends and the two roof slopes, with a little overhang.
@@ -416,22 +416,22 @@ internal static class SceneryModels
         foreach (float x in (ReadOnlySpan<float>)[-2.9f, 2.9f])
         {
             kit.Box(new Vector3(x, 2.6f, z), new Vector3(0.9f, 0.9f, 0.04f), trim);
-            kit.Box(new Vector3(x, 2.6f, z - 0.02f), new Vector3(0.7f, 0.7f, 0.04f), new Color(0.2f, 0.22f, 0.26f));
+            kit.Box(new Vector3(x, 2.6f, z - 0.02f), new Vector3(0.7f, 0.7f, 0.04f), new Color(0.172f, 0.189f, 0.224f));
         }
     }
 
     private static void Windmill(MeshKit kit, Color wall, out Mesh rotor, out Vector3 hub)
     {
         kit.Frustum(Vector3.Zero, 1.8f, 1.05f, 10f, 8, MeshKit.Scale(wall, 0.9f), wall, flat: true);
-        kit.Frustum(new Vector3(0, 10f, 0), 1.25f, 0.15f, 2.4f, 8, new Color(0.36f, 0.25f, 0.2f), new Color(0.42f, 0.3f, 0.24f), flat: true);
-        kit.Box(new Vector3(0, 1.1f, -1.6f), new Vector3(1f, 2.1f, 0.4f), new Color(0.38f, 0.26f, 0.18f));
-        kit.Box(new Vector3(0, 5.5f, -1.35f), new Vector3(0.7f, 0.9f, 0.2f), new Color(0.22f, 0.24f, 0.28f));
-        kit.Beam(new Vector3(0, 11f, -0.6f), new Vector3(0, 11f, -1.5f), 0.3f, new Color(0.3f, 0.22f, 0.16f));
+        kit.Frustum(new Vector3(0, 10f, 0), 1.25f, 0.15f, 2.4f, 8, new Color(0.31f, 0.215f, 0.172f), new Color(0.361f, 0.258f, 0.206f), flat: true);
+        kit.Box(new Vector3(0, 1.1f, -1.6f), new Vector3(1f, 2.1f, 0.4f), new Color(0.327f, 0.224f, 0.155f));
+        kit.Box(new Vector3(0, 5.5f, -1.35f), new Vector3(0.7f, 0.9f, 0.2f), new Color(0.189f, 0.206f, 0.241f));
+        kit.Beam(new Vector3(0, 11f, -0.6f), new Vector3(0, 11f, -1.5f), 0.3f, new Color(0.258f, 0.189f, 0.138f));
         hub = new Vector3(0, 11f, -1.55f);
 
         var r = new MeshKit(512);
-        var spar = new Color(0.4f, 0.3f, 0.22f);
-        var sail = new Color(0.95f, 0.93f, 0.88f);
+        var spar = new Color(0.344f, 0.258f, 0.189f);
+        var sail = new Color(0.817f, 0.8f, 0.757f);
         for (int i = 0; i < 4; i++)
         {
             r.Placement = Matrix4x4.CreateRotationZ((MathF.PI / 2 * i) + 0.3f);
@@ -454,8 +454,8 @@ internal static class SceneryModels
         float h = 20f + ((v - 1) * 3f);
         kit.Box(new Vector3(0, h / 2, 0), new Vector3(w, h, d), MeshKit.Scale(wall, 0.85f), wall);
         kit.Box(new Vector3(0, h + 0.3f, 0), new Vector3(w + 0.3f, 0.6f, d + 0.3f), MeshKit.Scale(wall, 0.7f));
-        kit.Box(new Vector3((v - 1) * 3f, h + 1.2f, 1.5f), new Vector3(2.5f, 1.8f, 2.5f), new Color(0.5f, 0.5f, 0.52f));
-        var dark = new Color(0.18f, 0.22f, 0.3f);
+        kit.Box(new Vector3((v - 1) * 3f, h + 1.2f, 1.5f), new Vector3(2.5f, 1.8f, 2.5f), new Color(0.43f, 0.43f, 0.447f));
+        var dark = new Color(0.155f, 0.189f, 0.258f);
         var lit = new Color(1f, 0.86f, 0.55f);
         int floors = (int)((h - 1.5f) / 3f);
         const int columns = 4;
@@ -529,7 +529,7 @@ internal static class SceneryModels
             kit.Box(new Vector3(0, y, 0), new Vector3(0.3f, 0.3f, reach * 2), steel);
             foreach (float z in (ReadOnlySpan<float>)[-reach + 0.3f, reach - 0.3f])
             {
-                kit.Cylinder(new Vector3(0, y - 1.1f, z), 0.1f, 1f, 6, new Color(0.25f, 0.28f, 0.32f));
+                kit.Cylinder(new Vector3(0, y - 1.1f, z), 0.1f, 1f, 6, new Color(0.215f, 0.241f, 0.275f));
             }
         }
     }
@@ -541,8 +541,8 @@ internal static class SceneryModels
         var rib = MeshKit.Scale(body, 0.8f);
         for (float x = (-w / 2) + 0.3f; x < (w / 2) - 0.2f; x += 0.32f)
         {
-            kit.Box(new Vector3(x, h / 2, (-d / 2) - 0.02f), new Vector3(0.14f, h - 0.25f, 0.04f), rib);
-            kit.Box(new Vector3(x, h / 2, (d / 2) + 0.02f), new Vector3(0.14f, h - 0.25f, 0.04f), rib);
+            // Ribs on the side the camera sees only.
+            kit.Beam(new Vector3(x, 0.12f, (-d / 2) - 0.02f), new Vector3(x, h - 0.12f, (-d / 2) - 0.02f), 0.12f, rib);
         }
 
         var rail = MeshKit.Scale(body, 0.6f);
@@ -552,7 +552,7 @@ internal static class SceneryModels
         kit.Box(new Vector3(end, h / 2, 0), new Vector3(0.1f, h, d + 0.04f), rail);
         for (float z = -0.8f; z <= 0.81f; z += 0.53f)
         {
-            kit.Box(new Vector3(end + (MathF.Sign(end) * 0.07f), h / 2, z), new Vector3(0.04f, h - 0.3f, 0.05f), new Color(0.7f, 0.7f, 0.7f));
+            kit.Box(new Vector3(end + (MathF.Sign(end) * 0.07f), h / 2, z), new Vector3(0.04f, h - 0.3f, 0.05f), new Color(0.602f, 0.602f, 0.602f));
         }
     }
 
@@ -565,20 +565,20 @@ internal static class SceneryModels
             kit.Beam(new Vector3(sx, 0, sz), new Vector3(sx, mast, sz), t * 1.3f, yellow);
         }
 
-        for (float y = 0; y < mast - 0.1f; y += 2.6f)
+        for (float y = 0; y < mast - 0.1f; y += 3.25f)
         {
             for (int side = 0; side < 4; side++)
             {
                 bool alongX = side < 2;
                 float s = side % 2 == 0 ? -half : half;
                 Vector3 P(float u, float yy) => alongX ? new Vector3(u, yy, s) : new Vector3(s, yy, u);
-                kit.Beam(P(-half, y), P(half, y + 2.6f), t, yellow);
+                kit.Beam(P(-half, y), P(half, y + 3.25f), t, yellow);
                 kit.Beam(P(-half, y), P(half, y), t, yellow);
             }
         }
 
         // Cab, apex and the jib reaching toward the finish, with its counter-jib and weights.
-        kit.Box(new Vector3(1.2f, mast + 1f, -0.3f), new Vector3(2.2f, 2f, 2f), new Color(0.9f, 0.9f, 0.88f));
+        kit.Box(new Vector3(1.2f, mast + 1f, -0.3f), new Vector3(2.2f, 2f, 2f), new Color(0.774f, 0.774f, 0.757f));
         glow.Quad(new Vector3(0.3f, mast + 0.6f, -1.32f), new Vector3(0.3f, mast + 1.6f, -1.32f), new Vector3(2.1f, mast + 1.6f, -1.32f), new Vector3(2.1f, mast + 0.6f, -1.32f), new Color(0.6f, 0.8f, 0.95f));
         kit.Beam(new Vector3(-half, mast, 0), new Vector3(0, 30f, 0), t * 1.2f, yellow);
         kit.Beam(new Vector3(half, mast, 0), new Vector3(0, 30f, 0), t * 1.2f, yellow);
@@ -590,20 +590,20 @@ internal static class SceneryModels
             kit.Beam(new Vector3(x, jibBottom, 0), new Vector3(x + 1.5f, jibTop, 0), t, yellow);
         }
 
-        kit.Beam(new Vector3(0, 30f, 0), new Vector3(21f, jibTop, 0), 0.06f, new Color(0.3f, 0.3f, 0.3f));
-        kit.Beam(new Vector3(0, 30f, 0), new Vector3(-7.5f, jibTop, 0), 0.06f, new Color(0.3f, 0.3f, 0.3f));
-        kit.Box(new Vector3(-6.8f, jibBottom - 1f, 0), new Vector3(2f, 1.8f, 1.4f), new Color(0.6f, 0.6f, 0.58f));
-        kit.Box(new Vector3(15f, jibBottom - 0.2f, 0), new Vector3(0.8f, 0.3f, 0.8f), new Color(0.3f, 0.3f, 0.32f));
-        kit.Beam(new Vector3(15f, jibBottom - 0.3f, 0), new Vector3(15f, 13f, 0), 0.05f, new Color(0.2f, 0.2f, 0.2f));
-        kit.Box(new Vector3(15f, 12.7f, 0), new Vector3(0.5f, 0.6f, 0.4f), new Color(0.9f, 0.6f, 0.1f));
-        kit.Box(new Vector3(0, 0.3f, 0), new Vector3(4f, 0.6f, 4f), new Color(0.55f, 0.55f, 0.53f));
+        kit.Beam(new Vector3(0, 30f, 0), new Vector3(21f, jibTop, 0), 0.06f, new Color(0.258f, 0.258f, 0.258f));
+        kit.Beam(new Vector3(0, 30f, 0), new Vector3(-7.5f, jibTop, 0), 0.06f, new Color(0.258f, 0.258f, 0.258f));
+        kit.Box(new Vector3(-6.8f, jibBottom - 1f, 0), new Vector3(2f, 1.8f, 1.4f), new Color(0.516f, 0.516f, 0.499f));
+        kit.Box(new Vector3(15f, jibBottom - 0.2f, 0), new Vector3(0.8f, 0.3f, 0.8f), new Color(0.258f, 0.258f, 0.275f));
+        kit.Beam(new Vector3(15f, jibBottom - 0.3f, 0), new Vector3(15f, 13f, 0), 0.05f, new Color(0.172f, 0.172f, 0.172f));
+        kit.Box(new Vector3(15f, 12.7f, 0), new Vector3(0.5f, 0.6f, 0.4f), new Color(0.774f, 0.516f, 0.086f));
+        kit.Box(new Vector3(0, 0.3f, 0), new Vector3(4f, 0.6f, 4f), new Color(0.473f, 0.473f, 0.456f));
     }
 
     private static void Chimney(MeshKit kit, Color brick)
     {
         kit.Frustum(Vector3.Zero, 1.35f, 0.9f, 20f, 12, MeshKit.Scale(brick, 0.85f), brick);
-        var red = new Color(0.85f, 0.15f, 0.12f);
-        var white = new Color(0.93f, 0.93f, 0.9f);
+        var red = new Color(0.731f, 0.129f, 0.103f);
+        var white = new Color(0.8f, 0.8f, 0.774f);
         for (int i = 0; i < 4; i++)
         {
             float y = 20f + (i * 1.2f);
@@ -611,16 +611,16 @@ internal static class SceneryModels
             kit.Frustum(new Vector3(0, y, 0), r0, r1, 1.2f, 12, i % 2 == 0 ? red : white, i % 2 == 0 ? red : white);
         }
 
-        kit.Frustum(new Vector3(0, 24.8f, 0), 0.95f, 0.95f, 0.25f, 12, new Color(0.2f, 0.2f, 0.2f), new Color(0.15f, 0.15f, 0.15f));
+        kit.Frustum(new Vector3(0, 24.8f, 0), 0.95f, 0.95f, 0.25f, 12, new Color(0.172f, 0.172f, 0.172f), new Color(0.129f, 0.129f, 0.129f));
         kit.Box(new Vector3(0, 0.6f, 0), new Vector3(3.6f, 1.2f, 3.6f), MeshKit.Scale(brick, 0.7f));
     }
 
     private static void Tank(MeshKit kit, Color paint)
     {
         kit.Cylinder(Vector3.Zero, 4f, 6f, 24, paint);
-        kit.Cylinder(new Vector3(0, 4f, 0), 4.03f, 0.5f, 24, new Color(0.25f, 0.45f, 0.7f));
+        kit.Cylinder(new Vector3(0, 4f, 0), 4.03f, 0.5f, 24, new Color(0.215f, 0.387f, 0.602f));
         kit.Frustum(new Vector3(0, 6f, 0), 4f, 1.2f, 1.3f, 24, paint, MeshKit.Scale(paint, 1.05f));
-        var rail = new Color(0.4f, 0.4f, 0.42f);
+        var rail = new Color(0.344f, 0.344f, 0.361f);
         kit.Beam(new Vector3(-2.5f, 0, -3.3f), new Vector3(2.5f, 6f, -3.3f), 0.16f, rail);
         kit.Beam(new Vector3(-2.2f, 0, -3.6f), new Vector3(2.8f, 6.2f, -3.6f), 0.08f, rail);
         kit.Cylinder(new Vector3(4.2f, 0.4f, -1f), 0.35f, 0.8f, 10, rail);
@@ -638,10 +638,10 @@ internal static class SceneryModels
         {
             kit.Box(new Vector3(0, 1.15f, 0), new Vector3(3f, 0.05f, 0.05f), wood);
             kit.Box(new Vector3(0, 0.1f, 0), new Vector3(3f, 0.05f, 0.05f), wood);
-            for (float x = -1.35f; x < 1.5f; x += 0.25f)
+            for (float x = -1.45f; x < 1.4f; x += 0.5f)
             {
-                kit.Beam(new Vector3(x, 0.1f, 0), new Vector3(x + 0.25f, 1.15f, 0), 0.02f, wood);
-                kit.Beam(new Vector3(x + 0.25f, 0.1f, 0), new Vector3(x, 1.15f, 0), 0.02f, wood);
+                kit.Beam(new Vector3(x, 0.1f, 0), new Vector3(x + 0.5f, 1.15f, 0), 0.025f, wood);
+                kit.Beam(new Vector3(x + 0.5f, 0.1f, 0), new Vector3(x, 1.15f, 0), 0.025f, wood);
             }
 
             return;
@@ -661,7 +661,7 @@ internal static class SceneryModels
             float x = (t - 0.5f) * 11f;
             float r = 2.6f + (2f * MathF.Sin(t * MathF.PI)) + (0.6f * Hash.Unit(seed, (uint)i));
             float y = 0.6f * MathF.Sin(t * MathF.PI) * r;
-            kit.Blob(new Vector3(x, y, (Hash.Unit(seed + 1u, (uint)i) - 0.5f) * 2f), new Vector3(r, r * 0.62f, r * 0.7f), 0.12f, seed + (uint)i, shade, white);
+            kit.Blob(new Vector3(x, y, (Hash.Unit(seed + 1u, (uint)i) - 0.5f) * 2f), new Vector3(r, r * 0.62f, r * 0.7f), 0.12f, seed + (uint)i, shade, white, i == puffs / 2 ? 1 : 0);
         }
     }
 }

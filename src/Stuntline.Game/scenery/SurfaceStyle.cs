@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Stuntline.Engine;
 
 namespace Stuntline.Game.Levels;
@@ -28,6 +29,9 @@ internal sealed class SurfaceStyle
     /// <summary>How strongly the colour varies along the ground (0 keeps it even).</summary>
     public float Grain { get; }
 
+    /// <summary>The colour of stones showing in the cut face, or null for made ground without any.</summary>
+    public Color? Stone { get; private init; }
+
     public static SurfaceStyle For(SurfaceKind kind, ThemeLook look)
     {
         const float f = TerrainMeshes.TrackFront, b = TerrainMeshes.TrackBack, v = TerrainMeshes.VergeFront;
@@ -36,64 +40,68 @@ internal sealed class SurfaceStyle
         {
             case SurfaceKind.Dirt:
             {
-                var top = new Color(0.6f, 0.44f, 0.28f);
-                return new SurfaceStyle(kind, MakeStripes(v, f, b, verge, top, new Color(0.52f, 0.37f, 0.23f)),
+                var top = new Color(0.492f, 0.361f, 0.23f);
+                return new SurfaceStyle(kind, MakeStripes(v, f, b, verge, top, new Color(0.426f, 0.303f, 0.189f)),
                 [
-                    new GroundBand(0, 0.18f, new Color(0.55f, 0.4f, 0.26f), new Color(0.5f, 0.36f, 0.23f)),
-                    new GroundBand(0.18f, null, new Color(0.48f, 0.34f, 0.22f), new Color(0.3f, 0.2f, 0.13f)),
-                ], 0.16f);
+                    new GroundBand(0, 0.18f, new Color(0.451f, 0.328f, 0.213f), new Color(0.41f, 0.295f, 0.189f)),
+                    new GroundBand(0.18f, null, new Color(0.394f, 0.279f, 0.18f), new Color(0.246f, 0.164f, 0.107f)),
+                ], 0.16f) { Stone = new Color(0.3f, 0.27f, 0.24f) };
             }
 
             case SurfaceKind.Rock:
             {
-                var top = new Color(0.58f, 0.56f, 0.53f);
-                return new SurfaceStyle(kind, MakeStripes(v, f, b, Color.Lerp(verge, top, 0.4f), top, new Color(0.5f, 0.49f, 0.47f)), Strata(
-                    new Color(0.52f, 0.5f, 0.47f), new Color(0.44f, 0.43f, 0.41f), new Color(0.58f, 0.55f, 0.5f), new Color(0.3f, 0.29f, 0.28f)), 0.2f);
+                var top = new Color(0.476f, 0.459f, 0.435f);
+                return new SurfaceStyle(kind, MakeStripes(v, f, b, Color.Lerp(verge, top, 0.4f), top, new Color(0.41f, 0.402f, 0.385f)), Strata(
+                    new Color(0.426f, 0.41f, 0.385f), new Color(0.361f, 0.353f, 0.336f), new Color(0.476f, 0.451f, 0.41f), new Color(0.246f, 0.238f, 0.23f)), 0.2f) { Stone = new Color(0.3f, 0.29f, 0.28f) };
             }
 
             case SurfaceKind.Asphalt:
             {
-                var top = new Color(0.24f, 0.24f, 0.26f);
-                return new SurfaceStyle(kind, MakeStripes(v, f, b, look.Theme == LevelTheme.Greenland ? verge : new Color(0.5f, 0.48f, 0.44f), top, new Color(0.2f, 0.2f, 0.22f)),
+                var top = new Color(0.197f, 0.197f, 0.213f);
+                return new SurfaceStyle(kind, MakeStripes(v, f, b, look.Theme == LevelTheme.Greenland ? verge : new Color(0.41f, 0.394f, 0.361f), top, new Color(0.164f, 0.164f, 0.18f)),
                 [
-                    new GroundBand(0, 0.14f, new Color(0.2f, 0.2f, 0.22f), new Color(0.18f, 0.18f, 0.2f)),
-                    new GroundBand(0.14f, 0.5f, new Color(0.52f, 0.5f, 0.46f), new Color(0.45f, 0.43f, 0.4f)),
-                    new GroundBand(0.5f, null, new Color(0.44f, 0.4f, 0.35f), new Color(0.26f, 0.24f, 0.22f)),
+                    new GroundBand(0, 0.14f, new Color(0.164f, 0.164f, 0.18f), new Color(0.148f, 0.148f, 0.164f)),
+                    new GroundBand(0.14f, 0.5f, new Color(0.426f, 0.41f, 0.377f), new Color(0.369f, 0.353f, 0.328f)),
+                    new GroundBand(0.5f, null, new Color(0.361f, 0.328f, 0.287f), new Color(0.213f, 0.197f, 0.18f)),
                 ], 0.08f);
             }
 
             case SurfaceKind.Steel:
             {
-                var top = new Color(0.55f, 0.58f, 0.62f);
-                return new SurfaceStyle(kind, MakeStripes(v, f, b, new Color(0.4f, 0.42f, 0.45f), top, new Color(0.5f, 0.53f, 0.57f)),
+                var top = new Color(0.451f, 0.476f, 0.508f);
+                return new SurfaceStyle(kind, MakeStripes(v, f, b, new Color(0.328f, 0.344f, 0.369f), top, new Color(0.41f, 0.435f, 0.467f)),
                 [
-                    new GroundBand(0, 0.1f, new Color(0.62f, 0.65f, 0.68f), new Color(0.5f, 0.52f, 0.56f)),
-                    new GroundBand(0.1f, 0.45f, new Color(0.85f, 0.65f, 0.12f), new Color(0.75f, 0.55f, 0.1f)),
-                    new GroundBand(0.45f, null, new Color(0.32f, 0.34f, 0.37f), new Color(0.18f, 0.19f, 0.21f)),
+                    new GroundBand(0, 0.1f, new Color(0.508f, 0.533f, 0.558f), new Color(0.41f, 0.426f, 0.459f)),
+                    new GroundBand(0.1f, 0.45f, new Color(0.697f, 0.533f, 0.098f), new Color(0.615f, 0.451f, 0.082f)),
+                    new GroundBand(0.45f, null, new Color(0.262f, 0.279f, 0.303f), new Color(0.148f, 0.156f, 0.172f)),
                 ], 0.05f);
             }
 
             case SurfaceKind.Sand:
             {
-                var top = new Color(0.88f, 0.75f, 0.52f);
-                return new SurfaceStyle(kind, MakeStripes(v, f, b, Color.Lerp(verge, top, 0.5f), top, new Color(0.8f, 0.66f, 0.45f)), Strata(
-                    new Color(0.82f, 0.6f, 0.4f), new Color(0.74f, 0.5f, 0.33f), new Color(0.86f, 0.66f, 0.44f), new Color(0.5f, 0.32f, 0.22f)), 0.12f);
+                // Packed, darker and redder than the loose sand of the land around it, so the track reads.
+                var top = new Color(0.64f, 0.49f, 0.32f);
+                return new SurfaceStyle(kind, MakeStripes(v, f, b, MeshKit.Scale(verge, 1.06f), top, new Color(0.56f, 0.42f, 0.27f)), Strata(
+                    new Color(0.672f, 0.492f, 0.328f), new Color(0.607f, 0.41f, 0.271f), new Color(0.705f, 0.541f, 0.361f), new Color(0.41f, 0.262f, 0.18f)), 0.12f) { Stone = new Color(0.5f, 0.37f, 0.26f) };
             }
 
             default:
             {
-                var top = new Color(0.36f, 0.6f, 0.22f);
-                return new SurfaceStyle(kind, MakeStripes(v, f, b, verge, top, new Color(0.42f, 0.55f, 0.22f)),
+                var top = new Color(0.295f, 0.492f, 0.18f);
+                return new SurfaceStyle(kind, MakeStripes(v, f, b, verge, top, new Color(0.344f, 0.451f, 0.18f)),
                 [
-                    new GroundBand(0, 0.22f, new Color(0.34f, 0.58f, 0.2f), new Color(0.27f, 0.46f, 0.16f)),
-                    new GroundBand(0.22f, 0.55f, new Color(0.34f, 0.24f, 0.15f), new Color(0.4f, 0.29f, 0.18f)),
-                    new GroundBand(0.55f, null, new Color(0.5f, 0.36f, 0.23f), new Color(0.3f, 0.21f, 0.13f)),
-                ], 0.14f);
+                    new GroundBand(0, 0.22f, new Color(0.279f, 0.476f, 0.164f), new Color(0.221f, 0.377f, 0.131f)),
+                    new GroundBand(0.22f, 0.55f, new Color(0.279f, 0.197f, 0.123f), new Color(0.328f, 0.238f, 0.148f)),
+                    new GroundBand(0.55f, null, new Color(0.41f, 0.295f, 0.189f), new Color(0.246f, 0.172f, 0.107f)),
+                ], 0.14f) { Stone = new Color(0.31f, 0.28f, 0.25f) };
             }
         }
     }
 
     /// <summary>The colour at a place along the ground, varied a little by x and a second key (z or y).</summary>
+    // The hottest loops of level building are compiled fully optimised at once: a level is built at
+    // a scene load, while the JIT's quick first tier would still run them about three times slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public Color Vary(Color c, float x, float key)
     {
         if (Grain <= 0)
@@ -123,7 +131,7 @@ internal sealed class SurfaceStyle
         {
             // A seam every 1.5 m of x, where one deck plate meets the next.
             float first = MathF.Ceiling(p0.X / 1.5f) * 1.5f;
-            var dark = new Color(0.3f, 0.32f, 0.35f);
+            var dark = new Color(0.246f, 0.262f, 0.287f);
             for (float x = first; x < p1.X; x += 1.5f)
             {
                 float t = (x - p0.X) / (p1.X - p0.X);

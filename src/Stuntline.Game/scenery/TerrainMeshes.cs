@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Stuntline.Engine;
 
 namespace Stuntline.Game.Levels;
@@ -20,14 +21,17 @@ internal static class TerrainMeshes
     public const float VergeFront = -2.7f;
 
     // Finer than any bump of a level, so colour can vary along long straights.
-    private const float MaxStep = 2f;
+    private const float MaxStep = 3f;
     private const float PieceLength = 60f;
     private static readonly float SmoothCos = MathF.Cos(40f * MathUtil.Deg2Rad);
 
     // Rows of the land behind the track, by distance; the first follows the track's back edge.
     private static readonly float[] NearRows = [TrackBack, 2.2f, 3.2f, 4.6f, 6.5f, 9f, 12.5f, 17f, 23f, 31f];
-    private static readonly float[] FarRows = [31f, 42f, 57f, 78f, 105f, 145f, 200f, 280f, 400f];
-    internal const float NearColumn = 1f;
+    // The far land starts a little inside the near land and under its edge, so no crack opens where the two meet.
+    private static readonly float[] FarRows = [29f, 42f, 57f, 78f, 105f, 145f, 200f, 280f, 400f];
+    private const float SeamTuck = 0.25f;
+    private static readonly float[] AllRows = [.. NearRows, .. FarRows[1..]];
+    internal const float NearColumn = 2f;
     private const float FarColumn = 6f;
     internal const float LandMargin = 420f;
 
@@ -96,7 +100,7 @@ internal static class TerrainMeshes
 
         var nearColumns = Columns(left, right, NearColumn);
         Grid(meshes, nearColumns, NearRows, 60f, (x, row) => row == 0 ? profile.BackEdge(x) : row == NearRows.Length - 1 ? SeamAt(x) : LandHeight(profile, look, x, NearRows[row]), look);
-        Grid(meshes, farColumns, FarRows, 240f, (x, row) => row == 0 ? SeamAt(x) : LandHeight(profile, look, x, FarRows[row]), look);
+        Grid(meshes, farColumns, FarRows, 240f, (x, row) => row == 0 ? SeamAt(x) - SeamTuck : LandHeight(profile, look, x, FarRows[row]), look);
 
         var pits = new MeshKit(512);
         for (int i = 1; i < ground.Count; i++)
@@ -125,19 +129,22 @@ internal static class TerrainMeshes
             return profile.At(x);
         }
 
-        float[] rows = z <= NearRows[^1] ? NearRows : FarRows;
+        float[] rows = AllRows;
         int r = 0;
         while (r < rows.Length - 2 && z > rows[r + 1])
         {
             r++;
         }
 
-        float h0 = rows == NearRows && r == 0 ? profile.BackEdge(x) : LandHeight(profile, look, x, rows[r]);
+        float h0 = r == 0 ? profile.BackEdge(x) : LandHeight(profile, look, x, rows[r]);
         float h1 = LandHeight(profile, look, x, rows[r + 1]);
         return h0 + ((h1 - h0) * MathUtil.Clamp01((z - rows[r]) / (rows[r + 1] - rows[r])));
     }
 
     /// <summary>Height of the land at x and a distance behind the track: the track's profile, smoothed wider the farther out, with rolling relief.</summary>
+    // The hottest loops of level building are compiled fully optimised at once: a level is built at
+    // a scene load, while the JIT's quick first tier would still run them about three times slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static float LandHeight(TrackProfile profile, ThemeLook look, float x, float z)
     {
         float window = 1f + (0.6f * z);
@@ -159,6 +166,7 @@ internal static class TerrainMeshes
         return xs;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Grid(List<Mesh> meshes, List<float> xs, float[] rows, float pieceLength, Func<float, int, float> height, ThemeLook look)
     {
         var heights = new float[xs.Count, rows.Length];
@@ -211,6 +219,7 @@ internal static class TerrainMeshes
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Vector3 GridNormal(List<float> xs, float[] rows, float[,] h, int i, int r)
     {
         int i0 = Math.Max(0, i - 1), i1 = Math.Min(xs.Count - 1, i + 1);
@@ -221,6 +230,7 @@ internal static class TerrainMeshes
         return n.Y > 0 ? Vector3.Normalize(n) : Vector3.UnitY;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static Color LandColor(ThemeLook look, Vector3 p)
     {
         float patch = Hash.Noise(p.X / 16f, p.Z / 11f, 5u);
@@ -299,6 +309,7 @@ internal static class TerrainMeshes
         return result;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void Segment(MeshKit kit, List<Vector2> pts, (Vector3 In, Vector3 Out)[] normals, int i, float floor, SurfaceStyle style)
     {
         var p0 = pts[i];
@@ -318,6 +329,10 @@ internal static class TerrainMeshes
         }
 
         style.Marks(kit, p0, p1, n0, n1);
+        if (style.Stone is { } stone)
+        {
+            Stones(kit, p0, p1, floor, stone);
+        }
 
         // The cut face toward the viewer, layer under layer, down to the floor.
         foreach (var band in style.Bands)
@@ -339,6 +354,42 @@ internal static class TerrainMeshes
                 style.Vary(band.Top, p0.X, y0Top),
                 style.Vary(band.Top, p1.X, y1Top),
                 style.Vary(band.Bottom, p1.X, y1Bottom));
+        }
+    }
+
+    /// <summary>A few stones set in the cut face, placed by hash so every build shows the same ones.</summary>
+    private static void Stones(MeshKit kit, Vector2 p0, Vector2 p1, float floor, Color stone)
+    {
+        uint key = Hash.Of(p0.X);
+        int count = (int)(Hash.Unit(key, 1u) * 4.5f);
+        for (int k = 0; k < count; k++)
+        {
+            float t = Hash.Unit(key, 10u + (uint)k);
+            float x = p0.X + ((p1.X - p0.X) * t);
+            float top = p0.Y + ((p1.Y - p0.Y) * t);
+            float y = top - 0.75f - (3.2f * Hash.Unit(key, 20u + (uint)k));
+            float r = 0.12f + (0.3f * Hash.Unit(key, 30u + (uint)k));
+            if (y - r < floor + 0.1f)
+            {
+                continue;
+            }
+
+            var c = MeshKit.Scale(stone, 0.85f + (0.3f * Hash.Unit(key, 40u + (uint)k)));
+            var center = new Vector3(x, y, VergeFront - 0.004f);
+            int first = kit.VertexCount;
+            kit.Vertex(center, -Vector3.UnitZ, MeshKit.Scale(c, 1.1f));
+            for (int i = 0; i < 6; i++)
+            {
+                float a = (MathF.Tau * i / 6) + t;
+                float rr = r * (0.75f + (0.5f * Hash.Unit(key, 50u + (uint)((k * 8) + i))));
+                kit.Vertex(center + new Vector3(MathF.Cos(a) * rr, MathF.Sin(a) * rr * 0.7f, 0), -Vector3.UnitZ, c);
+            }
+
+            for (int i = 0; i < 6; i++)
+            {
+                // Going round counter-clockwise in x-y: wound back so the stone faces the camera.
+                kit.Triangle(first, first + 1 + ((i + 1) % 6), first + 1 + i);
+            }
         }
     }
 

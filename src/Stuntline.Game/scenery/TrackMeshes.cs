@@ -23,12 +23,12 @@ internal static class TrackMeshes
     {
         SolidKind.Wood => look.Wood,
         SolidKind.Steel => look.Metal,
-        SolidKind.Concrete => new Color(0.66f, 0.65f, 0.62f),
-        SolidKind.Crate => new Color(0.68f, 0.5f, 0.3f),
-        SolidKind.Container => new Color(0.7f, 0.27f, 0.17f),
+        SolidKind.Concrete => new Color(0.56f, 0.55f, 0.52f),
+        SolidKind.Crate => new Color(0.56f, 0.41f, 0.24f),
+        SolidKind.Container => new Color(0.6f, 0.22f, 0.14f),
         SolidKind.Rock => look.Rock,
-        SolidKind.Sandstone => new Color(0.82f, 0.6f, 0.4f),
-        _ => new Color(0.5f, 0.36f, 0.22f),
+        SolidKind.Sandstone => new Color(0.7f, 0.5f, 0.33f),
+        _ => new Color(0.42f, 0.3f, 0.18f),
     };
 
     public static Mesh Solid(SolidKind kind, SolidShape shape, IReadOnlyList<Vector2> outline, float depth, Color? color, ThemeLook look)
@@ -43,6 +43,7 @@ internal static class TrackMeshes
                 kit.Prism(outline, z0, z1, body);
                 Seams(kit, outline, 1, 0.34f, 0.035f, MeshKit.Scale(body, 0.62f), z0);
                 Trims(kit, runs, 0.09f, MeshKit.Scale(body, 1.18f), z0, z1);
+                DeckSeams(kit, runs, 0.3f, MeshKit.Scale(body, 0.7f), z0, z1);
                 break;
             case SolidKind.Steel:
                 kit.Prism(outline, z0, z1, body);
@@ -122,7 +123,7 @@ internal static class TrackMeshes
             var strip = Outline.ClipSlab(outline, axis, v - (thickness / 2), v + (thickness / 2));
             if (strip.Count >= 3)
             {
-                kit.Prism(strip, front - Proud, front + 0.002f, color);
+                kit.Plate(strip, front - Proud, color);
             }
         }
     }
@@ -132,6 +133,23 @@ internal static class TrackMeshes
         foreach (var run in runs)
         {
             kit.Prism(Outline.BandUnder(run, thickness, 0.004f), z0 - Proud, z1 + Proud, color);
+        }
+    }
+
+    /// <summary>Lines across the top every spacing metres along it, where one deck board meets the next.</summary>
+    private static void DeckSeams(MeshKit kit, List<List<Vector2>> runs, float spacing, Color color, float z0, float z1)
+    {
+        foreach (var run in runs)
+        {
+            float length = Outline.Length(run);
+            for (float d = spacing; d < length - (spacing * 0.5f); d += spacing)
+            {
+                var (p, dir) = Outline.Along(run, d);
+                var n = new Vector2(-dir.Y, dir.X);
+                var a = p - (dir * 0.015f) + (n * 0.009f);
+                var b = p + (dir * 0.015f) + (n * 0.009f);
+                kit.Quad(new Vector3(a, z0 - Proud), new Vector3(a, z1 + Proud), new Vector3(b, z1 + Proud), new Vector3(b, z0 - Proud), color);
+            }
         }
     }
 
@@ -185,7 +203,7 @@ internal static class TrackMeshes
             var strip = Outline.ClipSlab(outline, 0, x - 0.07f, x + 0.07f);
             if (strip.Count >= 3)
             {
-                kit.Prism(strip, z0 - 0.03f, z0 + 0.002f, rib);
+                kit.Plate(strip, z0 - 0.03f, rib);
             }
         }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Stuntline.Game.Levels;
 
@@ -9,6 +10,9 @@ internal sealed class TrackProfile
     private readonly float left;
     private readonly float[] prefix;
 
+    // The hottest loops of level building are compiled fully optimised at once: a level is built at
+    // a scene load, while the JIT's quick first tier would still run them about three times slower.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public TrackProfile(IReadOnlyList<GroundChain> ground)
     {
         this.ground = ground;
@@ -23,6 +27,7 @@ internal sealed class TrackProfile
     }
 
     /// <summary>Height at x: the highest chain there, or the straight line over a gap, or the nearer end's height.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float At(float x)
     {
         if (x <= ground[0].StartX)
@@ -62,6 +67,7 @@ internal sealed class TrackProfile
     }
 
     /// <summary>The mean height over x ± half the window.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float Smoothed(float x, float window)
     {
         float a = x - (window * 0.5f) - left, b = x + (window * 0.5f) - left;

@@ -163,6 +163,58 @@ public sealed class LevelSceneBuilderTests : IDisposable
     }
 
     [Fact]
+    public void ABombAndAPickupSpawnTheirEffectsWhereTheyStandAndTheEffectsCleanUp()
+    {
+        var level = Parse(BridgeLevel + "\nbomb x=45");
+        LevelSceneBuilder.Build(engine, root, level, SoundBank.Get());
+        var bomb = engine.FindObjectsOfType<Animationeffects>().Single(a => a.isBomb);
+        var nos = engine.FindObjectsOfType<Pickup>().Single(p => p.pickupType == PickupType.NOS).GameObject;
+
+        var bike = engine.CreateObject("Body");
+        bike.Tag = Tags.Player;
+        bike.Transform.Position = new Vector3(37, 0.8f, 0);
+        var body = bike.AddComponent<Rigidbody>();
+        body.GravityScale = 0;
+        bike.AddComponent<BoxCollider>().Size = new Vector3(1f, 0.3f, 0.3f);
+        body.Velocity = new Vector3(8, 0, 0);
+
+        // The NOS bottle at x=40, 1.2 m over the ground: collected on the way, its puff where it stood.
+        Assert.True(engine.RunUntil(() => !nos.ActiveSelf, 1), "the NOS pickup was not collected");
+        var puff = Assert.Single(engine.Objects, o => o.Name == "nos flame puff" && !o.IsDestroyed);
+        Assert.Equal(nos.Transform.Position, puff.Transform.Position);
+
+        // Leaving the bomb's box sets it off at the bomb, at the back edge of the track, and hides the bomb.
+        Assert.True(engine.RunUntil(() => engine.Objects.Any(o => o.Name == "explosion" && !o.IsDestroyed), 2), "no explosion");
+        var blast = engine.Objects.Single(o => o.Name == "explosion" && !o.IsDestroyed);
+        Assert.Equal(bomb.BombSpawner!.Position, blast.Transform.Position);
+        Assert.Equal(LevelSceneBuilder.BombDepth, blast.Transform.Position.Z, 3);
+        Assert.False(bomb.Mainobj!.ActiveSelf);
+        engine.RunSeconds(0.2f);
+        Assert.True(blast.GetComponentsInChildren<ParticleSystem>().Sum(p => p.ParticleCount) > 20, "the explosion shows no fire or smoke");
+
+        engine.RunSeconds(2.5f);
+        Assert.True(puff.IsDestroyed && blast.IsDestroyed, "an effect stayed behind");
+    }
+
+    [Fact]
+    public void LowerGraphicsQualityThinsOutTheSmallSceneryButNotTheTrack()
+    {
+        var level = LevelCatalog.Load(3, 5).Level!;
+        int Vertices(int quality, string part)
+        {
+            using var e = new GameEngine();
+            e.RenderSettings.QualityLevel = quality;
+            var r = e.CreateObject("Level");
+            LevelSceneBuilder.Build(e, r, level, SoundBank.Get());
+            return r.FindChild(part)!.GetComponentsInChildren<MeshRenderer>().Sum(m => m.Mesh!.VertexCount);
+        }
+
+        Assert.Equal(Vertices(2, "Terrain"), Vertices(0, "Terrain"));
+        int best = Vertices(2, "Scenery"), mid = Vertices(1, "Scenery"), low = Vertices(0, "Scenery");
+        Assert.True(best > mid && mid > low, $"scenery vertices {best}, {mid}, {low}");
+    }
+
+    [Fact]
     public void ALevelSlotBuildsOnItsFirstEnableOnly()
     {
         var slot = engine.Build(() =>
@@ -172,6 +224,7 @@ public sealed class LevelSceneBuilderTests : IDisposable
             return s;
         });
         Assert.True(slot.IsBuilt);
+        Assert.Equal(ThemeLook.For(LevelTheme.Greenland).Sky, engine.RenderSettings.BackgroundColor);
         int objects = engine.Objects.Count;
         Assert.True(objects > 50, $"only {objects} objects");
 
