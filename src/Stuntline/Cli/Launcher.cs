@@ -104,6 +104,13 @@ public static class Launcher
         return errors.Count == 0 ? ExitOk : ExitFailure;
     }
 
+    /// <summary>The release part of a version ("1.0.0" of "1.0.0+abc123"): builds of one release ride alike.</summary>
+    private static string ReleaseOf(string version)
+    {
+        int plus = version.IndexOf('+', StringComparison.Ordinal);
+        return plus < 0 ? version : version[..plus];
+    }
+
     private static string? ReplayProblem(ReplayFile replay, string path, LevelChoice? level)
     {
         var own = new LevelChoice(replay.Mode, replay.Level);
@@ -184,7 +191,7 @@ public static class Launcher
 
         private int Play(GameEngine engine)
         {
-            if (replay != null && replay.GameVersion != GameVersion)
+            if (replay != null && ReleaseOf(replay.GameVersion) != ReleaseOf(GameVersion))
             {
                 engine.Log.Warning($"The replay file {options.ReplayPath} was recorded by Stuntline {replay.GameVersion}; this is {GameVersion}, so the ride may differ.");
             }
@@ -208,7 +215,7 @@ public static class Launcher
 
             if (ride is { } level)
             {
-                SelectLevel(engine, level);
+                SelectLevel(engine, level, unlocked: replay != null);
             }
 
             if (replay != null)
@@ -295,7 +302,11 @@ public static class Launcher
         }
 
         /// <summary>The keys the level selection writes for a level, lock check included.</summary>
-        private static void SelectLevel(GameEngine engine, LevelChoice level)
+        /// <summary>
+        /// Stores the level as the level selection would. A replay rides its level as it was recorded,
+        /// as an open level, so its unlock key is the level's own even on a fresh store.
+        /// </summary>
+        private static void SelectLevel(GameEngine engine, LevelChoice level, bool unlocked)
         {
             var prefs = engine.Prefs;
             int mode = level.Mode - 1;
@@ -312,7 +323,7 @@ public static class Launcher
 
             prefs.SetInt(spawner, index);
             string before = PrefKeys.CompletionKeys(mode)![index - 1];
-            if (prefs.GetInt(before) == 1)
+            if (unlocked || prefs.GetInt(before) == 1)
             {
                 prefs.SetInt(number, index);
             }
