@@ -17,14 +17,19 @@ namespace Stuntline.Desktop;
 internal sealed class Renderer : IDisposable
 {
     private readonly RendererMeshCache meshes = new();
-    private readonly EngineMesh particleCube = EngineMesh.Box(Vector3.One);
+    private readonly RendererParticleBatch particles = new();
     private Shader shader;
     private Material material;
     private RenderTexture2D target;
     private bool hasTarget;
     private bool loaded;
     private int locInstanceColor, locEmissive, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locFogEnabled;
-    private CullState cull;
+    private RendererFrustum frustum;
+
+    // The per-draw uniforms as last set, so runs of draws that share them set them once.
+    private EngineColor lastColor;
+    private float lastEmissive;
+    private bool uniformsKnown;
 
     /// <summary>Mesh draws in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -33,6 +38,9 @@ internal sealed class Renderer : IDisposable
     public int Culled { get; private set; }
 
     public RendererMeshCache Meshes => meshes;
+
+    /// <summary>When set, the particles' share of the world's time is recorded here.</summary>
+    public RendererFrameStats? Stats { get; set; }
 
     /// <summary>Size the world was drawn at in the last frame.</summary>
     public (int Width, int Height) WorldSize { get; private set; }
@@ -65,6 +73,8 @@ internal sealed class Renderer : IDisposable
     {
         DrawCalls = 0;
         Culled = 0;
+        uniformsKnown = false;
+        particles.BeginFrame();
         var settings = engine.RenderSettings;
         var clear = ToRaylib(settings.ClearColor with { A = 1f });
         float scale = settings.RenderScale;
@@ -100,6 +110,7 @@ internal sealed class Renderer : IDisposable
     {
         ReleaseTarget();
         meshes.Dispose();
+        particles.Dispose();
         if (loaded)
         {
             // Unloading the material unloads its shader too.
@@ -123,17 +134,19 @@ internal sealed class Renderer : IDisposable
         var up = ct.Up;
         float near = MathF.Max(0.01f, cam.Near);
         float far = MathF.Max(near + 0.01f, cam.Far);
-        cull = new CullState(eye, forward, ct.Right, up, cam.FieldOfView, (float)width / height, near, far);
+        frustum = new RendererFrustum(eye, forward, ct.Right, up, cam.FieldOfView, (float)width / height, near, far);
         SetFrameUniforms(engine, world, eye);
 
         Rlgl.SetClipPlanes(near, far);
         var camera = new Camera3D(ToRaylib(eye), ToRaylib(eye + forward), ToRaylib(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
-        DrawPass(world, transparent: false);
+        DrawRenderers(world, transparent: false);
+        DrawParticles(world, transparent: false);
 
         // Blended things go last and leave depth alone, so what is behind them still shows.
         Rlgl.DisableDepthMask();
-        DrawPass(world, transparent: true);
+        DrawRenderers(world, transparent: true);
+        DrawParticles(world, transparent: true);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
     }
@@ -153,7 +166,8 @@ internal sealed class Renderer : IDisposable
         Raylib.SetShaderValue(shader, locFogEnabled, settings.Fog ? 1 : 0, ShaderUniformDataType.Int);
     }
 
-    private void DrawPass(RenderWorld world, bool transparent)
+    /// <summary>The renderers of one pass (solid or blended) in the scene's order, leaving out those outside the view.</summary>
+    private void DrawRenderers(RenderWorld world, bool transparent)
     {
         var renderers = world.Renderers;
         for (int i = 0; i < renderers.Count; i++)
@@ -167,7 +181,8 @@ internal sealed class Renderer : IDisposable
             }
 
             var m = r.Transform.LocalToWorld;
-            if (!cull.IsVisible(mesh.Bounds, m))
+            RendererFrustum.WorldBox(mesh.Bounds, m, out var centre, out var extent);
+            if (!frustum.IsVisible(centre, extent))
             {
                 Culled++;
                 continue;
@@ -175,42 +190,65 @@ internal sealed class Renderer : IDisposable
 
             DrawMesh(mesh, m, color, r.Emissive);
         }
+    }
 
+    /// <summary>One draw per system (per 2730 particles): its particles as cubes in one mesh, in world space.</summary>
+    private void DrawParticles(RenderWorld world, bool transparent)
+    {
         var systems = world.ParticleSystems;
+        if (systems.Count == 0)
+        {
+            return;
+        }
+
+        Stats?.BeginPhase(RendererFramePhase.Particles);
         for (int i = 0; i < systems.Count; i++)
         {
             var ps = systems[i];
             bool blended = ps.FadeOut || ps.StartColor.A < 0.999f;
-            if (blended != transparent)
+            if (blended != transparent || ps.ParticleCount == 0)
             {
                 continue;
             }
 
-            foreach (ref readonly var p in ps.Particles)
+            int cursor = 0;
+            while (particles.Next(ps, ref cursor, out var batch))
             {
-                float size = ps.SizeOf(p);
-                var color = ps.ColorOf(p);
-                if (size <= 0f || color.A <= 0f)
-                {
-                    continue;
-                }
-
-                var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p.Position);
-                DrawMesh(particleCube, m, color, ps.Emissive);
+                SetDrawUniforms(EngineColor.White, ps.Emissive);
+                Raylib.DrawMesh(batch, material, Matrix4x4.Identity);
+                DrawCalls++;
             }
         }
+
+        Stats?.EndPhase(RendererFramePhase.Particles);
     }
 
     private void DrawMesh(EngineMesh mesh, in Matrix4x4 world, EngineColor color, float emissive)
     {
-        Raylib.SetShaderValue(shader, locInstanceColor, ToVector4(color), ShaderUniformDataType.Vec4);
-        Raylib.SetShaderValue(shader, locEmissive, emissive, ShaderUniformDataType.Float);
+        SetDrawUniforms(color, emissive);
         var transform = ToRaylib(world);
         foreach (var chunk in meshes.Get(mesh))
         {
             Raylib.DrawMesh(chunk, material, transform);
             DrawCalls++;
         }
+    }
+
+    private void SetDrawUniforms(EngineColor color, float emissive)
+    {
+        if (!uniformsKnown || color != lastColor)
+        {
+            Raylib.SetShaderValue(shader, locInstanceColor, ToVector4(color), ShaderUniformDataType.Vec4);
+            lastColor = color;
+        }
+
+        if (!uniformsKnown || emissive != lastEmissive)
+        {
+            Raylib.SetShaderValue(shader, locEmissive, emissive, ShaderUniformDataType.Float);
+            lastEmissive = emissive;
+        }
+
+        uniformsKnown = true;
     }
 
     private void EnsureTarget(int w, int h)
@@ -239,47 +277,5 @@ internal sealed class Renderer : IDisposable
     {
         float len = v.Length();
         return len > 1e-6f ? v / len : fallback;
-    }
-
-    /// <summary>The view volume as a camera basis and the half-angle cosines and sines, for bounding-sphere tests.</summary>
-    private readonly struct CullState
-    {
-        private readonly Vector3 eye, forward, right, up;
-        private readonly float cosV, sinV, cosH, sinH, near, far;
-
-        public CullState(Vector3 eye, Vector3 forward, Vector3 right, Vector3 up, float fovDegrees, float aspect, float near, float far)
-        {
-            this.eye = eye;
-            this.forward = forward;
-            this.right = right;
-            this.up = up;
-            float tanV = MathF.Tan(fovDegrees * 0.5f * MathUtil.Deg2Rad);
-            float tanH = tanV * aspect;
-            cosV = 1f / MathF.Sqrt(1f + (tanV * tanV));
-            sinV = tanV * cosV;
-            cosH = 1f / MathF.Sqrt(1f + (tanH * tanH));
-            sinH = tanH * cosH;
-            this.near = near;
-            this.far = far;
-        }
-
-        public bool IsVisible(MeshBounds bounds, in Matrix4x4 m)
-        {
-            var centre = Vector3.Transform(bounds.Center, m);
-            float scale = MathF.Max(
-                new Vector3(m.M11, m.M12, m.M13).Length(),
-                MathF.Max(new Vector3(m.M21, m.M22, m.M23).Length(), new Vector3(m.M31, m.M32, m.M33).Length()));
-            float r = bounds.Size.Length() * 0.5f * scale;
-            var d = centre - eye;
-            float z = Vector3.Dot(d, forward);
-            if (z + r < near || z - r > far)
-            {
-                return false;
-            }
-
-            float x = MathF.Abs(Vector3.Dot(d, right));
-            float y = MathF.Abs(Vector3.Dot(d, up));
-            return (y * cosV) - (z * sinV) <= r && (x * cosH) - (z * sinH) <= r;
-        }
     }
 }

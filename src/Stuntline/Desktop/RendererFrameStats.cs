@@ -1,15 +1,31 @@
+using System.Diagnostics;
+
 namespace Stuntline.Desktop;
 
-/// <summary>Frame times of a window run, kept in a buffer made up front so recording allocates nothing.</summary>
+/// <summary>
+/// Frame times of a window run, whole and by phase, kept in buffers made up front so recording
+/// allocates nothing.
+/// </summary>
 public sealed class RendererFrameStats
 {
+    private static readonly int PhaseCount = Enum.GetValues<RendererFramePhase>().Length;
+
     private readonly double[] frameSeconds;
+    private readonly float[] phaseMs;
+    private readonly double[] sortBuffer;
+    private readonly long[] phaseStart;
     private int count;
 
     public RendererFrameStats(int capacity = 1 << 16)
     {
-        frameSeconds = new double[Math.Max(1, capacity)];
+        Capacity = Math.Max(1, capacity);
+        frameSeconds = new double[Capacity];
+        phaseMs = new float[Capacity * PhaseCount];
+        sortBuffer = new double[Capacity];
+        phaseStart = new long[PhaseCount];
     }
+
+    public int Capacity { get; }
 
     /// <summary>Frames recorded (at most the capacity; later frames are not kept).</summary>
     public int Frames => count;
@@ -23,6 +39,18 @@ public sealed class RendererFrameStats
     public (int Width, int Height) WorldSize { get; internal set; }
 
     public int LastDrawCalls { get; internal set; }
+
+    /// <summary>Whether the window was made with multisampling.</summary>
+    public bool Multisampled { get; internal set; }
+
+    /// <summary>The GL renderer the window got, when it could be asked.</summary>
+    public string? GlRenderer { get; internal set; }
+
+    /// <summary>
+    /// Waits for the GPU at the end of each phase, so that drawing is charged to the phase that
+    /// asked for it rather than to the swap. It slows the frame down a little: for profiling only.
+    /// </summary>
+    public bool SyncPhases { get; init; }
 
     public void Record(double seconds)
     {
@@ -49,17 +77,85 @@ public sealed class RendererFrameStats
     /// <summary>Frame time in milliseconds below which a share (0..1) of the frames fall.</summary>
     public double PercentileMs(double share)
     {
+        var sorted = sortBuffer.AsSpan(0, count);
+        frameSeconds.AsSpan(0, count).CopyTo(sorted);
+        return Percentile(sorted, share) * 1000.0;
+    }
+
+    /// <summary>Mean time of a phase per frame, in milliseconds.</summary>
+    public double AveragePhaseMs(RendererFramePhase phase)
+    {
         if (count == 0)
         {
             return 0;
         }
 
-        var sorted = frameSeconds.AsSpan(0, count).ToArray();
-        Array.Sort(sorted);
-        int index = Math.Clamp((int)Math.Ceiling(share * count) - 1, 0, count - 1);
-        return sorted[index] * 1000.0;
+        double total = 0;
+        for (int i = 0; i < count; i++)
+        {
+            total += phaseMs[Index(i, phase)];
+        }
+
+        return total / count;
+    }
+
+    /// <summary>Time of a phase in milliseconds below which a share (0..1) of the frames fall.</summary>
+    public double PhasePercentileMs(RendererFramePhase phase, double share)
+    {
+        var sorted = sortBuffer.AsSpan(0, count);
+        for (int i = 0; i < count; i++)
+        {
+            sorted[i] = phaseMs[Index(i, phase)];
+        }
+
+        return Percentile(sorted, share);
     }
 
     public override string ToString() =>
         FormattableString.Invariant($"{count} frames, {AverageFps:F1} fps, p50 {PercentileMs(0.5):F2} ms, p99 {PercentileMs(0.99):F2} ms, {LastDrawCalls} draws at {WorldSize.Width}x{WorldSize.Height}");
+
+    /// <summary>
+    /// Starts timing a phase of the frame being made (the one <see cref="Record"/> will keep next);
+    /// when phases are synced, what was drawn before it is finished first and stays with the phase around it.
+    /// </summary>
+    internal void BeginPhase(RendererFramePhase phase)
+    {
+        if (SyncPhases)
+        {
+            RendererGl.Finish();
+        }
+
+        phaseStart[(int)phase] = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Ends timing a phase, first waiting for the GPU when phases are synced; adds to the phase's time in this frame.</summary>
+    internal void EndPhase(RendererFramePhase phase)
+    {
+        if (SyncPhases)
+        {
+            RendererGl.Finish();
+        }
+
+        if (count >= frameSeconds.Length)
+        {
+            return;
+        }
+
+        double ms = Stopwatch.GetElapsedTime(phaseStart[(int)phase]).TotalMilliseconds;
+        phaseMs[Index(count, phase)] += (float)ms;
+    }
+
+    private static int Index(int frame, RendererFramePhase phase) => (frame * PhaseCount) + (int)phase;
+
+    private static double Percentile(Span<double> sorted, double share)
+    {
+        if (sorted.Length == 0)
+        {
+            return 0;
+        }
+
+        sorted.Sort();
+        int index = Math.Clamp((int)Math.Ceiling(share * sorted.Length) - 1, 0, sorted.Length - 1);
+        return sorted[index];
+    }
 }

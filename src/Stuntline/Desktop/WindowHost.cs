@@ -13,34 +13,22 @@ public static class WindowHost
     private const int MinWidth = 320;
     private const int MinHeight = 180;
 
+    /// <summary>Whether the GL of this process draws on the CPU: learned from the first window, so later ones skip the probe.</summary>
+    private static bool? softwareGl;
+
     /// <summary>Runs until the window closes, the game quits or the time limit passes; returns the exit code.</summary>
     public static int Run(GameEngine engine, WindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(options);
 
-        var flags = ConfigFlags.ResizableWindow;
-        if (!options.Uncapped)
-        {
-            flags |= ConfigFlags.VSyncHint;
-        }
-
-        // Multisampling is fixed when the window is made: it follows the quality at start-up.
-        if (engine.RenderSettings.Antialiasing)
-        {
-            flags |= ConfigFlags.Msaa4xHint;
-        }
-
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(Math.Max(MinWidth, options.Width), Math.Max(MinHeight, options.Height), options.Title);
-        if (!Raylib.IsWindowReady())
+        if (!OpenWindow(engine, options))
         {
             engine.Log.Error("The window could not be opened (no display?).");
             return 1;
         }
 
-        var renderer = new Renderer();
+        var renderer = new Renderer { Stats = options.Stats };
         try
         {
             // Escape belongs to the game (back and pause), not to raylib's quit.
@@ -68,6 +56,71 @@ public static class WindowHost
         return 0;
     }
 
+    /// <summary>
+    /// Opens the window. Multisampling is fixed when a window is made and follows the quality at
+    /// start-up, except on a software GL: there 4x multisampling costs more than all the rest of a
+    /// frame. Which GL this is can only be asked of a window, and raylib keeps every config flag for
+    /// later windows, so the first window that wants multisampling is made hidden without it; on a
+    /// GPU it is made again with it, on a software GL it is simply shown.
+    /// </summary>
+    private static bool OpenWindow(GameEngine engine, WindowOptions options)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (!options.Uncapped)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        bool wanted = engine.RenderSettings.Antialiasing;
+        bool probe = wanted && softwareGl == null;
+        bool multisample = wanted && softwareGl == false;
+        int width = Math.Max(MinWidth, options.Width);
+        int height = Math.Max(MinHeight, options.Height);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(flags | (multisample ? ConfigFlags.Msaa4xHint : 0) | (probe ? ConfigFlags.HiddenWindow : 0));
+        Raylib.InitWindow(width, height, options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
+        var gl = RendererGl.RendererName;
+
+        // A GL that cannot be asked is taken for a GPU: the picture stays as asked for.
+        softwareGl ??= gl != null && RendererGl.IsSoftwareRenderer(gl);
+        if (probe)
+        {
+            if (softwareGl == false)
+            {
+                Raylib.CloseWindow();
+                Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(width, height, options.Title);
+                if (!Raylib.IsWindowReady())
+                {
+                    return false;
+                }
+
+                multisample = true;
+            }
+
+            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+        }
+
+        if (options.Uncapped)
+        {
+            // A capped window earlier in this process left its vsync flag behind.
+            Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+        }
+
+        if (options.Stats is { } stats)
+        {
+            stats.Multisampled = multisample;
+            stats.GlRenderer = gl;
+        }
+
+        return true;
+    }
+
     private static void Loop(GameEngine engine, WindowOptions options, Renderer renderer)
     {
         long quitTicks = options.QuitAfterSeconds is { } q ? SecondsToTicks(q) : long.MaxValue;
@@ -92,6 +145,7 @@ public static class WindowHost
             accumulator += frameSeconds;
             int width = Raylib.GetScreenWidth();
             int height = Raylib.GetScreenHeight();
+            stats?.BeginPhase(RendererFramePhase.Ticks);
             UiInput.Update(engine, width, height);
 
             int ran = 0;
@@ -119,17 +173,24 @@ public static class WindowHost
             }
 
             RaylibAudioOutput.Update(engine);
+            stats?.EndPhase(RendererFramePhase.Ticks);
 
             Raylib.BeginDrawing();
+            stats?.BeginPhase(RendererFramePhase.World);
             renderer.Draw(engine, width, height);
+            stats?.EndPhase(RendererFramePhase.World);
+            stats?.BeginPhase(RendererFramePhase.Ui);
             UiRenderer.Draw(engine, width, height);
+            stats?.EndPhase(RendererFramePhase.Ui);
             if (!shotTaken && ticks >= shotTicks)
             {
                 shotTaken = true;
                 SaveScreenshot(engine, options.ScreenshotPath!);
             }
 
+            stats?.BeginPhase(RendererFramePhase.Present);
             Raylib.EndDrawing();
+            stats?.EndPhase(RendererFramePhase.Present);
 
             if (stats != null)
             {

@@ -1,0 +1,112 @@
+using System.Diagnostics;
+using System.Globalization;
+using Stuntline.Desktop;
+using Stuntline.Engine;
+
+namespace Stuntline.Benchmarks;
+
+/// <summary>
+/// A timed run of a scene in a real window (1280×720, no frame cap) that prints frame rate, frame-time
+/// percentiles and where a frame's time goes. A window run does not fit BenchmarkDotNet's repeated
+/// calls, so this is a plain run. Options: --seconds N, --screenshot FILE [--screenshot-at S],
+/// --sync-phases (wait for the GPU after each phase, so its drawing is charged to that phase).
+/// </summary>
+internal sealed class WindowRun
+{
+    private double seconds = 10;
+    private double? screenshotAt;
+    private string? screenshot;
+    private bool syncPhases;
+
+    private WindowRun(string command) => Command = command;
+
+    public string Command { get; }
+
+    public double Seconds => seconds;
+
+    /// <summary>Reads the options; null (after printing why) when they are wrong.</summary>
+    public static WindowRun? Parse(string command, IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var run = new WindowRun(command);
+        for (int i = 0; i < args.Count; i++)
+        {
+            if (args[i] == "--seconds" && i + 1 < args.Count && TryPositive(args[i + 1], out double s))
+            {
+                run.seconds = s;
+                i++;
+            }
+            else if (args[i] == "--screenshot-at" && i + 1 < args.Count && TryPositive(args[i + 1], out double at))
+            {
+                run.screenshotAt = at;
+                i++;
+            }
+            else if (args[i] == "--screenshot" && i + 1 < args.Count)
+            {
+                run.screenshot = args[++i];
+            }
+            else if (args[i] == "--sync-phases")
+            {
+                run.syncPhases = true;
+            }
+            else
+            {
+                Console.Error.WriteLine($"{command}: unknown argument '{args[i]}' (options: --seconds N, --screenshot FILE, --screenshot-at S, --sync-phases)");
+                return null;
+            }
+        }
+
+        return run;
+    }
+
+    /// <summary>Runs the loaded scene in the window and prints the figures; returns the exit code.</summary>
+    public int Measure(GameEngine engine, string what)
+    {
+        var settings = engine.RenderSettings;
+        var stats = new RendererFrameStats { SyncPhases = syncPhases };
+        var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 1280,
+            Height = 720,
+            Title = "Stuntline " + what,
+            Uncapped = true,
+            Stats = stats,
+            QuitAfterSeconds = seconds,
+            ScreenshotPath = screenshot,
+            ScreenshotAtSeconds = Math.Min(screenshotAt ?? 2, seconds),
+        });
+
+        if (code != 0)
+        {
+            Console.Error.WriteLine($"{Command}: the window run failed with code {code}.");
+            return code;
+        }
+
+        // All threads (the software GL draws on many): the work a frame costs, which a busy machine
+        // stretches far less than it stretches the frame time.
+        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
+
+        var world = RenderWorld.Of(engine);
+        Console.WriteLine(FormattableString.Invariant($"{what} at 1280x720, quality {settings.QualityLevel}, fog {(settings.Fog ? "on" : "off")}, uncapped, {seconds:F1} s of game time"));
+        Console.WriteLine(FormattableString.Invariant($"gl: {stats.GlRenderer ?? "unknown"}, multisampling {(stats.Multisampled ? "4x" : "off")}"));
+        Console.WriteLine(FormattableString.Invariant($"scene: {engine.Physics().BodyCount} bodies, {world.Renderers.Count} renderers, {world.ParticleSystems.Count} particle systems"));
+        Console.WriteLine(FormattableString.Invariant($"frames: {stats.Frames}"));
+        Console.WriteLine(FormattableString.Invariant($"fps: {stats.AverageFps:F1}"));
+        Console.WriteLine(FormattableString.Invariant($"median frame: {stats.PercentileMs(0.5):F2} ms"));
+        Console.WriteLine(FormattableString.Invariant($"p99 frame: {stats.PercentileMs(0.99):F2} ms"));
+        Console.WriteLine(FormattableString.Invariant($"cpu per frame (all threads, window opening included): {cpuMs / Math.Max(1, stats.Frames):F2} ms"));
+        Console.WriteLine(FormattableString.Invariant($"ticks: {stats.Ticks}, frames that dropped ticks: {stats.DroppedTickFrames}, draws in the last frame: {stats.LastDrawCalls}, world drawn at {stats.WorldSize.Width}x{stats.WorldSize.Height}"));
+        Console.Write(syncPhases ? "phases (GPU waited for), mean / p99 ms:" : "phases (GPU work lands in present), mean / p99 ms:");
+        foreach (var phase in Enum.GetValues<RendererFramePhase>())
+        {
+            Console.Write(FormattableString.Invariant($" {phase.ToString().ToLowerInvariant()} {stats.AveragePhaseMs(phase):F2} / {stats.PhasePercentileMs(phase, 0.99):F2}"));
+        }
+
+        Console.WriteLine();
+        return 0;
+    }
+
+    private static bool TryPositive(string text, out double value) =>
+        double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0;
+}
