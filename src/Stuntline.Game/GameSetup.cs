@@ -22,5 +22,6 @@ public static class GameSetup
         engine.RegisterScene(SceneIndex.Menu, "menu", MenuSceneBuilder.Build);
         engine.RegisterScene(SceneIndex.Gameplay, "gameplay", GameplaySceneBuilder.Build);
         engine.RegisterScene(10, "physicsdemo", PhysicsDemoScene.Build);
+        engine.RegisterScene(11, LevelPreviewScene.SceneName, LevelPreviewScene.Build);
     }
 }

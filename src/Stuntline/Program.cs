@@ -16,7 +16,7 @@ public static class Program
     internal static int Run(string[] args, TextWriter output, TextWriter error, Action<GameEngine> register)
     {
         var command = new LaunchCommand();
-        command.Root.SetAction(result => Launcher.Run(command.ToLaunchOptions(result), error, register));
+        command.Root.SetAction(result => Launcher.Run(command.ToLaunchOptions(result), output, error, register));
         var parsed = command.Root.Parse(args);
         if (parsed.Action is ParseErrorAction)
         {

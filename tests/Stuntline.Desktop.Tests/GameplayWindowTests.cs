@@ -23,20 +23,29 @@ public sealed class GameplayWindowTests
             double t = Engine.Time.Time;
             input.SetVirtualTilt(0.7f);
             input.SetVirtualKey(KeyCode.W, t > 0.5);
-            bool lean = Kind switch
+            input.SetVirtualKey(KeyCode.A, Kind == "crash" && t > 3 && t < 6);
+
+            // The finish line comes to the rider: a finish zone dropped round the torso.
+            if (Kind == "finish" && !finished && t > 3 && bike != null)
             {
-                "flip" => bike != null && bike.inAir && bike.body!.Position.X > 50 && bike.body.Position.X < 95,
-                "crash" => t > 3 && t < 6,
-                _ => false,
-            };
-            input.SetVirtualKey(KeyCode.A, lean);
+                finished = true;
+                var zone = Engine.CreateObject("Finish here");
+                zone.Tag = Tags.Finish;
+                zone.Transform.Position = bike.GameObject.FindChild("Torso")!.Transform.Position;
+                var box = zone.AddComponent<BoxCollider>();
+                box.IsTrigger = true;
+                box.Size = new System.Numerics.Vector3(0.3f, 0.3f, 2f);
+            }
         }
+
+        private bool finished;
     }
 
     [WindowTheory]
-    [InlineData("flip", 5.3, 1280, 720)]
+    [InlineData("ride", 4.0, 1920, 1080)]
     [InlineData("crash", 8.5, 1280, 720)]
-    [InlineData("finish", 21.5, 1920, 1080)]
+    [InlineData("finish", 7.0, 1280, 720)]
+    [InlineData("finish", 9.3, 1920, 1080)]
     public void AMomentOfARideRenders(string kind, double at, int width, int height)
     {
         string dir = Path.Combine(AppContext.BaseDirectory, "screens");

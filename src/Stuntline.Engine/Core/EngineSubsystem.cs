@@ -28,6 +28,14 @@ public abstract class EngineSubsystem
     {
     }
 
+    /// <summary>
+    /// A scene load has begun: called before the old scene is unloaded and the new one is built, so a
+    /// subsystem can set up what the new scene's creation hooks will see (a replay reseeds the random source).
+    /// </summary>
+    protected internal virtual void OnSceneLoading(int buildIndex)
+    {
+    }
+
     /// <summary>The active scene is about to be replaced.</summary>
     protected internal virtual void OnSceneUnloading()
     {

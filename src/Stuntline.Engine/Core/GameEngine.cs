@@ -858,6 +858,11 @@ public sealed class GameEngine : IDisposable
 
         for (int si = 0; si < subsystems.Count; si++)
         {
+            subsystems[si].OnSceneLoading(index);
+        }
+
+        for (int si = 0; si < subsystems.Count; si++)
+        {
             subsystems[si].OnSceneUnloading();
         }
 

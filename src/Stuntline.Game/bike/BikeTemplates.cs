@@ -76,7 +76,7 @@ public static class BikeTemplates
         swing.LimitMax = 10f;
         swing.UseSpring = true;
         swing.Spring = s.SuspensionSpring * 0.35f;
-        swing.Damper = s.SuspensionDamper * 0.4f;
+        swing.Damper = s.SuspensionDamper * 0.12f;
         swing.SpringTarget = 0f;
         controller.rearFork = rearFork;
 
@@ -135,10 +135,10 @@ public static class BikeTemplates
         hips.TargetPosition = Vector3.Zero;
         hips.DriveSpring = 900f;
         hips.DriveDamper = 40f;
-        hips.DriveMaxForce = 600f;
+        hips.DriveMaxForce = 300f;
         hips.UseAngularDrive = true;
         hips.AngularDriveSpring = 60f;
-        hips.AngularDriveDamper = 4f;
+        hips.AngularDriveDamper = 1.5f;
         controller.hips = hips;
 
         for (int side = 0; side < 2; side++)
@@ -148,13 +148,13 @@ public static class BikeTemplates
             var upperArm = Limb(root, n + "UpperArm", shoulder, elbow, ragdoll, 0.25f, 0.06f, BikeModels.Limb("arm", riderIndex, rs.Suit, 0.06f, (elbow - shoulder).Length()), z);
             var forearm = Limb(root, n + "Forearm", elbow, hand, ragdoll, 0.2f, 0.05f, BikeModels.Limb("forearm", riderIndex, rs.SuitAccent, 0.05f, (hand - elbow).Length()), z);
             Hinge(upperArm, torso, shoulder, -120f, 90f);
-            Hinge(forearm, upperArm, elbow, -5f, 140f);
+            Hinge(forearm, upperArm, elbow, -25f, 150f);
             var grip = Hinge(forearm, body, hand, -180f, 180f, limits: false);
 
             var thigh = Limb(root, n + "Thigh", hip, knee, ragdoll, 0.45f, 0.08f, BikeModels.Limb("thigh", riderIndex, rs.Suit, 0.08f, (knee - hip).Length()), z);
             var shin = Limb(root, n + "Shin", knee, foot, ragdoll, 0.3f, 0.06f, BikeModels.Boot(riderIndex, rs), z);
             Hinge(thigh, torso, hip, -100f, 60f);
-            Hinge(shin, thigh, knee, -150f, 5f);
+            Hinge(shin, thigh, knee, -160f, 25f);
             var peg = Hinge(shin, body, foot, -180f, 180f, limits: false);
             if (side == 0)
             {

@@ -95,7 +95,7 @@ internal static class GameplaySceneBuilder
         rs.Fog = true;
         rs.FogColor = new Color(0.91f, 0.83f, 0.68f);
         rs.FogStart = 30f;
-        rs.FogEnd = 170f;
+        rs.FogEnd = 260f;
         rs.AmbientLight = new Color(0.5f, 0.52f, 0.58f);
         rs.BackgroundColor = new Color(0.52f, 0.72f, 0.93f);
         var sun = engine.CreateObject("Directional Light");

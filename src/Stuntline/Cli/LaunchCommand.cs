@@ -63,11 +63,44 @@ public sealed class LaunchCommand
         Description = "Open the gameplay scene straight away.",
     };
 
+    private readonly Option<LevelChoice?> level = new("--level")
+    {
+        Description = "Ride level L of mode M (M 1 to 3, L 1 to 10): stored as the level selection stores it, then the gameplay scene opens. "
+            + "With --headless, one JSON line of the ride's result is printed at the end.",
+        HelpName = "M:L",
+        CustomParser = ParseLevel,
+    };
+
+    private readonly Option<string?> record = new("--record")
+    {
+        Description = "Record the ride's input from when the gameplay scene opens, with its seed, level, rider and bike; written to FILE when the program ends.",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<string?> replay = new("--replay")
+    {
+        Description = "Play a recorded ride back, with the level, rider, bike and seed stored in FILE. Headless it ends "
+            + $"{Launcher.ReplayGraceSeconds:0} s after the recording's last frame and prints one JSON line of the result.",
+        HelpName = "FILE",
+    };
+
+    private readonly Option<string?> checkLevels = new("--check-levels")
+    {
+        Description = "Check every level file (in FOLDER, or the shipped ones), print each error and a summary, and exit: 0 with no errors, 1 otherwise.",
+        HelpName = "FOLDER",
+        Arity = ArgumentArity.ZeroOrOne,
+    };
+
+    private readonly Option<bool> benchmark = new("--benchmark")
+    {
+        Description = "With --replay: play it in the window with no frame cap and print the frame figures as one JSON line.",
+    };
+
     public LaunchCommand()
     {
         Root = new RootCommand("Stuntline: a motorbike stunt game, ridden side-on.")
         {
-            prefs, log, headless, seconds, screenshot, screenshotAt, offline, scene, play,
+            prefs, log, headless, seconds, screenshot, screenshotAt, offline, scene, play, level, record, replay, checkLevels, benchmark,
         };
         Root.Validators.Add(Validate);
     }
@@ -88,6 +121,12 @@ public sealed class LaunchCommand
             Offline = result.GetValue(offline),
             SceneName = result.GetValue(scene),
             Play = result.GetValue(play),
+            Level = result.GetValue(level),
+            RecordPath = result.GetValue(record),
+            ReplayPath = result.GetValue(replay),
+            CheckLevels = result.GetResult(checkLevels) != null,
+            CheckLevelsFolder = result.GetValue(checkLevels),
+            Benchmark = result.GetValue(benchmark),
         };
     }
 
@@ -110,6 +149,18 @@ public sealed class LaunchCommand
         return value;
     }
 
+    private static LevelChoice? ParseLevel(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (!LevelChoice.TryParse(text, out var choice))
+        {
+            result.AddError($"'{text}' is not a level: give MODE:LEVEL with a mode from 1 to {LevelChoice.Modes} and a level from 1 to {LevelChoice.LevelsPerMode} (for example 1:3).");
+            return null;
+        }
+
+        return choice;
+    }
+
     private void Validate(CommandResult result)
     {
         bool hasShot = result.GetResult(screenshot) != null;
@@ -126,6 +177,42 @@ public sealed class LaunchCommand
         if (result.GetResult(scene) != null && result.GetValue(play))
         {
             result.AddError("--scene and --play both choose the first scene; give one of them.");
+        }
+
+        bool opensScene = result.GetResult(scene) != null || result.GetValue(play);
+        if (result.GetResult(level) != null && opensScene)
+        {
+            result.AddError("--level opens the gameplay scene; it cannot be used with --scene or --play.");
+        }
+
+        if (result.GetResult(replay) != null && opensScene)
+        {
+            result.AddError("--replay opens the gameplay scene; it cannot be used with --scene or --play.");
+        }
+
+        if (result.GetValue(benchmark))
+        {
+            if (result.GetResult(replay) == null)
+            {
+                result.AddError("--benchmark needs --replay: it measures the window playing a recorded ride.");
+            }
+            else if (result.GetValue(headless))
+            {
+                result.AddError("--benchmark measures the window; it cannot be used with --headless.");
+            }
+        }
+
+        if (result.GetResult(checkLevels) != null)
+        {
+            Option[] running = [level, record, replay, benchmark, scene, play, screenshot, seconds];
+            foreach (var other in running)
+            {
+                if (result.GetResult(other) != null)
+                {
+                    result.AddError($"--check-levels only checks the level files; it cannot be used with {other.Name}.");
+                    break;
+                }
+            }
         }
 
         if (hasShot && result.GetValue(seconds) is { } limit && (result.GetValue(screenshotAt) ?? 2.0) > limit)

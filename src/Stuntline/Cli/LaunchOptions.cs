@@ -29,4 +29,22 @@ public sealed record LaunchOptions
 
     /// <summary>Open the gameplay scene straight away.</summary>
     public bool Play { get; init; }
+
+    /// <summary>Ride this level: stored as the level selection would store it, then the gameplay scene opens.</summary>
+    public LevelChoice? Level { get; init; }
+
+    /// <summary>Record the ride's input from when the gameplay scene opens; written to this file at the end.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play this recording back (its level, rider, bike and seed with it).</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Check the level files and exit; nothing else runs.</summary>
+    public bool CheckLevels { get; init; }
+
+    /// <summary>The folder <see cref="CheckLevels"/> checks; null for the shipped levels.</summary>
+    public string? CheckLevelsFolder { get; init; }
+
+    /// <summary>Play the replay in the window with no frame cap and print frame figures.</summary>
+    public bool Benchmark { get; init; }
 }

@@ -1,6 +1,9 @@
+using System.Globalization;
+using System.Reflection;
 using Stuntline.Desktop;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.Game.Levels;
 
 namespace Stuntline.Cli;
 
@@ -12,41 +15,216 @@ public static class Launcher
     public const int ExitUsage = 2;
     public const int ExitStoreInUse = 3;
 
+    /// <summary>Seconds a playback runs on after its last frame, for the finish sequence to play out.</summary>
+    public const double ReplayGraceSeconds = 8;
+
+    public const int Riders = 3;
+    public const int Bikes = 4;
+
+    /// <summary>The version of the game, as replays record it.</summary>
+    public static string GameVersion { get; } =
+        typeof(Launcher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(Launcher).Assembly.GetName().Version?.ToString()
+        ?? "unknown";
+
     /// <summary>Runs the game; returns the process exit code. <paramref name="error"/> takes one-line usage errors.</summary>
-    public static int Run(LaunchOptions options, TextWriter error) => Run(options, error, GameSetup.Register);
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error) => Run(options, output, error, GameSetup.Register);
 
     /// <summary>Runs with the scenes that <paramref name="register"/> adds (tests give their own).</summary>
-    internal static int Run(LaunchOptions options, TextWriter error, Action<GameEngine> register)
+    internal static int Run(LaunchOptions options, TextWriter output, TextWriter error, Action<GameEngine> register)
     {
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
 
-        using var log = new EngineLog(options.LogPath ?? PrefsStore.DefaultLogPath(), writeToConsole: true);
-        PrefsStore prefs;
-        try
+        if (options.CheckLevels)
         {
-            prefs = PrefsStore.Open(options.PrefsPath ?? PrefsStore.DefaultPath(), log);
-        }
-        catch (PrefsStoreInUseException e)
-        {
-            // Two games on one store would overwrite each other's balances: the second one stops here.
-            log.Error(e.Message);
-            return ExitStoreInUse;
+            return CheckLevels(options.CheckLevelsFolder, output, error);
         }
 
-        GameEngine? engine = null;
-        using var device = new SystemDeviceServices(log, () => engine?.RequestQuit(), options.Offline);
-        engine = new GameEngine(new EngineOptions { Log = log, Device = device, Prefs = prefs });
-        try
+        ReplayFile? replay = null;
+        if (options.ReplayPath is { } replayPath)
         {
-            register(engine);
-            if (options.SceneName is { } name && !engine.HasScene(name))
+            try
             {
-                error.WriteLine($"stuntline: there is no scene named '{name}'.");
+                replay = ReplayFile.Load(replayPath);
+            }
+            catch (ReplayFormatException e)
+            {
+                error.WriteLine($"stuntline: {e.Message}");
                 return ExitUsage;
             }
 
-            if (options.Play)
+            if (ReplayProblem(replay, replayPath, options.Level) is { } problem)
+            {
+                error.WriteLine($"stuntline: {problem}");
+                return ExitUsage;
+            }
+        }
+
+        var ride = options.Level ?? (replay != null ? new LevelChoice(replay.Mode, replay.Level) : null);
+        var run = new LaunchRun(options, replay, ride, output, error, register);
+
+        // A run that prints a result line keeps standard output for that line alone: whatever the
+        // log (or anything else) writes to the console goes to standard error meanwhile.
+        if (!run.PrintsResultLine)
+        {
+            return run.Execute();
+        }
+
+        var console = Console.Out;
+        Console.SetOut(Console.Error);
+        try
+        {
+            return run.Execute();
+        }
+        finally
+        {
+            Console.SetOut(console);
+        }
+    }
+
+    private static int CheckLevels(string? folder, TextWriter output, TextWriter error)
+    {
+        string dir = folder ?? LevelCatalog.ContentDirectory;
+        var errors = LevelCatalog.CheckAll(dir);
+        foreach (var e in errors)
+        {
+            error.WriteLine(e.ToString());
+        }
+
+        int files = LevelCatalog.FindFiles(dir).Count;
+        string found = errors.Count switch
+        {
+            0 => "no errors",
+            1 => "1 error",
+            _ => string.Create(CultureInfo.InvariantCulture, $"{errors.Count} errors"),
+        };
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{files} level files checked in {dir}: {found}."));
+        return errors.Count == 0 ? ExitOk : ExitFailure;
+    }
+
+    /// <summary>The release part of a version ("1.0.0" of "1.0.0+abc123"): builds of one release ride alike.</summary>
+    private static string ReleaseOf(string version)
+    {
+        int plus = version.IndexOf('+', StringComparison.Ordinal);
+        return plus < 0 ? version : version[..plus];
+    }
+
+    private static string? ReplayProblem(ReplayFile replay, string path, LevelChoice? level)
+    {
+        var own = new LevelChoice(replay.Mode, replay.Level);
+        if (!own.Exists)
+        {
+            return $"The replay file {path} is a ride of level {own}, which does not exist.";
+        }
+
+        if (level is { } given && given != own)
+        {
+            return $"--level {given} does not match the replay file {path}, a ride of level {own}.";
+        }
+
+        if (replay.Rider is < 0 or >= Riders || replay.Bike is < 0 or >= Bikes)
+        {
+            return string.Create(
+                CultureInfo.InvariantCulture,
+                $"The replay file {path} names rider {replay.Rider} and bike {replay.Bike}; there are riders 0 to {Riders - 1} and bikes 0 to {Bikes - 1}.");
+        }
+
+        return null;
+    }
+
+    /// <summary>One launch of the game, from opening the log and the store to the last line printed.</summary>
+    private sealed class LaunchRun(LaunchOptions options, ReplayFile? replay, LevelChoice? ride, TextWriter output, TextWriter error, Action<GameEngine> register)
+    {
+        private ReplayRecorder? recorder;
+        private ReplayFile? recordedHeader;
+
+        public bool PrintsResultLine => (options.Headless && ride != null) || options.Benchmark;
+
+        public int Execute()
+        {
+            using var log = new EngineLog(options.LogPath ?? PrefsStore.DefaultLogPath(), writeToConsole: true);
+            PrefsStore prefs;
+            try
+            {
+                prefs = PrefsStore.Open(options.PrefsPath ?? PrefsStore.DefaultPath(), log);
+            }
+            catch (PrefsStoreInUseException e)
+            {
+                // Two games on one store would overwrite each other's balances: the second one stops here.
+                log.Error(e.Message);
+                return ExitStoreInUse;
+            }
+
+            GameEngine? engine = null;
+            using var device = new SystemDeviceServices(log, () => engine?.RequestQuit(), options.Offline);
+            engine = new GameEngine(new EngineOptions { Log = log, Device = device, Prefs = prefs, RandomSeed = Seed() });
+            try
+            {
+                register(engine);
+                if (options.SceneName is { } name && !engine.HasScene(name))
+                {
+                    error.WriteLine($"stuntline: there is no scene named '{name}'.");
+                    return ExitUsage;
+                }
+
+                int code = Play(engine);
+                return SaveRecording(engine) ? code : ExitFailure;
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                log.Error($"Stuntline stopped on an unexpected error: {e}");
+                SaveRecording(engine);
+                return ExitFailure;
+            }
+            finally
+            {
+                // Closes the store too; every write is already on disk, this only releases the file.
+                engine.Dispose();
+            }
+        }
+
+        // Replays carry their seed; a window ride draws a new one each launch; headless rides stay repeatable.
+        private int Seed() => replay?.Seed
+            ?? (options.Headless ? new EngineOptions().RandomSeed : unchecked((int)DateTime.UtcNow.Ticks ^ (int)(DateTime.UtcNow.Ticks >> 32)));
+
+        private int Play(GameEngine engine)
+        {
+            if (replay != null && ReleaseOf(replay.GameVersion) != ReleaseOf(GameVersion))
+            {
+                engine.Log.Warning($"The replay file {options.ReplayPath} was recorded by Stuntline {replay.GameVersion}; this is {GameVersion}, so the ride may differ.");
+            }
+
+            var report = options.Headless && ride != null ? engine.AddSubsystem(new RideReport()) : null;
+            ReplayPlayer? player = null;
+            if (replay != null)
+            {
+                player = engine.AddSubsystem(new ReplayPlayer(replay, GameSetup.GameplayScene));
+                if (options.Headless || options.Benchmark)
+                {
+                    player.QuitAfterRunOutSeconds = ReplayGraceSeconds;
+                }
+            }
+
+            if (options.RecordPath != null)
+            {
+                recorder = engine.AddSubsystem(new ReplayRecorder(GameSetup.GameplayScene));
+                recorder.Started += r => recordedHeader = HeaderOf(engine, r);
+            }
+
+            if (ride is { } level)
+            {
+                SelectLevel(engine, level, unlocked: replay != null);
+            }
+
+            if (replay != null)
+            {
+                engine.Prefs.SetInt(PrefKeys.playerindex, replay.Rider);
+                engine.Prefs.SetInt(PrefKeys.Playerbikes, replay.Bike);
+            }
+
+            if (ride != null || options.Play)
             {
                 engine.LoadSceneNow(GameSetup.GameplayScene);
             }
@@ -65,44 +243,150 @@ public static class Launcher
                 return ExitFailure;
             }
 
-            return options.Headless ? RunHeadless(engine, options) : RunWindow(engine, options);
+            if (options.Headless)
+            {
+                int code = RunHeadless(engine);
+                if (report != null)
+                {
+                    output.WriteLine(report.ToJson());
+                }
+
+                return code;
+            }
+
+            if (options.Benchmark)
+            {
+                RouteRaylibLogToConsole();
+            }
+
+            var stats = options.Benchmark ? new RendererFrameStats(1 << 20) : null;
+            var meter = stats != null ? engine.AddSubsystem(new FrameAllocationMeter(stats)) : null;
+            int result = WindowHost.Run(engine, new WindowOptions
+            {
+                ScreenshotPath = options.ScreenshotPath,
+                ScreenshotAtSeconds = options.ScreenshotAtSeconds,
+                QuitAfterSeconds = options.Seconds,
+                Uncapped = options.Benchmark,
+                Stats = stats,
+            });
+            if (stats != null && meter != null)
+            {
+                output.WriteLine(meter.ToJson());
+            }
+
+            return result;
         }
-        catch (Exception e) when (e is not OutOfMemoryException)
+
+        // raylib prints its own warnings with printf, past Console.Out: through the managed console they
+        // follow the redirect to standard error and leave the figures line alone on standard output.
+        private static unsafe void RouteRaylibLogToConsole() => Raylib_cs.Raylib.SetTraceLogCallback(&Raylib_cs.Logging.LogConsole);
+
+        private int RunHeadless(GameEngine engine)
         {
-            log.Error($"Stuntline stopped on an unexpected error: {e}");
-            return ExitFailure;
+            using var interrupt = new CancellationTokenSource();
+            ConsoleCancelEventHandler onCancel = (_, e) =>
+            {
+                // Stop between ticks so the store, the log and a recording close cleanly.
+                e.Cancel = true;
+                interrupt.Cancel();
+            };
+            Console.CancelKeyPress += onCancel;
+            try
+            {
+                return HeadlessHost.Run(engine, options.Seconds, interrupt.Token);
+            }
+            finally
+            {
+                Console.CancelKeyPress -= onCancel;
+            }
         }
-        finally
+
+        /// <summary>The keys the level selection writes for a level, lock check included.</summary>
+        /// <summary>
+        /// Stores the level as the level selection would. A replay rides its level as it was recorded,
+        /// as an open level, so its unlock key is the level's own even on a fresh store.
+        /// </summary>
+        private static void SelectLevel(GameEngine engine, LevelChoice level, bool unlocked)
         {
-            // Closes the store too; every write is already on disk, this only releases the file.
-            engine.Dispose();
+            var prefs = engine.Prefs;
+            int mode = level.Mode - 1;
+            int index = level.Level - 1;
+            string spawner = PrefKeys.SpawnerKey(mode)!;
+            string number = PrefKeys.LevelNumberKey(mode)!;
+            prefs.SetInt(PrefKeys.modeindex, mode);
+            if (index == 0)
+            {
+                prefs.SetInt(number, 0);
+                prefs.SetInt(spawner, 0);
+                return;
+            }
+
+            prefs.SetInt(spawner, index);
+            string before = PrefKeys.CompletionKeys(mode)![index - 1];
+            if (unlocked || prefs.GetInt(before) == 1)
+            {
+                prefs.SetInt(number, index);
+            }
+            else
+            {
+                engine.Log.Warning($"Level {level} is locked ({before} is not set): riding it anyway, with the level number left at {prefs.GetInt(number) + 1}.");
+            }
+        }
+
+        private ReplayFile HeaderOf(GameEngine engine, ReplayRecorder r)
+        {
+            var prefs = engine.Prefs;
+            int mode = prefs.GetInt(PrefKeys.modeindex);
+            int level = PrefKeys.SpawnerKey(mode) is { } key ? prefs.GetInt(key) : -1;
+            return new ReplayFile([])
+            {
+                GameVersion = GameVersion,
+                Seed = r.Seed,
+                Mode = mode + 1,
+                Level = level + 1,
+                Rider = prefs.GetInt(PrefKeys.playerindex),
+                Bike = prefs.GetInt(PrefKeys.Playerbikes),
+                Note = string.Create(CultureInfo.InvariantCulture, $"recorded {(options.Headless ? "headless" : "in the window")} on {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC"),
+            };
+        }
+
+        /// <summary>Writes the recording, if one was asked for; false when it could not be written.</summary>
+        private bool SaveRecording(GameEngine engine)
+        {
+            if (recorder == null || options.RecordPath is not { } path)
+            {
+                return true;
+            }
+
+            var r = recorder;
+            recorder = null;
+            if (!r.IsRecording || recordedHeader is not { } header)
+            {
+                engine.Log.Warning($"Nothing was recorded to {path}: the gameplay scene never opened.");
+                return true;
+            }
+
+            var file = new ReplayFile(r.ToFrames())
+            {
+                GameVersion = header.GameVersion,
+                Seed = header.Seed,
+                Mode = header.Mode,
+                Level = header.Level,
+                Rider = header.Rider,
+                Bike = header.Bike,
+                Note = header.Note,
+            };
+            try
+            {
+                file.Save(path);
+                engine.Log.Message(string.Create(CultureInfo.InvariantCulture, $"Replay of {file.TickCount} ticks saved to {path}."));
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                engine.Log.Error($"The replay could not be saved to {path} ({e.Message}).");
+                return false;
+            }
         }
     }
-
-    private static int RunHeadless(GameEngine engine, LaunchOptions options)
-    {
-        using var interrupt = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            // Stop between ticks so the store and the log close cleanly.
-            e.Cancel = true;
-            interrupt.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
-        try
-        {
-            return HeadlessHost.Run(engine, options.Seconds, interrupt.Token);
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCancel;
-        }
-    }
-
-    private static int RunWindow(GameEngine engine, LaunchOptions options) => WindowHost.Run(engine, new WindowOptions
-    {
-        ScreenshotPath = options.ScreenshotPath,
-        ScreenshotAtSeconds = options.ScreenshotAtSeconds,
-        QuitAfterSeconds = options.Seconds,
-    });
 }

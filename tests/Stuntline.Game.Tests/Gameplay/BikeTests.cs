@@ -50,6 +50,24 @@ public sealed class BikeTests
         Assert.Equal(expected == 0 ? 0 : angles.Length / 2, flips);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(3)]
+    public void AThreeMetreDropOnFlatGroundIsLandedWithTheBikeInOnePiece(int bike)
+    {
+        using var ride = new RideHarness(bike: bike);
+        ride.Run(0.5f);
+        LiftBike(ride, 3f);
+        ride.Run(2.5f);
+        var c = ride.Bike!;
+        Assert.False(Motorcycle_Controller.crash);
+        Assert.True(c.onGround, $"on ground: rot {c.body!.Transform.EulerAngles.Z}, rear wheel y {c.rearWheel!.Position.Y}, x {c.body.Position.X}, inAir {c.inAir}");
+        float wheelbase = Vector3.Distance(c.frontWheel!.Position, c.rearWheel!.Position);
+        Assert.InRange(wheelbase, BikeSpec.All[bike].Wheelbase - 0.15f, BikeSpec.All[bike].Wheelbase + 0.1f);
+        var torso = c.GameObject.FindChild("Torso")!.Transform.Position;
+        Assert.InRange(torso.Y - c.body!.Position.Y, 0.2f, 1.2f);
+    }
+
     [Fact]
     public void AReviveKeepsTheScoreAndTheNewBikeShowsIt()
     {

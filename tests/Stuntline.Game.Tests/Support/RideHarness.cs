@@ -6,11 +6,16 @@ namespace Stuntline.Game.Tests;
 /// <summary>The gameplay scene with a spawned bike, and ways to make things happen to it.</summary>
 public sealed class RideHarness : IDisposable
 {
-    public RideHarness(int rider = 0, int bike = 0, bool online = true, Action<PrefsStore>? prefs = null)
+    /// <param name="rider">The stored rider index; null leaves the key absent.</param>
+    public RideHarness(int? rider = 0, int bike = 0, bool online = true, Action<PrefsStore>? prefs = null)
     {
         Game = new GameHarness(online: online, prefs: p =>
         {
-            p.SetInt(PrefKeys.playerindex, rider);
+            if (rider is { } r)
+            {
+                p.SetInt(PrefKeys.playerindex, r);
+            }
+
             p.SetInt(PrefKeys.Playerbikes, bike);
             prefs?.Invoke(p);
         });

@@ -1,0 +1,444 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Text;
+
+namespace Stuntline.Engine;
+
+/// <summary>
+/// A recorded ride: what it was recorded with (game version, random seed, mode and level, rider and
+/// bike, a free note) and the input frame of every tick from the moment the ride's scene opened.
+/// <para>
+/// On disk: the magic "STLREPLAY", the format version (u16, little-endian), the payload length (u32),
+/// the payload, and a CRC-32 of the payload (u32). The payload is the header as key/value text pairs
+/// (a varint count, then each key and value as a varint length and UTF-8 bytes), then the frames as runs
+/// of identical consecutive frames (a varint count of runs, then per run a varint length and the
+/// 7-byte frame), so a long hold of the throttle costs a few bytes.
+/// </para>
+/// </summary>
+public sealed class ReplayFile
+{
+    public const string Magic = "STLREPLAY";
+    public const ushort FormatVersion = 1;
+
+    /// <summary>Ten hours of ticks: more is taken for a damaged or hostile file rather than a ride.</summary>
+    public const int MaxTicks = 60 * 60 * 60 * 10;
+
+    private const int MaxPayloadBytes = 64 << 20;
+    private const int MaxHeaderPairs = 64;
+    private const int MaxTextBytes = 64 << 10;
+
+    private static readonly byte[] MagicBytes = Encoding.ASCII.GetBytes(Magic);
+
+    private readonly InputFrame[] frames;
+
+    public ReplayFile(IEnumerable<InputFrame> frames)
+    {
+        ArgumentNullException.ThrowIfNull(frames);
+        this.frames = frames.ToArray();
+        if (this.frames.Length > MaxTicks)
+        {
+            throw new ArgumentException($"A replay holds at most {MaxTicks} ticks.", nameof(frames));
+        }
+    }
+
+    /// <summary>Version of the game that recorded the ride (informational: rides may differ across versions).</summary>
+    public string GameVersion { get; init; } = string.Empty;
+
+    /// <summary>The engine's random seed, applied before the ride's scene was built.</summary>
+    public int Seed { get; init; }
+
+    /// <summary>Game mode, 1 to 3.</summary>
+    public int Mode { get; init; }
+
+    /// <summary>Level of the mode, 1 to 10.</summary>
+    public int Level { get; init; }
+
+    /// <summary>Rider index (0 to 2).</summary>
+    public int Rider { get; init; }
+
+    /// <summary>Bike index (0 to 3).</summary>
+    public int Bike { get; init; }
+
+    /// <summary>Free text: who or what recorded the ride, and why.</summary>
+    public string Note { get; init; } = string.Empty;
+
+    /// <summary>The input of each tick, tick 0 first.</summary>
+    public IReadOnlyList<InputFrame> Frames => frames;
+
+    public int TickCount => frames.Length;
+
+    /// <summary>Run-length pairs of identical consecutive frames, as the file stores them.</summary>
+    public int RunCount
+    {
+        get
+        {
+            int runs = 0;
+            for (int i = 0; i < frames.Length; i++)
+            {
+                if (i == 0 || frames[i] != frames[i - 1])
+                {
+                    runs++;
+                }
+            }
+
+            return runs;
+        }
+    }
+
+    internal InputFrame[] FrameArray => frames;
+
+    /// <summary>Reads a replay file; any fault (missing, unreadable, not a replay, damaged) is one line naming the file.</summary>
+    /// <exception cref="ReplayFormatException">The file cannot be used.</exception>
+    public static ReplayFile Load(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        try
+        {
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            return Read(stream, path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ReplayFormatException($"The replay file {path} does not exist.", e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ReplayFormatException($"The replay file {path} could not be read ({e.Message}).", e);
+        }
+    }
+
+    /// <summary>Reads a replay from a stream; <paramref name="name"/> names it in error messages.</summary>
+    /// <exception cref="ReplayFormatException">The stream holds no readable replay.</exception>
+    public static ReplayFile Read(Stream stream, string? name = null)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        string subject = name == null ? "The replay" : $"The replay file {name}";
+
+        Span<byte> magic = stackalloc byte[MagicBytes.Length];
+        int got = stream.ReadAtLeast(magic, magic.Length, throwOnEndOfStream: false);
+        if (got == 0)
+        {
+            throw new ReplayFormatException($"{subject} is empty.");
+        }
+
+        if (!magic[..got].SequenceEqual(MagicBytes.AsSpan(0, got)))
+        {
+            throw new ReplayFormatException($"{subject} is not a Stuntline replay (it does not begin with \"{Magic}\").");
+        }
+
+        if (got < magic.Length)
+        {
+            throw Truncated(subject, "magic");
+        }
+
+        Span<byte> word = stackalloc byte[4];
+        ReadExactly(stream, word[..2], subject, "format version");
+        ushort version = BinaryPrimitives.ReadUInt16LittleEndian(word);
+        if (version != FormatVersion)
+        {
+            throw new ReplayFormatException($"{subject} has format version {version}; this game reads format version {FormatVersion}.");
+        }
+
+        ReadExactly(stream, word, subject, "payload length");
+        uint length = BinaryPrimitives.ReadUInt32LittleEndian(word);
+        if (length > MaxPayloadBytes)
+        {
+            throw Damaged(subject, $"its payload length {length} is beyond any ride");
+        }
+
+        var payload = new byte[length];
+        ReadExactly(stream, payload, subject, "payload");
+        ReadExactly(stream, word, subject, "checksum");
+        if (BinaryPrimitives.ReadUInt32LittleEndian(word) != Crc32.Compute(payload))
+        {
+            throw Damaged(subject, "its checksum does not match its contents");
+        }
+
+        if (stream.ReadByte() >= 0)
+        {
+            throw Damaged(subject, "it has data after its checksum");
+        }
+
+        return Parse(payload, subject);
+    }
+
+    /// <summary>Writes the replay to a file, through a temporary file so that a failed write never leaves half a replay.</summary>
+    public void Save(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+        {
+            Directory.CreateDirectory(dir);
+        }
+
+        var temp = full + ".tmp";
+        try
+        {
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                Write(stream);
+                stream.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    public void Write(Stream stream)
+    {
+        ArgumentNullException.ThrowIfNull(stream);
+        using var body = new MemoryStream();
+        WriteHeader(body);
+        WriteFrames(body);
+        var payload = body.GetBuffer().AsSpan(0, (int)body.Length);
+
+        Span<byte> word = stackalloc byte[4];
+        stream.Write(MagicBytes);
+        BinaryPrimitives.WriteUInt16LittleEndian(word, FormatVersion);
+        stream.Write(word[..2]);
+        BinaryPrimitives.WriteUInt32LittleEndian(word, (uint)payload.Length);
+        stream.Write(word);
+        stream.Write(payload);
+        BinaryPrimitives.WriteUInt32LittleEndian(word, Crc32.Compute(payload));
+        stream.Write(word);
+    }
+
+    private void WriteHeader(Stream s)
+    {
+        var pairs = new (string Key, string Value)[]
+        {
+            ("game", GameVersion),
+            ("seed", Text(Seed)),
+            ("mode", Text(Mode)),
+            ("level", Text(Level)),
+            ("rider", Text(Rider)),
+            ("bike", Text(Bike)),
+            ("ticks", Text(frames.Length)),
+            ("note", Note),
+        };
+        WriteVarint(s, (uint)pairs.Length);
+        foreach (var (key, value) in pairs)
+        {
+            WriteText(s, key);
+            WriteText(s, value);
+        }
+    }
+
+    private void WriteFrames(Stream s)
+    {
+        WriteVarint(s, (uint)RunCount);
+        Span<byte> frame = stackalloc byte[InputFrame.SerializedSize];
+        int i = 0;
+        while (i < frames.Length)
+        {
+            int end = i + 1;
+            while (end < frames.Length && frames[end] == frames[i])
+            {
+                end++;
+            }
+
+            WriteVarint(s, (uint)(end - i));
+            frames[i].Write(frame);
+            s.Write(frame);
+            i = end;
+        }
+    }
+
+    private static ReplayFile Parse(byte[] payload, string subject)
+    {
+        var reader = new PayloadReader(payload, subject);
+        uint pairCount = reader.Varint("header");
+        if (pairCount > MaxHeaderPairs)
+        {
+            throw Damaged(subject, $"its header claims {pairCount} entries");
+        }
+
+        var header = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (uint i = 0; i < pairCount; i++)
+        {
+            string key = reader.Text("header");
+            header[key] = reader.Text("header");
+        }
+
+        int ticks = HeaderInt(header, "ticks", subject);
+        if (ticks < 0 || ticks > MaxTicks)
+        {
+            throw Damaged(subject, $"its header gives {ticks} ticks");
+        }
+
+        var frames = new InputFrame[ticks];
+        uint runs = reader.Varint("frames");
+        int filled = 0;
+        for (uint r = 0; r < runs; r++)
+        {
+            uint count = reader.Varint("frames");
+            if (count == 0 || count > (uint)(ticks - filled))
+            {
+                throw Damaged(subject, $"its frames do not add up to the {ticks} ticks of its header");
+            }
+
+            var frame = InputFrame.Read(reader.Bytes(InputFrame.SerializedSize, "frames"));
+            frames.AsSpan(filled, (int)count).Fill(frame);
+            filled += (int)count;
+        }
+
+        if (filled != ticks)
+        {
+            throw Damaged(subject, $"its frames do not add up to the {ticks} ticks of its header");
+        }
+
+        if (!reader.AtEnd)
+        {
+            throw Damaged(subject, "its payload goes on after the last frame");
+        }
+
+        return new ReplayFile(frames)
+        {
+            GameVersion = header.GetValueOrDefault("game", string.Empty),
+            Seed = HeaderInt(header, "seed", subject),
+            Mode = HeaderInt(header, "mode", subject),
+            Level = HeaderInt(header, "level", subject),
+            Rider = HeaderInt(header, "rider", subject),
+            Bike = HeaderInt(header, "bike", subject),
+            Note = header.GetValueOrDefault("note", string.Empty),
+        };
+    }
+
+    private static int HeaderInt(Dictionary<string, string> header, string key, string subject)
+    {
+        if (!header.TryGetValue(key, out var text))
+        {
+            throw Damaged(subject, $"its header has no \"{key}\"");
+        }
+
+        if (!int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int value))
+        {
+            throw Damaged(subject, $"its header gives \"{key}\" as \"{text}\", not a whole number");
+        }
+
+        return value;
+    }
+
+    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static void WriteText(Stream s, string text)
+    {
+        var bytes = Encoding.UTF8.GetBytes(text);
+        if (bytes.Length > MaxTextBytes)
+        {
+            throw new InvalidOperationException($"A replay header entry holds at most {MaxTextBytes} bytes.");
+        }
+
+        WriteVarint(s, (uint)bytes.Length);
+        s.Write(bytes);
+    }
+
+    private static void WriteVarint(Stream s, uint value)
+    {
+        while (value >= 0x80)
+        {
+            s.WriteByte((byte)(value | 0x80));
+            value >>= 7;
+        }
+
+        s.WriteByte((byte)value);
+    }
+
+    private static void ReadExactly(Stream stream, Span<byte> buffer, string subject, string part)
+    {
+        if (stream.ReadAtLeast(buffer, buffer.Length, throwOnEndOfStream: false) < buffer.Length)
+        {
+            throw Truncated(subject, part);
+        }
+    }
+
+    private static ReplayFormatException Truncated(string subject, string part) =>
+        new($"{subject} is truncated: it ends inside its {part}.");
+
+    private static ReplayFormatException Damaged(string subject, string why) => new($"{subject} is damaged: {why}.");
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The temporary file stays behind; the replay itself was not replaced.
+        }
+    }
+
+    /// <summary>Reads the checked payload; running off its end means the writer and reader disagree.</summary>
+    private ref struct PayloadReader
+    {
+        private readonly ReadOnlySpan<byte> data;
+        private readonly string subject;
+        private int position;
+
+        public PayloadReader(ReadOnlySpan<byte> data, string subject)
+        {
+            this.data = data;
+            this.subject = subject;
+            position = 0;
+        }
+
+        public readonly bool AtEnd => position == data.Length;
+
+        public uint Varint(string part)
+        {
+            uint value = 0;
+            for (int shift = 0; shift < 35; shift += 7)
+            {
+                if (position >= data.Length)
+                {
+                    throw Damaged(subject, $"its {part} ends early");
+                }
+
+                byte b = data[position++];
+                if (shift == 28 && b > 0x0F)
+                {
+                    break;
+                }
+
+                value |= (uint)(b & 0x7F) << shift;
+                if ((b & 0x80) == 0)
+                {
+                    return value;
+                }
+            }
+
+            throw Damaged(subject, $"its {part} holds a number that is too long");
+        }
+
+        public ReadOnlySpan<byte> Bytes(int count, string part)
+        {
+            if (count > data.Length - position)
+            {
+                throw Damaged(subject, $"its {part} ends early");
+            }
+
+            var span = data.Slice(position, count);
+            position += count;
+            return span;
+        }
+
+        public string Text(string part)
+        {
+            uint length = Varint(part);
+            if (length > MaxTextBytes)
+            {
+                throw Damaged(subject, $"its {part} holds a text of {length} bytes");
+            }
+
+            return Encoding.UTF8.GetString(Bytes((int)length, part));
+        }
+    }
+}

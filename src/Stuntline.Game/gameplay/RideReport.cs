@@ -1,0 +1,161 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// Watches a ride from the moment the gameplay scene first opens, for the program's one-line result:
+/// whether and when the level was finished, the score, the crashes, the gold paid and the unlock keys
+/// written. It reads the game's statics once a tick and the store only at the start and in the report.
+/// </summary>
+public sealed class RideReport : EngineSubsystem
+{
+    private readonly int[] keysAtStart = new int[AllCompletionKeys.Length];
+    private Mobilebuttons? controls;
+    private long startTick;
+    private int goldAtStart;
+    private bool wasCrashed;
+
+    private static string[] AllCompletionKeys { get; } =
+        [.. PrefKeys.Mode1CompletionKeys, .. PrefKeys.Mode2CompletionKeys, .. PrefKeys.Mode3CompletionKeys];
+
+    public bool HasStarted { get; private set; }
+
+    /// <summary>Mode and level of the ride as "M:L" (one-based), read from the store at the start.</summary>
+    public string Level { get; private set; } = string.Empty;
+
+    /// <summary>Ticks since the ride began.</summary>
+    public long Ticks { get; private set; }
+
+    /// <summary>The level-complete flag of the gameplay controller was raised.</summary>
+    public bool Finished { get; private set; }
+
+    /// <summary>Game seconds from the gameplay scene's load to the finish; null until finished.</summary>
+    public double? FinishTime { get; private set; }
+
+    /// <summary>Times the rider crashed (the crash flag going up).</summary>
+    public int Crashes { get; private set; }
+
+    public int Score => Motorcycle_Controller.score;
+
+    /// <summary>Gold in the store now, less the gold at the start of the ride.</summary>
+    public int GoldPaid => HasStarted ? Engine.Prefs.GetInt(PrefKeys.golds) - goldAtStart : 0;
+
+    /// <summary>Completion keys that were not 1 at the start and are 1 now, in mode and level order.</summary>
+    public IReadOnlyList<string> UnlockKeys()
+    {
+        var keys = new List<string>();
+        if (!HasStarted)
+        {
+            return keys;
+        }
+
+        for (int i = 0; i < AllCompletionKeys.Length; i++)
+        {
+            if (keysAtStart[i] != 1 && Engine.Prefs.GetInt(AllCompletionKeys[i]) == 1)
+            {
+                keys.Add(AllCompletionKeys[i]);
+            }
+        }
+
+        return keys;
+    }
+
+    /// <summary>Starts watching now (when the gameplay scene opens, by itself).</summary>
+    public void Start()
+    {
+        if (HasStarted)
+        {
+            return;
+        }
+
+        HasStarted = true;
+        startTick = Engine.Time.TickCount;
+        var prefs = Engine.Prefs;
+        goldAtStart = prefs.GetInt(PrefKeys.golds);
+        for (int i = 0; i < AllCompletionKeys.Length; i++)
+        {
+            keysAtStart[i] = prefs.GetInt(AllCompletionKeys[i]);
+        }
+
+        int mode = prefs.GetInt(PrefKeys.modeindex);
+        int level = PrefKeys.SpawnerKey(mode) is { } spawner ? prefs.GetInt(spawner) : -1;
+        Level = string.Create(CultureInfo.InvariantCulture, $"{mode + 1}:{level + 1}");
+        wasCrashed = Motorcycle_Controller.crash;
+        if (Engine.ActiveSceneIndex == SceneIndex.Gameplay)
+        {
+            controls = Engine.FindObjectOfType<Mobilebuttons>();
+        }
+    }
+
+    /// <summary>The result as one line of JSON.</summary>
+    public string ToJson()
+    {
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            json.WriteBoolean("finished", Finished);
+            if (FinishTime is { } time)
+            {
+                json.WriteNumber("finishTime", Math.Round(time, 2));
+            }
+            else
+            {
+                json.WriteNull("finishTime");
+            }
+
+            json.WriteNumber("score", Score);
+            json.WriteNumber("crashes", Crashes);
+            json.WriteNumber("goldPaid", GoldPaid);
+            json.WriteStartArray("unlockKeys");
+            foreach (var key in UnlockKeys())
+            {
+                json.WriteStringValue(key);
+            }
+
+            json.WriteEndArray();
+            json.WriteString("level", Level);
+            json.WriteNumber("ticks", Ticks);
+            json.WriteEndObject();
+        }
+
+        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
+    }
+
+    protected override void OnSceneLoading(int buildIndex)
+    {
+        if (buildIndex == SceneIndex.Gameplay)
+        {
+            Start();
+        }
+    }
+
+    // The controller is looked up once per load of the scene, never per tick.
+    protected override void OnSceneLoaded(int buildIndex) =>
+        controls = buildIndex == SceneIndex.Gameplay ? Engine.FindObjectOfType<Mobilebuttons>() : null;
+
+    protected override void OnTickEnd()
+    {
+        if (!HasStarted || Engine.Time.TickCount <= startTick)
+        {
+            return;
+        }
+
+        Ticks++;
+        bool crashed = Motorcycle_Controller.crash;
+        if (crashed && !wasCrashed)
+        {
+            Crashes++;
+        }
+
+        wasCrashed = crashed;
+        if (!Finished && controls is { IsDestroyed: false, isgameCompleted: true })
+        {
+            Finished = true;
+            FinishTime = Engine.Time.Time - Engine.Time.SceneLoadTime;
+        }
+    }
+}

@@ -1,0 +1,55 @@
+using System.Globalization;
+using Stuntline.Desktop;
+using Stuntline.Engine;
+
+namespace Stuntline.Cli;
+
+/// <summary>
+/// Counts the bytes the main thread allocates while a benchmark plays, over the whole playback and
+/// after its first second (when meshes, text and sounds have been made), and turns them and the
+/// window's frame times into the benchmark's result line.
+/// </summary>
+internal sealed class FrameAllocationMeter(RendererFrameStats stats) : EngineSubsystem
+{
+    private const long WarmUpTicks = 60;
+    private long ticks;
+    private long firstBytes;
+    private int firstFrames;
+    private long steadyBytes;
+    private int steadyFrames;
+    private long lastBytes;
+    private int lastFrames;
+
+    protected internal override void OnTickStart()
+    {
+        if (ticks == 0)
+        {
+            firstBytes = GC.GetAllocatedBytesForCurrentThread();
+            firstFrames = stats.Frames;
+        }
+        else if (ticks == WarmUpTicks)
+        {
+            steadyBytes = GC.GetAllocatedBytesForCurrentThread();
+            steadyFrames = stats.Frames;
+        }
+    }
+
+    protected internal override void OnTickEnd()
+    {
+        ticks++;
+        lastBytes = GC.GetAllocatedBytesForCurrentThread();
+        lastFrames = stats.Frames;
+    }
+
+    public string ToJson()
+    {
+        double all = PerFrame(lastBytes - firstBytes, lastFrames - firstFrames);
+        double steady = ticks > WarmUpTicks ? PerFrame(lastBytes - steadyBytes, lastFrames - steadyFrames) : all;
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"{{\"frames\":{stats.Frames},\"fps\":{stats.AverageFps:0.0},\"medianMs\":{stats.PercentileMs(0.5):0.000},\"p99Ms\":{stats.PercentileMs(0.99):0.000},"
+            + $"\"allocatedBytesPerFrame\":{all:0.0},\"steadyAllocatedBytesPerFrame\":{steady:0.0},\"ticks\":{stats.Ticks},\"droppedTickFrames\":{stats.DroppedTickFrames}}}");
+    }
+
+    private static double PerFrame(long bytes, int frames) => frames > 0 ? bytes / (double)frames : 0;
+}

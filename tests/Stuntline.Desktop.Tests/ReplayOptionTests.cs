@@ -1,0 +1,170 @@
+using Stuntline.Cli;
+using Stuntline.Engine;
+
+namespace Stuntline.Desktop.Tests;
+
+/// <summary>The level, replay, check and benchmark options, in process: parsing and every refusal before the game runs.</summary>
+public sealed class ReplayOptionTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "stuntline-replay-cli-" + Guid.NewGuid().ToString("N"));
+
+    public ReplayOptionTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    private string PrefsPath => Path.Combine(dir, "data", "prefs.db");
+
+    public static TheoryData<string[], string> BadCommandLines => new()
+    {
+        { ["--level", "0:1"], "'0:1' is not a level" },
+        { ["--level", "4:1"], "'4:1' is not a level" },
+        { ["--level", "1:0"], "'1:0' is not a level" },
+        { ["--level", "1:11"], "'1:11' is not a level" },
+        { ["--level", "3"], "'3' is not a level" },
+        { ["--level", "1:"], "'1:' is not a level" },
+        { ["--level", ":2"], "':2' is not a level" },
+        { ["--level", "a:b"], "'a:b' is not a level" },
+        { ["--level", "1:3:2"], "'1:3:2' is not a level" },
+        { ["--level", "-1:2"], "'-1:2' is not a level" },
+        { ["--level", "+1:2"], "'+1:2' is not a level" },
+        { ["--level", "1.0:2"], "'1.0:2' is not a level" },
+        { ["--level", " 1:2"], "' 1:2' is not a level" },
+        { ["--level"], "stuntline: " },
+        { ["--level", "1:3", "--play"], "--level opens the gameplay scene" },
+        { ["--level", "1:3", "--scene", "menu"], "--level opens the gameplay scene" },
+        { ["--replay", "r.stl", "--play"], "--replay opens the gameplay scene" },
+        { ["--benchmark"], "--benchmark needs --replay" },
+        { ["--benchmark", "--replay", "r.stl", "--headless"], "--benchmark measures the window" },
+        { ["--check-levels", "--level", "1:1"], "--check-levels only checks the level files" },
+        { ["--check-levels", "some/folder", "--replay", "r.stl"], "--check-levels only checks the level files" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadCommandLines))]
+    public void A_bad_command_line_fails_with_one_line_and_exit_code_2(string[] args, string says)
+    {
+        var (code, output, error) = Run(args);
+
+        Assert.Equal(2, code);
+        Assert.Equal(string.Empty, output);
+        var line = Assert.Single(Lines(error));
+        Assert.StartsWith("stuntline: ", line, StringComparison.Ordinal);
+        Assert.Contains(says, line, StringComparison.Ordinal);
+        Assert.False(File.Exists(PrefsPath), "a refused command line must not open the store");
+    }
+
+    public static TheoryData<string[], LaunchOptions> GoodCommandLines => new()
+    {
+        { ["--level", "2:10", "--headless"], new LaunchOptions { Level = new LevelChoice(2, 10), Headless = true } },
+        { ["--level", "03:01"], new LaunchOptions { Level = new LevelChoice(3, 1) } },
+        { ["--level", "1:1", "--record", "r.stl", "--seconds", "30"], new LaunchOptions { Level = new LevelChoice(1, 1), RecordPath = "r.stl", Seconds = 30 } },
+        { ["--replay", "r.stl", "--headless"], new LaunchOptions { ReplayPath = "r.stl", Headless = true } },
+        { ["--replay", "r.stl", "--benchmark"], new LaunchOptions { ReplayPath = "r.stl", Benchmark = true } },
+        { ["--check-levels"], new LaunchOptions { CheckLevels = true } },
+        { ["--check-levels", "lv", "--headless"], new LaunchOptions { CheckLevels = true, CheckLevelsFolder = "lv", Headless = true } },
+    };
+
+    [Theory]
+    [MemberData(nameof(GoodCommandLines))]
+    public void Options_reach_the_launcher_as_given(string[] args, LaunchOptions expected)
+    {
+        var command = new LaunchCommand();
+        var parsed = command.Root.Parse(args);
+
+        Assert.Empty(parsed.Errors);
+        Assert.Equal(expected, command.ToLaunchOptions(parsed));
+    }
+
+    [Fact]
+    public void Help_tells_each_new_option()
+    {
+        var (code, output, _) = Run("--help");
+
+        Assert.Equal(0, code);
+        foreach (var name in new[] { "--level", "--record", "--replay", "--check-levels", "--benchmark" })
+        {
+            var line = Assert.Single(Lines(output), l => l.TrimStart().StartsWith(name + " ", StringComparison.Ordinal));
+            Assert.True(line.Trim().Length > name.Length + 30, $"no help text on: {line}");
+        }
+    }
+
+    [Fact]
+    public void Checking_levels_exits_0_on_the_shipped_files_and_1_on_a_bad_folder_without_opening_a_store()
+    {
+        var (code, output, error) = Run("--check-levels");
+        Assert.Equal(0, code);
+        Assert.Equal(string.Empty, error);
+        Assert.Matches(@"^30 level files checked in .+: no errors\.$", Assert.Single(Lines(output)));
+
+        var levels = Path.Combine(dir, "levels");
+        Directory.CreateDirectory(levels);
+        foreach (var file in Directory.GetFiles(Stuntline.Game.Levels.LevelCatalog.ContentDirectory, "*.level"))
+        {
+            File.Copy(file, Path.Combine(levels, Path.GetFileName(file)));
+        }
+
+        File.WriteAllText(Path.Combine(levels, "m2-l04.level"), "this is not a level\n");
+        File.Delete(Path.Combine(levels, "m3-l10.level"));
+
+        (code, output, error) = Run("--check-levels", levels);
+
+        Assert.Equal(1, code);
+        var errors = Lines(error);
+        Assert.Contains(errors, l => l.StartsWith("m2-l04.level", StringComparison.Ordinal));
+        Assert.Contains("m3-l10.level: file: is missing (every mode has levels 01 to 10)", errors);
+        Assert.DoesNotContain(errors, l => l.StartsWith("m1-", StringComparison.Ordinal));
+        Assert.Equal($"29 level files checked in {levels}: {errors.Length} errors.", Assert.Single(Lines(output)));
+        Assert.False(Directory.Exists(Path.GetDirectoryName(PrefsPath)), "checking levels must not open the store or the log");
+    }
+
+    public static TheoryData<string, string> BadReplays => new()
+    {
+        { "missing", "The replay file {0} does not exist." },
+        { "truncated", "The replay file {0} is truncated: it ends inside its payload." },
+        { "no such level", "The replay file {0} is a ride of level 4:2, which does not exist." },
+        { "no such bike", "The replay file {0} names rider 1 and bike 4; there are riders 0 to 2 and bikes 0 to 3." },
+        { "other level", "--level 1:3 does not match the replay file {0}, a ride of level 2:5." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadReplays))]
+    public void A_replay_that_cannot_be_played_is_one_line_naming_the_file_and_exit_code_2(string fault, string message)
+    {
+        var path = Path.Combine(dir, "ride.stlreplay");
+        var good = new ReplayFile(Enumerable.Repeat(default(InputFrame), 10)) { Mode = 2, Level = 5, Rider = 1 };
+        switch (fault)
+        {
+            case "truncated":
+                good.Save(path);
+                File.WriteAllBytes(path, File.ReadAllBytes(path)[..^8]);
+                break;
+            case "no such level":
+                new ReplayFile([]) { Mode = 4, Level = 2 }.Save(path);
+                break;
+            case "no such bike":
+                new ReplayFile([]) { Mode = 1, Level = 2, Rider = 1, Bike = 4 }.Save(path);
+                break;
+            case "other level":
+                good.Save(path);
+                break;
+        }
+
+        string[] args = fault == "other level" ? ["--headless", "--replay", path, "--level", "1:3"] : ["--headless", "--replay", path];
+        var (code, output, error) = Run(args);
+
+        Assert.Equal(2, code);
+        Assert.Equal(string.Empty, output);
+        Assert.Equal("stuntline: " + string.Format(System.Globalization.CultureInfo.InvariantCulture, message, path), Assert.Single(Lines(error)));
+        Assert.False(File.Exists(PrefsPath));
+    }
+
+    private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+
+    private (int Code, string Output, string Error) Run(params string[] args)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        int code = Program.Run([.. args, "--prefs", PrefsPath, "--log", Path.Combine(dir, "data", "l.log")], output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+}

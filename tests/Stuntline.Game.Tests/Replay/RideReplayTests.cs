@@ -1,0 +1,93 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game.Tests.Replay;
+
+[Collection(GameCollection.Name)]
+public sealed class RideReplayTests
+{
+    private const int Ticks = 60 * 16;
+
+    [Fact]
+    public void A_recorded_ride_played_back_rides_the_same_tick_by_tick()
+    {
+        var (recorded, recordedJson, replay) = Record();
+        Assert.Equal(Ticks, replay.TickCount);
+        Assert.True(recorded.Max(p => p.Position.X) > 30f, "the scripted ride should have gone some way");
+
+        // A different engine seed and a round trip through the file: the replay carries what matters.
+        using var bytes = new MemoryStream();
+        replay.Write(bytes);
+        var loaded = ReplayFile.Read(new MemoryStream(bytes.ToArray()));
+        var (played, playedJson) = Play(loaded, engineSeed: 1);
+
+        Assert.Equal(recorded.Count, played.Count);
+        for (int i = 0; i < recorded.Count; i++)
+        {
+            Assert.True(recorded[i] == played[i], $"tick {i}: recorded {recorded[i]}, played back {played[i]}");
+        }
+
+        Assert.Equal(recordedJson, playedJson);
+    }
+
+    private static (List<BodyPose> Poses, string Json, ReplayFile Replay) Record()
+    {
+        using var game = new GameHarness(seed: 4242, prefs: Level);
+        var recorder = game.Engine.AddSubsystem(new ReplayRecorder(SceneIndex.Gameplay));
+        var report = game.Engine.AddSubsystem(new RideReport());
+        var track = game.Engine.AddSubsystem(new BodyTrack());
+
+        // The menu would have drawn numbers before the ride: the ride must not depend on them.
+        game.Engine.Random.Range(0f, 1f);
+        game.Load(SceneIndex.Gameplay);
+        var input = game.Engine.Input();
+        input.SetVirtualTilt(0.7f);
+        for (int t = 0; t < Ticks; t++)
+        {
+            input.SetVirtualKey(KeyCode.W, t is < 300 or > 330);
+            input.SetVirtualKey(KeyCode.A, t is (> 120 and < 160) or (> 500 and < 545));
+            input.SetVirtualKey(KeyCode.D, t is > 200 and < 222);
+            input.SetVirtualKey(KeyCode.Space, t is 60 or 61 or 400);
+            input.SetVirtualAxis(TouchControls.VerticalAxis, t is > 700 and < 760 ? 0.5f : 0f);
+            game.Tick();
+        }
+
+        var replay = new ReplayFile(recorder.ToFrames()) { Seed = recorder.Seed, Mode = 1, Level = 1 };
+        return (track.Poses, report.ToJson(), replay);
+    }
+
+    private static (List<BodyPose> Poses, string Json) Play(ReplayFile replay, int engineSeed)
+    {
+        using var game = new GameHarness(seed: engineSeed, prefs: Level);
+        game.Engine.AddSubsystem(new ReplayPlayer(replay, SceneIndex.Gameplay));
+        var report = game.Engine.AddSubsystem(new RideReport());
+        var track = game.Engine.AddSubsystem(new BodyTrack());
+        game.Load(SceneIndex.Gameplay);
+        game.Tick(Ticks);
+        return (track.Poses, report.ToJson());
+    }
+
+    private static void Level(PrefsStore prefs)
+    {
+        prefs.SetInt(PrefKeys.modeindex, 0);
+        prefs.SetInt(PrefKeys.Mode1Spawner, 0);
+        prefs.SetInt(PrefKeys.playerindex, 1);
+        prefs.SetInt(PrefKeys.Playerbikes, 2);
+    }
+
+    private readonly record struct BodyPose(Vector3 Position, Quaternion Rotation, int Score);
+
+    /// <summary>The bike body's pose at the end of every tick (NaN while there is no bike).</summary>
+    private sealed class BodyTrack : EngineSubsystem
+    {
+        public List<BodyPose> Poses { get; } = new();
+
+        protected override void OnTickEnd()
+        {
+            var body = Engine.FindObjectOfType<Motorcycle_Controller>()?.body;
+            Poses.Add(body == null
+                ? new BodyPose(new Vector3(float.NaN), default, Motorcycle_Controller.score)
+                : new BodyPose(body.Transform.Position, body.Transform.Rotation, Motorcycle_Controller.score));
+        }
+    }
+}

@@ -1,0 +1,114 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Reflection;
+using Stuntline.Game.Levels;
+
+namespace Stuntline.Autopilot;
+
+/// <summary>
+/// Makes the replays of all thirty levels, several at once, each level in a child process of its own: the game
+/// keeps process-wide statics, so one process rides one level at a time.
+/// </summary>
+internal static class AllLevels
+{
+    public static int Run(string outDir, int jobs, int rider, int bike, int seed, double budgetSeconds, TextWriter output)
+    {
+        var levels = new List<RideSetup>();
+        for (int mode = 1; mode <= LevelCatalog.ModeCount; mode++)
+        {
+            for (int level = 1; level <= LevelCatalog.LevelsPerMode; level++)
+            {
+                levels.Add(new RideSetup(mode, level, rider, bike, seed));
+            }
+        }
+
+        var clock = Stopwatch.StartNew();
+        var gate = new object();
+        var codes = new int[levels.Count];
+        Parallel.For(0, levels.Count, new ParallelOptions { MaxDegreeOfParallelism = jobs }, i =>
+        {
+            var setup = levels[i];
+            string outPath = Path.Combine(outDir, setup.ReplayFileName);
+            codes[i] = RunChild(setup, outPath, budgetSeconds, line =>
+            {
+                lock (gate)
+                {
+                    output.WriteLine(line);
+                }
+            });
+        });
+
+        var failed = levels.Where((_, i) => codes[i] != 0).ToList();
+        output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"{levels.Count - failed.Count} of {levels.Count} levels have a reference replay in {outDir} ({clock.Elapsed.TotalSeconds:0} s)."));
+        if (failed.Count > 0)
+        {
+            output.WriteLine("Not finished: " + string.Join(", ", failed) + " (see each level's lines above).");
+            return LevelRun.ExitNotFinished;
+        }
+
+        return 0;
+    }
+
+    private static int RunChild(RideSetup setup, string outPath, double budgetSeconds, Action<string> writeLine)
+    {
+        var start = new ProcessStartInfo
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+
+        // Run as this program was run: its own executable, or the host with this assembly.
+        string self = Environment.ProcessPath ?? "dotnet";
+        start.FileName = self;
+        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
+        {
+            start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
+        }
+
+        foreach (var arg in new[]
+        {
+            "--level", setup.ToString(),
+            "--out", outPath,
+            "--rider", setup.Rider.ToString(CultureInfo.InvariantCulture),
+            "--bike", setup.Bike.ToString(CultureInfo.InvariantCulture),
+            "--seed", setup.Seed.ToString(CultureInfo.InvariantCulture),
+            "--budget", budgetSeconds.ToString(CultureInfo.InvariantCulture),
+        })
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        using var child = new Process { StartInfo = start };
+        child.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                writeLine(e.Data);
+            }
+        };
+        child.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data != null)
+            {
+                writeLine($"[{setup}] {e.Data}");
+            }
+        };
+        try
+        {
+            child.Start();
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            writeLine($"[{setup}] could not start {self}: {e.Message}");
+            return LevelRun.ExitNotFinished;
+        }
+
+        child.BeginOutputReadLine();
+        child.BeginErrorReadLine();
+        child.WaitForExit();
+        return child.ExitCode;
+    }
+}

@@ -1,0 +1,248 @@
+using System.Diagnostics;
+using System.Globalization;
+using Stuntline.Game.Levels;
+
+namespace Stuntline.Autopilot;
+
+/// <summary>
+/// Finds a plan that rides a level to the finish without a crash, by riding it again and again from the start:
+/// where a ride fails, the stretches before the failure are varied one setting at a time (the take-off of the
+/// last jump first, then the run-up to it), and a variant that gets further is kept; when no single change
+/// helps, a few random changes at once are tried. A finished ride without a flip then gets a few tries at one.
+/// </summary>
+internal sealed class PlanSearch
+{
+    private static readonly float[] Speeds = [StretchPlan.NoLimit, 17f, 15f, 13f, 11f, 9f, 7f, 5f];
+    private static readonly float[] Landings = [4f, -4f, 10f, -10f, 16f, 22f];
+    private static readonly float[] Wheelies = [8f, 3f, 15f];
+
+    private readonly RideSetup setup;
+    private readonly CourseMap course;
+    private readonly float startX;
+    private readonly float finishX;
+    private readonly SearchOptions options;
+    private readonly TextWriter log;
+    private readonly Stopwatch clock = new();
+    private readonly Random random;
+    private int rides;
+
+    public PlanSearch(RideSetup setup, LevelFile level, SearchOptions options, TextWriter log)
+    {
+        this.setup = setup;
+        course = CourseMap.From(level);
+        startX = level.Spawn.Position.X;
+        finishX = level.Finish.Trigger.CenterX;
+        this.options = options;
+        this.log = log;
+        random = new Random(setup.Mode * 100 + setup.Level);
+    }
+
+    private bool OutOfTime => clock.Elapsed > options.Budget;
+
+    public SearchResult Run()
+    {
+        clock.Restart();
+        int count = (int)MathF.Ceiling((finishX - startX) / options.StretchLength) + 3;
+        var plan = new RidePlan(startX, options.StretchLength, count);
+        var best = Ride(plan);
+        Log($"first ride: {best}");
+        while (best.End != RideEnd.Finished && !OutOfTime)
+        {
+            var (nextPlan, next) = Improve(plan, best);
+            if (next == null)
+            {
+                Log($"no change gets past {best.Progress:0.0} m");
+                break;
+            }
+
+            plan = nextPlan;
+            best = next;
+            Log($"kept: {best}");
+        }
+
+        if (best.End == RideEnd.Finished && best.Score == 0)
+        {
+            (plan, best) = AddFlip(plan, best);
+        }
+
+        // The reference ride, recorded.
+        var final = RideRunner.Ride(setup, plan, course, record: true);
+        rides++;
+        return new SearchResult(plan, course, final, rides, clock.Elapsed);
+    }
+
+    private RideOutcome Ride(RidePlan plan)
+    {
+        rides++;
+        return RideRunner.Ride(setup, plan, course);
+    }
+
+    /// <summary>The first single change that gets well past the failure; else the one that gets furthest; else a shake.</summary>
+    private (RidePlan Plan, RideOutcome? Ride) Improve(RidePlan plan, RideOutcome failed)
+    {
+        float target = failed.Progress + 20f;
+        RidePlan? bestPlan = null;
+        RideOutcome? best = null;
+        foreach (var candidate in Candidates(plan, failed))
+        {
+            if (OutOfTime)
+            {
+                break;
+            }
+
+            var r = Ride(candidate);
+            if (r.End == RideEnd.Finished || r.Progress > target)
+            {
+                return (candidate, r);
+            }
+
+            if (r.Progress > (best?.Progress ?? failed.Progress + 1f))
+            {
+                best = r;
+                bestPlan = candidate;
+            }
+        }
+
+        if (best != null)
+        {
+            return (bestPlan!, best);
+        }
+
+        for (int i = 0; i < options.Shakes && !OutOfTime; i++)
+        {
+            var candidate = Shake(plan, failed);
+            var r = Ride(candidate);
+            if (r.End == RideEnd.Finished || r.Progress > failed.Progress + 1f)
+            {
+                return (candidate, r);
+            }
+        }
+
+        return (plan, null);
+    }
+
+    private IEnumerable<RidePlan> Candidates(RidePlan plan, RideOutcome failed)
+    {
+        int fail = plan.IndexAt(failed.EndX);
+        int takeoff = failed.JumpX is { } x ? plan.IndexAt(x) : fail;
+        int first = plan.IndexAt(plan.StartOf(takeoff) - options.Window);
+
+        // The take-off: how it lands, whether it flips, how fast it goes; then the run-up slowed as a whole.
+        foreach (var c in Variants(plan, takeoff))
+        {
+            yield return c;
+        }
+
+        foreach (float speed in Speeds)
+        {
+            var c = plan;
+            for (int i = Math.Max(first, takeoff - 3); i <= takeoff; i++)
+            {
+                c = c.With(i, plan[i] with { Speed = speed });
+            }
+
+            yield return c;
+        }
+
+        for (int i = takeoff - 1; i >= first; i--)
+        {
+            foreach (var c in Variants(plan, i))
+            {
+                yield return c;
+            }
+        }
+
+        // Past the take-off, only where the bike was back on the ground: a flight goes by its take-off alone.
+        int landed = failed.JumpX == null ? takeoff + 1 : failed.LandingX is { } down ? Math.Max(takeoff + 1, plan.IndexAt(down)) : fail + 1;
+        for (int i = landed; i <= fail; i++)
+        {
+            foreach (var c in Variants(plan, i))
+            {
+                yield return c;
+            }
+        }
+    }
+
+    private static IEnumerable<RidePlan> Variants(RidePlan plan, int i)
+    {
+        var s = plan[i];
+        foreach (float v in Landings)
+        {
+            if (v != s.Landing)
+            {
+                yield return plan.With(i, s with { Landing = v });
+            }
+        }
+
+        yield return plan.With(i, s with { Flip = !s.Flip });
+        foreach (float v in Speeds)
+        {
+            if (v != s.Speed)
+            {
+                yield return plan.With(i, s with { Speed = v });
+            }
+        }
+
+        foreach (float v in Wheelies)
+        {
+            if (v != s.Wheelie)
+            {
+                yield return plan.With(i, s with { Wheelie = v });
+            }
+        }
+
+        yield return plan.With(i, s with { Kick = !s.Kick });
+    }
+
+    /// <summary>Two or three random changes in the stretches before the failure.</summary>
+    private RidePlan Shake(RidePlan plan, RideOutcome failed)
+    {
+        int last = plan.IndexAt(failed.EndX);
+        int first = plan.IndexAt(MathF.Min(failed.EndX, failed.JumpX ?? failed.EndX) - (options.Window * 1.5f));
+        var c = plan;
+        int changes = 2 + random.Next(2);
+        for (int k = 0; k < changes; k++)
+        {
+            int i = random.Next(first, last + 1);
+            var s = c[i];
+            s = random.Next(5) switch
+            {
+                0 => s with { Landing = Landings[random.Next(Landings.Length)] },
+                1 => s with { Flip = !s.Flip },
+                2 => s with { Wheelie = Wheelies[random.Next(Wheelies.Length)] },
+                3 => s with { Kick = !s.Kick },
+                _ => s with { Speed = Speeds[random.Next(Speeds.Length)] },
+            };
+            c = c.With(i, s);
+        }
+
+        return c;
+    }
+
+    /// <summary>Tries a flip off each jump in turn, longest in the air first, keeping the first finished ride that scores.</summary>
+    private (RidePlan Plan, RideOutcome Ride) AddFlip(RidePlan plan, RideOutcome finished)
+    {
+        var tried = new HashSet<int>();
+        foreach (var jump in finished.Jumps.OrderByDescending(j => j.Seconds))
+        {
+            int i = plan.IndexAt(jump.X);
+            if (tried.Count >= options.FlipTries || OutOfTime || jump.Seconds < 0.9f || !tried.Add(i) || plan[i].Flip)
+            {
+                continue;
+            }
+
+            var candidate = plan.With(i, plan[i] with { Flip = true });
+            var r = Ride(candidate);
+            if (r.End == RideEnd.Finished && r.Score > 0)
+            {
+                Log($"flip off the jump at {jump.X:0} m: {r}");
+                return (candidate, r);
+            }
+        }
+
+        return (plan, finished);
+    }
+
+    private void Log(string text) =>
+        log.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{setup}] {clock.Elapsed.TotalSeconds,6:0.0}s ride {rides,4}: {text}"));
+}

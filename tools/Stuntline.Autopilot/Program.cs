@@ -1,0 +1,220 @@
+using System.CommandLine;
+using System.CommandLine.Invocation;
+using System.CommandLine.Parsing;
+using System.Globalization;
+using Stuntline.Game.Levels;
+
+namespace Stuntline.Autopilot;
+
+/// <summary>
+/// The autopilot: rides levels to the finish headless and writes the rides as replay files, the reference
+/// replays the game's tests play back.
+/// </summary>
+internal static class Program
+{
+    public const int ExitUsage = 2;
+
+    private static readonly Option<(int Mode, int Level)?> Level = new("--level")
+    {
+        Description = "Ride level L of mode M (M 1 to 3, L 1 to 10) and write its replay.",
+        HelpName = "M:L",
+        CustomParser = ParseLevel,
+    };
+
+    private static readonly Option<bool> All = new("--all")
+    {
+        Description = "Ride all thirty levels, several at once, each in a process of its own, and write a replay for each.",
+    };
+
+    private static readonly Option<string?> Out = new("--out")
+    {
+        Description = "With --level: the replay file to write (default: the level's replay among the game's content, e.g. m1-l03.replay).",
+        HelpName = "FILE",
+    };
+
+    private static readonly Option<string?> OutDir = new("--out-dir")
+    {
+        Description = "With --all: the folder for the replays (default: the game's content/replays in this repository).",
+        HelpName = "DIR",
+    };
+
+    private static readonly Option<int> Rider = new("--rider")
+    {
+        Description = "Rider index, 0 to 2.",
+        HelpName = "N",
+        DefaultValueFactory = _ => 0,
+    };
+
+    private static readonly Option<int> Bike = new("--bike")
+    {
+        Description = "Bike index, 0 to 3 (0, the first bike, is the one every player has).",
+        HelpName = "N",
+        DefaultValueFactory = _ => 0,
+    };
+
+    private static readonly Option<int> Seed = new("--seed")
+    {
+        Description = "The engine's random seed for the ride (the game's headless default).",
+        HelpName = "N",
+        DefaultValueFactory = _ => RideSetup.DefaultSeed,
+    };
+
+    private static readonly Option<double> Budget = new("--budget")
+    {
+        Description = "Seconds of search per level; a level not finished by then is reported, with the lines of its file where the best ride failed, and gets no replay.",
+        HelpName = "SECONDS",
+        DefaultValueFactory = _ => new SearchOptions().Budget.TotalSeconds,
+    };
+
+    private static readonly Option<int> Jobs = new("--jobs")
+    {
+        Description = "With --all: levels ridden at once (default: one fewer than the processors, at most 10).",
+        HelpName = "N",
+        DefaultValueFactory = _ => Math.Clamp(Environment.ProcessorCount - 1, 1, 10),
+    };
+
+    private static readonly Option<(float From, float To)?> Trace = new("--trace")
+    {
+        Description = "With --level: print what the pilot saw and did, tick by tick, while the final ride is between FROM and TO metres.",
+        HelpName = "FROM:TO",
+        CustomParser = ParseSpan,
+    };
+
+    private static readonly Option<bool> Map = new("--map")
+    {
+        Description = "With --level: print where the pilot expects the bike to leave the ground and the lip speeds it takes as clear, and ride nothing.",
+    };
+
+    public static int Main(string[] args)
+    {
+        var root = new RootCommand("Stuntline autopilot: rides levels to the finish and writes their reference replays.")
+        {
+            Level, All, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
+        };
+        root.Validators.Add(Validate);
+        Check(Rider, v => v is >= 0 and <= 2, "--rider: there are riders 0 to 2.");
+        Check(Bike, v => v is >= 0 and <= 3, "--bike: there are bikes 0 to 3.");
+        Check(Budget, v => v > 0 && double.IsFinite(v), "--budget must be more than zero seconds.");
+        Check(Jobs, v => v >= 1, "--jobs must be at least 1.");
+        root.SetAction(Execute);
+        var parsed = root.Parse(args);
+        if (parsed.Action is ParseErrorAction)
+        {
+            Console.Error.WriteLine($"stuntline-autopilot: {parsed.Errors[0].Message} (see --help)");
+            return ExitUsage;
+        }
+
+        return parsed.Invoke(new InvocationConfiguration());
+    }
+
+    private static int Execute(ParseResult result)
+    {
+        int rider = result.GetValue(Rider);
+        int bike = result.GetValue(Bike);
+        int seed = result.GetValue(Seed);
+        var options = new SearchOptions { Budget = TimeSpan.FromSeconds(result.GetValue(Budget)) };
+        if (result.GetValue(Level) is { } level)
+        {
+            var setup = new RideSetup(level.Mode, level.Level, rider, bike, seed);
+            if (result.GetValue(Map))
+            {
+                return LevelRun.PrintMap(setup, Console.Out);
+            }
+
+            string? outPath = result.GetValue(Out) ?? (ReplayFolder() is { } dir ? Path.Combine(dir, setup.ReplayFileName) : null);
+            if (outPath == null)
+            {
+                Console.Error.WriteLine("stuntline-autopilot: not inside the repository: give --out FILE.");
+                return ExitUsage;
+            }
+
+            return LevelRun.Run(setup, outPath, options, result.GetValue(Trace), Console.Out);
+        }
+
+        string? outDir = result.GetValue(OutDir) ?? ReplayFolder();
+        if (outDir == null)
+        {
+            Console.Error.WriteLine("stuntline-autopilot: not inside the repository: give --out-dir DIR.");
+            return ExitUsage;
+        }
+
+        return AllLevels.Run(outDir, result.GetValue(Jobs), rider, bike, seed, options.Budget.TotalSeconds, Console.Out);
+    }
+
+    /// <summary>The game's content/replays folder of the repository around the current folder, or null outside one.</summary>
+    private static string? ReplayFolder()
+    {
+        for (var dir = new DirectoryInfo(Environment.CurrentDirectory); dir != null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Stuntline.sln")))
+            {
+                return Path.Combine(dir.FullName, "src", "Stuntline.Game", "content", "replays");
+            }
+        }
+
+        return null;
+    }
+
+    private static void Validate(CommandResult result)
+    {
+        bool one = result.GetResult(Level) != null;
+        bool all = result.GetValue(All);
+        if (one == all)
+        {
+            result.AddError("give either --level M:L or --all.");
+        }
+
+        if (!one && (result.GetResult(Out) != null || result.GetResult(Trace) != null || result.GetValue(Map)))
+        {
+            result.AddError("--out, --trace and --map go with --level.");
+        }
+
+        if (!all && (result.GetResult(OutDir) != null || result.GetResult(Jobs) != null))
+        {
+            result.AddError("--out-dir and --jobs go with --all.");
+        }
+
+    }
+
+    private static void Check<T>(Option<T> option, Func<T, bool> valid, string message) =>
+        option.Validators.Add(r =>
+        {
+            if (!valid(r.GetValueOrDefault<T>()))
+            {
+                r.AddError(message);
+            }
+        });
+
+    private static (int Mode, int Level)? ParseLevel(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        int colon = text.IndexOf(':', StringComparison.Ordinal);
+        if (colon > 0
+            && int.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int mode)
+            && int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int level)
+            && mode is >= 1 and <= LevelCatalog.ModeCount
+            && level is >= 1 and <= LevelCatalog.LevelsPerMode)
+        {
+            return (mode, level);
+        }
+
+        result.AddError($"'{text}' is not a level: give MODE:LEVEL with a mode from 1 to {LevelCatalog.ModeCount} and a level from 1 to {LevelCatalog.LevelsPerMode} (for example 1:3).");
+        return null;
+    }
+
+    private static (float From, float To)? ParseSpan(ArgumentResult result)
+    {
+        string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        int colon = text.IndexOf(':', StringComparison.Ordinal);
+        if (colon > 0
+            && float.TryParse(text.AsSpan(0, colon), NumberStyles.Float, CultureInfo.InvariantCulture, out float from)
+            && float.TryParse(text.AsSpan(colon + 1), NumberStyles.Float, CultureInfo.InvariantCulture, out float to)
+            && from < to)
+        {
+            return (from, to);
+        }
+
+        result.AddError($"'{text}' is not a stretch of track: give FROM:TO in metres, FROM less than TO (for example 250:320).");
+        return null;
+    }
+}

@@ -1,0 +1,41 @@
+using Stuntline.Engine;
+using Stuntline.Game;
+
+namespace Stuntline.Autopilot;
+
+/// <summary>What playing a replay back did.</summary>
+internal readonly record struct PlaybackResult(bool Finished, bool Crashed, bool UnlockKeyWritten, int Ticks, int Score);
+
+/// <summary>Plays a replay file back through the game's replay player on a fresh engine, as the tests do.</summary>
+internal static class ReplayCheck
+{
+    // The completion writes the unlock key the tick after the finish; a little slack on top.
+    private const int TicksAfterRunOut = 30;
+
+    public static PlaybackResult Play(ReplayFile replay)
+    {
+        var setup = new RideSetup(replay.Mode, replay.Level, replay.Rider, replay.Bike, replay.Seed);
+
+        // Another engine seed than the replay's: the player must put the replay's own in place.
+        using var engine = RideSim.CreateEngine(replay.Seed + 1);
+        RideSim.SelectLevel(engine.Prefs, setup);
+        var player = engine.AddSubsystem(new ReplayPlayer(replay, GameSetup.GameplayScene));
+        Motorcycle_Controller.score = 0;
+        engine.LoadSceneNow(GameSetup.GameplayScene);
+        bool crashed = false;
+        int ticks = 0;
+        int limit = replay.TickCount + TicksAfterRunOut;
+        while (ticks < limit)
+        {
+            engine.Tick();
+            ticks++;
+            crashed |= Motorcycle_Controller.crash;
+            if (RideSim.Finished && engine.Prefs.GetInt(setup.UnlockKey) == 1 && player.HasRunOut)
+            {
+                break;
+            }
+        }
+
+        return new PlaybackResult(RideSim.Finished, crashed, engine.Prefs.GetInt(setup.UnlockKey) == 1, ticks, Motorcycle_Controller.score);
+    }
+}

@@ -1,0 +1,20 @@
+namespace Stuntline.Autopilot;
+
+/// <summary>Limits of a search.</summary>
+internal sealed record SearchOptions
+{
+    /// <summary>Length of the stretches the plan is cut into, metres.</summary>
+    public float StretchLength { get; init; } = 10f;
+
+    /// <summary>Wall time after which the search stops and keeps the best ride so far.</summary>
+    public TimeSpan Budget { get; init; } = TimeSpan.FromSeconds(150);
+
+    /// <summary>How far before a failure the stretches that are varied reach, metres.</summary>
+    public float Window { get; init; } = 45f;
+
+    /// <summary>Rides of random changes tried when no single change gets further.</summary>
+    public int Shakes { get; init; } = 60;
+
+    /// <summary>Rides spent looking for a flip when the finished ride has none.</summary>
+    public int FlipTries { get; init; } = 24;
+}

@@ -1,0 +1,4 @@
+namespace Stuntline.Autopilot;
+
+/// <summary>The outcome of a search: the best plan, its recorded ride, and what it cost.</summary>
+internal sealed record SearchResult(RidePlan Plan, CourseMap Course, RideOutcome Ride, int Rides, TimeSpan Elapsed);
