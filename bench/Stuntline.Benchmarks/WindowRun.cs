@@ -65,6 +65,8 @@ internal sealed class WindowRun
         var settings = engine.RenderSettings;
         var stats = new RendererFrameStats { SyncPhases = syncPhases };
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
+        int gcBefore = GC.CollectionCount(0);
+        long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         int code = WindowHost.Run(engine, new WindowOptions
         {
             Width = 1280,
@@ -86,6 +88,8 @@ internal sealed class WindowRun
         // All threads (the software GL draws on many): the work a frame costs, which a busy machine
         // stretches far less than it stretches the frame time.
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
+        int collections = GC.CollectionCount(0) - gcBefore;
 
         var world = RenderWorld.Of(engine);
         Console.WriteLine(FormattableString.Invariant($"{what} at 1280x720, quality {settings.QualityLevel}, fog {(settings.Fog ? "on" : "off")}, uncapped, {seconds:F1} s of game time"));
@@ -96,6 +100,7 @@ internal sealed class WindowRun
         Console.WriteLine(FormattableString.Invariant($"median frame: {stats.PercentileMs(0.5):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"p99 frame: {stats.PercentileMs(0.99):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"cpu per frame (all threads, window opening included): {cpuMs / Math.Max(1, stats.Frames):F2} ms"));
+        Console.WriteLine(FormattableString.Invariant($"main thread allocated: {allocated / 1024.0:F0} KiB over the run (scene start included), {collections} gen-0 collections"));
         Console.WriteLine(FormattableString.Invariant($"ticks: {stats.Ticks}, frames that dropped ticks: {stats.DroppedTickFrames}, draws in the last frame: {stats.LastDrawCalls}, world drawn at {stats.WorldSize.Width}x{stats.WorldSize.Height}"));
         Console.Write(syncPhases ? "phases (GPU waited for), mean / p99 ms:" : "phases (GPU work lands in present), mean / p99 ms:");
         foreach (var phase in Enum.GetValues<RendererFramePhase>())

@@ -10,7 +10,6 @@ namespace Stuntline.Desktop;
 /// </summary>
 internal static unsafe class RendererGl
 {
-    private const uint GlVendor = 0x1F00;
     private const uint GlRenderer = 0x1F01;
 
     // Where the loader keeps each entry point, not the entry point itself: every new window loads
@@ -22,8 +21,6 @@ internal static unsafe class RendererGl
 
     /// <summary>The GL renderer's name (e.g. "llvmpipe (LLVM 15.0.7, 256 bits)"); null without a context or a pointer.</summary>
     public static string? RendererName => GetString(GlRenderer);
-
-    public static string? VendorName => GetString(GlVendor);
 
     /// <summary>
     /// Whether the context draws on the CPU (Mesa's llvmpipe, softpipe or swrast, Microsoft's GDI

@@ -38,9 +38,6 @@ internal sealed unsafe class RendererParticleBatch : IDisposable
         cube.Indices.CopyTo(indices);
     }
 
-    /// <summary>GPU meshes made so far (they are kept for later frames).</summary>
-    public int MeshCount => pools[0].Count + pools[1].Count;
-
     /// <summary>Starts a frame: the buffers of the frame before last are free again.</summary>
     public void BeginFrame()
     {
