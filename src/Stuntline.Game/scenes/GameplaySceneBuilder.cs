@@ -32,6 +32,17 @@ internal static class GameplaySceneBuilder
         rig.TrackedObjectOffset = new Vector3(0.6f, 0.25f, -0.54f);
         rig.LookaheadTime = 0.1f;
 
+        // Framing: far enough back to read the track about nine bike lengths wide at rest, led
+        // ahead so most of it lies in front of the bike, a little wider at speed; a thrown rider
+        // and the bike are kept in frame together.
+        rig.DistanceScale = 1.75f;
+        rig.MinimumDistance = 10.4f;
+        rig.SpeedZoom = 0.1f;
+        rig.SpeedZoomMax = 1.6f;
+        rig.Lead = 1.5f;
+        rig.FollowAhead = true;
+        rig.GroupMargin = 1.5f;
+
         SoundBank.AddAudioManager(engine);
 
         // The layout goes first: it shows the level whose spawn point the controller looks up.
