@@ -117,7 +117,11 @@ internal static class GameplaySceneBuilder
     }
 }
 
-/// <summary>Escape pauses and resumes the ride.</summary>
+/// <summary>
+/// Escape (and the gamepad's B and Start) pauses and resumes the ride. Over a revive offer, the
+/// game-over or level-complete panel, and from the finish on, it does nothing: a pause opened
+/// behind such a panel would leave the next ride stopped.
+/// </summary>
 internal sealed class PauseKey : Component
 {
     protected override void Update()
@@ -137,9 +141,17 @@ internal sealed class PauseKey : Component
         {
             controls.A_Resume();
         }
-        else
+        else if (CanPause(controls))
         {
             controls.A_Pause();
         }
     }
+
+    /// <summary>Whether the ride is one a pause belongs to: running, with no end-of-run panel up.</summary>
+    public static bool CanPause(Mobilebuttons controls) =>
+        !controls.isgameCompleted
+        && controls.freeRevive is not { ActiveSelf: true }
+        && controls.videoRevive is not { ActiveSelf: true }
+        && controls.GameFinshedPanel is not { ActiveSelf: true }
+        && controls.GameCompletedPanel is not { ActiveSelf: true };
 }
