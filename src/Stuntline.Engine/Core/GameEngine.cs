@@ -114,7 +114,7 @@ public sealed class GameEngine : IDisposable
 
     // ---- scenes -----------------------------------------------------------------------------
 
-    /// <summary>Registers a scene by build index (0 start-up, 1 menu, 2 gameplay) and name.</summary>
+    /// <summary>Registers a scene by build index and name.</summary>
     public void RegisterScene(int buildIndex, string name, Action<GameEngine> build)
     {
         scenesByIndex[buildIndex] = (name, build);
