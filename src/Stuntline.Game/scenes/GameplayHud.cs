@@ -18,8 +18,9 @@ internal static class GameplayHud
         var progress = UiBuilder.Slider(canvas, "Progress", Anchor.Top, new Vector2(0, 54), new Vector2(760, 28), new Color(0, 0, 0, 0.45f), Theme.Orange, 0f, 1f, 0.1f);
         progress.Interactable = false;
         controls.Filler = progress;
-        UiBuilder.Image(canvas, "FinishFlag", UIShape.IconStar, Anchor.Top, new Vector2(410, 50), new Vector2(44, 44), Theme.Gold);
-        UiBuilder.IconButton(canvas, "PauseButton", UIShape.IconPause, Anchor.TopRight, new Vector2(-40, 30), new Vector2(110, 110), new Color(0, 0, 0, 0.45f), Theme.Text, controls.A_Pause);
+        var flag = UiBuilder.Image(canvas, "FinishFlag", UIShape.IconStar, Anchor.Top, new Vector2(410, 50), new Vector2(44, 44), Theme.Gold);
+        var pause = UiBuilder.IconButton(canvas, "PauseButton", UIShape.IconPause, Anchor.TopRight, new Vector2(-40, 30), new Vector2(110, 110), new Color(0, 0, 0, 0.45f), Theme.Text, controls.A_Pause);
+        BuildOverlay(canvas, score.GameObject, progress.GameObject, flag.GameObject, pause.GameObject);
 
         controls.MobileController = BuildTouchControls(engine, canvas);
         controls.PausePanel = BuildPausePanel(canvas, controls);
@@ -28,6 +29,34 @@ internal static class GameplayHud
         controls.GameFinshedPanel = BuildGameOver(canvas, controls);
         controls.GameCompletedPanel = BuildLevelComplete(canvas, completion);
         BuildFades(canvas, controls);
+    }
+
+    /// <summary>The flip popup and the finish banner, and what the finish and the celebration put away.</summary>
+    private static void BuildOverlay(SceneObject canvas, SceneObject score, SceneObject progress, SceneObject flag, SceneObject pause)
+    {
+        var overlay = canvas.AddComponent<RideOverlay>();
+        var flip = UiBuilder.Text(canvas, "FlipPopup", string.Empty, 64f, Anchor.TopLeft, new Vector2(600, 300), new Vector2(900, 90), Theme.Gold);
+        flip.Bold = true;
+        flip.WordWrap = false;
+        flip.Shadow = new UIShadow(new Color(0, 0, 0, 0.7f), new Vector2(4, 4));
+        flip.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 1f);
+        overlay.FlipLabel = flip;
+
+        var banner = UiBuilder.Panel(canvas, "FinishBanner", Anchor.Top, new Vector2(0, 190), new Vector2(1100, 230), new Color(0.05f, 0.06f, 0.1f, 0.72f));
+        var image = banner.GetComponent<UIImage>()!;
+        image.Shape = UIShape.RoundedRectangle;
+        image.CornerRadius = 30f;
+        image.RaycastTarget = false;
+        image.Outline = new UIOutline(Theme.Gold.WithAlpha(0.8f), 4f);
+        var title = UiBuilder.Text(banner, "Title", "FINISH!", 110f, Anchor.Top, new Vector2(0, 10), new Vector2(1060, 130), Theme.Gold);
+        title.Bold = true;
+        title.Shadow = new UIShadow(new Color(0, 0, 0, 0.6f), new Vector2(4, 4));
+        var time = UiBuilder.Text(banner, "Time", "TIME  0:00.00", 60f, Anchor.Top, new Vector2(0, 140), new Vector2(1060, 76), Theme.Text);
+        time.Bold = true;
+        overlay.FinishBanner = banner;
+        overlay.FinishTime = time;
+        overlay.HideAtFinish = new SceneObject?[] { pause };
+        overlay.HideAtCelebration = new SceneObject?[] { score, progress, flag };
     }
 
     private static SceneObject BuildTouchControls(GameEngine engine, SceneObject canvas)
