@@ -69,6 +69,11 @@ internal static class GameplaySceneBuilder
         controls.CameraMain = rig;
         controls.ChangeDuration = 2f;
 
+        var shadows = engine.CreateObject("Shadows");
+        var blob = shadows.AddComponent<BlobShadow>();
+        blob.BikeShadow = BlobShadow.Create(shadows, "BikeShadow");
+        blob.RiderShadow = BlobShadow.Create(shadows, "RiderShadow");
+
         var completion = engine.CreateObject("LevelComplete").AddComponent<LevelCompleteB_UI>();
         CelebrationBuilder.Build(engine, sounds);
         GameplayHud.Build(engine, controls, completion);
