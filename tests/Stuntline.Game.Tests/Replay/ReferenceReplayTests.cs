@@ -7,7 +7,6 @@ namespace Stuntline.Game.Tests.Replay;
 /// through the replay player, each must still ride its level to the finish without a crash and unlock the next
 /// level. A change to the bike, the physics or a level that breaks one shows up here; make the replay again.
 /// </summary>
-[Collection(GameCollection.Name)]
 public sealed class ReferenceReplayTests
 {
     public static TheoryData<int, int> Levels
