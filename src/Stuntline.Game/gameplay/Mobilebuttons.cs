@@ -108,7 +108,7 @@ public sealed class Mobilebuttons : Component
 
         int r = Prefs.GetInt(PrefKeys.playerindex);
         int b = Prefs.GetInt(PrefKeys.Playerbikes);
-        if (b < 0 || b > 3)
+        if (b is < 0 or >= RideSetup.Bikes)
         {
             return;
         }
