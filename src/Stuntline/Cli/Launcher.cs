@@ -213,13 +213,16 @@ public static class Launcher
 
             // A replay rides its level as it was recorded, as an open level, so its unlock key is the
             // level's own even on a fresh store.
-            if (ride is { } level && !level.SelectLevel(engine.Prefs, open: replay != null))
+            using (engine.Prefs.Batch())
             {
-                int number = engine.Prefs.GetInt(PrefKeys.LevelNumberKey(level.ModeIndex)!);
-                engine.Log.Warning($"Level {level.LevelName} is locked ({level.OpenedBy} is not set): riding it anyway, with the level number left at {number + 1}.");
-            }
+                if (ride is { } level && !level.SelectLevel(engine.Prefs, open: replay != null))
+                {
+                    int number = engine.Prefs.GetInt(PrefKeys.LevelNumberKey(level.ModeIndex)!);
+                    engine.Log.Warning($"Level {level.LevelName} is locked ({level.OpenedBy} is not set): riding it anyway, with the level number left at {number + 1}.");
+                }
 
-            recorded?.SelectRiderAndBike(engine.Prefs);
+                recorded?.SelectRiderAndBike(engine.Prefs);
+            }
 
             if (ride != null || options.Play)
             {
