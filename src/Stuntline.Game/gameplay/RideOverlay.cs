@@ -111,6 +111,12 @@ public sealed class RideOverlay : Component
             celebrationShown = true;
             SetAll(HideAtCelebration, false);
             FlipLabel?.GameObject.SetActive(false);
+
+            // Up to the top edge, where the score bar was, clear of the podium.
+            if (FinishBanner?.GetComponent<UIRect>() is { } banner)
+            {
+                banner.AnchoredPosition = new Vector2(banner.AnchoredPosition.X, 24f);
+            }
         }
 
         // The banner gives way to the level-complete panel.

@@ -3,9 +3,8 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests;
 
-[Collection(GameCollection.Name)]
 /// <summary>What the gameplay camera shows of the track, measured on the plane the bike rides in (16:9 frame).</summary>
-public class CameraFramingTests
+public sealed class CameraFramingTests
 {
     private const float Aspect = 16f / 9f;
 
@@ -83,7 +82,6 @@ public class CameraFramingTests
     }
 }
 
-[Collection(GameCollection.Name)]
 public sealed class BlobShadowTests
 {
     [Fact]
