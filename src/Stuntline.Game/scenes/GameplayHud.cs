@@ -101,7 +101,8 @@ internal static class GameplayHud
     private static SceneObject BuildPausePanel(SceneObject canvas, Mobilebuttons controls)
     {
         var panel = Card(canvas, "PausePanel", "PAUSED", Theme.Text, 640, out var card);
-        UiBuilder.Button(card, "Resume", "RESUME", Anchor.Center, new Vector2(0, -40), new Vector2(560, 110), Theme.Green, controls.A_Resume);
+        var resume = UiBuilder.Button(card, "Resume", "RESUME", Anchor.Center, new Vector2(0, -40), new Vector2(560, 110), Theme.Green, controls.A_Resume);
+        Screen(panel, resume);
         UiBuilder.Button(card, "Restart", "RESTART", Anchor.Center, new Vector2(0, 100), new Vector2(560, 100), Theme.Blue, controls.A_Restart);
         UiBuilder.Button(card, "Home", "HOME", Anchor.Center, new Vector2(0, 225), new Vector2(560, 100), Theme.Red, controls.A_Home);
         return panel;
@@ -111,7 +112,7 @@ internal static class GameplayHud
     {
         var panel = Card(canvas, "freeRevive", "CRASHED!", Theme.Orange, 600, out var card);
         UiBuilder.Text(card, "Message", "Get back on the bike at your last checkpoint.", 40f, Anchor.Top, new Vector2(0, 170), new Vector2(800, 110), Theme.SubText);
-        UiBuilder.Button(card, "Revive", "REVIVE  (FREE)", Anchor.Center, new Vector2(0, 80), new Vector2(600, 120), Theme.Green, controls.FreeRevivePress);
+        Screen(panel, UiBuilder.Button(card, "Revive", "REVIVE  (FREE)", Anchor.Center, new Vector2(0, 80), new Vector2(600, 120), Theme.Green, controls.FreeRevivePress));
         UiBuilder.Button(card, "Restart", "RESTART", Anchor.Center, new Vector2(-160, 220), new Vector2(290, 90), Theme.Blue, controls.A_Restart);
         UiBuilder.Button(card, "Home", "HOME", Anchor.Center, new Vector2(160, 220), new Vector2(290, 90), Theme.Red, controls.A_Home);
         return panel;
@@ -130,7 +131,7 @@ internal static class GameplayHud
         revive.foreground = bar;
         revive.percentageText = seconds;
         countdown.SetActive(true);
-        UiBuilder.Button(card, "WatchVideo", "WATCH & REVIVE", Anchor.Center, new Vector2(0, 140), new Vector2(600, 120), Theme.Gold, controls.VideoReviveAwarded);
+        Screen(panel, UiBuilder.Button(card, "WatchVideo", "WATCH & REVIVE", Anchor.Center, new Vector2(0, 140), new Vector2(600, 120), Theme.Gold, controls.VideoReviveAwarded));
         UiBuilder.Button(card, "Restart", "RESTART", Anchor.Center, new Vector2(-160, 270), new Vector2(290, 90), Theme.Blue, controls.A_Restart);
         UiBuilder.Button(card, "Home", "HOME", Anchor.Center, new Vector2(160, 270), new Vector2(290, 90), Theme.Red, controls.A_Home);
         return panel;
@@ -140,7 +141,7 @@ internal static class GameplayHud
     {
         var panel = Card(canvas, "GameFinshedPanel", "GAME OVER", Theme.Red, 560, out var card);
         UiBuilder.Text(card, "Message", "Out of revives. Have another go!", 40f, Anchor.Top, new Vector2(0, 170), new Vector2(800, 80), Theme.SubText);
-        UiBuilder.Button(card, "Restart", "RESTART", Anchor.Center, new Vector2(0, 60), new Vector2(560, 110), Theme.Green, controls.A_Restart);
+        Screen(panel, UiBuilder.Button(card, "Restart", "RESTART", Anchor.Center, new Vector2(0, 60), new Vector2(560, 110), Theme.Green, controls.A_Restart));
         UiBuilder.Button(card, "Home", "HOME", Anchor.Center, new Vector2(0, 190), new Vector2(560, 100), Theme.Red, controls.A_Home);
         return panel;
     }
@@ -152,9 +153,22 @@ internal static class GameplayHud
         completion.Coinreward = RewardRow(card, "CoinReward", "COIN BONUS", 270);
         completion.Totalreward = RewardRow(card, "TotalReward", "TOTAL", 370);
         completion.Totalreward.FontSize = 64f;
-        UiBuilder.Button(card, "Next", "NEXT LEVEL", Anchor.Bottom, new Vector2(150, -60), new Vector2(420, 120), Theme.Green, completion.NextLevelButton);
+        Screen(panel, UiBuilder.Button(card, "Next", "NEXT LEVEL", Anchor.Bottom, new Vector2(150, -60), new Vector2(420, 120), Theme.Green, completion.NextLevelButton));
         UiBuilder.Button(card, "Home", "HOME", Anchor.Bottom, new Vector2(-250, -60), new Vector2(300, 120), Theme.Blue, completion.HomeLevelButton);
         return panel;
+    }
+
+    /// <summary>
+    /// Makes a panel a screen of the keyboard and gamepad focus, starting on its main button. Its
+    /// back action does nothing: Escape over these panels is answered by the pause key alone
+    /// (resume on the pause panel, nothing on the others), and arrows and Space are the ride's keys
+    /// only while no panel is up.
+    /// </summary>
+    private static void Screen(SceneObject panel, UIButton first)
+    {
+        var screen = panel.AddComponent<UIScreen>();
+        screen.DefaultSelection = first;
+        screen.OnBack.AddListener(static () => { });
     }
 
     private static UIText RewardRow(SceneObject card, string name, string caption, float y)
