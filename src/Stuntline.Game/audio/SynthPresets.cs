@@ -230,11 +230,13 @@ internal static class SynthPresets
         double thump = 2 * Math.PI * r.CycleRate * r.Offsets.Length / Synth.SampleRate * 1.5;
         double decay = Math.Exp(-1.0 / (r.RingDecay * Synth.SampleRate));
         double thumpDecay = Math.Exp(-1.0 / (r.RingDecay * 2.5 * Synth.SampleRate));
+        // The loop starts between two firings, half way into the first gap, so no pulse straddles its ends.
+        double shift = (r.Offsets.Length > 1 ? r.Offsets[1] : 1.0) / 2;
         for (int c = 0; c < cycles; c++)
         {
             for (int p = 0; p < r.Offsets.Length; p++)
             {
-                double at = (c + r.Offsets[p] + (random.NextSigned() * r.Jitter * 0.1)) * period;
+                double at = (c + shift + r.Offsets[p] + (random.NextSigned() * r.Jitter * 0.1)) * period;
                 float strength = r.Levels[p] * (1f + (random.NextSigned() * r.Jitter));
                 int start = ((int)Math.Round(at * Synth.SampleRate) % n + n) % n;
                 double g = 1;

@@ -104,18 +104,21 @@ public class SynthPresetTests
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
-    public void Each_engine_joins_end_to_start_no_harder_than_any_step_inside_it(int bike)
+    public void Each_engine_joins_end_to_start_as_smoothly_as_it_runs_inside(int bike)
     {
-        var s = SynthPresets.EngineDrone(bike).Samples;
-        var steps = new float[s.Length - 1];
-        for (int i = 1; i < s.Length; i++)
+        // A seam shows as a kink: a second difference across the join far above those inside the loop.
+        var s = SynthPresets.EngineDrone(bike).Samples.ToArray();
+        int n = s.Length;
+        float Kink(int i) => Math.Abs(s[(i + 1) % n] - (2 * s[i % n]) + s[(i + n - 1) % n]);
+        var kinks = new float[n];
+        for (int i = 0; i < n; i++)
         {
-            steps[i - 1] = Math.Abs(s[i] - s[i - 1]);
+            kinks[i] = Kink(i);
         }
 
-        Array.Sort(steps);
-        float join = Math.Abs(s[0] - s[^1]);
-        Assert.True(join <= steps[(int)(steps.Length * 0.99)], $"join {join} vs 99th percentile {steps[(int)(steps.Length * 0.99)]}");
+        float join = Math.Max(Kink(0), Kink(n - 1));
+        Array.Sort(kinks);
+        Assert.True(join <= kinks[(int)(n * 0.99)], $"kink at the join {join} vs 99th percentile {kinks[(int)(n * 0.99)]}");
     }
 
     [Fact]
