@@ -28,7 +28,25 @@ internal static class GameplayHud
         controls.videoRevive = BuildVideoRevive(canvas, controls);
         controls.GameFinshedPanel = BuildGameOver(canvas, controls);
         controls.GameCompletedPanel = BuildLevelComplete(canvas, completion);
+        BuildEndOfMode(canvas);
         BuildFades(canvas, controls);
+    }
+
+    /// <summary>The end of a mode, shown over the scene when the stored level lies past the mode's tenth.</summary>
+    private static void BuildEndOfMode(SceneObject canvas)
+    {
+        var end = canvas.AddComponent<EndOfMode>();
+        var panel = Card(canvas, "EndOfMode", "MODE COMPLETE!", Theme.Gold, 620, out var card);
+        end.Panel = panel;
+        end.Title = card.FindChild("Title")!.GetComponent<UIText>();
+        end.Message = UiBuilder.Text(card, "Message", string.Empty, 40f, Anchor.Top, new Vector2(0, 170), new Vector2(820, 110), Theme.SubText);
+        var next = UiBuilder.Button(card, "NextMode", "NEXT MODE", Anchor.Center, new Vector2(0, 70), new Vector2(600, 120), Theme.Green, end.NextMode);
+        end.NextModeButton = next.GameObject;
+        UiBuilder.Button(card, "Home", "HOME", Anchor.Center, new Vector2(-160, 215), new Vector2(290, 90), Theme.Blue, end.Home);
+        UiBuilder.Button(card, "RideAgain", "RIDE AGAIN", Anchor.Center, new Vector2(160, 215), new Vector2(290, 90), Theme.Orange, end.RideAgain);
+        var screen = panel.AddComponent<UIScreen>();
+        screen.DefaultSelection = next;
+        screen.OnBack.AddListener(static () => { });
     }
 
     /// <summary>The flip popup and the finish banner, and what the finish and the celebration put away.</summary>

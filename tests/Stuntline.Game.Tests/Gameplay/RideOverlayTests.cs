@@ -94,3 +94,60 @@ public sealed class RideOverlayTests
         Assert.False(ride.Active("Canvas/FinishBanner"));
     }
 }
+
+public sealed class EndOfModeTests
+{
+    [Fact]
+    public void PastTheTenthLevelTheSceneHoldsStillOnTheEndOfTheModeAndLeadsToTheNextMode()
+    {
+        using var ride = new RideHarness(prefs: p =>
+        {
+            p.SetInt(PrefKeys.Mode1Spawner, 10);
+            p.SetInt(PrefKeys.LevelNumberUIMode1, 10);
+            p.SetInt(PrefKeys.Mode2Spawner, 3);
+        });
+        Assert.True(ride.Active("Canvas/EndOfMode"));
+        Assert.Equal("MODE 1 COMPLETE!", ride.Game.Object("Canvas/EndOfMode/Card/Title").GetComponent<UIText>()!.Text);
+        Assert.Contains("Mode 2 is next, level 4", ride.Game.Object("Canvas/EndOfMode/Card/Message").GetComponent<UIText>()!.Text);
+        Assert.Equal(0f, ride.Engine.Time.TimeScale);
+        Assert.Equal("NextMode", ride.Engine.Ui().FocusedElement?.GameObject.Name);
+
+        ride.Hold(KeyCode.Escape);
+        ride.Tick();
+        Assert.False(ride.Active("Canvas/PausePanel"));
+
+        int loads = ride.Engine.SceneLoadCount;
+        Assert.True(ride.Engine.Ui().Click("Canvas/EndOfMode/Card/NextMode"));
+        ride.Tick();
+        Assert.Equal(loads + 1, ride.Engine.SceneLoadCount);
+        Assert.Equal(1, ride.Game.Prefs.GetInt(PrefKeys.modeindex));
+        Assert.Equal(10, ride.Game.Prefs.GetInt(PrefKeys.Mode1Spawner));
+        Assert.Equal(3, ride.Game.Prefs.GetInt(PrefKeys.Mode2Spawner));
+        ride.Tick();
+        Assert.False(ride.Active("Canvas/EndOfMode"));
+        Assert.Equal(1f, ride.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void AfterTheLastModeThereIsNoNextModeAndRidingAgainLetsTheSceneRun()
+    {
+        using var ride = new RideHarness(prefs: p =>
+        {
+            p.SetInt(PrefKeys.modeindex, 2);
+            p.SetInt(PrefKeys.Mode3Spawner, 10);
+        });
+        Assert.True(ride.Active("Canvas/EndOfMode"));
+        Assert.False(ride.Active("Canvas/EndOfMode/Card/NextMode"));
+        Assert.True(ride.Engine.Ui().Click("Canvas/EndOfMode/Card/RideAgain"));
+        Assert.Equal(1f, ride.Engine.Time.TimeScale);
+        Assert.False(ride.Active("Canvas/EndOfMode"));
+    }
+
+    [Fact]
+    public void AStoredLevelOfTheModeShowsNoEndPanel()
+    {
+        using var ride = new RideHarness(prefs: p => p.SetInt(PrefKeys.Mode1Spawner, 9));
+        Assert.False(ride.Active("Canvas/EndOfMode"));
+        Assert.Equal(1f, ride.Engine.Time.TimeScale);
+    }
+}
