@@ -346,7 +346,7 @@ public sealed class LevelLocker_UI : Component
     // ---- loading --------------------------------------------------------------------------------------
 
     /// <summary>Fills the bar over the given game seconds, ending full at 100%, then loads the ride 0.1 s later.</summary>
-    private IEnumerator LoadingLevelScene(float seconds)
+    internal IEnumerator LoadingLevelScene(float seconds)
     {
         Loading?.SetActive(true);
         Animationtime = 0f;
