@@ -19,6 +19,7 @@ public static class GameSetup
         var input = engine.Input();
         input.AddKeyAlias(KeyCode.LeftArrow, KeyCode.A);
         input.AddKeyAlias(KeyCode.RightArrow, KeyCode.D);
+        RideKeys.Load(engine);
         engine.RegisterScene(SceneIndex.Startup, "startup", StartupSceneBuilder.Build);
         engine.RegisterScene(SceneIndex.Menu, "menu", MenuSceneBuilder.Build);
         engine.RegisterScene(SceneIndex.Gameplay, "gameplay", GameplaySceneBuilder.Build);
