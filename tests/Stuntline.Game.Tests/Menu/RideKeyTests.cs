@@ -90,3 +90,28 @@ public sealed class RideKeyTests
         Assert.Equal("SPACE", Caption(m, 4));
     }
 }
+
+[Collection(GameCollection.Name)]
+public sealed class ControlSchemeTests
+{
+    [Theory]
+    [InlineData(null, true, false)]
+    [InlineData(0, true, false)]
+    [InlineData(1, false, false)]
+    [InlineData(2, false, true)]
+    [InlineData(9, true, false)]
+    public void The_ride_shows_the_controls_of_the_stored_scheme(int? scheme, bool buttons, bool hints)
+    {
+        using var ride = new RideHarness(prefs: p =>
+        {
+            if (scheme is { } s)
+            {
+                p.SetInt(PrefKeys.controller, s);
+            }
+        });
+        ride.Tick(5);
+        Assert.Equal(buttons, ride.Game.Object("Canvas/MobileController/Throttle").ActiveSelf);
+        Assert.Equal(buttons, ride.Game.Object("Canvas/MobileController/LeanBack").ActiveSelf);
+        Assert.Equal(hints, ride.Game.Object("Canvas/MobileController/GamepadHints").ActiveSelf);
+    }
+}
