@@ -2,7 +2,6 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests;
 
-[Collection(GameCollection.Name)]
 public sealed class LevelSelectionTests
 {
     private static bool Open(LevelLocker_UI l, int k) => !l.CareerModeLocks[k]!.ActiveSelf && l.CareerLevelButtons[k]!.Interactable && l.CarStars[k]!.ActiveSelf;

@@ -2,7 +2,6 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests;
 
-[Collection(GameCollection.Name)]
 public sealed class MenuStoreTests
 {
     private const string Store = MenuHarness.Panels + "RewardedAdsPanel/";

@@ -2,7 +2,6 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests;
 
-[Collection(GameCollection.Name)]
 public sealed class RideKeyTests
 {
     private const string Keys = MenuHarness.Panels + "SettingsPanel/RideKeys/";
@@ -91,7 +90,6 @@ public sealed class RideKeyTests
     }
 }
 
-[Collection(GameCollection.Name)]
 public sealed class ControlSchemeTests
 {
     [Theory]
