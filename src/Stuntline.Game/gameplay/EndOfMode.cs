@@ -5,7 +5,7 @@ namespace Stuntline.Game;
 
 /// <summary>
 /// What the gameplay scene shows when the stored level of the mode lies past its tenth (after Next
-/// on the tenth level): a clear end of the mode, held still, that leads on to the next mode's
+/// on the tenth level): a clear end of the mode over the scene, that leads on to the next mode's
 /// current level (its first for a new player), home to the menu, or to one more ride of the last
 /// level (which pays nothing). The stored spawner and level number are left as the completion wrote them.
 /// </summary>
@@ -23,9 +23,11 @@ public sealed class EndOfMode : Component
 
     protected override void Start()
     {
+        // Only a known mode ridden past its last level: an unknown mode is not the end of anything.
         mode = Engine.FindObjectOfType<FallbackLevel>()?.EndedMode ?? -1;
-        if (mode < 0)
+        if (mode < 0 || Engine.Prefs.GetInt(PrefKeys.modeindex) != mode)
         {
+            mode = -1;
             return;
         }
 
@@ -44,9 +46,6 @@ public sealed class EndOfMode : Component
 
         NextModeButton?.SetActive(hasNext);
         Panel?.SetActive(true);
-
-        // The scene holds still under the panel (the gameplay controller set it running on creation).
-        Time.TimeScale = 0f;
     }
 
     /// <summary>The next mode's current level, zero-based, as its spawner stores it.</summary>
@@ -69,9 +68,5 @@ public sealed class EndOfMode : Component
 
     public void Home() => Mobilebuttons.Instance?.A_Home();
 
-    public void RideAgain()
-    {
-        Panel?.SetActive(false);
-        Time.TimeScale = 1f;
-    }
+    public void RideAgain() => Panel?.SetActive(false);
 }

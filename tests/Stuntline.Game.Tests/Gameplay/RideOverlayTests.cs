@@ -98,7 +98,7 @@ public sealed class RideOverlayTests
 public sealed class EndOfModeTests
 {
     [Fact]
-    public void PastTheTenthLevelTheSceneHoldsStillOnTheEndOfTheModeAndLeadsToTheNextMode()
+    public void PastTheTenthLevelTheEndOfTheModeShowsAndLeadsToTheNextMode()
     {
         using var ride = new RideHarness(prefs: p =>
         {
@@ -109,7 +109,6 @@ public sealed class EndOfModeTests
         Assert.True(ride.Active("Canvas/EndOfMode"));
         Assert.Equal("MODE 1 COMPLETE!", ride.Game.Object("Canvas/EndOfMode/Card/Title").GetComponent<UIText>()!.Text);
         Assert.Contains("Mode 2 is next, level 4", ride.Game.Object("Canvas/EndOfMode/Card/Message").GetComponent<UIText>()!.Text);
-        Assert.Equal(0f, ride.Engine.Time.TimeScale);
         Assert.Equal("NextMode", ride.Engine.Ui().FocusedElement?.GameObject.Name);
 
         ride.Hold(KeyCode.Escape);
@@ -129,7 +128,7 @@ public sealed class EndOfModeTests
     }
 
     [Fact]
-    public void AfterTheLastModeThereIsNoNextModeAndRidingAgainLetsTheSceneRun()
+    public void AfterTheLastModeThereIsNoNextModeAndRidingAgainPutsThePanelAway()
     {
         using var ride = new RideHarness(prefs: p =>
         {
@@ -139,15 +138,22 @@ public sealed class EndOfModeTests
         Assert.True(ride.Active("Canvas/EndOfMode"));
         Assert.False(ride.Active("Canvas/EndOfMode/Card/NextMode"));
         Assert.True(ride.Engine.Ui().Click("Canvas/EndOfMode/Card/RideAgain"));
-        Assert.Equal(1f, ride.Engine.Time.TimeScale);
         Assert.False(ride.Active("Canvas/EndOfMode"));
+        ride.Hold(KeyCode.Escape);
+        ride.Tick();
+        Assert.True(ride.Active("Canvas/PausePanel"));
     }
 
-    [Fact]
-    public void AStoredLevelOfTheModeShowsNoEndPanel()
+    [Theory]
+    [InlineData(0, 9)]
+    [InlineData(3, 10)]
+    public void AStoredLevelOfTheModeOrAnUnknownModeShowsNoEndPanel(int mode, int spawner)
     {
-        using var ride = new RideHarness(prefs: p => p.SetInt(PrefKeys.Mode1Spawner, 9));
+        using var ride = new RideHarness(prefs: p =>
+        {
+            p.SetInt(PrefKeys.modeindex, mode);
+            p.SetInt(PrefKeys.Mode1Spawner, spawner);
+        });
         Assert.False(ride.Active("Canvas/EndOfMode"));
-        Assert.Equal(1f, ride.Engine.Time.TimeScale);
     }
 }
