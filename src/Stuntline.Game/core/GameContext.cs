@@ -31,6 +31,8 @@ public static class GameContext
         AudioManager.InstanceAudio = null;
         Mobilebuttons.ClearInstance();
         LevelManager.ClearInstance();
+        Demo.counterSpin = 3;
+        FortuneSpinWheelController.instance = null;
     }
 
     public static PrefsStore Prefs => Engine.Prefs;
