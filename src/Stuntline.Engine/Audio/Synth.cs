@@ -150,9 +150,11 @@ public static class Synth
         return true;
     }
 
-    internal static int SamplesOf(double seconds) => (int)Math.Round(Math.Max(0.0, seconds) * SampleRate);
+    /// <summary>Number of samples in a duration at the synthesizer's rate.</summary>
+    public static int SamplesOf(double seconds) => (int)Math.Round(Math.Max(0.0, seconds) * SampleRate);
 
-    internal static double SweepAt(double from, double to, double s) =>
+    /// <summary>A point <paramref name="s"/> (0..1) of the way from one value to another, evenly in ratio (linearly through zero).</summary>
+    public static double SweepAt(double from, double to, double s) =>
         from <= 0 || to <= 0 ? from + ((to - from) * s) : from * Math.Pow(to / from, s);
 
     private static float Sample(SynthWaveform waveform, double phase, double dt, ref SynthRandom random)

@@ -1,7 +1,7 @@
 namespace Stuntline.Engine;
 
 /// <summary>A small seeded generator of our own, so synthesized sounds are identical on every runtime.</summary>
-internal struct SynthRandom
+public struct SynthRandom
 {
     private ulong state;
 

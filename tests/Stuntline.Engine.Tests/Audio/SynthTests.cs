@@ -4,47 +4,6 @@ namespace Stuntline.Engine.Tests.Audio;
 
 public class SynthTests
 {
-    public static TheoryData<string, double, double> Presets => new()
-    {
-        { "click", 0.03, 0.1 },
-        { "back", 0.05, 0.15 },
-        { "error", 0.3, 0.5 },
-        { "chime", 1.0, 1.6 },
-        { "coin", 0.4, 0.6 },
-        { "whoosh", 0.5, 0.6 },
-        { "explosion", 1.5, 1.7 },
-        { "woodfall", 1.4, 1.6 },
-        { "hit", 0.3, 0.4 },
-        { "bonescrack", 0.4, 0.5 },
-        { "crowdooh", 1.8, 2.0 },
-        { "engine", 1.0, 1.0 },
-        { "fanfare", 2.5, 3.5 },
-        { "jingle", 1.0, 2.5 },
-        { "music1", 14.5, 14.6 },
-        { "music2", 12.8, 12.8 },
-        { "music3", 9.6, 9.6 },
-        { "music4", 20.0, 20.0 },
-    };
-
-    private static AudioClip Make(string name) => name switch
-    {
-        "click" => SynthPresets.Click(),
-        "back" => SynthPresets.Back(),
-        "error" => SynthPresets.Error(),
-        "chime" => SynthPresets.Chime(),
-        "coin" => SynthPresets.Coin(),
-        "whoosh" => SynthPresets.Whoosh(),
-        "explosion" => SynthPresets.Explosion(),
-        "woodfall" => SynthPresets.WoodFall(),
-        "hit" => SynthPresets.Hit(),
-        "bonescrack" => SynthPresets.BonesCrack(),
-        "crowdooh" => SynthPresets.CrowdOoh(),
-        "engine" => SynthPresets.EngineDrone(),
-        "fanfare" => SynthPresets.Fanfare(),
-        "jingle" => SynthPresets.Jingle(),
-        _ => SynthPresets.MusicLoop(name[^1] - '1'),
-    };
-
     private static float Rms(ReadOnlySpan<float> s)
     {
         double sum = 0;
@@ -54,64 +13,6 @@ public class SynthTests
         }
 
         return (float)Math.Sqrt(sum / Math.Max(1, s.Length));
-    }
-
-    [Theory]
-    [MemberData(nameof(Presets))]
-    public void A_preset_has_its_length_is_audible_stays_in_range_and_renders_the_same_every_time(string name, double minSeconds, double maxSeconds)
-    {
-        var clip = Make(name);
-
-        Assert.Equal(name, clip.Name);
-        Assert.Equal(44100, clip.SampleRate);
-        Assert.InRange(clip.Length, minSeconds - 0.01, maxSeconds + 0.01);
-        Assert.True(Rms(clip.Samples) > 0.02f, $"{name} is nearly silent");
-        foreach (float x in clip.Samples)
-        {
-            Assert.InRange(x, -1f, 1f);
-        }
-
-        Assert.True(clip.Samples.SequenceEqual(Make(name).Samples));
-    }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void A_music_loop_is_the_music_played_on_and_on(int index)
-    {
-        var seq = SynthPresets.BuildMusic(index);
-        var loop = seq.Render(loop: true);
-        var played = seq.RenderRepeated(2);
-        int n = seq.LoopSamples;
-
-        Assert.Equal(n, loop.Length);
-
-        // The second pass has the tails of the first flowing into it, as the loop has its own.
-        var middle = played.Samples.Slice(n, n);
-        float worst = 0;
-        for (int i = 0; i < n; i++)
-        {
-            worst = Math.Max(worst, Math.Abs(middle[i] - loop.Samples[i]));
-        }
-
-        Assert.True(worst < 1e-4f, $"loop differs from continuous play by {worst}");
-    }
-
-    [Fact]
-    public void The_engine_drone_joins_end_to_start_no_harder_than_any_step_inside_it()
-    {
-        var s = SynthPresets.EngineDrone().Samples;
-        var steps = new float[s.Length - 1];
-        for (int i = 1; i < s.Length; i++)
-        {
-            steps[i - 1] = Math.Abs(s[i] - s[i - 1]);
-        }
-
-        Array.Sort(steps);
-        float join = Math.Abs(s[0] - s[^1]);
-        Assert.True(join <= steps[(int)(steps.Length * 0.99)], $"join {join} vs 99th percentile {steps[(int)(steps.Length * 0.99)]}");
     }
 
     [Theory]

@@ -1,11 +1,13 @@
-namespace Stuntline.Engine;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
 
 /// <summary>
-/// Ready-made sounds built with the synthesizer: interface clicks, pickups, effects, crash sounds, the crowd,
-/// the engine drone and music loops. Each call renders a fresh clip (a few milliseconds to a second of work),
+/// The game's own sounds, built with the engine's synthesizer: interface clicks, pickups, effects, crash
+/// sounds, the crowd, the bike's engine drone and the music loops. Each call renders a fresh clip (a few milliseconds to a second of work),
 /// so callers render once at start-up and keep the clips. Output is deterministic.
 /// </summary>
-public static class SynthPresets
+internal static class SynthPresets
 {
     /// <summary>A short bright tick for forward navigation.</summary>
     public static AudioClip Click(string name = "click")
