@@ -97,7 +97,14 @@ public sealed class DailyRewards : Component
 
     public void OnOpenButtonClick() => rewardsCanvas?.SetActive(true);
 
-    public void OnCloseButtonClick() => rewardsCanvas?.SetActive(false);
+    public void OnCloseButtonClick()
+    {
+        rewardsCanvas?.SetActive(false);
+
+        // In the menu the window is one of the main panels: closing it leads back to the main menu
+        // rather than to a screen with no panel at all.
+        RewardsPanelStyle.BackToMainMenu();
+    }
 
     public void OnClaimButtonClick()
     {

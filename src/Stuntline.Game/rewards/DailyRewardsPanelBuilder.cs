@@ -23,18 +23,18 @@ public static class DailyRewardsPanelBuilder
             var db = RewardsDatabase.Week();
             RewardsPanelStyle.Backdrop(panel);
             RewardsPanelStyle.Title(panel, "DAILY REWARD", "A new gift 23 hours after each claim: seven days, the best on day 7");
-            var gold = RewardsPanelStyle.GoldPill(panel);
-            var close = RewardsPanelStyle.BackButton(panel);
+            var gold = RewardsPanelStyle.GoldPill(panel, Anchor.TopLeft, new Vector2(50, 24));
+            var close = RewardsPanelStyle.CloseButton(panel);
 
-            var row = UiBuilder.Element(panel, "Days", Anchor.Center, new Vector2(0, -70), new Vector2(1700, 300));
+            var row = UiBuilder.Element(panel, "Days", Anchor.Center, new Vector2(0, -85), new Vector2(1700, 300));
             var slots = new UIImage?[db.rewardsCount];
             for (int i = 0; i < db.rewardsCount; i++)
             {
                 slots[i] = DaySlot(row.GameObject, i, db.GetReward(i), last: i == db.rewardsCount - 1);
             }
 
-            var ready = UiBuilder.Element(panel, "RewardReady", Anchor.Center, new Vector2(0, 270), new Vector2(1200, 240)).GameObject;
-            var readyCard = RewardsPanelStyle.Card(ready, "Card", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.32f));
+            var ready = UiBuilder.Element(panel, "RewardReady", Anchor.Center, new Vector2(0, 250), new Vector2(1200, 230)).GameObject;
+            var readyCard = MenuUi.Card(ready, "Card", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
             readyCard.GetComponent<UIImage>()!.RaycastTarget = false;
             var icon = UiBuilder.Image(ready, "RewardIcon", UIShape.IconCoin, Anchor.Left, new Vector2(60, 0), new Vector2(150, 150), Theme.Gold);
             var caption = UiBuilder.Text(ready, "Caption", "TODAY'S REWARD", 34f, Anchor.Left, new Vector2(240, -50), new Vector2(420, 50), Theme.SubText, TextAlign.Left);
@@ -42,10 +42,10 @@ public static class DailyRewardsPanelBuilder
             var amount = UiBuilder.Text(ready, "RewardAmount", string.Format(CultureInfo.InvariantCulture, "+{0}", db.GetReward(0).Amount), 96f, Anchor.Left, new Vector2(240, 25), new Vector2(420, 110), Theme.Gold, TextAlign.Left);
             amount.Bold = true;
             amount.Shadow = new UIShadow(new Color(0, 0, 0, 0.5f), new Vector2(4, 4));
-            var claim = UiBuilder.Button(ready, "ClaimButton", "CLAIM", Anchor.Right, new Vector2(-50, 0), new Vector2(420, 140), Theme.Green);
+            var claim = MenuUi.Btn(ready, "ClaimButton", "CLAIM", Anchor.Right, new Vector2(-50, 0), new Vector2(420, 136), Theme.Green, static () => { });
 
-            var waiting = UiBuilder.Element(panel, "RewardWaiting", Anchor.Center, new Vector2(0, 270), new Vector2(1200, 240)).GameObject;
-            var waitCard = RewardsPanelStyle.Card(waiting, "Card", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0f, 0f, 0f, 0.32f));
+            var waiting = UiBuilder.Element(panel, "RewardWaiting", Anchor.Center, new Vector2(0, 250), new Vector2(1200, 230)).GameObject;
+            var waitCard = MenuUi.Card(waiting, "Card", Anchor.Stretch, Vector2.Zero, Vector2.Zero);
             waitCard.GetComponent<UIImage>()!.RaycastTarget = false;
             UiBuilder.Text(waiting, "Caption", "TIME SINCE YOUR LAST CLAIM", 34f, Anchor.Top, new Vector2(0, 22), new Vector2(1000, 50), Theme.SubText).Bold = true;
             var timer = UiBuilder.Text(waiting, "Timer", "0:00:00", 96f, Anchor.Center, new Vector2(0, 5), new Vector2(800, 110), Theme.Text);
@@ -54,7 +54,7 @@ public static class DailyRewardsPanelBuilder
             UiBuilder.Text(waiting, "Hint", "Your next reward is ready when this reaches 23 hours.", 32f, Anchor.Bottom, new Vector2(0, -22), new Vector2(1100, 46), Theme.SubText);
             waiting.SetActive(false);
 
-            var burst = UiBuilder.Element(panel, "CoinBurst", Anchor.Center, new Vector2(280, 270), new Vector2(10, 10)).AddComponent<CoinBurst>();
+            var burst = UiBuilder.Element(panel, "CoinBurst", Anchor.Center, new Vector2(340, 250), new Vector2(10, 10)).AddComponent<CoinBurst>();
 
             var host = engine.CreateObject(ManagerName, panel.Transform.Parent?.SceneObject);
             var rewards = host.AddComponent<DailyRewards>();

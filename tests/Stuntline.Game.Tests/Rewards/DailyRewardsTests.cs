@@ -6,7 +6,7 @@ namespace Stuntline.Game.Tests;
 [Collection(GameCollection.Name)]
 public class DailyRewardsTests
 {
-    private const string Panel = "Canvas/DailyRewards";
+    private const string Panel = "Canvas/Frame/Panels/DailyRewards";
     private const string Claim = Panel + "/RewardReady/ClaimButton";
     private static readonly int[] Week = [200, 300, 400, 500, 750, 1000, 2000];
 
@@ -17,6 +17,16 @@ public class DailyRewardsTests
     private static string Text(GameHarness h, string path) => h.Object(path).GetComponent<UIText>()!.Text;
 
     private static Color[] Slots(GameHarness h) => Rewards(h).daily.Select(s => s!.Color).ToArray();
+
+    private static GameHarness OpenPanel(Action<PrefsStore>? prefs = null) => OpenPanel(out _, prefs);
+
+    /// <summary>The menu with the daily reward panel opened from the main menu.</summary>
+    private static GameHarness OpenPanel(out GameTimeClock clock, Action<PrefsStore>? prefs = null)
+    {
+        var h = RewardsScene.Open(out clock, prefs);
+        RewardsScene.Show(h, "DailyReward");
+        return h;
+    }
 
     /// <summary>The stored claim time reads as a time within the first second after the given one.</summary>
     private static void AssertStoredNear(GameHarness h, DateTime time)
@@ -35,7 +45,7 @@ public class DailyRewardsTests
     [Fact]
     public void First_start_stores_the_start_time_and_index_0_and_offers_the_first_reward_at_once()
     {
-        using var h = RewardsScene.Open(out var clock, p => p.SetInt(PrefKeys.golds, 50));
+        using var h = OpenPanel(out var clock, p => p.SetInt(PrefKeys.golds, 50));
 
         AssertStoredNear(h, RewardsScene.Start);
         Assert.Equal(0, h.Prefs.GetInt(PrefKeys.Next_Reward_Index));
@@ -61,7 +71,7 @@ public class DailyRewardsTests
     [Fact]
     public void With_the_screen_running_the_next_reward_is_ready_between_23_hours_and_23_hours_and_5_seconds_after_the_claim()
     {
-        using var h = RewardsScene.Open(out var clock);
+        using var h = OpenPanel(out var clock);
         h.Run(1.3f);
         var claimedAt = clock.Now;
         Assert.True(h.Engine.Ui().Click(Claim));
@@ -80,7 +90,7 @@ public class DailyRewardsTests
     [Fact]
     public void A_start_with_a_later_index_after_a_long_absence_is_ready_at_the_first_check()
     {
-        using var h = RewardsScene.Open(Stored(3, RewardsScene.Start - TimeSpan.FromHours(50)));
+        using var h = OpenPanel(Stored(3, RewardsScene.Start - TimeSpan.FromHours(50)));
 
         Assert.True(Ready(h));
         Assert.Equal("+500", Text(h, Panel + "/RewardReady/RewardAmount"));
@@ -93,7 +103,7 @@ public class DailyRewardsTests
     [Fact]
     public void A_week_of_claims_pays_each_reward_in_order_and_the_last_wraps_to_the_first_with_every_slot_white()
     {
-        using var h = RewardsScene.Open(out var clock);
+        using var h = OpenPanel(out var clock);
         int gold = 0;
         for (int claim = 0; claim < Week.Length + 1; claim++)
         {
@@ -127,7 +137,7 @@ public class DailyRewardsTests
     [InlineData(-7200, "0:00:00")]
     public void The_timer_shows_the_time_since_the_last_claim(int secondsAgo, string shown)
     {
-        using var h = RewardsScene.Open(Stored(2, RewardsScene.Start - TimeSpan.FromSeconds(secondsAgo)));
+        using var h = OpenPanel(Stored(2, RewardsScene.Start - TimeSpan.FromSeconds(secondsAgo)));
 
         Assert.False(Ready(h));
         Assert.Equal(shown, Text(h, Panel + "/RewardWaiting/Timer"));
@@ -137,7 +147,7 @@ public class DailyRewardsTests
     public void A_claim_time_ahead_of_a_clock_set_back_keeps_the_reward_away_until_the_full_delay_after_it()
     {
         var stored = RewardsScene.Start + TimeSpan.FromHours(3);
-        using var h = RewardsScene.Open(out var clock, Stored(1, stored));
+        using var h = OpenPanel(out var clock, Stored(1, stored));
         clock.Jump(TimeSpan.FromHours(24));
         h.Run(6f);
         Assert.False(Ready(h));
@@ -180,7 +190,7 @@ public class DailyRewardsTests
         try
         {
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
-            using var h = RewardsScene.Open(out var clock, p =>
+            using var h = OpenPanel(out var clock, p =>
             {
                 p.SetInt(PrefKeys.Next_Reward_Index, 1);
                 p.SetString(PrefKeys.Reward_Claim_Datetime, stored);
@@ -214,7 +224,7 @@ public class DailyRewardsTests
     [Fact]
     public void A_stored_index_outside_the_sequence_starts_it_over_with_a_warning()
     {
-        using var h = RewardsScene.Open(Stored(12, RewardsScene.Start - TimeSpan.FromHours(30)));
+        using var h = OpenPanel(Stored(12, RewardsScene.Start - TimeSpan.FromHours(30)));
 
         Assert.Equal(0, Rewards(h).nextRewardIndex);
         Assert.Contains(h.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("reward index 12", StringComparison.Ordinal));
@@ -223,16 +233,19 @@ public class DailyRewardsTests
     }
 
     [Fact]
-    public void Closing_hides_the_panel_while_the_check_keeps_running()
+    public void Close_leads_to_the_main_menu_and_the_check_keeps_running_while_the_panel_is_away()
     {
-        using var h = RewardsScene.Open(out var clock);
+        using var h = OpenPanel(out var clock);
         Assert.True(h.Engine.Ui().Click(Claim));
-        Assert.True(h.Engine.Ui().Click(Panel + "/Back"));
+        Assert.True(h.Engine.Ui().Click(Panel + "/Close"));
         Assert.False(h.Object(Panel).ActiveSelf);
+        Assert.True(h.Object(RewardsScene.MainMenu).ActiveSelf);
 
         clock.Jump(TimeSpan.FromHours(23));
         h.Run(6f);
-        h.Object(Panel).SetActive(true);
+        RewardsScene.Show(h, "DailyReward");
         Assert.True(Ready(h));
+        Assert.True(h.Engine.Ui().Click(Claim));
+        Assert.Equal(500, h.Prefs.GetInt(PrefKeys.golds));
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests;
@@ -22,10 +21,10 @@ internal sealed class GameTimeClock : IClock
     public void Jump(TimeSpan by) => Base += by;
 }
 
-/// <summary>The two reward panels on a plain screen, built the way the menu builds them.</summary>
+/// <summary>The menu scene on a clock that runs with game time, and the way in to the two reward panels.</summary>
 internal static class RewardsScene
 {
-    public const int Index = 40;
+    public const string MainMenu = "Canvas/Frame/Panels/MainMenu";
 
     public static readonly DateTime Start = new(2026, 12, 22, 12, 0, 0);
 
@@ -36,16 +35,15 @@ internal static class RewardsScene
         var h = new GameHarness(prefs: prefs);
         clock = new GameTimeClock(h.Engine, Start);
         h.Engine.Clock = clock;
-        h.Engine.RegisterScene(Index, "rewards", e =>
-        {
-            var canvas = Theme.ScreenCanvas(e);
-            var spin = UiBuilder.Element(canvas, "SpinWheel", Anchor.Stretch, Vector2.Zero, Vector2.Zero).GameObject;
-            SpinWheelPanelBuilder.Build(e, spin);
-            var daily = UiBuilder.Element(canvas, "DailyRewards", Anchor.Stretch, Vector2.Zero, Vector2.Zero).GameObject;
-            DailyRewardsPanelBuilder.Build(e, daily);
-        });
-        h.Load(Index);
+        h.Load(SceneIndex.Menu);
         h.Tick();
         return h;
+    }
+
+    /// <summary>Opens a panel with its button on the main menu, as a player does.</summary>
+    public static void Show(GameHarness h, string mainMenuButton)
+    {
+        Assert.True(h.Engine.Ui().Click(MainMenu + "/Buttons/" + mainMenuButton));
+        h.Tick();
     }
 }

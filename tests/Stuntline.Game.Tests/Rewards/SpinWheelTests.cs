@@ -6,7 +6,7 @@ namespace Stuntline.Game.Tests;
 [Collection(GameCollection.Name)]
 public class SpinWheelTests
 {
-    private const string Panel = "Canvas/SpinWheel";
+    private const string Panel = "Canvas/Frame/Panels/SpinWheel";
     private const string SpinButton = Panel + "/SpinButton";
 
     private static UIButton Button(GameHarness h) => h.Object(SpinButton).GetComponent<UIButton>()!;
@@ -33,13 +33,14 @@ public class SpinWheelTests
     public void One_spin_pays_the_piece_under_the_pointer_shows_it_and_logs_it()
     {
         using var h = RewardsScene.Open(p => p.SetInt(PrefKeys.golds, 1234));
-        Assert.Equal("1234", Label(h, Panel + "/Gold/Amount"));
+        RewardsScene.Show(h, "SpinWheel");
+        Assert.Equal("1234", Label(h, Panel + "/Info/Gold/Amount"));
 
         var piece = SpinToTheEnd(h);
 
         Assert.Same(piece, Wheel(h).PieceAtPointer);
         Assert.Equal(1234 + piece.Amount, h.Prefs.GetInt(PrefKeys.golds));
-        Assert.Equal((1234 + piece.Amount).ToString(CultureInfo.InvariantCulture), Label(h, Panel + "/Gold/Amount"));
+        Assert.Equal((1234 + piece.Amount).ToString(CultureInfo.InvariantCulture), Label(h, Panel + "/Info/Gold/Amount"));
         Assert.True(h.Object(Panel + "/RewardScreen").ActiveSelf);
         Assert.Equal(piece.Amount.ToString(CultureInfo.InvariantCulture), Label(h, Panel + "/RewardScreen/Card/Amount"));
         Assert.Equal("COMPLETED", Caption(h));
@@ -70,12 +71,15 @@ public class SpinWheelTests
     public void The_button_stays_done_when_the_panel_is_reopened_and_a_new_menu_scene_offers_a_new_spin()
     {
         using var h = RewardsScene.Open();
+        RewardsScene.Show(h, "SpinWheel");
         SpinToTheEnd(h);
         int gold = h.Prefs.GetInt(PrefKeys.golds);
 
-        h.Object(Panel).SetActive(false);
+        Assert.True(h.Engine.Ui().Click(Panel + "/Close"));
+        Assert.False(h.Object(Panel).ActiveSelf);
+        Assert.True(h.Object(RewardsScene.MainMenu).ActiveSelf);
         h.Tick();
-        h.Object(Panel).SetActive(true);
+        RewardsScene.Show(h, "SpinWheel");
         h.Tick(5);
         Assert.False(Button(h).Interactable);
         Assert.Equal("COMPLETED", Caption(h));
@@ -83,8 +87,9 @@ public class SpinWheelTests
         h.Run(7f);
         Assert.Equal(gold, h.Prefs.GetInt(PrefKeys.golds));
 
-        h.Load(RewardsScene.Index);
+        h.Load(SceneIndex.Menu);
         h.Tick();
+        RewardsScene.Show(h, "SpinWheel");
         Assert.True(Button(h).Interactable);
         Assert.Equal("SPIN", Caption(h));
         var piece = SpinToTheEnd(h);
@@ -92,12 +97,14 @@ public class SpinWheelTests
     }
 
     [Fact]
-    public void Collect_slides_the_panel_off_with_an_elastic_overshoot_then_hides_the_reward_screen_and_reopening_puts_it_back()
+    public void Collect_slides_the_panel_off_over_the_main_menu_with_an_elastic_overshoot_and_reopening_puts_it_back()
     {
         using var h = RewardsScene.Open();
+        RewardsScene.Show(h, "SpinWheel");
         SpinToTheEnd(h);
         var panel = h.Object(Panel);
         Assert.True(h.Engine.Ui().Click(Panel + "/RewardScreen/Card/Collect"));
+        Assert.True(h.Object(RewardsScene.MainMenu).ActiveSelf);
 
         float furthest = 0f;
         for (int i = 0; i < 55; i++)
@@ -113,16 +120,26 @@ public class SpinWheelTests
         Assert.False(h.Object(Panel + "/RewardScreen").ActiveSelf);
         Assert.True(panel.ActiveSelf);
 
-        panel.SetActive(false);
-        panel.SetActive(true);
+        RewardsScene.Show(h, "SpinWheel");
         Assert.Equal(0f, panel.Transform.LocalPosition.X);
+        Assert.False(h.Object(RewardsScene.MainMenu).ActiveSelf);
+        Assert.Equal("COMPLETED", Caption(h));
     }
 
     [Fact]
-    public void The_back_button_closes_the_panel()
+    public void Close_during_a_spin_leaves_the_panel_and_the_spin_pays_when_the_panel_is_back()
     {
         using var h = RewardsScene.Open();
-        Assert.True(h.Engine.Ui().Click(Panel + "/Back"));
-        Assert.False(h.Object(Panel).ActiveSelf);
+        RewardsScene.Show(h, "SpinWheel");
+        Assert.True(h.Engine.Ui().Click(SpinButton));
+        h.Tick(60);
+        Assert.True(h.Engine.Ui().Click(Panel + "/Close"));
+        h.Run(8f);
+        Assert.Equal(0, h.Prefs.GetInt(PrefKeys.golds));
+
+        RewardsScene.Show(h, "SpinWheel");
+        h.RunUntil(() => !Wheel(h).IsSpinning, 10f, "the wheel to stop");
+        Assert.Equal(Wheel(h).LastPiece!.Amount, h.Prefs.GetInt(PrefKeys.golds));
+        Assert.Equal("COMPLETED", Caption(h));
     }
 }
