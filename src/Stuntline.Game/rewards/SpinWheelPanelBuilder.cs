@@ -33,7 +33,7 @@ public static class SpinWheelPanelBuilder
             RewardsPanelStyle.Backdrop(panel);
             RewardsPanelStyle.Title(panel, "SPIN THE WHEEL", "One free spin every visit: win up to 2500 gold");
 
-            var wheelRect = UiBuilder.Element(panel, "PrizeWheel", Anchor.Center, new Vector2(-360, 60), new Vector2(670, 670));
+            var wheelRect = UiBuilder.Element(panel, "PrizeWheel", Anchor.Center, new Vector2(-360, 55), new Vector2(640, 640));
             var wheel = wheelRect.AddComponent<PrizeWheel>();
             wheel.SpinDuration = SpinSeconds;
             wheel.FullTurns = 5;
