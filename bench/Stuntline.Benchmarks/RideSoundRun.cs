@@ -84,14 +84,7 @@ public static class RideSoundRun
     private static RideMix MixReplay(string path)
     {
         var replay = ReplayFile.Load(path);
-        using var engine = NewEngine(replay.Seed + 1, p =>
-        {
-            p.SetInt(PrefKeys.modeindex, replay.Mode - 1);
-            p.SetInt(PrefKeys.SpawnerKey(replay.Mode - 1)!, replay.Level - 1);
-            p.SetInt(PrefKeys.LevelNumberKey(replay.Mode - 1)!, replay.Level - 1);
-            p.SetInt(PrefKeys.playerindex, replay.Rider);
-            p.SetInt(PrefKeys.Playerbikes, replay.Bike);
-        });
+        using var engine = NewEngine(replay.Seed + 1, RideSetup.FromReplay(replay, path).Select);
         var player = engine.AddSubsystem(new ReplayPlayer(replay, SceneIndex.Gameplay));
         player.QuitAfterRunOutSeconds = 8;
         return Mix(engine, Path.GetFileNameWithoutExtension(path), (replay.TickCount / 60.0) + 9);

@@ -21,7 +21,7 @@ public sealed class Demo : Component
     public UIText? TotalHints;
 
     /// <summary>Spins left; nothing lowers it, so the button is only ever done for the panel it was pressed on.</summary>
-    public static int counterSpin = 3;
+    public static int counterSpin { get => Shared.counterSpin; set => Shared.counterSpin = value; }
 
     public SceneObject? rewardScreen;
     public UIImage? rewardContainer;
@@ -29,6 +29,8 @@ public sealed class Demo : Component
     public UIShape Coins = UIShape.IconCoin;
     public UIShape Hints = UIShape.IconStar;
     public UIText? rewardTxt;
+
+    private static Statics Shared => GameContext.Statics<Statics>();
 
     /// <summary>The log line written for a prize, exactly as the game has always written it.</summary>
     public static string PrizeLogLine(PrizeWheelPiece piece)
@@ -103,5 +105,10 @@ public sealed class Demo : Component
         {
             uiSpinButtonText.Text = "completed".ToUpperInvariant();
         }
+    }
+
+    private sealed class Statics
+    {
+        public int counterSpin = 3;
     }
 }

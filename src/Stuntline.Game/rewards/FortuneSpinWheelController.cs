@@ -9,7 +9,8 @@ namespace Stuntline.Game;
 /// </summary>
 public sealed class FortuneSpinWheelController : Component
 {
-    public static FortuneSpinWheelController? instance;
+    /// <summary>The first controller created in the engine at work; a later one takes the place only once that one is gone.</summary>
+    public static FortuneSpinWheelController? instance { get => Shared.instance; set => Shared.instance = value; }
 
     public const float enteryTime = 1f;
     public const float overShoot = 0.15f;
@@ -18,6 +19,8 @@ public sealed class FortuneSpinWheelController : Component
     public int totalCoinsValue;
     public UIText? TotalCoins;
     public SceneObject? RewardScreen;
+
+    private static Statics Shared => GameContext.Statics<Statics>();
 
     private float homeX;
     private Tween? slide;
@@ -55,4 +58,9 @@ public sealed class FortuneSpinWheelController : Component
     }
 
     private void HideRewardScreen() => RewardScreen?.SetActive(false);
+
+    private sealed class Statics
+    {
+        public FortuneSpinWheelController? instance;
+    }
 }
