@@ -6,7 +6,8 @@ namespace Stuntline.Game;
 /// <summary>Turns the arrival at the finish into progress: the unlock key, the gold reward, the counters and the next level.</summary>
 public sealed class LevelCompleteB_UI : Component
 {
-    public static bool levelComplete;
+    public static bool levelComplete { get => GameContext.Statics<Statics>().levelComplete; set => GameContext.Statics<Statics>().levelComplete = value; }
+
     private bool once;
     public UIText? Totalreward;
     public UIText? Levelreward;
@@ -41,8 +42,13 @@ public sealed class LevelCompleteB_UI : Component
         {
             if (!once)
             {
-                LevelCompleteScreen();
-                RewardManager();
+                // The unlock and the gold commit together: a process killed here leaves both or neither.
+                using (Prefs.Batch())
+                {
+                    LevelCompleteScreen();
+                    RewardManager();
+                }
+
                 once = true;
             }
 
@@ -136,25 +142,28 @@ public sealed class LevelCompleteB_UI : Component
     private IEnumerator CheckCompleteStatus(bool goHome)
     {
         yield return new WaitForSeconds(0.1f);
-        Prefs.SetInt(PrefKeys.LevelNumber, Prefs.GetInt(PrefKeys.LevelNumber) + 1);
-        Prefs.SetInt(PrefKeys.playerlevels, Prefs.GetInt(PrefKeys.playerlevels) + 1);
-        int lvl = Prefs.GetInt(PrefKeys.playerlvl);
-        if (lvl <= 100)
+        using (Prefs.Batch())
         {
-            Prefs.SetInt(PrefKeys.playerlvl, lvl + 1);
-        }
+            Prefs.SetInt(PrefKeys.LevelNumber, Prefs.GetInt(PrefKeys.LevelNumber) + 1);
+            Prefs.SetInt(PrefKeys.playerlevels, Prefs.GetInt(PrefKeys.playerlevels) + 1);
+            int lvl = Prefs.GetInt(PrefKeys.playerlvl);
+            if (lvl <= 100)
+            {
+                Prefs.SetInt(PrefKeys.playerlvl, lvl + 1);
+            }
 
-        switch (Prefs.GetInt(PrefKeys.modeindex))
-        {
-            case 0:
-                checkCurrentLevelMode1();
-                break;
-            case 1:
-                checkCurrentLevelMode2();
-                break;
-            case 2:
-                checkCurrentLevelMode3();
-                break;
+            switch (Prefs.GetInt(PrefKeys.modeindex))
+            {
+                case 0:
+                    checkCurrentLevelMode1();
+                    break;
+                case 1:
+                    checkCurrentLevelMode2();
+                    break;
+                case 2:
+                    checkCurrentLevelMode3();
+                    break;
+            }
         }
 
         if (goHome)
@@ -165,5 +174,11 @@ public sealed class LevelCompleteB_UI : Component
         {
             LoadLEVEL();
         }
+    }
+
+    /// <summary>The values behind the static members, one set per engine.</summary>
+    private sealed class Statics
+    {
+        public bool levelComplete;
     }
 }

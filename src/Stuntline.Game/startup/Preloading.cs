@@ -8,7 +8,8 @@ public sealed class Preloading : Component
 {
     public UIImage? filler;
     public UIText? Counter;
-    public static int firsttime;
+    public static int firsttime { get => GameContext.Statics<Statics>().firsttime; set => GameContext.Statics<Statics>().firsttime = value; }
+
     public float lerpAmount;
 
     /// <summary>Testing builds grant 100000 gold at every start.</summary>
@@ -25,11 +26,16 @@ public sealed class Preloading : Component
         firsttime = prefs.GetInt(PrefKeys.firsttime, firsttime);
         if (firsttime == 0)
         {
-            prefs.SetString(PrefKeys.username, "Hunter");
-            prefs.SetInt(PrefKeys.golds, prefs.GetInt(PrefKeys.golds) + 500);
-            prefs.SetInt(PrefKeys.gfxGraphics, Engine.Device.SystemMemoryMB > 2000 ? 1 : 0);
-            firsttime = 1;
-            prefs.SetInt(PrefKeys.firsttime, 1);
+            // The defaults and the mark that they were written commit together: a start killed halfway
+            // must not pay the first-run gold again next time.
+            using (prefs.Batch())
+            {
+                prefs.SetString(PrefKeys.username, "Hunter");
+                prefs.SetInt(PrefKeys.golds, prefs.GetInt(PrefKeys.golds) + 500);
+                prefs.SetInt(PrefKeys.gfxGraphics, Engine.Device.SystemMemoryMB > 2000 ? 1 : 0);
+                firsttime = 1;
+                prefs.SetInt(PrefKeys.firsttime, 1);
+            }
         }
 
         float seconds = Engine.Random.Range(3, 5);
@@ -78,4 +84,10 @@ public sealed class Preloading : Component
     }
 
     internal static string PercentText(int percent) => PercentTexts[Math.Clamp(percent, 0, 100)];
+
+    /// <summary>The values behind the static members, one set per engine.</summary>
+    private sealed class Statics
+    {
+        public int firsttime;
+    }
 }

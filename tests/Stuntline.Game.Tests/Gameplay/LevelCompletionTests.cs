@@ -2,7 +2,6 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests;
 
-[Collection(GameCollection.Name)]
 public sealed class LevelCompletionTests
 {
     private static RideHarness Ride(int mode, int spawner, int levelNumber, int playerlvl = 0) => new(prefs: p =>
@@ -43,6 +42,33 @@ public sealed class LevelCompletionTests
         ride.Tick();
         Assert.Equal(10 + gold, prefs.GetInt(PrefKeys.golds));
         Assert.False(LevelCompleteB_UI.levelComplete);
+    }
+
+    [Fact]
+    public void TheFinishCommitsItsUnlockKeyAndItsGoldTogether()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntline-finish-");
+        try
+        {
+            using var ride = Ride(0, 2, 2);
+            var file = PrefsStore.Open(Path.Combine(dir.FullName, "prefs.db"), ride.Game.Log);
+            foreach (var key in new[] { PrefKeys.modeindex, PrefKeys.Mode1Spawner, PrefKeys.LevelNumberUIMode1, PrefKeys.golds })
+            {
+                file.SetInt(key, ride.Game.Prefs.GetInt(key));
+            }
+
+            ride.Engine.Prefs = file;
+            int before = file.Commits;
+            ride.Finish();
+            ride.Tick();
+
+            // One commit: a process killed in the finish leaves both writes or neither.
+            Assert.Equal((before + 1, 1, 1510), (file.Commits, file.GetInt("LEVEL03"), file.GetInt(PrefKeys.golds)));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 
     [Theory]
