@@ -31,6 +31,8 @@ public static class GameContext
         AudioManager.InstanceAudio = null;
         Mobilebuttons.ClearInstance();
         LevelManager.ClearInstance();
+        GarageSelection.ResetStatics();
+        GarageOrbitCamera.ClearInstance();
     }
 
     public static PrefsStore Prefs => Engine.Prefs;
