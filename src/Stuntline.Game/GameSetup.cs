@@ -13,6 +13,7 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(engine);
         GameContext.Attach(engine);
+        DisplaySettings.Load(engine);
 
         // On a keyboard the arrow keys lean as well as A and D (up and down drive the "Vertical" axis).
         var input = engine.Input();

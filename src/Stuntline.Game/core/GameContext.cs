@@ -31,6 +31,9 @@ public static class GameContext
         AudioManager.InstanceAudio = null;
         Mobilebuttons.ClearInstance();
         LevelManager.ClearInstance();
+        MenuController.ClearInstance();
+        MenuController.ResetSettingsMirrors();
+        LevelLocker_UI.ClearInstance();
         GarageSelection.ResetStatics();
         GarageOrbitCamera.ClearInstance();
     }
