@@ -5,10 +5,13 @@ namespace Stuntline.Game;
 
 /// <summary>
 /// The garage room's own light and air while it is shown: no sky, a dark haze at the far walls and
-/// a workshop's ambient light. What the menu had is put back when the garage hides.
+/// a workshop's ambient light, and its own lamp in place of the scene's sun (the renderer lights with
+/// one). What the menu had is put back when the garage hides.
 /// </summary>
 internal sealed class GarageLook : Component
 {
+    public Light? light;
+    private readonly List<Light> dimmed = new();
     private bool fog;
     private Color fogColor;
     private float fogStart;
@@ -28,6 +31,14 @@ internal sealed class GarageLook : Component
         rs.FogEnd = 30f;
         rs.AmbientLight = new Color(0.46f, 0.46f, 0.52f);
         rs.BackgroundColor = rs.FogColor;
+        foreach (var other in RenderWorld.Of(Engine).Lights.ToArray())
+        {
+            if (other != light && other.Enabled)
+            {
+                other.Enabled = false;
+                dimmed.Add(other);
+            }
+        }
     }
 
     protected override void OnDisable()
@@ -40,6 +51,15 @@ internal sealed class GarageLook : Component
         applied = false;
         var rs = Engine.RenderSettings;
         (rs.Fog, rs.FogColor, rs.FogStart, rs.FogEnd, rs.AmbientLight, rs.BackgroundColor) = (fog, fogColor, fogStart, fogEnd, ambient, background);
+        foreach (var other in dimmed)
+        {
+            if (!other.IsDestroyed)
+            {
+                other.Enabled = true;
+            }
+        }
+
+        dimmed.Clear();
     }
 }
 
@@ -126,7 +146,7 @@ internal sealed class GarageCameraInput : Component
         }
     }
 
-    private bool ViewHasFocus() => view != null && false;
+    private bool ViewHasFocus() => view != null && Engine.Ui().FocusedElement == view;
 
     private static float Axis(TouchControls input, KeyCode positive, KeyCode negative) =>
         (input.GetKey(positive) ? 1f : 0f) - (input.GetKey(negative) ? 1f : 0f);

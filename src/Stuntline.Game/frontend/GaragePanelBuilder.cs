@@ -33,6 +33,10 @@ public static class GaragePanelBuilder
         var drag = UiBuilder.PointerArea(panel, "DragSurface", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Clear);
         drag.AddComponent<GarageDrag>();
 
+        // Focused (by Tab or a click), the view hands the arrow keys to the camera.
+        var view = drag.AddComponent<UIButton>();
+        view.TakesArrowKeys = true;
+
         var camera = room.CreateChild("GarageCamera");
         var cam = camera.AddComponent<Camera>();
         cam.FieldOfView = 38f;
@@ -45,8 +49,13 @@ public static class GaragePanelBuilder
         var orbit = camera.AddComponent<GarageOrbitCamera>();
         orbit.target = pivot.Transform;
         orbit.distance = 6.4f;
+
+        // Kept between the floor and the ceiling of the room.
+        orbit.yMinLimit = -2f;
+        orbit.yMaxLimit = 60f;
         var keys = camera.AddComponent<GarageCameraInput>();
         keys.orbit = orbit;
+        keys.view = view;
 
         var g = garageObject.AddComponent<GarageSelection>();
         g.playerCars = bikes;
@@ -67,7 +76,7 @@ public static class GaragePanelBuilder
     private static SceneObject BuildRoom(SceneObject panel, out SceneObject pivot, out List<SceneObject?> bikes, out List<SceneObject>[] riderParts, out ParticleSystem?[] particles)
     {
         var room = panel.CreateChild("GarageRoom", RoomPosition);
-        room.AddComponent<GarageLook>();
+        var look = room.AddComponent<GarageLook>();
         room.CreateChild("Walls").AddComponent<MeshRenderer>().Mesh = GarageModels.Room();
         room.CreateChild("Stand").AddComponent<MeshRenderer>().Mesh = GarageModels.Stand();
         var glow = room.CreateChild("Lamps").AddComponent<MeshRenderer>();
@@ -79,8 +88,9 @@ public static class GaragePanelBuilder
         var light = sun.AddComponent<Light>();
         light.Color = new Color(1f, 0.95f, 0.88f);
         light.Intensity = 1.1f;
+        look.light = light;
 
-        pivot = room.CreateChild("CarPivot", new Vector3(0, 0.8f, 0));
+        pivot = room.CreateChild("CarPivot", new Vector3(0, 1.05f, 0));
         var holder = room.CreateChild("Bikes", new Vector3(0, GarageModels.StandTop, 0));
         riderParts = new[] { new List<SceneObject>(), new List<SceneObject>(), new List<SceneObject>() };
         bikes = new List<SceneObject?>();

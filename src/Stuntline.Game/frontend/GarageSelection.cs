@@ -532,7 +532,7 @@ public sealed class GarageSelection : Component
     }
 
     /// <summary>Writes that belong to one purchase or unlock.</summary>
-    private IDisposable? WriteTogether() => null;
+    private PrefsBatch WriteTogether() => Prefs.Batch();
 
     private int LoadKept(string key, int current) => Prefs.HasKey(key) ? Prefs.GetInt(key) : current;
 

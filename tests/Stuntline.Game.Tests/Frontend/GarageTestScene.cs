@@ -2,26 +2,26 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests;
 
-/// <summary>The menu scene as the garage needs it: a canvas, the menu controller and the garage panel.</summary>
+/// <summary>The real menu scene with the garage panel on show, and what its shared dialogs show.</summary>
 internal static class GarageTestScene
 {
-    public const int Index = 40;
+    public const int Index = SceneIndex.Menu;
 
-    public static void Register(GameEngine engine) => engine.RegisterScene(Index, "garagetest", e =>
+    public const string Panel = "Canvas/Frame/Panels/BikerGarage";
+
+    public static void ShowGarage(GameEngine engine)
     {
-        var canvas = Theme.ScreenCanvas(e);
-        var menu = e.CreateObject("MenuController").AddComponent<MenuController>();
-        menu.ModeSelection = UiBuilder.Element(canvas, "ModeSelection", Anchor.Stretch, default, default).GameObject;
-        var panel = UiBuilder.Element(canvas, "BikerGarage", Anchor.Stretch, default, default).GameObject;
-        panel.SetActive(false);
-        GaragePanelBuilder.Build(e, panel);
-    });
+        var menu = MenuController.Instance!;
+        menu.ShowPanel(menu.CarSelection);
+    }
 
-    public static void ShowGarage(GameEngine engine) => engine.FindIncludingInactive("Canvas/BikerGarage")!.SetActive(true);
+    public static bool GoldDialogShown(GameEngine engine)
+    {
+        var menu = MenuController.Instance!;
+        return menu.errorresourcesPanel!.ActiveSelf && menu.resourcesText!.Text == "you need more gold!";
+    }
 
-    public static bool GoldDialogShown(GameEngine engine) => engine.FindObjectOfType<MenuController>()!.GoldErrors > 0;
+    public static bool InternetNoticeShown(GameEngine engine) => MenuController.Instance!.errorinternet!.ActiveSelf;
 
-    public static bool InternetNoticeShown(GameEngine engine) => engine.FindObjectOfType<MenuController>()!.InternetErrors > 0;
-
-    public static void HideInternetNotice(GameEngine engine) => engine.FindObjectOfType<MenuController>()!.ResetErrors();
+    public static void HideInternetNotice(GameEngine engine) => MenuController.Instance!.errorinternet!.SetActive(false);
 }

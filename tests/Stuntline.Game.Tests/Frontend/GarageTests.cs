@@ -7,7 +7,7 @@ namespace Stuntline.Game.Tests;
 [Collection(GameCollection.Name)]
 public sealed class GarageTests
 {
-    private const string Panel = "Canvas/BikerGarage";
+    private const string Panel = GarageTestScene.Panel;
 
     /// <summary>The menu with the garage on show, on a fresh store or one prepared by <paramref name="prefs"/>.</summary>
     private static GameHarness OpenGarage(Action<PrefsStore>? prefs = null, bool online = true, PrefsStore? store = null)
@@ -18,7 +18,6 @@ public sealed class GarageTests
             h.Engine.Prefs = store;
         }
 
-        GarageTestScene.Register(h.Engine);
         h.Load(GarageTestScene.Index);
         GarageTestScene.ShowGarage(h.Engine);
         h.Tick();
@@ -187,8 +186,12 @@ public sealed class GarageTests
         string cover = "RidersCard/Rider" + rider + "Locked";
         Assert.True(Shown(h, cover));
 
-        // Covered, the rider can be chosen neither by pointer nor by a click on its button.
+        // Covered, the rider can be chosen neither by pointer, by a click on its button nor by the focus.
+        var button = h.Object(Panel + "/RidersCard/Rider" + rider).GetComponent<UIButton>()!;
+        var centre = button.GetComponent<UIRect>()!.GetScreenRect().Center;
+        Assert.Equal(Panel + "/RidersCard/Rider" + rider + "Locked", h.Engine.Ui().HitTest(centre.X, centre.Y)!.Transform.Path);
         Assert.False(h.Engine.Ui().Click(Panel + "/RidersCard/Rider" + rider));
+        Assert.False(h.Engine.Ui().SetFocus(button));
         Assert.Equal(0, h.Prefs.GetInt(PrefKeys.playerindex));
 
         if (rider == 2)
@@ -348,7 +351,7 @@ public sealed class GarageTests
         Assert.True(drag.isPressing);
         Assert.False(orbit.selfTurn);
         Assert.Equal(x1 + (10 * 250 * 0.02f), orbit.x, 2);
-        Assert.Equal(GarageOrbitCamera.ClampAngle(y1 - (4 * 120 * 0.02f), -20, 80), orbit.y, 2);
+        Assert.Equal(GarageOrbitCamera.ClampAngle(y1 - (4 * 120 * 0.02f), orbit.yMinLimit, orbit.yMaxLimit), orbit.y, 2);
         Assert.Equal(6.4f, Vector3.Distance(orbit.Transform.Position, pivot), 3);
         ui.PointerUp(UiSystem.MousePointerId, 970, 296);
         h.Tick();
@@ -361,6 +364,51 @@ public sealed class GarageTests
         h.Run(0.2f);
         Assert.True(orbit.selfTurn);
         Assert.True(orbit.x > held);
+    }
+
+    [Fact]
+    public void The_right_stick_and_with_the_view_focused_the_arrow_keys_turn_the_camera()
+    {
+        var device = new LookDevice();
+        using var h = OpenGarage();
+        h.Engine.Input().Device = device;
+        var orbit = GarageOrbitCamera.Instance!;
+        var ui = h.Engine.Ui();
+
+        // The arrows move the focus until the view has it.
+        h.Engine.Input().SetVirtualKey(KeyCode.RightArrow, true);
+        h.Tick();
+        Assert.True(orbit.selfTurn, ui.FocusedElement?.Transform.Path);
+
+        var view = h.Object(Panel + "/DragSurface").GetComponent<UIButton>()!;
+        Assert.True(ui.SetFocus(view));
+        float x0 = orbit.x;
+        h.Run(0.5f);
+        Assert.False(orbit.selfTurn);
+        Assert.Equal(x0 + (0.5f * GarageCameraInput.PixelsPerSecond * 250 * 0.02f), orbit.x, 0);
+        h.Engine.Input().SetVirtualKey(KeyCode.RightArrow, false);
+        ui.Navigate(UINavigation.Left);
+        h.Tick();
+        Assert.Same(view, ui.FocusedElement);
+
+        // The stick tilts the camera down from wherever the focus is.
+        ui.SetFocus(h.Object(Panel + "/NextBike").GetComponent<UIButton>());
+        float y0 = orbit.y;
+        device.Look = new Vector2(0, 1);
+        h.Run(0.25f);
+        Assert.True(orbit.y < y0 - 5f);
+        Assert.False(orbit.selfTurn);
+    }
+
+    private sealed class LookDevice : IInputDevice
+    {
+        public Vector2 Look { get; set; }
+
+        public void Sample(ref InputFrame frame)
+        {
+        }
+
+        public Vector2 SampleLook() => Look;
     }
 
     [Fact]
