@@ -2,7 +2,7 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game;
 
-/// <summary>Registers the game's scenes with an engine and starts the game's process-wide state afresh.</summary>
+/// <summary>Registers the game's scenes with an engine and gives it a fresh <see cref="GameContext"/> (the game's state for that engine).</summary>
 public static class GameSetup
 {
     public const int StartupScene = SceneIndex.Startup;

@@ -9,8 +9,6 @@ namespace Stuntline.Game;
 /// </summary>
 public sealed class GarageOrbitCamera : Component
 {
-    private static GarageOrbitCamera? instance;
-
     public Transform? target;
     public float distance = 10f;
     public float xSpeed = 250f;
@@ -22,20 +20,8 @@ public sealed class GarageOrbitCamera : Component
     public bool selfTurn = true;
     public float selfTurnTime;
 
-    public static GarageOrbitCamera? Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed)
-            {
-                instance = GameContext.Engine.FindObjectOfType<GarageOrbitCamera>();
-            }
-
-            return instance;
-        }
-    }
-
-    internal static void ClearInstance() => instance = null;
+    /// <summary>The live garage camera of the engine at work, found by type; null while the garage is hidden.</summary>
+    public static GarageOrbitCamera? Instance => GameContext.Instance<GarageOrbitCamera>();
 
     protected override void Start()
     {

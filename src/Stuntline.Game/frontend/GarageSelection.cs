@@ -36,8 +36,10 @@ public sealed class GarageSelection : Component
     public UIImage? maxSpeedimage;
     public UIImage? maxBrakeimage;
     public UIImage? maxTorqueimage;
-    public static int player2;
-    public static int player3;
+    public static int player2 { get => Shared.player2; set => Shared.player2 = value; }
+
+    public static int player3 { get => Shared.player3; set => Shared.player3 = value; }
+
     public SceneObject?[] player1Meshs = Array.Empty<SceneObject?>();
     public SceneObject?[] player2Meshs = Array.Empty<SceneObject?>();
     public SceneObject?[] player3Meshs = Array.Empty<SceneObject?>();
@@ -45,12 +47,18 @@ public sealed class GarageSelection : Component
     public SceneObject?[] CharacterLocked = new SceneObject?[2];
     public ParticleSystem?[] CarspawnParticle = Array.Empty<ParticleSystem?>();
     public UIText? CarName;
-    public static int car2;
-    public static int car3;
-    public static int car4;
-    public static int car2videocounter;
-    public static int car3videocounter;
-    public static int car4videocounter;
+    public static int car2 { get => Shared.car2; set => Shared.car2 = value; }
+
+    public static int car3 { get => Shared.car3; set => Shared.car3 = value; }
+
+    public static int car4 { get => Shared.car4; set => Shared.car4 = value; }
+
+    public static int car2videocounter { get => Shared.car2videocounter; set => Shared.car2videocounter = value; }
+
+    public static int car3videocounter { get => Shared.car3videocounter; set => Shared.car3videocounter = value; }
+
+    public static int car4videocounter { get => Shared.car4videocounter; set => Shared.car4videocounter = value; }
+
     public UIText? BuycargoldCounter;
     public UIText? BuycarvideoCounter;
     public SceneObject?[] lockedCarstuff = Array.Empty<SceneObject?>();
@@ -66,13 +74,7 @@ public sealed class GarageSelection : Component
 
     private static AudioManager? Audio => AudioManager.InstanceAudio;
 
-    /// <summary>Process-wide lock flags back to a fresh process's zeros.</summary>
-    internal static void ResetStatics()
-    {
-        player2 = player3 = 0;
-        car2 = car3 = car4 = 0;
-        car2videocounter = car3videocounter = car4videocounter = 0;
-    }
+    private static Statics Shared => GameContext.Statics<Statics>();
 
     protected override void Awake()
     {
@@ -569,5 +571,18 @@ public sealed class GarageSelection : Component
         {
             label.Text = text;
         }
+    }
+
+    /// <summary>The lock flags and video counters, kept from one garage to the next (zero in a fresh game).</summary>
+    private sealed class Statics
+    {
+        public int player2;
+        public int player3;
+        public int car2;
+        public int car3;
+        public int car4;
+        public int car2videocounter;
+        public int car3videocounter;
+        public int car4videocounter;
     }
 }

@@ -11,8 +11,6 @@ namespace Stuntline.Game;
 /// </summary>
 public sealed class LevelLocker_UI : Component
 {
-    private static LevelLocker_UI? instance;
-
     public SceneObject?[] ModeSelectedImages = new SceneObject?[3];
     public SceneObject?[] CareerModeLocks = new SceneObject?[10];
     public SceneObject?[] Mode2Locks = new SceneObject?[10];
@@ -41,20 +39,8 @@ public sealed class LevelLocker_UI : Component
 
     private float Animationtime;
 
-    public static LevelLocker_UI? Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed)
-            {
-                instance = GameContext.Engine.FindObjectOfType<LevelLocker_UI>();
-            }
-
-            return instance;
-        }
-    }
-
-    internal static void ClearInstance() => instance = null;
+    /// <summary>The live level selection of the engine at work, found by type when empty.</summary>
+    public static LevelLocker_UI? Instance => GameContext.Instance<LevelLocker_UI>();
 
     /// <summary>The unlock key k (1-based) of mode 0..2.</summary>
     internal static string UnlockKey(int mode, int k) => UnlockKeys[mode][k];

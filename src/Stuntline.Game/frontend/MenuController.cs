@@ -12,14 +12,18 @@ namespace Stuntline.Game;
 /// </summary>
 public sealed class MenuController : Component
 {
-    private static MenuController? instance;
+    // Settings mirrors, kept across scene loads (one set per engine, see GameContext).
+    public static int volumeIndex { get => Shared.volumeIndex; set => Shared.volumeIndex = value; }
 
-    // Settings mirrors, kept across scene loads.
-    public static int volumeIndex;
-    public static int musicIndex;
-    public static int controllerIndex;
-    public static int Playerlvl;
-    public static int GFX;
+    public static int musicIndex { get => Shared.musicIndex; set => Shared.musicIndex = value; }
+
+    public static int controllerIndex { get => Shared.controllerIndex; set => Shared.controllerIndex = value; }
+
+    public static int Playerlvl { get => Shared.Playerlvl; set => Shared.Playerlvl = value; }
+
+    public static int GFX { get => Shared.GFX; set => Shared.GFX = value; }
+
+    private static Statics Shared => GameContext.Statics<Statics>();
 
     public AudioSource? menuMusic;
     public SceneObject?[] btn = new SceneObject?[6];
@@ -69,31 +73,8 @@ public sealed class MenuController : Component
     private int shownGold = int.MinValue;
     private int shownLevel = int.MinValue;
 
-    /// <summary>The one live controller, found by type when empty.</summary>
-    public static MenuController? Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed)
-            {
-                instance = GameContext.Engine.FindObjectOfType<MenuController>();
-            }
-
-            return instance;
-        }
-    }
-
-    internal static void ClearInstance() => instance = null;
-
-    /// <summary>The settings mirrors back to their process-start values.</summary>
-    internal static void ResetSettingsMirrors()
-    {
-        volumeIndex = 0;
-        musicIndex = 0;
-        controllerIndex = 0;
-        Playerlvl = 0;
-        GFX = 0;
-    }
+    /// <summary>The one live controller of the engine at work, found by type when empty.</summary>
+    public static MenuController? Instance => GameContext.Instance<MenuController>();
 
     private PrefsStore Prefs => Engine.Prefs;
 
@@ -533,4 +514,14 @@ public sealed class MenuController : Component
     }
 
     private static SceneObject? At(SceneObject?[] row, int index) => index >= 0 && index < row.Length ? row[index] : null;
+
+    /// <summary>The values behind the static members, one set per engine.</summary>
+    private sealed class Statics
+    {
+        public int volumeIndex;
+        public int musicIndex;
+        public int controllerIndex;
+        public int Playerlvl;
+        public int GFX;
+    }
 }

@@ -4,7 +4,6 @@ using Stuntline.Engine;
 namespace Stuntline.Game.Tests;
 
 /// <summary>The garage panel in the menu scene, driven through its buttons and the store.</summary>
-[Collection(GameCollection.Name)]
 public sealed class GarageTests
 {
     private const string Panel = GarageTestScene.Panel;
@@ -258,7 +257,6 @@ public sealed class GarageTests
                 Assert.Equal(1, h.Prefs.GetInt(PrefKeys.Playerbikes));
             }
 
-            GarageSelection.ResetStatics();
             using (var h = OpenGarage(store: PrefsStore.Open(path, new EngineLog(null, writeToConsole: false))))
             {
                 var g = Garage(h);
