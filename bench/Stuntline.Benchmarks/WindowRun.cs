@@ -6,9 +6,9 @@ using Stuntline.Engine;
 namespace Stuntline.Benchmarks;
 
 /// <summary>
-/// A timed run of a scene in a real window (1280×720 unless --size says otherwise, no frame cap) that prints frame rate, frame-time
+/// A timed run of a scene in a real window (1280×720, no frame cap) that prints frame rate, frame-time
 /// percentiles and where a frame's time goes. A window run does not fit BenchmarkDotNet's repeated
-/// calls, so this is a plain run. Options: --seconds N, --size WxH, --screenshot FILE [--screenshot-at S],
+/// calls, so this is a plain run. Options: --seconds N, --screenshot FILE [--screenshot-at S],
 /// --sync-phases (wait for the GPU after each phase, so its drawing is charged to that phase).
 /// </summary>
 internal sealed class WindowRun
@@ -19,12 +19,16 @@ internal sealed class WindowRun
     private bool syncPhases;
     private int width = 1280;
     private int height = 720;
+    private int quality = 2;
 
     private WindowRun(string command) => Command = command;
 
     public string Command { get; }
 
     public double Seconds => seconds;
+
+    /// <summary>Graphics quality the run is measured at (0 to 2; 2 unless <c>--quality</c> says).</summary>
+    public int Quality => quality;
 
     /// <summary>Reads the options; null (after printing why) when they are wrong.</summary>
     public static WindowRun? Parse(string command, IReadOnlyList<string> args)
@@ -49,8 +53,12 @@ internal sealed class WindowRun
             }
             else if (args[i] == "--size" && i + 1 < args.Count && TrySize(args[i + 1], out int w, out int h))
             {
-                run.width = w;
-                run.height = h;
+                (run.width, run.height) = (w, h);
+                i++;
+            }
+            else if (args[i] == "--quality" && i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int q) && q <= 2)
+            {
+                run.quality = q;
                 i++;
             }
             else if (args[i] == "--sync-phases")
@@ -59,7 +67,7 @@ internal sealed class WindowRun
             }
             else
             {
-                Console.Error.WriteLine($"{command}: unknown argument '{args[i]}' (options: --seconds N, --size WxH, --screenshot FILE, --screenshot-at S, --sync-phases)");
+                Console.Error.WriteLine($"{command}: unknown argument '{args[i]}' (options: --seconds N, --size WxH, --quality 0-2, --screenshot FILE, --screenshot-at S, --sync-phases)");
                 return null;
             }
         }
@@ -71,6 +79,7 @@ internal sealed class WindowRun
     public int Measure(GameEngine engine, string what)
     {
         var settings = engine.RenderSettings;
+        settings.QualityLevel = quality;
         var stats = new RendererFrameStats { SyncPhases = syncPhases };
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         int gcBefore = GC.CollectionCount(0);
@@ -112,7 +121,7 @@ internal sealed class WindowRun
         Console.WriteLine(FormattableString.Invariant($"p99 frame: {stats.PercentileMs(0.99):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"cpu per frame (all threads, window opening included): {cpuMs / Math.Max(1, stats.Frames):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"main thread allocated: {allocated / 1024.0:F0} KiB over the run (scene start included), {collections} gen-0 collections"));
-        Console.WriteLine(FormattableString.Invariant($"main thread allocated after the first second: {(steadyFrames > 0 ? steadyBytes / (double)steadyFrames : 0):F1} bytes per frame over {steadyFrames} frames"));
+        Console.WriteLine(FormattableString.Invariant($"main thread allocated after the first second: {(steadyFrames > 0 && steady.AllocatedAtStart >= 0 ? steadyBytes / (double)steadyFrames : 0):F1} bytes per frame over {steadyFrames} frames"));
         Console.WriteLine(FormattableString.Invariant($"ticks: {stats.Ticks}, frames that dropped ticks: {stats.DroppedTickFrames}, draws in the last frame: {stats.LastDrawCalls}, world drawn at {stats.WorldSize.Width}x{stats.WorldSize.Height}"));
         Console.Write(syncPhases ? "phases (GPU waited for), mean / p99 ms:" : "phases (GPU work lands in present), mean / p99 ms:");
         foreach (var phase in Enum.GetValues<RendererFramePhase>())
@@ -138,7 +147,7 @@ internal sealed class WindowRun
         return parts.Length == 2
             && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
             && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
-            && w >= 320 && h >= 240 && w <= 7680 && h <= 4320;
+            && w >= 320 && h >= 200 && w <= 7680 && h <= 4320;
     }
 
     private static bool TryPositive(string text, out double value) =>
