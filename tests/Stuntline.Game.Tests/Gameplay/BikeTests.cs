@@ -28,6 +28,57 @@ public sealed class BikeTests
         { new[] { 330f, 20f }, 0 },
     };
 
+    private static float Pitch(Motorcycle_Controller bike)
+    {
+        float z = MathUtil.ToEulerDegrees(bike.body!.Transform.Rotation).Z;
+        return z > 180 ? z - 360 : z;
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void ALeanHeldForMostOfASecondAtSpeedLiftsAWheelieThatComesBackDown(int bike)
+    {
+        using var ride = new RideHarness(bike: bike);
+        ride.Input.SetVirtualTilt(0.7f);
+        ride.Hold(KeyCode.W);
+        ride.Run(1.5f);
+        ride.Hold(KeyCode.A);
+        float top = 0;
+        for (int i = 0; i < 48; i++)
+        {
+            ride.Tick();
+            top = MathF.Max(top, Pitch(ride.Bike!));
+        }
+
+        ride.Hold(KeyCode.A, false);
+        ride.Run(1.5f);
+        Assert.InRange(top, 15f, 75f);
+
+        // Back on both wheels (the track under the start slopes a little).
+        Assert.InRange(Pitch(ride.Bike!), -15f, 15f);
+        Assert.False(Motorcycle_Controller.crash);
+    }
+
+    [Fact]
+    public void ALeanBackHeldInTheAirTurnsABackflipInUnderOneAndAHalfSeconds()
+    {
+        using var ride = new RideHarness();
+        LiftBike(ride, 40f);
+        ride.Tick();
+        ride.Hold(KeyCode.A);
+        int ticks = 0;
+        while (Motorcycle_Controller.score == 0 && ticks < 90)
+        {
+            ride.Tick();
+            ticks++;
+        }
+
+        Assert.Equal(100, Motorcycle_Controller.score);
+    }
+
     [Theory]
     [MemberData(nameof(FlipCases))]
     public void FlipsScoreOnlyThroughTheArmingWindowWithStrictBounds(float[] angles, int expected)
