@@ -122,6 +122,7 @@ public sealed class GarageTests
         using var h = OpenGarage();
         var g = Garage(h);
         Assert.Equal(0, ShownBike(h));
+        Assert.Equal("SelectBike", h.Engine.Ui().FocusedElement?.GameObject.Name);
         var seen = new List<(int Bike, string Speed, string Handling, string Brake)>();
         for (int i = 0; i < 4; i++)
         {
