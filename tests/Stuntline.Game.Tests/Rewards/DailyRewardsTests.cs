@@ -68,6 +68,35 @@ public class DailyRewardsTests
     }
 
     [Fact]
+    public void A_claim_commits_its_gold_index_and_time_together()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntline-claim-");
+        try
+        {
+            using var h = OpenPanel(p => p.SetInt(PrefKeys.golds, 40));
+            using var file = PrefsStore.Open(Path.Combine(dir.FullName, "prefs.db"), h.Log);
+            foreach (var key in new[] { PrefKeys.golds, PrefKeys.Next_Reward_Index })
+            {
+                file.SetInt(key, h.Prefs.GetInt(key));
+            }
+
+            file.SetString(PrefKeys.Reward_Claim_Datetime, h.Prefs.GetString(PrefKeys.Reward_Claim_Datetime));
+            string before = file.GetString(PrefKeys.Reward_Claim_Datetime);
+            h.Engine.Prefs = file;
+            int commits = file.Commits;
+            h.Run(1f);
+            Assert.True(h.Engine.Ui().Click(Claim));
+
+            Assert.Equal((commits + 1, 240, 1), (file.Commits, file.GetInt(PrefKeys.golds), file.GetInt(PrefKeys.Next_Reward_Index)));
+            Assert.NotEqual(before, file.GetString(PrefKeys.Reward_Claim_Datetime));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void With_the_screen_running_the_next_reward_is_ready_between_23_hours_and_23_hours_and_5_seconds_after_the_claim()
     {
         using var h = OpenPanel(out var clock);
