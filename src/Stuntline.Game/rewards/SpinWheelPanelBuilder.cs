@@ -79,6 +79,11 @@ public static class SpinWheelPanelBuilder
             close.OnClick.AddListener(controller.OnBackBtnClick);
             close.OnClick.AddListener(RewardsPanelStyle.BackToMainMenu);
             collect.OnClick.AddListener(() => SlideToMainMenu(panel, controller));
+
+            // The reward screen takes the keyboard focus while it shows: Enter or Escape collects.
+            var rewardFocus = rewardScreen.AddComponent<UIScreen>();
+            rewardFocus.DefaultSelection = collect;
+            rewardFocus.BackButton = collect;
         });
     }
 

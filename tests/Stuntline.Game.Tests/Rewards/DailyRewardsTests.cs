@@ -51,6 +51,7 @@ public class DailyRewardsTests
         Assert.True(Ready(h));
         Assert.Equal("+200", Text(h, Panel + "/RewardReady/RewardAmount"));
         Assert.Equal("50", Text(h, Panel + "/Gold/Amount"));
+        Assert.Same(h.Object(Claim).GetComponent<UIButton>(), h.Engine.Ui().FocusedElement);
 
         h.Run(2f);
         var claimedAt = clock.Now;

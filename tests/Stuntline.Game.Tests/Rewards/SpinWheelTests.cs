@@ -126,6 +126,27 @@ public class SpinWheelTests
     }
 
     [Fact]
+    public void The_keyboard_alone_spins_and_collects()
+    {
+        using var h = RewardsScene.Open();
+        var ui = h.Engine.Ui();
+        Assert.True(ui.SetFocus(h.Object(RewardsScene.MainMenu + "/Buttons/SpinWheel").GetComponent<UIButton>()));
+        ui.Navigate(UINavigation.Submit);
+        h.Tick();
+        Assert.Same(Button(h), ui.FocusedElement);
+        ui.Navigate(UINavigation.Submit);
+        h.Tick();
+        h.RunUntil(() => !Wheel(h).IsSpinning, 10f, "the wheel to stop");
+        h.Tick();
+
+        Assert.Same(h.Object(Panel + "/RewardScreen/Card/Collect").GetComponent<UIButton>(), ui.FocusedElement);
+        ui.Navigate(UINavigation.Back);
+        h.Run(1.2f);
+        Assert.False(h.Object(Panel + "/RewardScreen").ActiveSelf);
+        Assert.True(h.Object(RewardsScene.MainMenu).ActiveSelf);
+    }
+
+    [Fact]
     public void Close_during_a_spin_leaves_the_panel_and_the_spin_pays_when_the_panel_is_back()
     {
         using var h = RewardsScene.Open();
