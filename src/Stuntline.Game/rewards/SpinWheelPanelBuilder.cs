@@ -37,6 +37,7 @@ public static class SpinWheelPanelBuilder
             var wheel = wheelRect.AddComponent<PrizeWheel>();
             wheel.SpinDuration = SpinSeconds;
             wheel.FullTurns = 5;
+            wheel.SettleSeconds = 0.6f;
             foreach (var (amount, chance) in Prizes)
             {
                 wheel.Pieces.Add(new PrizeWheelPiece

@@ -48,6 +48,10 @@ public class SpinWheelTests
         string expected = " <b>Index:</b> " + piece.Index + "           <b>Label:</b> " + piece.Label
             + "\n <b>Amount:</b> " + piece.Amount + "      <b>Chance:</b> " + piece.Chance.ToString(CultureInfo.InvariantCulture) + "%";
         Assert.Single(h.Log.Entries, e => e.Level == LogLevel.Message && e.Text == expected);
+
+        // A tick for each peg past the pointer: five turns and more of eight pegs.
+        int ticks = h.Engine.Audio().Recorder.Events.Count(e => e.Clip == SoundBank.Get().Click.Name && e.Kind == AudioEventKind.PlayOneShot);
+        Assert.InRange(ticks, 40, 48);
     }
 
     [Fact]
