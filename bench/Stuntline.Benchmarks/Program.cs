@@ -30,6 +30,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == StartupRun.Command)
+        {
+            Environment.ExitCode = StartupRun.Run(args[1..]);
+            return;
+        }
+
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
