@@ -64,7 +64,7 @@ internal static class MenuDialogs
     {
         var (layer, _) = Layer(canvas, "Loading", 1f);
         var image = layer.GetComponent<UIImage>()!;
-        image.Color = Theme.Night;
+        image.Color = Color.White;
         image.Gradient = new UIGradient(Theme.Dusk, Theme.Night);
         MenuUi.Title(layer, "Title", "GET READY", 110f, Anchor.Center, new Vector2(0, -120), new Vector2(1400, 150), Theme.Orange);
         MenuUi.Body(layer, "Tip", "Lean back to land on the rear wheel; lean forward to land a drop.", 36f, Anchor.Center, new Vector2(0, 10), new Vector2(1400, 60), TextAlign.Center);
