@@ -32,6 +32,7 @@ public sealed class PrefsStore : IDisposable
 
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
+    private readonly HashSet<string> warnedText = new(StringComparer.Ordinal);
     private readonly EngineLog log;
     private SqliteConnection? connection;
 
@@ -149,7 +150,9 @@ public sealed class PrefsStore : IDisposable
     public int GetInt(string key) => GetInt(key, 0);
 
     public int GetInt(string key, int defaultValue) =>
-        values.TryGetValue(key, out var e) && e.Text == null ? e.Number : defaultValue;
+        !values.TryGetValue(key, out var e) ? defaultValue
+        : e.Text == null ? e.Number
+        : TextAsInt(key, e.Text, defaultValue);
 
     public void SetInt(string key, int value)
     {
@@ -484,6 +487,8 @@ public sealed class PrefsStore : IDisposable
         }
     }
 
+    // A row this store cannot use (a store written by hand or by another tool) is skipped with one
+    // warning naming its key; the rest of the store loads as it is.
     private void Load(SqliteConnection c)
     {
         using var command = c.CreateCommand();
@@ -491,20 +496,56 @@ public sealed class PrefsStore : IDisposable
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
+            if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string))
+            {
+                log.Warning("A preference row without a text key is skipped.");
+                continue;
+            }
+
             var key = reader.GetString(0);
+            if (reader.IsDBNull(1))
+            {
+                log.Warning($"Preference {LogText.Quoted(key)} holds no value; it reads as absent.");
+                continue;
+            }
+
             switch (reader.GetFieldType(1))
             {
                 case var t when t == typeof(long):
-                    values[key] = new Entry(unchecked((int)reader.GetInt64(1)), null);
+                    long number = reader.GetInt64(1);
+                    if (number is < int.MinValue or > int.MaxValue)
+                    {
+                        log.Warning(string.Create(CultureInfo.InvariantCulture, $"Preference {LogText.Quoted(key)} holds {number}, which is not a 32-bit number; it reads as absent."));
+                        break;
+                    }
+
+                    values[key] = new Entry((int)number, null);
                     break;
                 case var t when t == typeof(string):
                     values[key] = new Entry(0, reader.GetString(1));
                     break;
                 default:
-                    log.Warning($"Preference {key} holds a value that is neither a number nor text; it reads as absent.");
+                    log.Warning($"Preference {LogText.Quoted(key)} holds a value that is neither a number nor text; it reads as absent.");
                     break;
             }
         }
+    }
+
+    // A text where a number is read: a plain integer in range reads as that number, anything else as the
+    // default; either way the key is named once in the log.
+    private int TextAsInt(string key, string text, int defaultValue)
+    {
+        bool plain = text.Length > 0 && text.Length <= 11
+            && (text[0] == '-' ? text.Length > 1 && text.AsSpan(1).IndexOfAnyExceptInRange('0', '9') < 0 : text.AsSpan().IndexOfAnyExceptInRange('0', '9') < 0);
+        bool fits = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number);
+        if (warnedText.Add(key))
+        {
+            log.Warning(plain && fits
+                ? $"Preference {LogText.Quoted(key)} holds the text {LogText.Quoted(text)} where a number is read; it reads as {number.ToString(CultureInfo.InvariantCulture)}."
+                : $"Preference {LogText.Quoted(key)} holds the text {LogText.Quoted(text)} where a number is read; it reads as absent.");
+        }
+
+        return plain && fits ? number : defaultValue;
     }
 
     private void Write(string key, Entry entry)

@@ -209,6 +209,69 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    // A store of ours whose table someone rebuilt without its constraints, then filled by hand.
+    private void CraftStore(params string[] rows)
+    {
+        using var c = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        c.Open();
+        using var command = c.CreateCommand();
+        command.CommandText = "PRAGMA application_id = 1398033486; CREATE TABLE prefs (key TEXT PRIMARY KEY, value);"
+            + string.Concat(rows.Select(r => $"INSERT INTO prefs VALUES {r};"));
+        command.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public void Rows_the_store_cannot_read_are_skipped_with_one_warning_each_and_the_rest_loads()
+    {
+        CraftStore("('golds', NULL)", "(NULL, 5)", "(x'6b', 8)", "('line\nbreak', NULL)", "('big', 4611686018427387904)", "('wrapped', 4294967303)",
+            "('low', -2147483649)", "('real', 1.5)", "('blob', x'00')", "('username', 'Hunter')", "('playerlvl', 12)");
+
+        using (var store = PrefsStore.Open(DbPath, log))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.Equal((0, 3, 0, 0, 0, 0), (store.GetInt("golds"), store.GetInt("big", 3), store.GetInt("wrapped"), store.GetInt("low"), store.GetInt("real"), store.GetInt("blob")));
+            Assert.Equal(("Hunter", 12), (store.GetString("username"), store.GetInt("playerlvl")));
+            Assert.False(store.HasKey("golds"));
+            store.SetInt("golds", 500);
+        }
+
+        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.Equal(9, warnings.Count);
+        Assert.Contains("Preference \"golds\" holds no value; it reads as absent.", warnings);
+        Assert.Contains("Preference \"line\\nbreak\" holds no value; it reads as absent.", warnings);
+        Assert.Contains("Preference \"big\" holds 4611686018427387904, which is not a 32-bit number; it reads as absent.", warnings);
+        Assert.Contains("Preference \"wrapped\" holds 4294967303, which is not a 32-bit number; it reads as absent.", warnings);
+        Assert.Equal(2, warnings.Count(w => w == "A preference row without a text key is skipped."));
+        Assert.Equal(0, log.Count(LogLevel.Error));
+
+        // The row is mended by the next write of its key.
+        using var reopened = PrefsStore.Open(DbPath, log);
+        Assert.Equal(500, reopened.GetInt("golds"));
+    }
+
+    [Theory]
+    [InlineData("'1'", 1, true)]
+    [InlineData("'-2147483648'", int.MinValue, true)]
+    [InlineData("'2147483647'", int.MaxValue, true)]
+    [InlineData("'abc'", 9, false)]
+    [InlineData("'2147483648'", 9, false)]
+    [InlineData("' 1'", 9, false)]
+    [InlineData("'+1'", 9, false)]
+    [InlineData("'1.0'", 9, false)]
+    [InlineData("''", 9, false)]
+    [InlineData("'-'", 9, false)]
+    public void Text_where_a_number_is_read_reads_as_a_plain_integer_or_the_default_with_one_warning(string value, int expected, bool plain)
+    {
+        CraftStore($"('LEVEL01', {value})");
+        using var store = PrefsStore.Open(DbPath, log);
+
+        Assert.Equal(expected, store.GetInt("LEVEL01", 9));
+        Assert.Equal(expected, store.GetInt("LEVEL01", 9));
+        var warning = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning).Text;
+        Assert.StartsWith("Preference \"LEVEL01\" holds the text ", warning, StringComparison.Ordinal);
+        Assert.EndsWith(plain ? $"it reads as {expected}." : "it reads as absent.", warning, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_second_damaged_file_in_the_same_second_gets_its_own_name()
     {
