@@ -42,6 +42,7 @@ public sealed class PrefsStore : IDisposable
     private bool writeFailing;
     private bool warnedClosed;
     private bool disposed;
+    private bool disposedPersistent;
 
     private PrefsStore(EngineLog log) => this.log = log;
 
@@ -53,6 +54,12 @@ public sealed class PrefsStore : IDisposable
 
     /// <summary>True when writes reach a file.</summary>
     public bool IsPersistent => upsert != null;
+
+    /// <summary>Keys written since the last commit that succeeded (a full disk, a file gone): not on disk yet.</summary>
+    public IReadOnlyCollection<string> UnsavedKeys => unsaved;
+
+    /// <summary>True when the store has a file and everything written to it is there.</summary>
+    public bool IsSaved => (upsert != null || disposedPersistent) && unsaved.Count == 0;
 
     /// <summary>A store that lives only in memory (tests, or when nothing can be written).</summary>
     public static PrefsStore InMemory(EngineLog log)
@@ -254,6 +261,14 @@ public sealed class PrefsStore : IDisposable
         batchDepth = 0;
         Save();
         disposed = true;
+        disposedPersistent = upsert != null;
+        if (unsaved.Count > 0)
+        {
+            // The last chance has passed: say what the player loses, once.
+            var keys = unsaved.Order(StringComparer.Ordinal).Take(12).Select(k => LogText.Quoted(k)).ToList();
+            string more = unsaved.Count > keys.Count ? string.Create(CultureInfo.InvariantCulture, $" and {unsaved.Count - keys.Count} more") : string.Empty;
+            log.Error($"Preferences could not be saved to {FilePath} before closing; these changes are lost: {string.Join(", ", keys)}{more}.");
+        }
 
         // The statement goes first: a connection with a live statement would stay open.
         upsert?.Dispose();
