@@ -30,6 +30,9 @@ public sealed class PrefsStore : IDisposable
 
     private static readonly string[] Sidecars = ["-wal", "-shm", "-journal"];
 
+    // How long a store that SQLite reports busy is tried again before it counts as held by someone else.
+    private static readonly TimeSpan BusyRetryFor = TimeSpan.FromSeconds(1.5);
+
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
     private readonly HashSet<string> warnedText = new(StringComparer.Ordinal);
@@ -106,13 +109,13 @@ public sealed class PrefsStore : IDisposable
             }
         }
 
-        var first = store.TryAttach(full);
+        var first = store.AttachRetryingWhileBusy(full);
         switch (first.Kind)
         {
             case Outcome.Opened:
                 return store;
             case Outcome.InUse:
-                throw new PrefsStoreInUseException(full);
+                throw InUse(full);
             case Outcome.Foreign:
                 log.Error($"The file {full} is not a Stuntline preferences store; it is left untouched and preferences are kept in memory for this run.");
                 return store;
@@ -134,14 +137,14 @@ public sealed class PrefsStore : IDisposable
             return store;
         }
 
-        var second = store.TryAttach(full);
+        var second = store.AttachRetryingWhileBusy(full);
         switch (second.Kind)
         {
             case Outcome.Opened:
                 log.Error($"The preferences store {full} is damaged ({first.Reason}); it was kept as {aside} and a fresh store was started.");
                 return store;
             case Outcome.InUse:
-                throw new PrefsStoreInUseException(full);
+                throw InUse(full);
             default:
                 log.Error($"The preferences store {full} is damaged ({first.Reason}); it was kept as {aside}, but a fresh store cannot be created ({second.Reason}); preferences are kept in memory for this run and will not be saved.");
                 return store;
@@ -376,6 +379,31 @@ public sealed class PrefsStore : IDisposable
         using var command = c.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
+    }
+
+    private static PrefsStoreInUseException InUse(string full) =>
+        FileLockHolder.Find(full, full + "-shm", full + "-wal") is { IsStuntline: false } holder
+            ? new PrefsStoreInUseException(full, holder.Name, holder.Pid)
+            : new PrefsStoreInUseException(full);
+
+    // Two games started at the same moment can each take a read lock and then wait for the other to let
+    // go before writing; SQLite breaks that tie by failing one at once, and sometimes both. A short
+    // retry with a random pause lets exactly one of them open the store. A store held for a whole run
+    // stays busy through every try and is refused.
+    private Attempt AttachRetryingWhileBusy(string full)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var jitter = new Random();
+        while (true)
+        {
+            var attempt = TryAttach(full);
+            if (attempt.Kind != Outcome.InUse || clock.Elapsed >= BusyRetryFor)
+            {
+                return attempt;
+            }
+
+            Thread.Sleep(jitter.Next(10, 60));
+        }
     }
 
     private Attempt TryAttach(string full)

@@ -342,6 +342,71 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_busy_for_a_moment_is_tried_again_before_it_counts_as_in_use()
+    {
+        // Two games started together can each find the other busy; SQLite gives up on one (or both) at
+        // once. A lock held past SQLite's own wait and then let go stands for that: the opening must
+        // not give up on the first busy answer.
+        PrefsStore.Open(DbPath, log).Dispose();
+        using var held = new ManualResetEventSlim();
+        var holder = new Thread(() =>
+        {
+            using var c = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = "BEGIN IMMEDIATE;";
+            command.ExecuteNonQuery();
+            held.Set();
+            Thread.Sleep(1300);
+            command.CommandText = "ROLLBACK;";
+            command.ExecuteNonQuery();
+        });
+        holder.Start();
+        held.Wait();
+
+        using (var store = PrefsStore.Open(DbPath, log))
+        {
+            Assert.True(store.IsPersistent);
+        }
+
+        holder.Join();
+        Assert.Equal(0, log.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_store_held_by_another_program_is_refused_naming_that_program()
+    {
+        var shell = Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator).Select(d => Path.Combine(d, "sqlite3")).FirstOrDefault(File.Exists);
+        if (!OperatingSystem.IsLinux() || shell == null)
+        {
+            // The holder is only told apart where the system names it (Linux), and needs the sqlite3 shell.
+            return;
+        }
+
+        PrefsStore.Open(DbPath, log).Dispose();
+        var start = new System.Diagnostics.ProcessStartInfo(shell, DbPath) { RedirectStandardInput = true, RedirectStandardOutput = true };
+        using var holder = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            holder.StandardInput.WriteLine("BEGIN IMMEDIATE; SELECT 'held';");
+            holder.StandardInput.Flush();
+            Assert.Equal("held", holder.StandardOutput.ReadLine());
+
+            var refused = Assert.Throws<PrefsStoreInUseException>(() => PrefsStore.Open(DbPath, log));
+            Assert.True(refused.HeldByOtherProgram);
+            Assert.Equal($"The preferences store {Path.GetFullPath(DbPath)} is in use by another program (sqlite3, process {holder.Id}), not by Stuntline; close it first.", refused.Message);
+        }
+        finally
+        {
+            holder.Kill();
+            holder.WaitForExit();
+        }
+
+        using var after = PrefsStore.Open(DbPath, log);
+        Assert.True(after.IsPersistent);
+    }
+
+    [Fact]
     public void Another_programs_database_is_left_untouched()
     {
         using (var other = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
