@@ -18,10 +18,10 @@ public static class GameSetup
         var input = engine.Input();
         input.AddKeyAlias(KeyCode.LeftArrow, KeyCode.A);
         input.AddKeyAlias(KeyCode.RightArrow, KeyCode.D);
-        engine.RegisterScene(SceneIndex.Startup, "startup", StartupSceneBuilder.Build);
-        engine.RegisterScene(SceneIndex.Menu, "menu", MenuSceneBuilder.Build);
-        engine.RegisterScene(SceneIndex.Gameplay, "gameplay", GameplaySceneBuilder.Build);
-        engine.RegisterScene(10, "physicsdemo", PhysicsDemoScene.Build);
-        engine.RegisterScene(11, LevelPreviewScene.SceneName, LevelPreviewScene.Build);
+        engine.RegisterScene(SceneIndex.Startup, "startup", AdsSceneContent.With(StartupSceneBuilder.Build));
+        engine.RegisterScene(SceneIndex.Menu, "menu", AdsSceneContent.With(MenuSceneBuilder.Build));
+        engine.RegisterScene(SceneIndex.Gameplay, "gameplay", AdsSceneContent.With(GameplaySceneBuilder.Build));
+        engine.RegisterScene(10, "physicsdemo", AdsSceneContent.With(PhysicsDemoScene.Build));
+        engine.RegisterScene(11, LevelPreviewScene.SceneName, AdsSceneContent.With(LevelPreviewScene.Build));
     }
 }

@@ -31,6 +31,8 @@ public static class GameContext
         AudioManager.InstanceAudio = null;
         Mobilebuttons.ClearInstance();
         LevelManager.ClearInstance();
+        AdManager.ClearInstance();
+        AnalyticsManager.analytics = null;
     }
 
     public static PrefsStore Prefs => Engine.Prefs;

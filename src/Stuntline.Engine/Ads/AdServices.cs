@@ -1,0 +1,26 @@
+namespace Stuntline.Engine;
+
+/// <summary>The consent platform and the two advertising services a run uses, and the name of their kind.</summary>
+public sealed class AdServices
+{
+    public AdServices(string kind, IConsentPlatform consent, IMobileAdsService mobileAds, IMaxAdsService max)
+    {
+        ArgumentNullException.ThrowIfNull(kind);
+        ArgumentNullException.ThrowIfNull(consent);
+        ArgumentNullException.ThrowIfNull(mobileAds);
+        ArgumentNullException.ThrowIfNull(max);
+        Kind = kind;
+        Consent = consent;
+        MobileAds = mobileAds;
+        Max = max;
+    }
+
+    /// <summary>"house", "none", "scripted" or a name of the host's own.</summary>
+    public string Kind { get; }
+
+    public IConsentPlatform Consent { get; }
+
+    public IMobileAdsService MobileAds { get; }
+
+    public IMaxAdsService Max { get; }
+}
