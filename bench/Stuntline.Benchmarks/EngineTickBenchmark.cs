@@ -7,6 +7,9 @@ namespace Stuntline.Benchmarks;
 /// <summary>
 /// One engine tick in steady play: 1,000 active components with per-frame and per-step hooks and
 /// 100 running timed sequences. The figures are time and bytes allocated per tick (target: none).
+/// Before the hook loops lost their per-call delegate and guard and the activity check its walk up
+/// the parents: 36.0 µs on a quiet 8-core machine, 24.7–26.2 µs on a 15-core one; after, on that
+/// same 15-core machine in alternating runs: 16.3–17.1 µs (a ratio of about 0.65), 0 B either way.
 /// </summary>
 [MemoryDiagnoser]
 public class EngineTickBenchmark

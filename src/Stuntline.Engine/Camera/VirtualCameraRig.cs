@@ -46,6 +46,42 @@ public sealed class VirtualCameraRig : Component
     /// <summary>Aim ahead along x and z only, keeping the vertical bounce out of the aim.</summary>
     public bool LookaheadIgnoreY { get; set; }
 
+    /// <summary>
+    /// Framing on top of the follow offset: the distance from the target's plane is the offset's
+    /// z scaled by this, never less than <see cref="MinimumDistance"/>. The offset itself keeps the
+    /// values its owner writes, so moves that blend it still read as moves.
+    /// </summary>
+    public float DistanceScale { get; set; } = 1f;
+
+    /// <summary>The nearest the camera comes to the target's plane (0 for no floor).</summary>
+    public float MinimumDistance { get; set; }
+
+    /// <summary>Extra distance per metre a second of the look-at target's smoothed speed.</summary>
+    public float SpeedZoom { get; set; }
+
+    /// <summary>The most distance the speed adds.</summary>
+    public float SpeedZoomMax { get; set; }
+
+    /// <summary>Shifts the camera and its aim along +x together, so more shows ahead of the target than behind.</summary>
+    public float Lead { get; set; }
+
+    /// <summary>
+    /// Moves the camera along x with its aim: by the look-ahead, and by the distance the x damping
+    /// lags behind a target moving at its smoothed speed. The camera then stays square to the aim
+    /// at any speed instead of swinging round to look forward at the track.
+    /// </summary>
+    public bool FollowAhead { get; set; }
+
+    /// <summary>
+    /// When the follow and look-at targets are different objects (a rider thrown from the bike),
+    /// aim between them and pull back until both fit in the frame with this margin in metres
+    /// around them; below 0 this framing is off.
+    /// </summary>
+    public float GroupMargin { get; set; } = -1f;
+
+    /// <summary>The distance from the target's plane the framing asked for in the last frame.</summary>
+    public float FramedDistance { get; private set; }
+
     /// <summary>The camera driven; null drives the engine's main camera.</summary>
     public Camera? Camera { get; set; }
 
@@ -83,9 +119,27 @@ public sealed class VirtualCameraRig : Component
         var pose = cam?.Transform ?? Transform;
         var position = hasPosition ? dampedPosition : pose.Position;
 
+        bool grouped = GroupMargin >= 0 && Follow != null && LookAt != null && Follow != LookAt;
+        if (LookAt != null)
+        {
+            UpdateVelocity(LookAt.Position, dt);
+        }
+
         if (Follow != null)
         {
-            var desired = Follow.Position + FollowOffset;
+            var desired = Follow.Position + FramedOffset(cam, grouped);
+            if (grouped)
+            {
+                // Keep the pair in the middle of the frame rather than the hand the rig follows.
+                var mid = (Follow.Position + LookAt!.Position) * 0.5f;
+                desired.X = mid.X + FollowOffset.X;
+                desired.Y = mid.Y + FollowOffset.Y;
+            }
+            else if (FollowAhead)
+            {
+                desired.X += smoothedVelocity.X * (LookaheadTime + SteadyLag(XDamping, dt));
+            }
+
             if (!hasPosition)
             {
                 position = desired;
@@ -107,14 +161,15 @@ public sealed class VirtualCameraRig : Component
         if (LookAt != null)
         {
             var target = LookAt.Position;
-            UpdateVelocity(target, dt);
             var ahead = smoothedVelocity * LookaheadTime;
             if (LookaheadIgnoreY)
             {
                 ahead.Y = 0;
             }
 
-            AimPoint = target + TrackedObjectOffset + ahead;
+            AimPoint = grouped
+                ? ((Follow!.Position + target) * 0.5f) + TrackedObjectOffset
+                : target + TrackedObjectOffset + ahead + new Vector3(Lead, 0, 0);
             if (LookRotation(AimPoint - position, out var look))
             {
                 rotation = look;
@@ -131,6 +186,39 @@ public sealed class VirtualCameraRig : Component
         {
             cam.Transform.SetPositionAndRotation(position, rotation);
         }
+    }
+
+    /// <summary>Seconds of travel the damped follow trails behind a target moving steadily, with this frame's step.</summary>
+    private static float SteadyLag(float damping, float dt)
+    {
+        float k = DampFactor(damping, dt);
+        return k > 0 && k < 1 ? dt * (1 - k) / k : 0f;
+    }
+
+    /// <summary>The follow offset with the framing applied: distance scaled, floored, widened with speed, led ahead.</summary>
+    private Vector3 FramedOffset(Camera? cam, bool grouped)
+    {
+        var offset = FollowOffset;
+        float distance = MathF.Abs(offset.Z) * DistanceScale;
+        distance = MathF.Max(distance, MinimumDistance);
+        float speed = new Vector2(smoothedVelocity.X, smoothedVelocity.Y).Length();
+        distance += MathF.Min(speed * SpeedZoom, SpeedZoomMax);
+        if (grouped)
+        {
+            // Both targets within the vertical field of view (the narrower one on a wide screen).
+            var gap = Follow!.Position - LookAt!.Position;
+            float half = (MathF.Max(MathF.Abs(gap.X), MathF.Abs(gap.Y)) * 0.5f) + GroupMargin;
+            float tanHalf = MathF.Tan((cam?.FieldOfView ?? 60f) * 0.5f * MathF.PI / 180f);
+            distance = MathF.Max(distance, half / tanHalf);
+        }
+        else
+        {
+            offset.X += Lead;
+        }
+
+        FramedDistance = distance;
+        offset.Z = offset.Z > 0 ? distance : -distance;
+        return offset;
     }
 
     /// <summary>A rotation whose forward (+z) is the direction and whose up stays on the world's up side.</summary>

@@ -415,15 +415,7 @@ public sealed class GameEngine : IDisposable
 
         RunStarts();
 
-        int n = updateList.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = updateList[i];
-            if (c.Started && c.IsActiveAndEnabled)
-            {
-                SafeCall(c, static x => x.Update());
-            }
-        }
+        RunHooks<UpdateHook>(updateList);
 
         Sequences.RunFrame();
 
@@ -432,15 +424,7 @@ public sealed class GameEngine : IDisposable
         {
             t.PhysicsAccumulator -= EngineTime.PhysicsStepSeconds;
             t.InPhysicsStep = true;
-            n = fixedUpdateList.Count;
-            for (int i = 0; i < n; i++)
-            {
-                var c = fixedUpdateList[i];
-                if (c.Started && c.IsActiveAndEnabled)
-                {
-                    SafeCall(c, static x => x.FixedUpdate());
-                }
-            }
+            RunHooks<FixedUpdateHook>(fixedUpdateList);
 
             Sequences.RunFixed();
             for (int si = 0; si < subsystems.Count; si++)
@@ -456,15 +440,7 @@ public sealed class GameEngine : IDisposable
             t.PhysicsAccumulator = 0;
         }
 
-        n = lateUpdateList.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var c = lateUpdateList[i];
-            if (c.Started && c.IsActiveAndEnabled)
-            {
-                SafeCall(c, static x => x.LateUpdate());
-            }
-        }
+        RunHooks<LateUpdateHook>(lateUpdateList);
 
         for (int si = 0; si < subsystems.Count; si++)
         {
@@ -729,8 +705,64 @@ public sealed class GameEngine : IDisposable
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // A fault in one component must not stop the game: log it like any engine would.
-            Log.Error($"{c.GetType().Name} on {c.GameObject.Name}: {e}");
+            LogHookFault(c, e);
+        }
+    }
+
+    // A fault in one component must not stop the game: log it like any engine would.
+    private void LogHookFault(Component c, Exception e) => Log.Error($"{c.GetType().Name} on {c.GameObject.Name}: {e}");
+
+    // The per-frame hooks as struct type arguments: the JIT compiles one loop per hook with a direct
+    // call in it, where a delegate per call would cost an indirect call and a guard each.
+    private interface IHook
+    {
+        void Call(Component c);
+    }
+
+    private readonly struct UpdateHook : IHook
+    {
+        public void Call(Component c) => c.Update();
+    }
+
+    private readonly struct FixedUpdateHook : IHook
+    {
+        public void Call(Component c) => c.FixedUpdate();
+    }
+
+    private readonly struct LateUpdateHook : IHook
+    {
+        public void Call(Component c) => c.LateUpdate();
+    }
+
+    /// <summary>
+    /// Calls one per-frame or per-step hook on every started, active component of a list, in order.
+    /// The hot path is a plain loop inside one protected region: a throwing hook is logged and the
+    /// loop goes on with the next component, as it would with a guard around each call.
+    /// </summary>
+    private void RunHooks<THook>(List<Component> list)
+        where THook : struct, IHook
+    {
+        // Components added by a hook join from the next tick on, as before.
+        int n = list.Count;
+        int i = 0;
+        while (i < n)
+        {
+            try
+            {
+                for (; i < n; i++)
+                {
+                    var c = list[i];
+                    if (c.Started && c.IsActiveAndEnabled)
+                    {
+                        default(THook).Call(c);
+                    }
+                }
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                LogHookFault(list[i], e);
+                i++;
+            }
         }
     }
 

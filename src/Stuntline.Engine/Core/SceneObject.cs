@@ -8,6 +8,10 @@ public sealed class SceneObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
 
+    // This object's and every ancestor's own flag, kept up to date on each change so that the
+    // per-hook activity check is one read instead of a walk up the parents.
+    private bool chainActive = true;
+
     internal SceneObject(GameEngine engine, string name)
     {
         Engine = engine;
@@ -36,21 +40,7 @@ public sealed class SceneObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-            {
-                if (!t.SceneObject.activeSelf)
-                {
-                    return false;
-                }
-            }
-
-            return !IsDestroyed;
-        }
-    }
+    public bool ActiveInHierarchy => chainActive && !IsDestroyed;
 
     /// <summary>Destroyed objects stay readable but take part in nothing.</summary>
     public bool IsDestroyed { get; internal set; }
@@ -71,6 +61,7 @@ public sealed class SceneObject
 
         bool was = ActiveInHierarchy;
         activeSelf = value;
+        RefreshChainActive();
         bool now = ActiveInHierarchy;
         if (was != now)
         {
@@ -80,10 +71,28 @@ public sealed class SceneObject
 
     internal void OnParentChanged(bool wasActive)
     {
+        RefreshChainActive();
         bool now = ActiveInHierarchy;
         if (wasActive != now)
         {
             Engine.OnHierarchyActiveChanged(this, now);
+        }
+    }
+
+    private void RefreshChainActive()
+    {
+        var parent = Transform.Parent;
+        bool value = activeSelf && (parent == null || parent.SceneObject.chainActive);
+        if (value == chainActive)
+        {
+            return;
+        }
+
+        chainActive = value;
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            children[i].SceneObject.RefreshChainActive();
         }
     }
 

@@ -37,6 +37,7 @@ public sealed class PrefsStore : IDisposable
 
     // A raw prepared statement: binding UTF-16 spans and ints straight to SQLite allocates nothing per write.
     private SQLitePCL.sqlite3_stmt? upsert;
+    private int batchDepth;
     private bool writeFailing;
     private bool warnedClosed;
     private bool disposed;
@@ -45,6 +46,9 @@ public sealed class PrefsStore : IDisposable
 
     /// <summary>The file behind the store; null when the store lives in memory only.</summary>
     public string? FilePath { get; private set; }
+
+    /// <summary>Transactions committed to the file so far: what one operation wrote together shows as one.</summary>
+    public int Commits { get; private set; }
 
     /// <summary>True when writes reach a file.</summary>
     public bool IsPersistent => upsert != null;
@@ -180,12 +184,34 @@ public sealed class PrefsStore : IDisposable
     public bool HasKey(string key) => values.ContainsKey(key);
 
     /// <summary>
+    /// Starts a batch: the writes made until it is disposed are committed to the file together, so a
+    /// process killed halfway through an operation leaves all of that operation's writes or none. Every
+    /// write is readable at once, inside the batch as outside. Use it where one operation writes several
+    /// keys that only make sense together (a finish's unlock key and gold, a purchase's gold and
+    /// ownership, a claim's gold, index and time):
+    /// <code>
+    /// using (Prefs.Batch())
+    /// {
+    ///     Prefs.SetInt(PrefKeys.golds, Prefs.GetInt(PrefKeys.golds) - price);
+    ///     Prefs.SetInt(PrefKeys.carlock2, 1);
+    /// }
+    /// </code>
+    /// Batches nest: the outermost one commits. Keep a batch within one tick and one operation; a
+    /// <see cref="Save"/> made inside it waits for the batch to end.
+    /// </summary>
+    public PrefsBatch Batch()
+    {
+        batchDepth++;
+        return new PrefsBatch(this);
+    }
+
+    /// <summary>
     /// Writes anything not yet in the file. Every write is committed as it is made, so this only has
     /// work to do after a write failed (disk full, file gone); it tries those again.
     /// </summary>
     public void Save()
     {
-        if (upsert == null || connection == null || unsaved.Count == 0)
+        if (upsert == null || connection == null || unsaved.Count == 0 || batchDepth > 0)
         {
             return;
         }
@@ -199,6 +225,7 @@ public sealed class PrefsStore : IDisposable
             }
 
             Execute(connection, "COMMIT;");
+            Commits++;
             unsaved.Clear();
             if (writeFailing)
             {
@@ -220,6 +247,8 @@ public sealed class PrefsStore : IDisposable
             return;
         }
 
+        // A batch left open by a fault still saves what it holds.
+        batchDepth = 0;
         Save();
         disposed = true;
 
@@ -518,15 +547,19 @@ public sealed class PrefsStore : IDisposable
             return;
         }
 
+        if (batchDepth > 0 || unsaved.Count > 0)
+        {
+            // Committed with the rest of its batch, or with the writes still waiting after a failure.
+            unsaved.Add(key);
+            Save();
+            return;
+        }
+
         try
         {
             Write(key, entry);
-            if (unsaved.Count > 0)
-            {
-                unsaved.Remove(key);
-                Save();
-            }
-            else if (writeFailing)
+            Commits++;
+            if (writeFailing)
             {
                 writeFailing = false;
                 log.Message($"Preferences are saved to {FilePath} again.");
@@ -536,6 +569,14 @@ public sealed class PrefsStore : IDisposable
         {
             unsaved.Add(key);
             ReportWriteFailure(e);
+        }
+    }
+
+    internal void EndBatch()
+    {
+        if (batchDepth > 0 && --batchDepth == 0)
+        {
+            Save();
         }
     }
 

@@ -47,7 +47,16 @@ public sealed class SoundBank
 
         MaleVoices = RiderVoices.Male();
         FemaleVoices = RiderVoices.Female();
+        All =
+        [
+            Next, Back, Error, NextCar, CancelPanel, ChangeControl, Checkpoint, Click, CoinPickup, FinishTrigger,
+            FootballHit, CompleteEffect, Setting, VideoPanel, Wasted, Yes, CarBuy, Blast, FlipEffect, WoodFall,
+            BonesCrack, Hit, CrowdOoh, Music1, Music2, Music3, .. engineLoops, .. MaleVoices, .. FemaleVoices,
+        ];
     }
+
+    /// <summary>Every clip of the bank, for tools and checks that go through them all.</summary>
+    public IReadOnlyList<AudioClip> All { get; }
 
     /// <summary>The process's sound bank, built on first use.</summary>
     public static SoundBank Get()

@@ -41,8 +41,13 @@ public sealed class LevelCompleteB_UI : Component
         {
             if (!once)
             {
-                LevelCompleteScreen();
-                RewardManager();
+                // The unlock and the gold commit together: a process killed here leaves both or neither.
+                using (Prefs.Batch())
+                {
+                    LevelCompleteScreen();
+                    RewardManager();
+                }
+
                 once = true;
             }
 
@@ -136,25 +141,28 @@ public sealed class LevelCompleteB_UI : Component
     private IEnumerator CheckCompleteStatus(bool goHome)
     {
         yield return new WaitForSeconds(0.1f);
-        Prefs.SetInt(PrefKeys.LevelNumber, Prefs.GetInt(PrefKeys.LevelNumber) + 1);
-        Prefs.SetInt(PrefKeys.playerlevels, Prefs.GetInt(PrefKeys.playerlevels) + 1);
-        int lvl = Prefs.GetInt(PrefKeys.playerlvl);
-        if (lvl <= 100)
+        using (Prefs.Batch())
         {
-            Prefs.SetInt(PrefKeys.playerlvl, lvl + 1);
-        }
+            Prefs.SetInt(PrefKeys.LevelNumber, Prefs.GetInt(PrefKeys.LevelNumber) + 1);
+            Prefs.SetInt(PrefKeys.playerlevels, Prefs.GetInt(PrefKeys.playerlevels) + 1);
+            int lvl = Prefs.GetInt(PrefKeys.playerlvl);
+            if (lvl <= 100)
+            {
+                Prefs.SetInt(PrefKeys.playerlvl, lvl + 1);
+            }
 
-        switch (Prefs.GetInt(PrefKeys.modeindex))
-        {
-            case 0:
-                checkCurrentLevelMode1();
-                break;
-            case 1:
-                checkCurrentLevelMode2();
-                break;
-            case 2:
-                checkCurrentLevelMode3();
-                break;
+            switch (Prefs.GetInt(PrefKeys.modeindex))
+            {
+                case 0:
+                    checkCurrentLevelMode1();
+                    break;
+                case 1:
+                    checkCurrentLevelMode2();
+                    break;
+                case 2:
+                    checkCurrentLevelMode3();
+                    break;
+            }
         }
 
         if (goHome)

@@ -32,6 +32,17 @@ internal static class GameplaySceneBuilder
         rig.TrackedObjectOffset = new Vector3(0.6f, 0.25f, -0.54f);
         rig.LookaheadTime = 0.1f;
 
+        // Framing: far enough back to read the track about nine bike lengths wide at rest, led
+        // ahead so most of it lies in front of the bike, a little wider at speed; a thrown rider
+        // and the bike are kept in frame together.
+        rig.DistanceScale = 1.75f;
+        rig.MinimumDistance = 10.4f;
+        rig.SpeedZoom = 0.1f;
+        rig.SpeedZoomMax = 1.6f;
+        rig.Lead = 1.5f;
+        rig.FollowAhead = true;
+        rig.GroupMargin = 1.5f;
+
         SoundBank.AddAudioManager(engine);
 
         // The layout goes first: it shows the level whose spawn point the controller looks up.
@@ -106,7 +117,11 @@ internal static class GameplaySceneBuilder
     }
 }
 
-/// <summary>Escape pauses and resumes the ride.</summary>
+/// <summary>
+/// Escape (and the gamepad's B and Start) pauses and resumes the ride. Over a revive offer, the
+/// game-over or level-complete panel, and from the finish on, it does nothing: a pause opened
+/// behind such a panel would leave the next ride stopped.
+/// </summary>
 internal sealed class PauseKey : Component
 {
     protected override void Update()
@@ -126,9 +141,17 @@ internal sealed class PauseKey : Component
         {
             controls.A_Resume();
         }
-        else
+        else if (CanPause(controls))
         {
             controls.A_Pause();
         }
     }
+
+    /// <summary>Whether the ride is one a pause belongs to: running, with no end-of-run panel up.</summary>
+    public static bool CanPause(Mobilebuttons controls) =>
+        !controls.isgameCompleted
+        && controls.freeRevive is not { ActiveSelf: true }
+        && controls.videoRevive is not { ActiveSelf: true }
+        && controls.GameFinshedPanel is not { ActiveSelf: true }
+        && controls.GameCompletedPanel is not { ActiveSelf: true };
 }

@@ -25,11 +25,16 @@ public sealed class Preloading : Component
         firsttime = prefs.GetInt(PrefKeys.firsttime, firsttime);
         if (firsttime == 0)
         {
-            prefs.SetString(PrefKeys.username, "Hunter");
-            prefs.SetInt(PrefKeys.golds, prefs.GetInt(PrefKeys.golds) + 500);
-            prefs.SetInt(PrefKeys.gfxGraphics, Engine.Device.SystemMemoryMB > 2000 ? 1 : 0);
-            firsttime = 1;
-            prefs.SetInt(PrefKeys.firsttime, 1);
+            // The defaults and the mark that they were written commit together: a start killed halfway
+            // must not pay the first-run gold again next time.
+            using (prefs.Batch())
+            {
+                prefs.SetString(PrefKeys.username, "Hunter");
+                prefs.SetInt(PrefKeys.golds, prefs.GetInt(PrefKeys.golds) + 500);
+                prefs.SetInt(PrefKeys.gfxGraphics, Engine.Device.SystemMemoryMB > 2000 ? 1 : 0);
+                firsttime = 1;
+                prefs.SetInt(PrefKeys.firsttime, 1);
+            }
         }
 
         float seconds = Engine.Random.Range(3, 5);

@@ -213,15 +213,18 @@ public static class Launcher
                 recorder.Started += r => recordedHeader = HeaderOf(engine, r);
             }
 
-            if (ride is { } level)
+            using (engine.Prefs.Batch())
             {
-                SelectLevel(engine, level, unlocked: replay != null);
-            }
+                if (ride is { } level)
+                {
+                    SelectLevel(engine, level, unlocked: replay != null);
+                }
 
-            if (replay != null)
-            {
-                engine.Prefs.SetInt(PrefKeys.playerindex, replay.Rider);
-                engine.Prefs.SetInt(PrefKeys.Playerbikes, replay.Bike);
+                if (replay != null)
+                {
+                    engine.Prefs.SetInt(PrefKeys.playerindex, replay.Rider);
+                    engine.Prefs.SetInt(PrefKeys.Playerbikes, replay.Bike);
+                }
             }
 
             if (ride != null || options.Play)

@@ -206,6 +206,63 @@ public class LifecycleTests
         Assert.Contains("ThrowsInUpdate on Bad", error.Text, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("Update")]
+    [InlineData("FixedUpdate")]
+    [InlineData("LateUpdate")]
+    public void FaultsInARowOfHooksAreEachLoggedAndTheRestStillRun(string hook)
+    {
+        var (engine, trail) = Trail.NewEngine();
+        engine.CreateObject("First").AddComponent<HookRecorder>();
+        engine.CreateObject("Bad1").AddComponent<ThrowsIn>().Hook = hook;
+        engine.CreateObject("Bad2").AddComponent<ThrowsIn>().Hook = hook;
+        engine.CreateObject("Last").AddComponent<HookRecorder>();
+        trail.Take();
+        engine.Tick();
+        var seen = trail.Take();
+        Assert.Contains("First." + hook, seen);
+        Assert.Contains("Last." + hook, seen);
+
+        // The step hook runs once per physics step, and each call's fault is logged.
+        int calls = hook == "FixedUpdate" ? EngineTime.PhysicsStepsPerTick : 1;
+        var errors = engine.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
+        Assert.Equal(2 * calls, errors.Count);
+        Assert.Equal(calls, errors.Count(e => e.Contains("ThrowsIn on Bad1", StringComparison.Ordinal)));
+        Assert.Equal(calls, errors.Count(e => e.Contains("ThrowsIn on Bad2", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ActivityFollowsEveryAncestorThroughMovesAndSwitches()
+    {
+        var engine = new GameEngine();
+        var a = engine.CreateObject("A");
+        var b = a.CreateChild("B");
+        var c = b.CreateChild("C");
+        var other = engine.CreateObject("Other");
+
+        a.SetActive(false);
+        Assert.False(c.ActiveInHierarchy);
+        b.SetActive(false);
+        a.SetActive(true);
+        Assert.False(c.ActiveInHierarchy);
+        b.SetActive(true);
+        Assert.True(c.ActiveInHierarchy);
+
+        other.SetActive(false);
+        b.Transform.SetParent(other.Transform);
+        Assert.False(c.ActiveInHierarchy);
+        Assert.True(a.ActiveInHierarchy);
+        b.Transform.SetParent(null);
+        Assert.True(c.ActiveInHierarchy);
+
+        c.Transform.SetParent(other.Transform);
+        other.SetActive(true);
+        Assert.True(c.ActiveInHierarchy);
+        engine.Destroy(c);
+        engine.Tick();
+        Assert.False(c.ActiveInHierarchy);
+    }
+
     private static System.Collections.IEnumerator Forever()
     {
         while (true)
@@ -248,5 +305,24 @@ public class LifecycleTests
     private sealed class ThrowsInUpdate : Component
     {
         protected internal override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    private sealed class ThrowsIn : Component
+    {
+        public string Hook = "";
+
+        protected internal override void Update() => ThrowIf("Update");
+
+        protected internal override void FixedUpdate() => ThrowIf("FixedUpdate");
+
+        protected internal override void LateUpdate() => ThrowIf("LateUpdate");
+
+        private void ThrowIf(string hook)
+        {
+            if (hook == Hook)
+            {
+                throw new InvalidOperationException("boom");
+            }
+        }
     }
 }

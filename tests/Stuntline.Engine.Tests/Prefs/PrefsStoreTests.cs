@@ -104,6 +104,79 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Equal(0, log.Count(LogLevel.Error));
     }
 
+    [Fact]
+    public void A_batch_reaches_the_file_whole_or_not_at_all_and_reads_at_once()
+    {
+        using var store = PrefsStore.Open(DbPath, log);
+        store.SetInt("golds", 10);
+        int commits = store.Commits;
+
+        string? midway;
+        using (store.Batch())
+        {
+            store.SetInt("LEVEL01", 1);
+            Assert.Equal(1, store.GetInt("LEVEL01"));
+            using (store.Batch())
+            {
+                store.SetInt("golds", store.GetInt("golds") + 1000);
+                store.SetString("username", "Hunter");
+            }
+
+            // The inner batch waits for the outer one, and so does an explicit save.
+            store.Save();
+            Assert.Equal(1010, store.GetInt("golds"));
+            midway = CopyFiles("midway");
+        }
+
+        var after = CopyFiles("after");
+        Assert.Equal(commits + 1, store.Commits);
+
+        // A process killed inside the batch left none of it; once the batch ends, all of it is there.
+        using (var killed = PrefsStore.Open(midway, log))
+        {
+            Assert.Equal((10, 0, string.Empty), (killed.GetInt("golds"), killed.GetInt("LEVEL01"), killed.GetString("username")));
+        }
+
+        using (var done = PrefsStore.Open(after, log))
+        {
+            Assert.Equal((1010, 1, "Hunter"), (done.GetInt("golds"), done.GetInt("LEVEL01"), done.GetString("username")));
+        }
+
+        // Disposing a batch twice ends it once; the next plain write commits on its own.
+        var batch = store.Batch();
+        store.SetInt("golds", 5);
+        batch.Dispose();
+        batch.Dispose();
+        store.SetInt("golds", 6);
+        Assert.Equal(commits + 3, store.Commits);
+        Assert.Equal(0, log.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_batch_left_open_is_saved_when_the_store_closes()
+    {
+        var store = PrefsStore.Open(DbPath, log);
+        _ = store.Batch();
+        store.SetInt("golds", 700);
+        store.Dispose();
+
+        using var reopened = PrefsStore.Open(DbPath, log);
+        Assert.Equal(700, reopened.GetInt("golds"));
+    }
+
+    // What is on disk now is what a killed process would leave behind.
+    private string CopyFiles(string name)
+    {
+        var copy = Path.Combine(dir, name);
+        Directory.CreateDirectory(copy);
+        foreach (var file in Directory.GetFiles(dir, "prefs.db*"))
+        {
+            File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+        }
+
+        return Path.Combine(copy, "prefs.db");
+    }
+
     public static TheoryData<string, byte[]> DamagedFiles => new()
     {
         { "garbage", "this is not a database at all, just text that someone saved here"u8.ToArray().Concat(new byte[4000]).ToArray() },

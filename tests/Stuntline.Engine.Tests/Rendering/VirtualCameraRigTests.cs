@@ -49,6 +49,70 @@ public class VirtualCameraRigTests
     }
 
     [Fact]
+    public void Framing_scales_and_floors_the_distance_leads_ahead_and_keeps_the_camera_square_at_speed()
+    {
+        var (engine, rig, cam, target) = Setup();
+        using var _ = engine;
+        rig.DistanceScale = 2f;
+        rig.MinimumDistance = 7f;
+        rig.Lead = 1.5f;
+        rig.SpeedZoom = 0.1f;
+        rig.SpeedZoomMax = 1f;
+        rig.FollowAhead = true;
+        rig.XDamping = 0.5f;
+        rig.LookaheadTime = 0.2f;
+        engine.Tick();
+
+        // The offset z of -3 asks for 6 m: the floor of 7 holds; the owner's offset is untouched.
+        Assert.Equal(-7f, cam.Transform.Position.Z, 1e-3f);
+        Assert.Equal(-1.05f + 1.5f, cam.Transform.Position.X, 1e-3f);
+        Assert.Equal(-3f, rig.FollowOffset.Z);
+        rig.FollowOffset = new Vector3(-1.05f, 0.96f, -5f);
+        engine.RunSeconds(5f);
+        Assert.Equal(-10f, cam.Transform.Position.Z, 1e-2f);
+
+        // At a steady 20 m/s the distance grows by its cap and the camera keeps pace with its aim
+        // instead of trailing behind the damping and turning to look forward.
+        float x = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            x += 20f / 60f;
+            target.Position = new Vector3(x, 0, 0);
+            engine.Tick();
+        }
+
+        Assert.Equal(-11f, cam.Transform.Position.Z, 0.05f);
+        Assert.InRange(rig.AimPoint.X - cam.Transform.Position.X, 1.05f - 0.1f, 1.05f + 0.1f);
+    }
+
+    [Fact]
+    public void Group_framing_keeps_two_targets_far_apart_in_frame()
+    {
+        var (engine, rig, cam, _) = Setup();
+        using var _e = engine;
+        rig.GroupMargin = 1f;
+        rig.MinimumDistance = 6f;
+        rig.XDamping = rig.YDamping = rig.ZDamping = 0f;
+        var thrown = engine.CreateObject("rider").Transform;
+        thrown.Position = new Vector3(-20f, 3f, 0);
+        rig.Follow = thrown;
+        engine.Tick();
+
+        float tanHalf = MathF.Tan(cam.FieldOfView * 0.5f * MathF.PI / 180f);
+        foreach (var p in new[] { thrown.Position, rig.LookAt!.Position })
+        {
+            var local = Vector3.Transform(p - cam.Transform.Position, Quaternion.Inverse(cam.Transform.Rotation));
+            Assert.InRange(MathF.Abs(local.Y / local.Z), 0, tanHalf);
+            Assert.InRange(MathF.Abs(local.X / local.Z), 0, tanHalf);
+        }
+
+        // One target again (a new bike): back to the plain follow.
+        rig.Follow = rig.LookAt;
+        engine.Tick();
+        Assert.Equal(-6f, cam.Transform.Position.Z, 1e-3f);
+    }
+
+    [Fact]
     public void Damping_does_not_depend_on_the_step_length()
     {
         float whole = VirtualCameraRig.DampFactor(0.7f, 0.1f);

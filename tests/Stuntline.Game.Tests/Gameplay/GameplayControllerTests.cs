@@ -119,6 +119,79 @@ public sealed class GameplayControllerTests
         Assert.False(ride.Active("Canvas/PausePanel"));
     }
 
+    private static void PressEscape(RideHarness ride)
+    {
+        ride.Hold(KeyCode.Escape);
+        ride.Tick();
+        ride.Hold(KeyCode.Escape, false);
+        ride.Tick();
+    }
+
+    [Theory]
+    [InlineData("free revive")]
+    [InlineData("video revive")]
+    [InlineData("game over")]
+    [InlineData("after the finish")]
+    [InlineData("level complete")]
+    public void EscapeNeverPausesBehindAnEndOfRunPanelOrAfterTheFinish(string state)
+    {
+        using var ride = new RideHarness(online: state != "game over");
+        string? panel = null;
+        switch (state)
+        {
+            case "free revive" or "video revive" or "game over":
+                ride.Controls.retryLeft = state == "free revive" ? 1 : 0;
+                ride.Crash();
+                ride.Run(3.1f);
+                panel = state switch { "free revive" => "freeRevive", "video revive" => "videoRevive", _ => "GameFinshedPanel" };
+                break;
+            case "after the finish":
+                ride.Finish();
+                ride.Run(1f);
+                break;
+            default:
+                ride.Finish();
+                ride.Run(6f);
+                panel = "GameCompletedPanel";
+                break;
+        }
+
+        if (panel != null)
+        {
+            Assert.True(ride.Active("Canvas/" + panel));
+        }
+
+        PressEscape(ride);
+        Assert.Equal(1f, ride.Engine.Time.TimeScale);
+        Assert.False(ride.Active("Canvas/PausePanel"));
+        if (panel != null)
+        {
+            Assert.True(ride.Active("Canvas/" + panel));
+        }
+    }
+
+    [Fact]
+    public void AReviveAfterEscapeRidesOnUnpaused()
+    {
+        using var ride = new RideHarness();
+        ride.Controls.retryLeft = 1;
+        ride.Crash();
+        ride.Run(3.1f);
+        PressEscape(ride);
+        Assert.True(ride.Engine.Ui().Click("Canvas/freeRevive/Card/Revive"));
+        ride.Tick();
+        Assert.Equal(1f, ride.Engine.Time.TimeScale);
+        Assert.False(ride.Active("Canvas/PausePanel"));
+        ride.Hold(KeyCode.W);
+        float x = ride.Bike!.body!.Position.X;
+        ride.Run(1f);
+        Assert.True(ride.Bike!.body!.Position.X > x + 1f, "the revived bike should ride");
+
+        // And Escape pauses the new ride as usual.
+        PressEscape(ride);
+        Assert.Equal(0f, ride.Engine.Time.TimeScale);
+    }
+
     [Fact]
     public void RestartFromThePausePanelZeroesTheScoreAndReloadsAtTimeScaleOne()
     {

@@ -45,6 +45,33 @@ public sealed class LevelCompletionTests
         Assert.False(LevelCompleteB_UI.levelComplete);
     }
 
+    [Fact]
+    public void TheFinishCommitsItsUnlockKeyAndItsGoldTogether()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntline-finish-");
+        try
+        {
+            using var ride = Ride(0, 2, 2);
+            var file = PrefsStore.Open(Path.Combine(dir.FullName, "prefs.db"), ride.Game.Log);
+            foreach (var key in new[] { PrefKeys.modeindex, PrefKeys.Mode1Spawner, PrefKeys.LevelNumberUIMode1, PrefKeys.golds })
+            {
+                file.SetInt(key, ride.Game.Prefs.GetInt(key));
+            }
+
+            ride.Engine.Prefs = file;
+            int before = file.Commits;
+            ride.Finish();
+            ride.Tick();
+
+            // One commit: a process killed in the finish leaves both writes or neither.
+            Assert.Equal((before + 1, 1, 1510), (file.Commits, file.GetInt("LEVEL03"), file.GetInt(PrefKeys.golds)));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
     [Theory]
     [InlineData(0, 9, 10, 10)]
     [InlineData(0, 10, 10, 10)]
