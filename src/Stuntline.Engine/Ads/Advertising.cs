@@ -54,10 +54,7 @@ public sealed class Advertising : EngineSubsystem
 
     protected internal override void OnTickStart()
     {
-        foreach (var s in new object[] { services.Consent, services.MobileAds, services.Max })
-        {
-            (s as IAdServiceTicker)?.Advance(EngineTime.TickSeconds);
-        }
+        services.Clock?.Advance(EngineTime.TickSeconds);
 
         // Only what was queued before this tick: an answer that asks for more waits for the next one.
         for (int n = queue.Count; n > 0 && queue.TryDequeue(out var call); n--)

@@ -113,7 +113,7 @@ public sealed class ScriptedAdServices : IAdServiceTicker
         }
     }
 
-    public AdServices ToServices(string kind = Kind) => new(kind, new ConsentSide(this), new MobileSide(this), new MaxSide(this));
+    public AdServices ToServices(string kind = Kind) => new(kind, new ConsentSide(this), new MobileSide(this), new MaxSide(this), this);
 
     /// <summary>
     /// A script from the command line: comma-separated words. "fill", "fail" or "hold" set every load;

@@ -15,6 +15,9 @@ public static class AdConfig
 
     public const string MobileAdsInterstitialUnit = "stuntline-desktop/interstitial/level-complete";
 
+    /// <summary>Store key of the player's answer to the house consent dialog: 1 accepted, 2 declined, absent not asked.</summary>
+    public const string ConsentKey = "adconsent";
+
     /// <summary>Gold a rewarded video named <see cref="WatchAdReward"/> pays.</summary>
     public const int WatchAdGold = 200;
 
