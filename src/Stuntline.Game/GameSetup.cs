@@ -2,7 +2,7 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game;
 
-/// <summary>Registers the game's scenes with an engine and starts the game's process-wide state afresh.</summary>
+/// <summary>Registers the game's scenes with an engine and gives it a fresh <see cref="GameContext"/> (the game's state for that engine).</summary>
 public static class GameSetup
 {
     public const int StartupScene = SceneIndex.Startup;
@@ -13,6 +13,7 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(engine);
         GameContext.Attach(engine);
+        DisplaySettings.Load(engine);
 
         // On a keyboard the arrow keys lean as well as A and D (up and down drive the "Vertical" axis).
         var input = engine.Input();

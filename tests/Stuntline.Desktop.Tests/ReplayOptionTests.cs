@@ -1,5 +1,6 @@
 using Stuntline.Cli;
 using Stuntline.Engine;
+using Stuntline.Game;
 
 namespace Stuntline.Desktop.Tests;
 
@@ -55,9 +56,9 @@ public sealed class ReplayOptionTests : IDisposable
 
     public static TheoryData<string[], LaunchOptions> GoodCommandLines => new()
     {
-        { ["--level", "2:10", "--headless"], new LaunchOptions { Level = new LevelChoice(2, 10), Headless = true } },
-        { ["--level", "03:01"], new LaunchOptions { Level = new LevelChoice(3, 1) } },
-        { ["--level", "1:1", "--record", "r.stl", "--seconds", "30"], new LaunchOptions { Level = new LevelChoice(1, 1), RecordPath = "r.stl", Seconds = 30 } },
+        { ["--level", "2:10", "--headless"], new LaunchOptions { Level = new RideSetup(2, 10), Headless = true } },
+        { ["--level", "03:01"], new LaunchOptions { Level = new RideSetup(3, 1) } },
+        { ["--level", "1:1", "--record", "r.stl", "--seconds", "30"], new LaunchOptions { Level = new RideSetup(1, 1), RecordPath = "r.stl", Seconds = 30 } },
         { ["--replay", "r.stl", "--headless"], new LaunchOptions { ReplayPath = "r.stl", Headless = true } },
         { ["--replay", "r.stl", "--benchmark"], new LaunchOptions { ReplayPath = "r.stl", Benchmark = true } },
         { ["--check-levels"], new LaunchOptions { CheckLevels = true } },
@@ -124,6 +125,7 @@ public sealed class ReplayOptionTests : IDisposable
         { "no such level", "The replay file {0} is a ride of level 4:2, which does not exist." },
         { "no such bike", "The replay file {0} names rider 1 and bike 4; there are riders 0 to 2 and bikes 0 to 3." },
         { "other level", "--level 1:3 does not match the replay file {0}, a ride of level 2:5." },
+        { "no ride", "The replay file {0} is damaged: its header has no \"mode\"." },
     };
 
     [Theory]
@@ -131,7 +133,7 @@ public sealed class ReplayOptionTests : IDisposable
     public void A_replay_that_cannot_be_played_is_one_line_naming_the_file_and_exit_code_2(string fault, string message)
     {
         var path = Path.Combine(dir, "ride.stlreplay");
-        var good = new ReplayFile(Enumerable.Repeat(default(InputFrame), 10)) { Mode = 2, Level = 5, Rider = 1 };
+        var good = new RideSetup(2, 5, Rider: 1).ToReplay(Enumerable.Repeat(default(InputFrame), 10), string.Empty, string.Empty);
         switch (fault)
         {
             case "truncated":
@@ -139,10 +141,13 @@ public sealed class ReplayOptionTests : IDisposable
                 File.WriteAllBytes(path, File.ReadAllBytes(path)[..^8]);
                 break;
             case "no such level":
-                new ReplayFile([]) { Mode = 4, Level = 2 }.Save(path);
+                new RideSetup(4, 2).ToReplay([], string.Empty, string.Empty).Save(path);
                 break;
             case "no such bike":
-                new ReplayFile([]) { Mode = 1, Level = 2, Rider = 1, Bike = 4 }.Save(path);
+                new RideSetup(1, 2, Rider: 1, Bike: 4).ToReplay([], string.Empty, string.Empty).Save(path);
+                break;
+            case "no ride":
+                new ReplayFile([]).Save(path);
                 break;
             case "other level":
                 good.Save(path);

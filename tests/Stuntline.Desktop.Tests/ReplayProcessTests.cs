@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using Stuntline.Engine;
+using Stuntline.Game;
 
 namespace Stuntline.Desktop.Tests;
 
@@ -77,15 +78,9 @@ public sealed class ReplayProcessTests : IDisposable
         var held = new InputFrame { Keys = InputFrame.MaskOf(KeyCode.W), TiltXSteps = 89 };
         var leaning = held with { Keys = held.Keys | InputFrame.MaskOf(KeyCode.A) };
         var script = Path.Combine(dir, "script.stlreplay");
-        new ReplayFile([.. Enumerable.Repeat(held, 300), .. Enumerable.Repeat(leaning, 40), .. Enumerable.Repeat(held, 500)])
-        {
-            Seed = 777,
-            Mode = 1,
-            Level = 2,
-            Rider = 0,
-            Bike = 3,
-            Note = "scripted",
-        }.Save(script);
+        new RideSetup(1, 2, Rider: 0, Bike: 3, Seed: 777)
+            .ToReplay([.. Enumerable.Repeat(held, 300), .. Enumerable.Repeat(leaning, 40), .. Enumerable.Repeat(held, 500)], string.Empty, "scripted")
+            .Save(script);
 
         // Played back and recorded again in one run: the new file must hold the very same ride.
         var again = Path.Combine(dir, "again.stlreplay");
@@ -95,7 +90,7 @@ public sealed class ReplayProcessTests : IDisposable
 
         Assert.Equal((0, 0, 0), (first.Code, second.Code, cut.Code));
         var recorded = ReplayFile.Load(again);
-        Assert.Equal((777, 1, 2, 0, 3), (recorded.Seed, recorded.Mode, recorded.Level, recorded.Rider, recorded.Bike));
+        Assert.Equal(new RideSetup(1, 2, 0, 3, 777), RideSetup.FromReplay(recorded));
         Assert.False(string.IsNullOrEmpty(recorded.GameVersion));
         Assert.Equal(840 + 480, recorded.TickCount);
         Assert.Equal(ReplayFile.Load(script).Frames, recorded.Frames.Take(840));
@@ -128,7 +123,7 @@ public sealed class ReplayProcessTests : IDisposable
 
         Assert.Equal(0, code);
         var replay = ReplayFile.Load(path);
-        Assert.Equal((12345, 3, 2, 1, 2, 90), (replay.Seed, replay.Mode, replay.Level, replay.Rider, replay.Bike, replay.TickCount));
+        Assert.Equal((new RideSetup(3, 2, 1, 2, 12345), 90), (RideSetup.FromReplay(replay), replay.TickCount));
         Assert.Contains("headless", replay.Note, StringComparison.Ordinal);
     }
 

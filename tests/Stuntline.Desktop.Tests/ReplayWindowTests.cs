@@ -52,7 +52,7 @@ public sealed class ReplayWindowTests : IDisposable
         var held = new InputFrame { Keys = InputFrame.MaskOf(KeyCode.W), TiltXSteps = 89 };
         var leaning = held with { Keys = held.Keys | InputFrame.MaskOf(KeyCode.A) };
         var path = Path.Combine(dir, $"ride-{ticks}.stlreplay");
-        new ReplayFile(Enumerable.Range(0, ticks).Select(t => t % 90 > 70 ? leaning : held)) { Seed = 31, Mode = 1, Level = 1, Bike = 1 }.Save(path);
+        new RideSetup(1, 1, Bike: 1, Seed: 31).ToReplay(Enumerable.Range(0, ticks).Select(t => t % 90 > 70 ? leaning : held), string.Empty, string.Empty).Save(path);
         return path;
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Reflection;
+using Stuntline.Game;
 using Stuntline.Game.Levels;
 
 namespace Stuntline.Autopilot;

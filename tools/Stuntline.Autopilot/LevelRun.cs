@@ -63,16 +63,10 @@ internal static class LevelRun
             return ExitNotFinished;
         }
 
-        var replay = new ReplayFile(ride.Frames)
-        {
-            GameVersion = GameVersion,
-            Seed = setup.Seed,
-            Mode = setup.Mode,
-            Level = setup.Level,
-            Rider = setup.Rider,
-            Bike = setup.Bike,
-            Note = string.Create(CultureInfo.InvariantCulture, $"reference ride by the autopilot: finish in {ride.Ticks / 60.0:0.0} s, score {ride.Score}, no crash"),
-        };
+        var replay = setup.ToReplay(
+            ride.Frames,
+            GameVersion,
+            string.Create(CultureInfo.InvariantCulture, $"reference ride by the autopilot: finish in {ride.Ticks / 60.0:0.0} s, score {ride.Score}, no crash"));
         try
         {
             replay.Save(outPath);

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Stuntline.Game;
 using Stuntline.Game.Levels;
 
 namespace Stuntline.Autopilot;

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Stuntline.Game;
 using Stuntline.Game.Levels;
 
 namespace Stuntline.Autopilot;
@@ -92,8 +93,8 @@ internal static class Program
             Level, All, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
         };
         root.Validators.Add(Validate);
-        Check(Rider, v => v is >= 0 and <= 2, "--rider: there are riders 0 to 2.");
-        Check(Bike, v => v is >= 0 and <= 3, "--bike: there are bikes 0 to 3.");
+        Check(Rider, v => v is >= 0 and < RideSetup.Riders, $"--rider: there are riders 0 to {RideSetup.Riders - 1}.");
+        Check(Bike, v => v is >= 0 and < RideSetup.Bikes, $"--bike: there are bikes 0 to {RideSetup.Bikes - 1}.");
         Check(Budget, v => v > 0 && double.IsFinite(v), "--budget must be more than zero seconds.");
         Check(Jobs, v => v >= 1, "--jobs must be at least 1.");
         root.SetAction(Execute);
@@ -188,17 +189,12 @@ internal static class Program
     private static (int Mode, int Level)? ParseLevel(ArgumentResult result)
     {
         string text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
-        int colon = text.IndexOf(':', StringComparison.Ordinal);
-        if (colon > 0
-            && int.TryParse(text.AsSpan(0, colon), NumberStyles.None, CultureInfo.InvariantCulture, out int mode)
-            && int.TryParse(text.AsSpan(colon + 1), NumberStyles.None, CultureInfo.InvariantCulture, out int level)
-            && mode is >= 1 and <= LevelCatalog.ModeCount
-            && level is >= 1 and <= LevelCatalog.LevelsPerMode)
+        if (RideSetup.TryParseLevel(text, out var setup))
         {
-            return (mode, level);
+            return (setup.Mode, setup.Level);
         }
 
-        result.AddError($"'{text}' is not a level: give MODE:LEVEL with a mode from 1 to {LevelCatalog.ModeCount} and a level from 1 to {LevelCatalog.LevelsPerMode} (for example 1:3).");
+        result.AddError($"'{text}' is not a level: give MODE:LEVEL with a mode from 1 to {RideSetup.Modes} and a level from 1 to {RideSetup.LevelsPerMode} (for example 1:3).");
         return null;
     }
 

@@ -14,11 +14,11 @@ internal static class ReplayCheck
 
     public static PlaybackResult Play(ReplayFile replay)
     {
-        var setup = new RideSetup(replay.Mode, replay.Level, replay.Rider, replay.Bike, replay.Seed);
+        var setup = RideSetup.FromReplay(replay);
 
         // Another engine seed than the replay's: the player must put the replay's own in place.
         using var engine = RideSim.CreateEngine(replay.Seed + 1);
-        RideSim.SelectLevel(engine.Prefs, setup);
+        setup.Select(engine.Prefs);
         var player = engine.AddSubsystem(new ReplayPlayer(replay, GameSetup.GameplayScene));
         Motorcycle_Controller.score = 0;
         engine.LoadSceneNow(GameSetup.GameplayScene);

@@ -18,7 +18,7 @@ internal sealed class RideSim : IDisposable
     {
         Setup = setup;
         Engine = CreateEngine(setup.Seed);
-        SelectLevel(Engine.Prefs, setup);
+        setup.Select(Engine.Prefs);
         input = Engine.Input();
         Engine.Random.Reseed(setup.Seed);
         Engine.LoadSceneNow(GameSetup.GameplayScene);
@@ -78,16 +78,5 @@ internal sealed class RideSim : IDisposable
         });
         GameSetup.Register(engine);
         return engine;
-    }
-
-    /// <summary>Chooses the level in the store as the level selection does, with the level unlocked.</summary>
-    internal static void SelectLevel(PrefsStore prefs, RideSetup setup)
-    {
-        int mode = setup.Mode - 1;
-        prefs.SetInt(PrefKeys.modeindex, mode);
-        prefs.SetInt(PrefKeys.SpawnerKey(mode)!, setup.Level - 1);
-        prefs.SetInt(PrefKeys.LevelNumberKey(mode)!, setup.Level - 1);
-        prefs.SetInt(PrefKeys.playerindex, setup.Rider);
-        prefs.SetInt(PrefKeys.Playerbikes, setup.Bike);
     }
 }

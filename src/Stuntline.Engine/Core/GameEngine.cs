@@ -25,6 +25,9 @@ public sealed class GameEngine : IDisposable
     private static readonly Dictionary<Type, ComponentHooks> HookCache = new();
     private static readonly object HookCacheGate = new();
 
+    [ThreadStatic]
+    private static GameEngine? current;
+
     private readonly List<SceneObject> objects = new();
     private readonly List<Component> updateList = new();
     private readonly List<Component> lateUpdateList = new();
@@ -52,7 +55,25 @@ public sealed class GameEngine : IDisposable
         Prefs = options.Prefs ?? PrefsStore.InMemory(Log);
         Time = new EngineTime();
         Sequences = new SequenceScheduler(this);
+        current = this;
     }
+
+    /// <summary>
+    /// The engine at work on this thread: the one whose tick, build, hook or UI event is running, and
+    /// between those the engine made last on this thread (null before any, and once that one is disposed).
+    /// Process-wide accessors of a game resolve through it, so two engines in one process keep apart.
+    /// </summary>
+    public static GameEngine? Current => current;
+
+    /// <summary>Makes this engine <see cref="Current"/> on this thread until the returned scope is disposed.</summary>
+    public CurrentEngineScope MakeCurrent()
+    {
+        var scope = new CurrentEngineScope(current);
+        current = this;
+        return scope;
+    }
+
+    internal static void RestoreCurrent(GameEngine? previous) => current = previous;
 
     public EngineLog Log { get; }
 
@@ -149,12 +170,14 @@ public sealed class GameEngine : IDisposable
     /// <summary>Loads a scene right away (used by hosts before the first tick).</summary>
     public void LoadSceneNow(int buildIndex)
     {
+        using var scope = MakeCurrent();
         LoadScene(buildIndex);
         ProcessSceneLoad();
     }
 
     public void LoadSceneNow(string name)
     {
+        using var scope = MakeCurrent();
         LoadScene(name);
         ProcessSceneLoad();
     }
@@ -185,6 +208,7 @@ public sealed class GameEngine : IDisposable
     {
         // A build may start inside the creation hooks of an outer one (a spawn from Awake): it wakes
         // only its own components, from here on, before it returns.
+        using var scope = MakeCurrent();
         int firstPending = pendingAwake.Count;
         buildDepth++;
         T result;
@@ -400,6 +424,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs one tick of 1/60 s: input, start, frame hooks, sequences, physics, late hooks, destroys and scene loads.</summary>
     public void Tick()
     {
+        using var scope = MakeCurrent();
         var t = Time;
         t.TickCount++;
         t.UnscaledDeltaTime = EngineTime.TickSeconds;
@@ -699,6 +724,8 @@ public sealed class GameEngine : IDisposable
 
     private void SafeCall(Component c, Action<Component> hook)
     {
+        var previous = current;
+        current = this;
         try
         {
             hook(c);
@@ -706,6 +733,10 @@ public sealed class GameEngine : IDisposable
         catch (Exception e) when (e is not OutOfMemoryException)
         {
             LogHookFault(c, e);
+        }
+        finally
+        {
+            current = previous;
         }
     }
 
@@ -938,5 +969,9 @@ public sealed class GameEngine : IDisposable
         }
 
         Prefs.Dispose();
+        if (current == this)
+        {
+            current = null;
+        }
     }
 }

@@ -19,6 +19,9 @@ public sealed class RenderSettings
 
     public Color BackgroundColor { get; set; } = new(0.55f, 0.72f, 0.9f);
 
+    /// <summary>Whether the window fills the screen (borderless at the monitor's size); the desktop window follows it.</summary>
+    public bool Fullscreen { get; set; }
+
     /// <summary>Graphics quality 0 (fastest) to 2 (best).</summary>
     public int QualityLevel
     {

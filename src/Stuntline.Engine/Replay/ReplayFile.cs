@@ -5,8 +5,8 @@ using System.Text;
 namespace Stuntline.Engine;
 
 /// <summary>
-/// A recorded ride: what it was recorded with (game version, random seed, mode and level, rider and
-/// bike, a free note) and the input frame of every tick from the moment the ride's scene opened.
+/// A recorded ride: what it was recorded with (game version, random seed, the game's own fields such as
+/// the level ridden, a free note) and the input frame of every tick from the moment the ride's scene opened.
 /// <para>
 /// On disk: the magic "STLREPLAY", the format version (u16, little-endian), the payload length (u32),
 /// the payload, and a CRC-32 of the payload (u32). The payload is the header as key/value text pairs
@@ -29,7 +29,10 @@ public sealed class ReplayFile
 
     private static readonly byte[] MagicBytes = Encoding.ASCII.GetBytes(Magic);
 
+    private static readonly string[] EngineKeys = ["game", "seed", "ticks", "note"];
+
     private readonly InputFrame[] frames;
+    private KeyValuePair<string, string>[] fields = [];
 
     public ReplayFile(IEnumerable<InputFrame> frames)
     {
@@ -47,17 +50,27 @@ public sealed class ReplayFile
     /// <summary>The engine's random seed, applied before the ride's scene was built.</summary>
     public int Seed { get; init; }
 
-    /// <summary>Game mode, 1 to 3.</summary>
-    public int Mode { get; init; }
+    /// <summary>
+    /// The game's own header fields (what the ride was set up with), in the order they are written, after
+    /// the seed. The engine's own keys ("game", "seed", "ticks", "note") are not among them.
+    /// </summary>
+    public IReadOnlyList<KeyValuePair<string, string>> Fields
+    {
+        get => fields;
+        init
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            foreach (var (key, _) in value)
+            {
+                if (Array.IndexOf(EngineKeys, key) >= 0)
+                {
+                    throw new ArgumentException($"\"{key}\" is a header key of the engine's own.", nameof(value));
+                }
+            }
 
-    /// <summary>Level of the mode, 1 to 10.</summary>
-    public int Level { get; init; }
-
-    /// <summary>Rider index (0 to 2).</summary>
-    public int Rider { get; init; }
-
-    /// <summary>Bike index (0 to 3).</summary>
-    public int Bike { get; init; }
+            fields = value.ToArray();
+        }
+    }
 
     /// <summary>Free text: who or what recorded the ride, and why.</summary>
     public string Note { get; init; } = string.Empty;
@@ -86,6 +99,20 @@ public sealed class ReplayFile
     }
 
     internal InputFrame[] FrameArray => frames;
+
+    /// <summary>The value of one of the game's header fields, null when the file has none by that key.</summary>
+    public string? Field(string key)
+    {
+        foreach (var (k, v) in fields)
+        {
+            if (k == key)
+            {
+                return v;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Reads a replay file; any fault (missing, unreadable, not a replay, damaged) is one line naming the file.</summary>
     /// <exception cref="ReplayFormatException">The file cannot be used.</exception>
@@ -212,18 +239,15 @@ public sealed class ReplayFile
 
     private void WriteHeader(Stream s)
     {
-        var pairs = new (string Key, string Value)[]
+        var pairs = new List<(string Key, string Value)> { ("game", GameVersion), ("seed", Text(Seed)) };
+        foreach (var (key, value) in fields)
         {
-            ("game", GameVersion),
-            ("seed", Text(Seed)),
-            ("mode", Text(Mode)),
-            ("level", Text(Level)),
-            ("rider", Text(Rider)),
-            ("bike", Text(Bike)),
-            ("ticks", Text(frames.Length)),
-            ("note", Note),
-        };
-        WriteVarint(s, (uint)pairs.Length);
+            pairs.Add((key, value));
+        }
+
+        pairs.Add(("ticks", Text(frames.Length)));
+        pairs.Add(("note", Note));
+        WriteVarint(s, (uint)pairs.Count);
         foreach (var (key, value) in pairs)
         {
             WriteText(s, key);
@@ -261,10 +285,25 @@ public sealed class ReplayFile
         }
 
         var header = new Dictionary<string, string>(StringComparer.Ordinal);
+        var own = new List<KeyValuePair<string, string>>();
         for (uint i = 0; i < pairCount; i++)
         {
             string key = reader.Text("header");
-            header[key] = reader.Text("header");
+            string value = reader.Text("header");
+            header[key] = value;
+            if (Array.IndexOf(EngineKeys, key) < 0)
+            {
+                // A key given twice keeps its last value, in its first place.
+                int at = own.FindIndex(p => p.Key == key);
+                if (at < 0)
+                {
+                    own.Add(new(key, value));
+                }
+                else
+                {
+                    own[at] = new(key, value);
+                }
+            }
         }
 
         int ticks = HeaderInt(header, "ticks", subject);
@@ -303,10 +342,7 @@ public sealed class ReplayFile
         {
             GameVersion = header.GetValueOrDefault("game", string.Empty),
             Seed = HeaderInt(header, "seed", subject),
-            Mode = HeaderInt(header, "mode", subject),
-            Level = HeaderInt(header, "level", subject),
-            Rider = HeaderInt(header, "rider", subject),
-            Bike = HeaderInt(header, "bike", subject),
+            Fields = own,
             Note = header.GetValueOrDefault("note", string.Empty),
         };
     }

@@ -44,10 +44,13 @@ public sealed class UIButton : Component
 
     public bool IsHovered => !IsDestroyed && Engine.Ui().IsHovering(this);
 
-    public bool IsPressed => !IsDestroyed && Engine.Ui().IsPressing(this);
+    public bool IsPressed => !IsDestroyed && (Engine.Ui().IsPressing(this) || Engine.Ui().IsFlashing(this));
+
+    /// <summary>Whether the keyboard and gamepad focus mark is on this button.</summary>
+    public bool IsFocused => !IsDestroyed && Engine.Ui().IsFocusMarked(this);
 
     /// <summary>The tint for the current state, multiplied into the target image's colour.</summary>
-    public Color CurrentTint => !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered ? HighlightedColor : NormalColor;
+    public Color CurrentTint => !Interactable ? DisabledColor : IsPressed ? PressedColor : IsHovered || IsFocused ? HighlightedColor : NormalColor;
 
     protected internal override void Awake()
     {

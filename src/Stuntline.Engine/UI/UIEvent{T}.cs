@@ -26,6 +26,8 @@ public sealed class UIEvent<T>
 
     public void Invoke(T value)
     {
+        // A listener runs as part of its button's engine, whoever clicks (a test, a tool).
+        using var scope = owner != null ? owner.Engine.MakeCurrent() : default;
         var current = listeners;
         for (int i = 0; i < current.Length; i++)
         {

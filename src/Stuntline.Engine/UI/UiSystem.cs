@@ -9,6 +9,13 @@ namespace Stuntline.Engine;
 /// interactive element at or above it handles it. Pointer and key input is queued and handled at the
 /// start of the next tick, with the rest of the input, so a tick sees the same UI input on a replay.
 /// Pointer 0 is the mouse, which hovers between presses; other pointers (touches) exist while down.
+/// <para>
+/// Keyboard and gamepad navigation (<see cref="Navigate"/>) moves a focus among the visible,
+/// interactable buttons and input fields of the top-most active <see cref="UIScreen"/>: arrows by
+/// geometry, Tab in hierarchy order; Submit presses the focused element and Back runs the screen's
+/// back action. The focus is marked while the keyboard or gamepad is in use; moving the mouse hides
+/// the mark, and the next navigation command only shows it again.
+/// </para>
 /// </summary>
 public sealed class UiSystem : EngineSubsystem
 {
@@ -26,6 +33,15 @@ public sealed class UiSystem : EngineSubsystem
     private readonly PointerSlot[] slots = new PointerSlot[MaxPointers];
     private readonly InputEvent[] queue = new InputEvent[QueueCapacity];
     private readonly PointerEventData toolData = new();
+    private readonly List<UIScreen> screens = new();
+    private readonly List<UIElementItem> focusScratch = new();
+    private long screenStamp;
+    private UIScreen? focusScreen;
+    private Component? focused;
+    private bool focusVisible = true;
+    private UIButton? flashButton;
+    private long flashUntilTick;
+    private Action<KeyCode>? keyCapture;
     private int queueHead;
     private int queueCount;
     private bool queueFullLogged;
@@ -58,6 +74,48 @@ public sealed class UiSystem : EngineSubsystem
     public ITextMeasurer TextMeasurer { get; set; } = ApproximateTextMeasurer.Instance;
 
     public UIInputField? FocusedInputField { get; private set; }
+
+    /// <summary>The button or input field that keyboard and gamepad navigation acts on, or null.</summary>
+    public Component? FocusedElement
+    {
+        get
+        {
+            RefreshFocus();
+            return focused;
+        }
+    }
+
+    /// <summary>Whether the focus mark is shown (the keyboard or gamepad was used after the mouse).</summary>
+    public bool FocusVisible => focusVisible && FocusedElement != null;
+
+    /// <summary>The screen that navigation acts on: on the highest canvas, activated last; null when none is active.</summary>
+    public UIScreen? TopScreen
+    {
+        get
+        {
+            UIScreen? best = null;
+            int bestOrder = int.MinValue;
+            foreach (var s in screens)
+            {
+                if (!s.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+
+                int order = CanvasOrderOf(s.GameObject);
+                if (best == null || order > bestOrder || (order == bestOrder && s.ActivationStamp > best.ActivationStamp))
+                {
+                    best = s;
+                    bestOrder = order;
+                }
+            }
+
+            return best;
+        }
+    }
+
+    /// <summary>Whether the next key pressed goes to a key capture (see <see cref="CaptureNextKey"/>).</summary>
+    public bool IsCapturingKey => keyCapture != null;
 
     /// <summary>Enabled canvases from bottom to top.</summary>
     public IReadOnlyList<Canvas> Canvases
@@ -101,6 +159,93 @@ public sealed class UiSystem : EngineSubsystem
             Enqueue(new InputEvent(InputKind.Enter, 0, 0, 0, 0));
         }
     }
+
+    /// <summary>A keyboard or gamepad navigation command, handled at the start of the next tick.</summary>
+    public void Navigate(UINavigation command) => Enqueue(new InputEvent(InputKind.Navigate, 0, 0, 0, (int)command));
+
+    /// <summary>A key went down (any key); it goes to a pending key capture and is dropped otherwise.</summary>
+    public void InputKey(KeyCode key)
+    {
+        if (keyCapture != null)
+        {
+            Enqueue(new InputEvent(InputKind.Key, 0, 0, 0, (int)key));
+        }
+    }
+
+    /// <summary>
+    /// Hands the next key that goes down to <paramref name="onKey"/> (Escape included: the receiver
+    /// decides what it means), once; navigation commands are ignored until then. Null cancels.
+    /// </summary>
+    public void CaptureNextKey(Action<KeyCode>? onKey) => keyCapture = onKey;
+
+    /// <summary>
+    /// Moves the focus to an element of the top-most screen right away (a panel that opens picks its
+    /// first button). False when the element cannot take the focus.
+    /// </summary>
+    public bool SetFocus(Component? element)
+    {
+        RefreshFocus();
+        if (element == null || focusScreen == null || !IsFocusable(element, focusScreen))
+        {
+            return false;
+        }
+
+        MoveFocusTo(element);
+        return true;
+    }
+
+    /// <summary>Focuses the first focusable element under <paramref name="root"/> in hierarchy order; false when it has none.</summary>
+    public bool FocusFirstIn(SceneObject root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        RefreshFocus();
+        if (focusScreen == null)
+        {
+            return false;
+        }
+
+        var first = FirstFocusable(root, focusScreen);
+        if (first == null)
+        {
+            return false;
+        }
+
+        MoveFocusTo(first);
+        return true;
+    }
+
+    /// <summary>
+    /// The focus mark's rectangle in window pixels and its corner radius, when the mark is shown.
+    /// </summary>
+    public bool TryGetFocusMark(out Rect pixels, out float cornerRadiusPixels)
+    {
+        pixels = default;
+        cornerRadiusPixels = 0f;
+        if (!FocusVisible || focused?.GetComponent<UIRect>() is not { } rect)
+        {
+            return false;
+        }
+
+        pixels = rect.GetScreenRect(screenWidth, screenHeight);
+        float scale = pixels.Width / Math.Max(1e-3f, rect.GetCanvasRect(screenWidth, screenHeight).Width);
+        var image = focused is UIButton b ? b.TargetGraphic : focused.GetComponent<UIImage>();
+        if (image is { Shape: UIShape.RoundedRectangle })
+        {
+            cornerRadiusPixels = image.CornerRadius * scale;
+        }
+        else if (image is { Shape: UIShape.Circle })
+        {
+            cornerRadiusPixels = Math.Min(pixels.Width, pixels.Height) * 0.5f;
+        }
+
+        return pixels.Width > 0 && pixels.Height > 0;
+    }
+
+    /// <summary>Whether the button shows as focused (the mark is on it).</summary>
+    internal bool IsFocusMarked(UIButton button) => focusVisible && focused == button;
+
+    /// <summary>A button pressed from the keyboard shows as pressed for a few ticks.</summary>
+    internal bool IsFlashing(UIButton button) => flashButton == button && Engine.Time.TickCount < flashUntilTick;
 
     /// <summary>Types a whole text into the focused input field (for tests and tools).</summary>
     public void TypeText(string text)
@@ -245,7 +390,11 @@ public sealed class UiSystem : EngineSubsystem
             queueCount--;
             Dispatch(e);
         }
+
+        RefreshFocus();
     }
+
+    protected internal override void OnTickEnd() => RefreshFocus();
 
     protected internal override void OnComponentDestroyed(Component component)
     {
@@ -253,10 +402,29 @@ public sealed class UiSystem : EngineSubsystem
         {
             FocusedInputField = null;
         }
+
+        if (component == focused)
+        {
+            focused = null;
+        }
+
+        if (component is UIScreen screen)
+        {
+            screens.Remove(screen);
+            if (focusScreen == screen)
+            {
+                focusScreen = null;
+            }
+        }
     }
 
     protected internal override void OnSceneUnloading()
     {
+        focused = null;
+        focusScreen = null;
+        keyCapture = null;
+        flashButton = null;
+
         // The old scene's elements go; presses and hovers on them end with it.
         foreach (var s in slots)
         {
@@ -284,6 +452,26 @@ public sealed class UiSystem : EngineSubsystem
     }
 
     internal void RemoveCanvas(Canvas canvas) => canvases.Remove(canvas);
+
+    internal void AddScreen(UIScreen screen)
+    {
+        screen.ActivationStamp = ++screenStamp;
+        if (!screens.Contains(screen))
+        {
+            screens.Add(screen);
+        }
+    }
+
+    internal void RemoveScreen(UIScreen screen)
+    {
+        screens.Remove(screen);
+        if (focusScreen == screen)
+        {
+            screen.LastFocus = focused;
+            focusScreen = null;
+            focused = null;
+        }
+    }
 
     internal void MarkCanvasOrderDirty() => canvasOrderDirty = true;
 
@@ -381,6 +569,17 @@ public sealed class UiSystem : EngineSubsystem
             case InputKind.Up:
                 HandleUp(e.Id, new Vector2(e.X, e.Y));
                 break;
+            case InputKind.Navigate:
+                HandleNavigate((UINavigation)e.Code);
+                break;
+            case InputKind.Key:
+                if (keyCapture is { } capture)
+                {
+                    keyCapture = null;
+                    capture((KeyCode)e.Code);
+                }
+
+                break;
             default:
                 HandleKey(e);
                 break;
@@ -411,6 +610,12 @@ public sealed class UiSystem : EngineSubsystem
                 break;
             case InputKind.Enter:
                 Focus(null);
+                if (focused == field)
+                {
+                    // Enter moves on from the field, as Tab would (to the submit button of a form, say).
+                    Step(forward: true, beginEdit: false);
+                }
+
                 break;
         }
     }
@@ -439,6 +644,13 @@ public sealed class UiSystem : EngineSubsystem
         UpdateHover(slot, hit);
         var target = hit.Handler;
         Focus(target?.InputPeer is { Enabled: true, Interactable: true } field ? field : null);
+        focusVisible = false;
+        RefreshFocus();
+        Component? pressed = target?.ButtonPeer ?? (Component?)target?.InputPeer;
+        if (pressed != null && focusScreen != null && IsFocusable(pressed, focusScreen))
+        {
+            focused = pressed;
+        }
         slot.IsDown = true;
         slot.Dragging = false;
         slot.PressCanvas = hit.Canvas;
@@ -475,6 +687,11 @@ public sealed class UiSystem : EngineSubsystem
         if (slot == null)
         {
             return;
+        }
+
+        if (slot.HasScreenPosition && Vector2.DistanceSquared(slot.Data.ScreenPosition, screen) > 4f)
+        {
+            focusVisible = false;
         }
 
         MoveSlot(slot, screen);
@@ -614,6 +831,7 @@ public sealed class UiSystem : EngineSubsystem
         var delta = resetDelta ? Vector2.Zero : pos - data.Position;
         data.PointerId = slot.Id;
         data.ScreenPosition = screen;
+        slot.HasScreenPosition = true;
         data.Position = pos;
         data.Delta = delta;
         return delta != Vector2.Zero;
@@ -767,6 +985,7 @@ public sealed class UiSystem : EngineSubsystem
             if (!s.InUse)
             {
                 s.InUse = true;
+                s.HasScreenPosition = false;
                 s.Id = id;
                 s.IsDown = false;
                 s.Hover = null;
@@ -822,6 +1041,324 @@ public sealed class UiSystem : EngineSubsystem
         return null;
     }
 
+    // ---- keyboard and gamepad focus -----------------------------------------------------------
+
+    private void HandleNavigate(UINavigation command)
+    {
+        if (keyCapture != null)
+        {
+            return;
+        }
+
+        RefreshFocus();
+        if (command == UINavigation.Back)
+        {
+            focusVisible = true;
+            Back(focusScreen ?? TopScreen);
+            return;
+        }
+
+        if (focusScreen == null)
+        {
+            return;
+        }
+
+        if (!focusVisible)
+        {
+            // After the mouse, the first key only shows where the focus is.
+            focusVisible = true;
+            return;
+        }
+
+        switch (command)
+        {
+            case UINavigation.Submit:
+                Submit();
+                break;
+            case UINavigation.Next:
+                Step(forward: true, beginEdit: true);
+                break;
+            case UINavigation.Previous:
+                Step(forward: false, beginEdit: true);
+                break;
+            default:
+                MoveByGeometry(command);
+                break;
+        }
+    }
+
+    private void Back(UIScreen? screen)
+    {
+        if (FocusedInputField != null)
+        {
+            Focus(null);
+        }
+
+        if (screen == null)
+        {
+            return;
+        }
+
+        if (screen.OnBack.ListenerCount > 0)
+        {
+            screen.OnBack.Invoke();
+        }
+        else if (screen.BackButton is { } back && back.IsActiveAndEnabled && back.Interactable)
+        {
+            Flash(back);
+            back.OnClick.Invoke();
+        }
+    }
+
+    private void Submit()
+    {
+        switch (focused)
+        {
+            case UIButton button when button.IsActiveAndEnabled && button.Interactable:
+                Flash(button);
+                button.OnClick.Invoke();
+                break;
+            case UIInputField field:
+                Focus(field);
+                break;
+        }
+    }
+
+    private void Flash(UIButton button)
+    {
+        flashButton = button;
+        flashUntilTick = Engine.Time.TickCount + 6;
+    }
+
+    /// <summary>Tab order: focusable elements of the screen in hierarchy order, wrapping round.</summary>
+    private void Step(bool forward, bool beginEdit)
+    {
+        if (focusScreen == null || !CollectFocusables(focusScreen))
+        {
+            return;
+        }
+
+        int n = focusScratch.Count;
+        int at = IndexOfFocused();
+        int next = at < 0 ? (forward ? 0 : n - 1) : (at + (forward ? 1 : n - 1)) % n;
+        MoveFocusTo(ElementOf(focusScratch[next]), beginEdit);
+    }
+
+    /// <summary>Arrows: the nearest element whose centre lies that way, favouring ones in line with the focus.</summary>
+    private void MoveByGeometry(UINavigation direction)
+    {
+        if (focusScreen == null || !CollectFocusables(focusScreen))
+        {
+            return;
+        }
+
+        int at = IndexOfFocused();
+        if (at < 0)
+        {
+            MoveFocusTo(ElementOf(focusScratch[0]));
+            return;
+        }
+
+        var dir = direction switch
+        {
+            UINavigation.Up => new Vector2(0, -1),
+            UINavigation.Down => new Vector2(0, 1),
+            UINavigation.Left => new Vector2(-1, 0),
+            _ => new Vector2(1, 0),
+        };
+        var from = focusScratch[at];
+        var origin = CentreOf(from);
+        int best = -1;
+        float bestScore = float.MaxValue;
+        for (int i = 0; i < focusScratch.Count; i++)
+        {
+            if (i == at)
+            {
+                continue;
+            }
+
+            var item = focusScratch[i];
+            var c = CentreOf(item);
+            var d = c - origin;
+            float along = Vector2.Dot(d, dir);
+            float across = MathF.Abs((d.X * dir.Y) - (d.Y * dir.X));
+
+            // Only what lies ahead; a rectangle that overlaps the focus across the move counts as in line.
+            if (along <= 1f)
+            {
+                continue;
+            }
+
+            float overlap = dir.X != 0
+                ? Math.Min(item.Layout.YMax, from.Layout.YMax) - Math.Max(item.Layout.Y, from.Layout.Y)
+                : Math.Min(item.Layout.XMax, from.Layout.XMax) - Math.Max(item.Layout.X, from.Layout.X);
+            float score = along + (overlap > 0 ? across * 0.25f : across * 2f);
+            if (score < bestScore)
+            {
+                bestScore = score;
+                best = i;
+            }
+        }
+
+        if (best >= 0)
+        {
+            MoveFocusTo(ElementOf(focusScratch[best]));
+        }
+    }
+
+    private static Vector2 CentreOf(in UIElementItem item) =>
+        item.Transformed ? Vector2.Transform(item.Layout.Center, item.ToCanvas) : item.Layout.Center;
+
+    private static Component ElementOf(in UIElementItem item) =>
+        (Component?)item.Rect!.ButtonPeer ?? item.Rect!.InputPeer!;
+
+    private int IndexOfFocused()
+    {
+        for (int i = 0; i < focusScratch.Count; i++)
+        {
+            if (ElementOf(focusScratch[i]) == focused)
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private void MoveFocusTo(Component element, bool beginEdit = true)
+    {
+        if (FocusedInputField != null && FocusedInputField != element)
+        {
+            Focus(null);
+        }
+
+        focused = element;
+        if (beginEdit && element is UIInputField field)
+        {
+            // Landing on a text box starts typing into it.
+            Focus(field);
+        }
+    }
+
+    /// <summary>Keeps the focus on the top-most screen, restoring what that screen had focused before.</summary>
+    private void RefreshFocus()
+    {
+        var top = TopScreen;
+        if (top != focusScreen)
+        {
+            if (focusScreen is { IsDestroyed: false } old)
+            {
+                old.LastFocus = focused;
+            }
+
+            focusScreen = top;
+            focused = null;
+            if (top == null)
+            {
+                return;
+            }
+
+            if (top.LastFocus is { } last && IsFocusable(last, top))
+            {
+                focused = last;
+            }
+        }
+
+        if (top == null || (focused != null && IsFocusable(focused, top)))
+        {
+            return;
+        }
+
+        focused = top.DefaultSelection is { } preferred && IsFocusable(preferred, top) ? preferred : FirstFocusable(top.GameObject, top);
+    }
+
+    private static bool IsFocusable(Component element, UIScreen screen)
+    {
+        bool usable = element switch
+        {
+            UIButton b => b.IsActiveAndEnabled && b.Interactable,
+            UIInputField f => f.IsActiveAndEnabled && f.Interactable,
+            _ => false,
+        };
+        return usable && IsAncestorOrSelf(screen.GameObject, element.GameObject);
+    }
+
+    private static Component? FirstFocusable(SceneObject root, UIScreen screen)
+    {
+        if (!root.ActiveInHierarchy)
+        {
+            return null;
+        }
+
+        Component? own = root.GetComponent<UIButton>();
+        if (own != null && IsFocusable(own, screen))
+        {
+            return own;
+        }
+
+        own = root.GetComponent<UIInputField>();
+        if (own != null && IsFocusable(own, screen))
+        {
+            return own;
+        }
+
+        var children = root.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var found = FirstFocusable(children[i].SceneObject, screen);
+            if (found != null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The screen's focusable elements with their layout, in hierarchy order; false when there are none.</summary>
+    private bool CollectFocusables(UIScreen screen)
+    {
+        focusScratch.Clear();
+        var canvas = RootCanvasOf(screen.GameObject);
+        if (canvas == null)
+        {
+            return false;
+        }
+
+        BuildLayout(canvas, scratch);
+        foreach (var item in scratch)
+        {
+            if (item.Rect is not { } rect)
+            {
+                continue;
+            }
+
+            Component? element = rect.ButtonPeer ?? (Component?)rect.InputPeer;
+            if (element != null && IsFocusable(element, screen) && item.Layout.Width > 0 && item.Layout.Height > 0)
+            {
+                focusScratch.Add(item);
+            }
+        }
+
+        return focusScratch.Count > 0;
+    }
+
+    private static Canvas? RootCanvasOf(SceneObject o)
+    {
+        Canvas? root = null;
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.GetComponent<Canvas>() is { Enabled: true } c)
+            {
+                root = c;
+            }
+        }
+
+        return root;
+    }
+
+    private static int CanvasOrderOf(SceneObject o) => RootCanvasOf(o)?.SortOrder ?? int.MinValue;
+
     private enum InputKind : byte
     {
         Down,
@@ -830,6 +1367,8 @@ public sealed class UiSystem : EngineSubsystem
         Character,
         Backspace,
         Enter,
+        Navigate,
+        Key,
     }
 
     private readonly record struct InputEvent(InputKind Kind, int Id, float X, float Y, int Code);
@@ -850,6 +1389,7 @@ public sealed class UiSystem : EngineSubsystem
         public bool IsDown;
         public bool Dragging;
         public bool ReleasedByExit;
+        public bool HasScreenPosition;
         public Canvas? PressCanvas;
         public UIRect? Target;
         public UIRect? Hover;

@@ -19,8 +19,6 @@ namespace Stuntline.Game;
 /// </remarks>
 public sealed class AdManager : Component
 {
-    private static AdManager? instance;
-
     public string SDK_KEY = AdConfig.SdkKey;
     public string INTERSTITIAL_AD_UNIT_ID = AdConfig.InterstitialAdUnitId;
     public string REWARDED_AD_UNIT_ID = AdConfig.RewardedAdUnitId;
@@ -32,20 +30,20 @@ public sealed class AdManager : Component
     private Action? pendingReward;
     private bool subscribed;
 
-    /// <summary>The live ad manager, or null.</summary>
+    /// <summary>The live ad manager of the engine at work, or null; set by the first one's creation hook.</summary>
     public static AdManager? Instance
     {
-        get => instance is { IsDestroyed: false } i ? i : null;
-        private set => instance = value;
+        get => Shared.Instance is { IsDestroyed: false } i ? i : null;
+        private set => Shared.Instance = value;
     }
 
-    internal static void ClearInstance() => instance = null;
+    private static Statics Shared => GameContext.Statics<Statics>();
 
     private Advertising Ads => Engine.Ads();
 
     protected override void Awake()
     {
-        if (Instance != null && Instance != this && Instance.Engine == Engine)
+        if (Instance != null && Instance != this)
         {
             Engine.Destroy(GameObject);
             return;
@@ -364,4 +362,9 @@ public sealed class AdManager : Component
     }
 
     private void RewardP() => LoadRewardedAdApplovin();
+
+    private sealed class Statics
+    {
+        public AdManager? Instance;
+    }
 }

@@ -5,11 +5,14 @@ namespace Stuntline.Game;
 /// <summary>A persistent place for analytics events; nothing calls it and its operations do nothing.</summary>
 public sealed class AnalyticsManager : Component
 {
-    public static AnalyticsManager? analytics;
+    /// <summary>The live instance of the engine at work, set by the first one's creation hook.</summary>
+    public static AnalyticsManager? analytics { get => Shared.analytics; set => Shared.analytics = value; }
+
+    private static Statics Shared => GameContext.Statics<Statics>();
 
     protected override void Awake()
     {
-        if (analytics is { IsDestroyed: false } live && live.Engine == Engine && live != this)
+        if (analytics is { IsDestroyed: false } live && live != this)
         {
             Engine.Destroy(GameObject);
             return;
@@ -24,4 +27,9 @@ public sealed class AnalyticsManager : Component
     }
 
     public void inAppAnalytics(string value) => _ = value;
+
+    private sealed class Statics
+    {
+        public AnalyticsManager? analytics;
+    }
 }

@@ -5,7 +5,9 @@ namespace Stuntline.Game;
 /// <summary>The one sound-effect player of the game: a persistent singleton playing clips through one source.</summary>
 public sealed class AudioManager : Component
 {
-    public static AudioManager? InstanceAudio;
+    /// <summary>The live player of this engine, set by its creation hook.</summary>
+    public static AudioManager? InstanceAudio { get => GameContext.Statics<Statics>().InstanceAudio; set => GameContext.Statics<Statics>().InstanceAudio = value; }
+
     public AudioSource? MainAudioSource;
 
     public AudioClip? nextClip;
@@ -83,5 +85,11 @@ public sealed class AudioManager : Component
         {
             MainAudioSource?.PlayOneShot(blastclip);
         }
+    }
+
+    /// <summary>The values behind the static members, one set per engine.</summary>
+    private sealed class Statics
+    {
+        public AudioManager? InstanceAudio;
     }
 }

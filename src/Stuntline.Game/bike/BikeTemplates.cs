@@ -21,9 +21,9 @@ public static class BikeTemplates
         return new Template($"Bike{bike + 1}_Rider{rider + 1}", engine => Build(engine, rider, bike, bs, rs, sounds));
     }
 
-    /// <summary>The templates of one rider, by bike index 0..3.</summary>
+    /// <summary>The templates of one rider, by bike index.</summary>
     public static Template?[] ForRider(int rider, SoundBank sounds) =>
-        Enumerable.Range(0, 4).Select(b => (Template?)Create(rider, b, sounds)).ToArray();
+        Enumerable.Range(0, RideSetup.Bikes).Select(b => (Template?)Create(rider, b, sounds)).ToArray();
 
     private static SceneObject Build(GameEngine engine, int riderIndex, int bikeIndex, BikeSpec s, RiderSpec rs, SoundBank sounds)
     {

@@ -8,7 +8,8 @@ namespace Stuntline.Game;
 /// </summary>
 public sealed class BodyTrigger : Component
 {
-    public static bool finish;
+    public static bool finish { get => GameContext.Statics<Statics>().finish; set => GameContext.Statics<Statics>().finish = value; }
+
     public AudioClip? bonesCrackSound;
     public AudioClip? hitSound;
     public AudioClip? oohCrowdSound;
@@ -147,5 +148,11 @@ public sealed class BodyTrigger : Component
             controls.isStunt = true;
             controls.DiableCameraEffects(1f);
         }
+    }
+
+    /// <summary>The values behind the static members, one set per engine.</summary>
+    private sealed class Statics
+    {
+        public bool finish;
     }
 }

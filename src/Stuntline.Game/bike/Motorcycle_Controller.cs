@@ -12,10 +12,15 @@ public sealed class Motorcycle_Controller : Component
 {
     public bool forMobile;
     public bool is2D;
-    public static bool crash;
-    public static bool crashed;
-    public static bool isControllable = true;
-    public static int score;
+    public static bool crash { get => Shared.crash; set => Shared.crash = value; }
+
+    public static bool crashed { get => Shared.crashed; set => Shared.crashed = value; }
+
+    public static bool isControllable { get => Shared.isControllable; set => Shared.isControllable = value; }
+
+    public static int score { get => Shared.score; set => Shared.score = value; }
+
+    private static Statics Shared => GameContext.Statics<Statics>();
 
     public Rigidbody? body;
     public Rigidbody? frontFork;
@@ -355,5 +360,14 @@ public sealed class Motorcycle_Controller : Component
             onGround = false;
             inAir = true;
         }
+    }
+
+    /// <summary>The values behind the static members, one set per engine.</summary>
+    private sealed class Statics
+    {
+        public bool crash;
+        public bool crashed;
+        public bool isControllable = true;
+        public int score;
     }
 }

@@ -14,6 +14,9 @@ public static class PrefKeys
     public const string LevelNumber = "LevelNumber";
     public const string playerlevels = "playerlevels";
 
+    // Desktop settings beside the game's own
+    public const string fullscreen = "fullscreen";
+
     // Currencies
     public const string golds = "golds";
     public const string diamonds = "diamonds";

@@ -6,7 +6,8 @@ namespace Stuntline.Game;
 /// <summary>Turns the arrival at the finish into progress: the unlock key, the gold reward, the counters and the next level.</summary>
 public sealed class LevelCompleteB_UI : Component
 {
-    public static bool levelComplete;
+    public static bool levelComplete { get => GameContext.Statics<Statics>().levelComplete; set => GameContext.Statics<Statics>().levelComplete = value; }
+
     private bool once;
     public UIText? Totalreward;
     public UIText? Levelreward;
@@ -173,5 +174,11 @@ public sealed class LevelCompleteB_UI : Component
         {
             LoadLEVEL();
         }
+    }
+
+    /// <summary>The values behind the static members, one set per engine.</summary>
+    private sealed class Statics
+    {
+        public bool levelComplete;
     }
 }

@@ -5,8 +5,6 @@ namespace Stuntline.Game;
 /// <summary>Shows the mode root and level object of the stored level and picks its music and fog.</summary>
 public sealed class LevelManager : Component
 {
-    private static LevelManager? instance;
-
     public SceneObject?[] Modes = Array.Empty<SceneObject?>();
     public SceneObject?[] GreenLand_Mission = Array.Empty<SceneObject?>();
     public SceneObject?[] Industial_Mission = Array.Empty<SceneObject?>();
@@ -33,20 +31,8 @@ public sealed class LevelManager : Component
         (Music.Three, true), (Music.Two, true), (Music.Three, false), (Music.Two, true), (Music.One, true),
     };
 
-    public static LevelManager? Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed)
-            {
-                instance = GameContext.Engine.FindObjectOfType<LevelManager>();
-            }
-
-            return instance;
-        }
-    }
-
-    internal static void ClearInstance() => instance = null;
+    /// <summary>The live level manager of the engine at work, found by type on first use.</summary>
+    public static LevelManager? Instance => GameContext.Instance<LevelManager>();
 
     protected override void Awake()
     {

@@ -11,8 +11,6 @@ namespace Stuntline.Game;
 /// </summary>
 public sealed class Mobilebuttons : Component
 {
-    private static Mobilebuttons? instance;
-
     public Transform? player;
     public Transform? FinishLine;
     public UISlider? Filler;
@@ -53,21 +51,8 @@ public sealed class Mobilebuttons : Component
     public float Trackingz;
     public float looking;
 
-    /// <summary>The one live controller, found by type on first use.</summary>
-    public static Mobilebuttons Instance
-    {
-        get
-        {
-            if (instance == null || instance.IsDestroyed)
-            {
-                instance = GameContext.Engine.FindObjectOfType<Mobilebuttons>();
-            }
-
-            return instance!;
-        }
-    }
-
-    internal static void ClearInstance() => instance = null;
+    /// <summary>The one live controller of the engine at work, found by type on first use.</summary>
+    public static Mobilebuttons Instance => GameContext.Instance<Mobilebuttons>()!;
 
     private PrefsStore Prefs => Engine.Prefs;
 
@@ -123,7 +108,7 @@ public sealed class Mobilebuttons : Component
 
         int r = Prefs.GetInt(PrefKeys.playerindex);
         int b = Prefs.GetInt(PrefKeys.Playerbikes);
-        if (b < 0 || b > 3)
+        if (b is < 0 or >= RideSetup.Bikes)
         {
             return;
         }

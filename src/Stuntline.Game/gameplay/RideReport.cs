@@ -80,9 +80,7 @@ public sealed class RideReport : EngineSubsystem
             keysAtStart[i] = prefs.GetInt(AllCompletionKeys[i]);
         }
 
-        int mode = prefs.GetInt(PrefKeys.modeindex);
-        int level = PrefKeys.SpawnerKey(mode) is { } spawner ? prefs.GetInt(spawner) : -1;
-        Level = string.Create(CultureInfo.InvariantCulture, $"{mode + 1}:{level + 1}");
+        Level = RideSetup.FromStore(prefs).LevelName;
         wasCrashed = Motorcycle_Controller.crash;
         if (Engine.ActiveSceneIndex == SceneIndex.Gameplay)
         {

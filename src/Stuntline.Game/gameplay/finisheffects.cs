@@ -15,13 +15,13 @@ public sealed class finisheffects : Component
     protected override void Start()
     {
         int bike = Engine.Prefs.GetInt(PrefKeys.Playerbikes);
-        if (bike >= 0 && bike <= 3)
+        if (bike is >= 0 and < RideSetup.Bikes)
         {
             ShowOnly(Bikess, bike);
         }
 
         int rider = Engine.Prefs.GetInt(PrefKeys.playerindex);
-        if (rider >= 0 && rider <= 2)
+        if (rider is >= 0 and < RideSetup.Riders)
         {
             ShowOnly(Players, rider);
         }

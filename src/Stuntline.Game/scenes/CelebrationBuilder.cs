@@ -28,8 +28,8 @@ internal static class CelebrationBuilder
         var floor = main.CreateChild("Floor", new Vector3(0, -0.4f, 6));
         floor.AddComponent<MeshRenderer>().Mesh = Mesh.Box(new Vector3(60, 0.2f, 30)).WithColor(new Color(0.16f, 0.18f, 0.24f));
 
-        fx.Bikess = new SceneObject?[4];
-        for (int b = 0; b < 4; b++)
+        fx.Bikess = new SceneObject?[RideSetup.Bikes];
+        for (int b = 0; b < RideSetup.Bikes; b++)
         {
             var bike = main.CreateChild("Bike" + (b + 1), new Vector3(0.6f, 0.5f, 0.5f));
             bike.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, -25f, 0));
@@ -38,8 +38,8 @@ internal static class CelebrationBuilder
             fx.Bikess[b] = bike;
         }
 
-        fx.Players = new SceneObject?[3];
-        for (int r = 0; r < 3; r++)
+        fx.Players = new SceneObject?[RideSetup.Riders];
+        for (int r = 0; r < RideSetup.Riders; r++)
         {
             var rider = main.CreateChild("Rider" + (r + 1), new Vector3(-0.9f, 0.5f, -0.4f));
             rider.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 20f, 0));

@@ -13,18 +13,22 @@ public static class LevelPreviewScene
 {
     public const string SceneName = "levelpreview";
 
+    // The options belong to the engine at work (set them after the game is set up on it).
+
     /// <summary>The level shown, a shipped file name such as "m3-l04.level".</summary>
-    public static string FileName { get; set; } = LevelCatalog.FileNameFor(1, 1);
+    public static string FileName { get => Options.FileName; set => Options.FileName = value; }
 
     /// <summary>Metres past the spawn point where the flight starts.</summary>
-    public static float StartAt { get; set; }
+    public static float StartAt { get => Options.StartAt; set => Options.StartAt = value; }
 
     /// <summary>Flight speed in m/s (0 holds the camera still).</summary>
-    public static float Speed { get; set; } = 12f;
+    public static float Speed { get => Options.Speed; set => Options.Speed = value; }
 
-    public static bool Fog { get; set; }
+    public static bool Fog { get => Options.Fog; set => Options.Fog = value; }
 
-    public static bool Wide { get; set; }
+    public static bool Wide { get => Options.Wide; set => Options.Wide = value; }
+
+    private static Statics Options => GameContext.Statics<Statics>();
 
     public static void Build(GameEngine engine)
     {
@@ -73,6 +77,16 @@ public static class LevelPreviewScene
 
         int i = names.IndexOf(current);
         return names[((i < 0 ? 0 : i + step) + names.Count) % names.Count];
+    }
+
+    /// <summary>The preview's options, one set per engine.</summary>
+    private sealed class Statics
+    {
+        public string FileName = LevelCatalog.FileNameFor(1, 1);
+        public float StartAt;
+        public float Speed = 12f;
+        public bool Fog;
+        public bool Wide;
     }
 }
 

@@ -3,34 +3,103 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game;
 
-/// <summary>Scene 1 for now: the title, the gold balance, and buttons to ride the stored level or quit.</summary>
+/// <summary>
+/// Scene 1, the front end: the chosen bike turning on a stand behind a top bar (name, level, gold,
+/// diamonds), a row of six tabs and one main panel at a time, with the dialogs over them. Laid out
+/// on the 1920x1080 reference; every panel is reachable by mouse, keyboard and gamepad.
+/// </summary>
 internal static class MenuSceneBuilder
 {
+    public const float TopBarHeight = 104f;
+    public const float TabsTop = 118f;
+    public const float TabHeight = 70f;
+
+    /// <summary>Where the panels' content starts below the tab row.</summary>
+    public const float ContentTop = 206f;
+
     public static void Build(GameEngine engine)
     {
-        var canvas = Theme.ScreenCanvas(engine);
-        UiBuilder.Text(canvas, "Title", "STUNTLINE", 170f, Anchor.Center, new Vector2(0, -200), new Vector2(1500, 220), Theme.Orange).Bold = true;
-        var gold = UiBuilder.Text(canvas, "Gold", string.Empty, 48f, Anchor.TopRight, new Vector2(-60, 50), new Vector2(600, 70), Theme.Gold, TextAlign.Right);
-        gold.Bold = true;
-        UiBuilder.Button(canvas, "Ride", "RIDE", Anchor.Center, new Vector2(0, 80), new Vector2(520, 130), Theme.Green, () => engine.LoadScene(SceneIndex.Gameplay));
-        UiBuilder.Button(canvas, "Quit", "QUIT", Anchor.Center, new Vector2(0, 240), new Vector2(360, 100), Theme.Card, () => engine.Device.Quit());
-        canvas.AddComponent<MenuGoldLabel>().label = gold;
-    }
-}
+        var bank = SoundBank.Get();
+        MenuBackdrop.Build(engine);
+        SoundBank.AddAudioManager(engine);
 
-/// <summary>Shows the gold balance, refreshed only when it changes.</summary>
-internal sealed class MenuGoldLabel : Component
-{
-    public UIText? label;
-    private int shown = int.MinValue;
+        var root = engine.CreateObject("MenuController");
+        var music = root.AddComponent<AudioSource>();
+        music.Clip = bank.Music1;
+        music.Loop = true;
+        music.PlayOnAwake = false;
+        var mc = root.AddComponent<MenuController>();
+        mc.menuMusic = music;
+        var locker = root.AddComponent<LevelLocker_UI>();
 
-    protected override void Update()
-    {
-        int gold = Engine.Prefs.GetInt(PrefKeys.golds);
-        if (gold != shown && label != null)
+        var canvas = UiBuilder.Canvas(engine, "Canvas");
+
+        // Everything but the dialogs is one navigation screen, so arrows move between the tabs and the panel.
+        var frame = UiBuilder.Element(canvas, "Frame", Anchor.Stretch, Vector2.Zero, Vector2.Zero).GameObject;
+        var frameScreen = frame.AddComponent<UIScreen>();
+        frameScreen.OnBack.AddListener(() =>
         {
-            shown = gold;
-            label.Text = "GOLD  " + gold.ToString("N0", System.Globalization.CultureInfo.InvariantCulture);
-        }
+            if (mc.MainMenu is { ActiveSelf: true })
+            {
+                mc.Exit();
+            }
+            else
+            {
+                mc.BackbuttonPress();
+            }
+        });
+
+        MenuTopBar.Build(frame, mc);
+        var panels = UiBuilder.Element(frame, "Panels", Anchor.Stretch, new Vector2(0, ContentTop / 2f), new Vector2(0, -ContentTop)).GameObject;
+
+        mc.MainMenu = Panel(panels, "MainMenu");
+        mc.CarSelection = Panel(panels, "BikerGarage");
+        mc.ModeSelection = Panel(panels, "ModeSelection");
+        mc.CareerLevelSelection = Panel(panels, "CareerLevelSelection");
+        mc.M2LevelSelection = Panel(panels, "M2LevelSelection");
+        mc.M3LevelSelection = Panel(panels, "M3LevelSelection");
+        mc.RewardAdPanel = Panel(panels, "RewardedAdsPanel");
+
+        // The player's own panel carries the sixth tab's name: name entry beside the player's progress.
+        mc.namePanel = Panel(panels, "PlayerInfoScreen");
+        mc.SettingPanel = Panel(panels, "SettingsPanel");
+        mc.InfoSelection = Panel(panels, "InfoScreen");
+        mc.SpinWheel = Panel(panels, "SpinWheel");
+        mc.DailyRewards = Panel(panels, "DailyRewards");
+
+        frameScreen.DefaultSelection = MenuMainPanel.Build(mc.MainMenu, mc, locker);
+
+        // The garage fills its own panel.
+        MenuPanels.ComingSoon(mc.CarSelection, "GARAGE", "Choose your rider and bike here.", "CHOOSE MODE", () => mc.ShowPanel(mc.ModeSelection));
+
+        MenuLevelPanels.BuildModes(mc.ModeSelection, mc, locker);
+        MenuLevelPanels.BuildLevels(mc.CareerLevelSelection, 0, locker);
+        MenuLevelPanels.BuildLevels(mc.M2LevelSelection, 1, locker);
+        MenuLevelPanels.BuildLevels(mc.M3LevelSelection, 2, locker);
+        MenuPanels.BuildStore(mc.RewardAdPanel, mc);
+        MenuPanels.BuildProfile(mc.namePanel, mc);
+        MenuSettingsPanel.Build(mc.SettingPanel, mc);
+        MenuPanels.BuildInfo(mc.InfoSelection, mc);
+
+        // The spin wheel and the daily reward fill their own panels.
+        MenuPanels.ComingSoon(mc.SpinWheel, "SPIN WHEEL", "Spin once every visit for a prize.", "BACK", mc.BackbuttonPress);
+        MenuPanels.ComingSoon(mc.DailyRewards, "DAILY REWARD", "A reward every day you ride.", "BACK", mc.BackbuttonPress);
+
+        // Dialogs and overlays, over the panels.
+        MenuDialogs.BuildExit(canvas, mc);
+        MenuDialogs.BuildResourceError(canvas, mc);
+        MenuDialogs.BuildNoInternet(canvas, mc);
+        MenuDialogs.BuildAdWait(canvas, mc);
+        MenuDialogs.BuildLoading(canvas, mc, locker);
+
+        mc.ShowPanel(mc.MainMenu);
+        mc.errorresourcesPanel?.SetActive(false);
+        mc.errorinternet?.SetActive(false);
+        mc.LoadingAdsNext?.SetActive(false);
+        mc.Loading?.SetActive(false);
     }
+
+    /// <summary>A main panel: fills the content area under the tabs.</summary>
+    private static SceneObject Panel(SceneObject parent, string name) =>
+        UiBuilder.Element(parent, name, Anchor.Stretch, Vector2.Zero, Vector2.Zero).GameObject;
 }

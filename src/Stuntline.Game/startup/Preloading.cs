@@ -8,7 +8,8 @@ public sealed class Preloading : Component
 {
     public UIImage? filler;
     public UIText? Counter;
-    public static int firsttime;
+    public static int firsttime { get => GameContext.Statics<Statics>().firsttime; set => GameContext.Statics<Statics>().firsttime = value; }
+
     public float lerpAmount;
 
     /// <summary>Testing builds grant 100000 gold at every start.</summary>
@@ -83,4 +84,10 @@ public sealed class Preloading : Component
     }
 
     internal static string PercentText(int percent) => PercentTexts[Math.Clamp(percent, 0, 100)];
+
+    /// <summary>The values behind the static members, one set per engine.</summary>
+    private sealed class Statics
+    {
+        public int firsttime;
+    }
 }

@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Stuntline.Game;
 
 namespace Stuntline.Cli;
 
@@ -63,7 +64,7 @@ public sealed class LaunchCommand
         Description = "Open the gameplay scene straight away.",
     };
 
-    private readonly Option<LevelChoice?> level = new("--level")
+    private readonly Option<RideSetup?> level = new("--level")
     {
         Description = "Ride level L of mode M (M 1 to 3, L 1 to 10): stored as the level selection stores it, then the gameplay scene opens. "
             + "With --headless, one JSON line of the ride's result is printed at the end.",
@@ -158,12 +159,12 @@ public sealed class LaunchCommand
         return value;
     }
 
-    private static LevelChoice? ParseLevel(ArgumentResult result)
+    private static RideSetup? ParseLevel(ArgumentResult result)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
-        if (!LevelChoice.TryParse(text, out var choice))
+        if (!RideSetup.TryParseLevel(text, out var choice))
         {
-            result.AddError($"'{text}' is not a level: give MODE:LEVEL with a mode from 1 to {LevelChoice.Modes} and a level from 1 to {LevelChoice.LevelsPerMode} (for example 1:3).");
+            result.AddError($"'{text}' is not a level: give MODE:LEVEL with a mode from 1 to {RideSetup.Modes} and a level from 1 to {RideSetup.LevelsPerMode} (for example 1:3).");
             return null;
         }
 

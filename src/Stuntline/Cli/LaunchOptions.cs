@@ -1,3 +1,5 @@
+using Stuntline.Game;
+
 namespace Stuntline.Cli;
 
 /// <summary>How the program was asked to run: everything the command line says, parsed and checked.</summary>
@@ -31,7 +33,7 @@ public sealed record LaunchOptions
     public bool Play { get; init; }
 
     /// <summary>Ride this level: stored as the level selection would store it, then the gameplay scene opens.</summary>
-    public LevelChoice? Level { get; init; }
+    public RideSetup? Level { get; init; }
 
     /// <summary>Record the ride's input from when the gameplay scene opens; written to this file at the end.</summary>
     public string? RecordPath { get; init; }

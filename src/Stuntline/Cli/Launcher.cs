@@ -18,9 +18,6 @@ public static class Launcher
     /// <summary>Seconds a playback runs on after its last frame, for the finish sequence to play out.</summary>
     public const double ReplayGraceSeconds = 8;
 
-    public const int Riders = 3;
-    public const int Bikes = 4;
-
     /// <summary>The version of the game, as replays record it.</summary>
     public static string GameVersion { get; } =
         typeof(Launcher).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
@@ -43,11 +40,13 @@ public static class Launcher
         }
 
         ReplayFile? replay = null;
+        RideSetup? recorded = null;
         if (options.ReplayPath is { } replayPath)
         {
             try
             {
                 replay = ReplayFile.Load(replayPath);
+                recorded = RideSetup.FromReplay(replay, replayPath);
             }
             catch (ReplayFormatException e)
             {
@@ -55,15 +54,15 @@ public static class Launcher
                 return ExitUsage;
             }
 
-            if (ReplayProblem(replay, replayPath, options.Level) is { } problem)
+            if (ReplayProblem(recorded, replayPath, options.Level) is { } problem)
             {
                 error.WriteLine($"stuntline: {problem}");
                 return ExitUsage;
             }
         }
 
-        var ride = options.Level ?? (replay != null ? new LevelChoice(replay.Mode, replay.Level) : null);
-        var run = new LaunchRun(options, replay, ride, output, error, register);
+        var ride = options.Level ?? recorded;
+        var run = new LaunchRun(options, replay, recorded, ride, output, error, register);
 
         // A run that prints a result line keeps standard output for that line alone: whatever the
         // log (or anything else) writes to the console goes to standard error meanwhile.
@@ -111,34 +110,33 @@ public static class Launcher
         return plus < 0 ? version : version[..plus];
     }
 
-    private static string? ReplayProblem(ReplayFile replay, string path, LevelChoice? level)
+    private static string? ReplayProblem(RideSetup own, string path, RideSetup? level)
     {
-        var own = new LevelChoice(replay.Mode, replay.Level);
-        if (!own.Exists)
+        if (!own.LevelExists)
         {
-            return $"The replay file {path} is a ride of level {own}, which does not exist.";
+            return $"The replay file {path} is a ride of level {own.LevelName}, which does not exist.";
         }
 
-        if (level is { } given && given != own)
+        if (level is { } given && given.LevelName != own.LevelName)
         {
-            return $"--level {given} does not match the replay file {path}, a ride of level {own}.";
+            return $"--level {given.LevelName} does not match the replay file {path}, a ride of level {own.LevelName}.";
         }
 
-        if (replay.Rider is < 0 or >= Riders || replay.Bike is < 0 or >= Bikes)
+        if (!own.RiderExists || !own.BikeExists)
         {
             return string.Create(
                 CultureInfo.InvariantCulture,
-                $"The replay file {path} names rider {replay.Rider} and bike {replay.Bike}; there are riders 0 to {Riders - 1} and bikes 0 to {Bikes - 1}.");
+                $"The replay file {path} names rider {own.Rider} and bike {own.Bike}; there are riders 0 to {RideSetup.Riders - 1} and bikes 0 to {RideSetup.Bikes - 1}.");
         }
 
         return null;
     }
 
     /// <summary>One launch of the game, from opening the log and the store to the last line printed.</summary>
-    private sealed class LaunchRun(LaunchOptions options, ReplayFile? replay, LevelChoice? ride, TextWriter output, TextWriter error, Action<GameEngine> register)
+    private sealed class LaunchRun(LaunchOptions options, ReplayFile? replay, RideSetup? recorded, RideSetup? ride, TextWriter output, TextWriter error, Action<GameEngine> register)
     {
         private ReplayRecorder? recorder;
-        private ReplayFile? recordedHeader;
+        private (RideSetup Ride, string Note)? recordedHeader;
 
         public bool PrintsResultLine => (options.Headless && ride != null) || options.Benchmark;
 
@@ -214,18 +212,17 @@ public static class Launcher
                 recorder.Started += r => recordedHeader = HeaderOf(engine, r);
             }
 
+            // A replay rides its level as it was recorded, as an open level, so its unlock key is the
+            // level's own even on a fresh store.
             using (engine.Prefs.Batch())
             {
-                if (ride is { } level)
+                if (ride is { } level && !level.SelectLevel(engine.Prefs, open: replay != null))
                 {
-                    SelectLevel(engine, level, unlocked: replay != null);
+                    int number = engine.Prefs.GetInt(PrefKeys.LevelNumberKey(level.ModeIndex)!);
+                    engine.Log.Warning($"Level {level.LevelName} is locked ({level.OpenedBy} is not set): riding it anyway, with the level number left at {number + 1}.");
                 }
 
-                if (replay != null)
-                {
-                    engine.Prefs.SetInt(PrefKeys.playerindex, replay.Rider);
-                    engine.Prefs.SetInt(PrefKeys.Playerbikes, replay.Bike);
-                }
+                recorded?.SelectRiderAndBike(engine.Prefs);
             }
 
             if (ride != null || options.Play)
@@ -305,54 +302,9 @@ public static class Launcher
             }
         }
 
-        /// <summary>The keys the level selection writes for a level, lock check included.</summary>
-        /// <summary>
-        /// Stores the level as the level selection would. A replay rides its level as it was recorded,
-        /// as an open level, so its unlock key is the level's own even on a fresh store.
-        /// </summary>
-        private static void SelectLevel(GameEngine engine, LevelChoice level, bool unlocked)
-        {
-            var prefs = engine.Prefs;
-            int mode = level.Mode - 1;
-            int index = level.Level - 1;
-            string spawner = PrefKeys.SpawnerKey(mode)!;
-            string number = PrefKeys.LevelNumberKey(mode)!;
-            prefs.SetInt(PrefKeys.modeindex, mode);
-            if (index == 0)
-            {
-                prefs.SetInt(number, 0);
-                prefs.SetInt(spawner, 0);
-                return;
-            }
-
-            prefs.SetInt(spawner, index);
-            string before = PrefKeys.CompletionKeys(mode)![index - 1];
-            if (unlocked || prefs.GetInt(before) == 1)
-            {
-                prefs.SetInt(number, index);
-            }
-            else
-            {
-                engine.Log.Warning($"Level {level} is locked ({before} is not set): riding it anyway, with the level number left at {prefs.GetInt(number) + 1}.");
-            }
-        }
-
-        private ReplayFile HeaderOf(GameEngine engine, ReplayRecorder r)
-        {
-            var prefs = engine.Prefs;
-            int mode = prefs.GetInt(PrefKeys.modeindex);
-            int level = PrefKeys.SpawnerKey(mode) is { } key ? prefs.GetInt(key) : -1;
-            return new ReplayFile([])
-            {
-                GameVersion = GameVersion,
-                Seed = r.Seed,
-                Mode = mode + 1,
-                Level = level + 1,
-                Rider = prefs.GetInt(PrefKeys.playerindex),
-                Bike = prefs.GetInt(PrefKeys.Playerbikes),
-                Note = string.Create(CultureInfo.InvariantCulture, $"recorded {(options.Headless ? "headless" : "in the window")} on {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC"),
-            };
-        }
+        private (RideSetup, string) HeaderOf(GameEngine engine, ReplayRecorder r) =>
+            (RideSetup.FromStore(engine.Prefs, r.Seed),
+             string.Create(CultureInfo.InvariantCulture, $"recorded {(options.Headless ? "headless" : "in the window")} on {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC"));
 
         /// <summary>Writes the recording, if one was asked for; false when it could not be written.</summary>
         private bool SaveRecording(GameEngine engine)
@@ -370,16 +322,7 @@ public static class Launcher
                 return true;
             }
 
-            var file = new ReplayFile(r.ToFrames())
-            {
-                GameVersion = header.GameVersion,
-                Seed = header.Seed,
-                Mode = header.Mode,
-                Level = header.Level,
-                Rider = header.Rider,
-                Bike = header.Bike,
-                Note = header.Note,
-            };
+            var file = header.Ride.ToReplay(r.ToFrames(), GameVersion, header.Note);
             try
             {
                 file.Save(path);

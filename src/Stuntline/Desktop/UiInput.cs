@@ -7,7 +7,8 @@ namespace Stuntline.Desktop;
 /// <summary>
 /// Feeds mouse and touch presses to the engine's UI (once per rendered frame, before its ticks):
 /// the mouse is pointer 0, each touch point a pointer of its own; typed characters, Backspace and
-/// Enter go to the focused input field.
+/// Enter go to the focused input field. Arrows, Tab, Enter, Space and Escape, and the first
+/// gamepad's d-pad, left stick, A and B, move and use the UI focus.
 /// </summary>
 internal static class UiInput
 {
@@ -19,7 +20,15 @@ internal static class UiInput
     private static readonly Vector2[] LastTouchPositions = new Vector2[MaxTouches];
     private static readonly int[] TouchIds = new int[MaxTouches];
     private static readonly Vector2[] TouchPositions = new Vector2[MaxTouches];
+    private const int Gamepad = 0;
+    private const float StickPush = 0.5f;
+    private const double StickFirstRepeat = 0.4;
+    private const double StickRepeat = 0.13;
+
+    private static readonly Dictionary<KeyboardKey, KeyCode> KeyCodes = BuildKeyCodes();
     private static int lastTouchCount;
+    private static UINavigation? stickDirection;
+    private static double stickNextRepeat;
     private static Vector2 lastMouse = new(float.NaN, float.NaN);
     private static bool mouseDown;
 
@@ -37,6 +46,7 @@ internal static class UiInput
         UpdateMouse(ui);
         UpdateTouches(ui);
         UpdateKeys(ui);
+        UpdateNavigation(ui);
     }
 
     private static void UpdateMouse(UiSystem ui)
@@ -142,6 +152,128 @@ internal static class UiInput
         {
             ui.InputEnter();
         }
+    }
+
+    private static void UpdateNavigation(UiSystem ui)
+    {
+        bool pad = Raylib.IsGamepadAvailable(Gamepad);
+        if (ui.IsCapturingKey)
+        {
+            // A key binding waits for a key: it gets the key, not the focus.
+            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            {
+                if (KeyCodes.TryGetValue((KeyboardKey)k, out var code))
+                {
+                    ui.InputKey(code);
+                }
+            }
+
+            if (pad && Raylib.IsGamepadButtonPressed(Gamepad, GamepadButton.RightFaceRight))
+            {
+                ui.InputKey(KeyCode.Escape);
+            }
+
+            return;
+        }
+
+        bool typing = ui.FocusedInputField != null;
+        Arrow(ui, KeyboardKey.Up, UINavigation.Up);
+        Arrow(ui, KeyboardKey.Down, UINavigation.Down);
+        if (!typing)
+        {
+            Arrow(ui, KeyboardKey.Left, UINavigation.Left);
+            Arrow(ui, KeyboardKey.Right, UINavigation.Right);
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
+        {
+            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+            ui.Navigate(shift ? UINavigation.Previous : UINavigation.Next);
+        }
+
+        // In a text box Enter ends the edit and Space is typed.
+        if (!typing && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space)))
+        {
+            ui.Navigate(UINavigation.Submit);
+        }
+
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            ui.Navigate(UINavigation.Back);
+        }
+
+        if (!pad)
+        {
+            stickDirection = null;
+            return;
+        }
+
+        PadButton(ui, GamepadButton.LeftFaceUp, UINavigation.Up);
+        PadButton(ui, GamepadButton.LeftFaceDown, UINavigation.Down);
+        PadButton(ui, GamepadButton.LeftFaceLeft, UINavigation.Left);
+        PadButton(ui, GamepadButton.LeftFaceRight, UINavigation.Right);
+        PadButton(ui, GamepadButton.RightFaceDown, UINavigation.Submit);
+        PadButton(ui, GamepadButton.RightFaceRight, UINavigation.Back);
+        UpdateStick(ui);
+    }
+
+    private static void Arrow(UiSystem ui, KeyboardKey key, UINavigation direction)
+    {
+        if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+        {
+            ui.Navigate(direction);
+        }
+    }
+
+    private static void PadButton(UiSystem ui, GamepadButton button, UINavigation command)
+    {
+        if (Raylib.IsGamepadButtonPressed(Gamepad, button))
+        {
+            ui.Navigate(command);
+        }
+    }
+
+    /// <summary>The left stick pushed past half way moves the focus once, then repeats while held.</summary>
+    private static void UpdateStick(UiSystem ui)
+    {
+        float x = Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftX);
+        float y = Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.LeftY);
+        UINavigation? direction = null;
+        if (MathF.Max(MathF.Abs(x), MathF.Abs(y)) >= StickPush)
+        {
+            direction = MathF.Abs(x) > MathF.Abs(y) ? (x > 0 ? UINavigation.Right : UINavigation.Left) : (y > 0 ? UINavigation.Down : UINavigation.Up);
+        }
+
+        double now = Raylib.GetTime();
+        if (direction != stickDirection)
+        {
+            stickDirection = direction;
+            if (direction is { } d)
+            {
+                ui.Navigate(d);
+                stickNextRepeat = now + StickFirstRepeat;
+            }
+        }
+        else if (direction is { } held && now >= stickNextRepeat)
+        {
+            ui.Navigate(held);
+            stickNextRepeat = now + StickRepeat;
+        }
+    }
+
+    private static Dictionary<KeyboardKey, KeyCode> BuildKeyCodes()
+    {
+        var map = new Dictionary<KeyboardKey, KeyCode>();
+        foreach (var code in Enum.GetValues<KeyCode>())
+        {
+            var key = RaylibInputDevice.ToRaylib(code);
+            if (key != KeyboardKey.Null)
+            {
+                map.TryAdd(key, code);
+            }
+        }
+
+        return map;
     }
 
     private static int IndexOf(int[] ids, int count, int id)

@@ -69,6 +69,7 @@ internal static class UiRenderer
             }
         }
 
+        DrawFocusMark(ui, engine.Time.RealTime);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
@@ -249,6 +250,33 @@ internal static class UiRenderer
 
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
         Rlgl.Vertex2f(p.X, p.Y);
+    }
+
+    /// <summary>
+    /// The keyboard and gamepad focus: a bright frame just outside the focused element, over
+    /// everything, gently pulsing so it reads on light and dark buttons alike.
+    /// </summary>
+    private static void DrawFocusMark(UiSystem ui, double realTime)
+    {
+        if (!ui.TryGetFocusMark(out var px, out float radius))
+        {
+            return;
+        }
+
+        float unit = Math.Max(0.6f, MathF.Sqrt(ui.ScreenWidth * ui.ScreenHeight / (1920f * 1080f)));
+        float gap = 5f * unit;
+        float width = 5f * unit;
+        float pulse = 0.8f + (0.2f * MathF.Sin((float)(realTime * 5.0)));
+        var shape = radius > 0 ? UIShape.RoundedRectangle : UIShape.Rectangle;
+        var outer = new Rect(px.X - gap - width, px.Y - gap - width, px.Width + (2 * (gap + width)), px.Height + (2 * (gap + width)));
+        var inner = new Rect(px.X - gap, px.Y - gap, px.Width + (2 * gap), px.Height + (2 * gap));
+        int corner = CornerSegments(radius + gap + width);
+        int n = UiGeometry.Outline(shape, outer, radius + gap + width, corner, Outer);
+        int k = UiGeometry.Outline(shape, inner, radius + gap, corner, Inner);
+        if (n == k)
+        {
+            Ring(Outer, Inner, n, ToRl(new EngineColor(1f, 0.86f, 0.25f, pulse)));
+        }
     }
 
     /// <summary>The band between two outlines with matching points (an inside border).</summary>

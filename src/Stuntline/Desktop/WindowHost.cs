@@ -135,6 +135,11 @@ public static class WindowHost
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
+                Stuntline.Game.DisplaySettings.SetFullscreen(engine, !engine.RenderSettings.Fullscreen);
+            }
+
+            if (engine.RenderSettings.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+            {
                 // Borderless at the monitor's size and back: raylib keeps the windowed size and position.
                 Raylib.ToggleBorderlessWindowed();
             }

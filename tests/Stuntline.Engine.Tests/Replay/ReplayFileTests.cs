@@ -20,17 +20,17 @@ public sealed class ReplayFileTests : IDisposable
         {
             GameVersion = "1.2.3+abc",
             Seed = -123456789,
-            Mode = 3,
-            Level = 10,
-            Rider = 2,
-            Bike = 3,
+            Fields = [new("mode", "3"), new("level", "10"), new("name", "ünïcode")],
             Note = "autopilot — first try\nsecond line",
         };
 
         var back = RoundTrip(replay);
 
         Assert.Equal(replay.GameVersion, back.GameVersion);
-        Assert.Equal((replay.Seed, replay.Mode, replay.Level, replay.Rider, replay.Bike, replay.Note), (back.Seed, back.Mode, back.Level, back.Rider, back.Bike, back.Note));
+        Assert.Equal((replay.Seed, replay.Note), (back.Seed, back.Note));
+        Assert.Equal(replay.Fields, back.Fields);
+        Assert.Equal(("10", null), (back.Field("level"), back.Field("seed")));
+        Assert.Throws<ArgumentException>(() => new ReplayFile([]) { Fields = [new("ticks", "1")] });
         Assert.Equal(frames, back.Frames);
         Assert.Equal(300, back.TickCount);
     }
@@ -145,8 +145,7 @@ public sealed class ReplayFileTests : IDisposable
     {
         GameVersion = "1.0",
         Seed = 42,
-        Mode = 1,
-        Level = 2,
+        Fields = [new("level", "2")],
         Note = "sample",
     };
 

@@ -2,7 +2,6 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests;
 
-[Collection(GameCollection.Name)]
 public sealed class AdManagerTests
 {
     private static int CountFrom(EngineLog log, int from, string text, LogLevel? level = null) =>

@@ -3,7 +3,6 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests;
 
-[Collection(GameCollection.Name)]
 public sealed class BikeTests
 {
     /// <summary>Lifts the whole bike well clear of the ground so it can be turned freely for a moment.</summary>

@@ -2,7 +2,6 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests;
 
-[Collection(GameCollection.Name)]
 public sealed class GameplayControllerTests
 {
     [Fact]

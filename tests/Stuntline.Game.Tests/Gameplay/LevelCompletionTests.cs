@@ -2,7 +2,6 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests;
 
-[Collection(GameCollection.Name)]
 public sealed class LevelCompletionTests
 {
     private static RideHarness Ride(int mode, int spawner, int levelNumber, int playerlvl = 0) => new(prefs: p =>

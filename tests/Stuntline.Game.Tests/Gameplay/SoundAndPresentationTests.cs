@@ -2,7 +2,6 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests;
 
-[Collection(GameCollection.Name)]
 public sealed class SoundAndPresentationTests
 {
     private static int Plays(GameEngine engine, string clip) =>

@@ -4,7 +4,6 @@ using Stuntline.Game.Levels;
 
 namespace Stuntline.Game.Tests.Levels;
 
-[Collection(GameCollection.Name)]
 public sealed class LevelSceneBuilderTests : IDisposable
 {
     /// <summary>A gap bridged by one falling plank, with a checkpoint after it and pickups that come back.</summary>

@@ -7,7 +7,6 @@ namespace Stuntline.Game.Tests.Replay;
 /// through the replay player, each must still ride its level to the finish without a crash and unlock the next
 /// level. A change to the bike, the physics or a level that breaks one shows up here; make the replay again.
 /// </summary>
-[Collection(GameCollection.Name)]
 public sealed class ReferenceReplayTests
 {
     public static TheoryData<int, int> Levels
@@ -31,21 +30,15 @@ public sealed class ReferenceReplayTests
     [MemberData(nameof(Levels))]
     public void TheReferenceRideFinishesItsLevelCleanAndWritesTheUnlockKey(int mode, int level)
     {
-        string path = Path.Combine(AppContext.BaseDirectory, "content", "replays", $"m{mode}-l{level:00}.replay");
+        string path = Path.Combine(AppContext.BaseDirectory, "content", "replays", new RideSetup(mode, level).ReplayFileName);
         var replay = ReplayFile.Load(path);
-        Assert.Equal((mode, level), (replay.Mode, replay.Level));
-        string key = PrefKeys.CompletionKeys(mode - 1)![level - 1];
+        var ride = RideSetup.FromReplay(replay, path);
+        Assert.Equal((mode, level), (ride.Mode, ride.Level));
+        string key = ride.UnlockKey;
 
         // The level as the level selection chooses an unlocked one; another engine seed than the replay's, which
         // the player puts in place.
-        using var game = new GameHarness(seed: replay.Seed + 1, prefs: p =>
-        {
-            p.SetInt(PrefKeys.modeindex, mode - 1);
-            p.SetInt(PrefKeys.SpawnerKey(mode - 1)!, level - 1);
-            p.SetInt(PrefKeys.LevelNumberKey(mode - 1)!, level - 1);
-            p.SetInt(PrefKeys.playerindex, replay.Rider);
-            p.SetInt(PrefKeys.Playerbikes, replay.Bike);
-        });
+        using var game = new GameHarness(seed: replay.Seed + 1, prefs: ride.Select);
         var player = game.Engine.AddSubsystem(new ReplayPlayer(replay, SceneIndex.Gameplay));
         var report = game.Engine.AddSubsystem(new RideReport());
         game.Load(SceneIndex.Gameplay);

@@ -3,7 +3,6 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests.Replay;
 
-[Collection(GameCollection.Name)]
 public sealed class RideReplayTests
 {
     private const int Ticks = 60 * 16;
@@ -52,7 +51,7 @@ public sealed class RideReplayTests
             game.Tick();
         }
 
-        var replay = new ReplayFile(recorder.ToFrames()) { Seed = recorder.Seed, Mode = 1, Level = 1 };
+        var replay = (Ride with { Seed = recorder.Seed }).ToReplay(recorder.ToFrames(), string.Empty, string.Empty);
         return (track.Poses, report.ToJson(), replay);
     }
 
@@ -67,13 +66,9 @@ public sealed class RideReplayTests
         return (track.Poses, report.ToJson());
     }
 
-    private static void Level(PrefsStore prefs)
-    {
-        prefs.SetInt(PrefKeys.modeindex, 0);
-        prefs.SetInt(PrefKeys.Mode1Spawner, 0);
-        prefs.SetInt(PrefKeys.playerindex, 1);
-        prefs.SetInt(PrefKeys.Playerbikes, 2);
-    }
+    private static readonly RideSetup Ride = new(1, 1, Rider: 1, Bike: 2);
+
+    private static void Level(PrefsStore prefs) => Ride.Select(prefs);
 
     private readonly record struct BodyPose(Vector3 Position, Quaternion Rotation, int Score);
 

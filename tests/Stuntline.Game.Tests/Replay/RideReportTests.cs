@@ -3,7 +3,6 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests.Replay;
 
-[Collection(GameCollection.Name)]
 public sealed class RideReportTests
 {
     [Fact]

@@ -55,10 +55,3 @@ public sealed class GameHarness : IDisposable
 
     public void Dispose() => Engine.Dispose();
 }
-
-/// <summary>Game tests share process-wide statics (the game's singletons), so they never run in parallel.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GameCollection
-{
-    public const string Name = "game";
-}

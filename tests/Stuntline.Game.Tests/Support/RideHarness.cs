@@ -27,7 +27,14 @@ public sealed class RideHarness : IDisposable
 
     public GameEngine Engine => Game.Engine;
 
-    public Mobilebuttons Controls => Mobilebuttons.Instance;
+    public Mobilebuttons Controls
+    {
+        get
+        {
+            using var scope = Engine.MakeCurrent();
+            return Mobilebuttons.Instance;
+        }
+    }
 
     public Motorcycle_Controller? Bike => Engine.FindObjectsOfType<Motorcycle_Controller>().LastOrDefault(b => !b.GameObject.IsDestroyPending);
 
@@ -62,7 +69,11 @@ public sealed class RideHarness : IDisposable
     {
         var surface = TouchRider(Tags.CrashedObj);
         Tick(2);
-        Assert.True(Motorcycle_Controller.crash, "the rider should have crashed");
+        using (Engine.MakeCurrent())
+        {
+            Assert.True(Motorcycle_Controller.crash, "the rider should have crashed");
+        }
+
         Engine.Destroy(surface);
     }
 

@@ -3,7 +3,6 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests;
 
-[Collection(GameCollection.Name)]
 public sealed class TrackObjectTests
 {
     /// <summary>A trigger box with a component on it, dropped round the bike's body so the body enters it.</summary>

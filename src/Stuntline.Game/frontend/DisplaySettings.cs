@@ -1,0 +1,32 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// The display settings the store keeps beside the graphics level: fullscreen (the same switch as
+/// F11). Read when the game starts; the window follows the engine's render settings.
+/// </summary>
+public static class DisplaySettings
+{
+    /// <summary>Applies the stored graphics level (only 0 to 2) and the fullscreen switch to the engine.</summary>
+    public static void Load(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var prefs = engine.Prefs;
+        if (prefs.HasKey(PrefKeys.gfxGraphics) && prefs.GetInt(PrefKeys.gfxGraphics) is >= 0 and <= 2)
+        {
+            engine.RenderSettings.QualityLevel = prefs.GetInt(PrefKeys.gfxGraphics);
+        }
+
+        engine.RenderSettings.Fullscreen = prefs.GetInt(PrefKeys.fullscreen) == 1;
+    }
+
+    public static void ToggleFullscreen() => SetFullscreen(GameContext.Engine, !GameContext.Engine.RenderSettings.Fullscreen);
+
+    public static void SetFullscreen(GameEngine engine, bool on)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.RenderSettings.Fullscreen = on;
+        engine.Prefs.SetInt(PrefKeys.fullscreen, on ? 1 : 0);
+    }
+}

@@ -1,0 +1,527 @@
+using System.Collections;
+using System.Globalization;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// The menu scene's controller: shows one main panel at a time with the tab row to match, leads the
+/// back button, shows gold and player level, owns the shared dialogs (too little gold or diamonds,
+/// no internet, exit, the wait before an advert), the store's currency operations and the settings
+/// and profile (sound, music, graphics, control scheme, name, links).
+/// </summary>
+public sealed class MenuController : Component
+{
+    // Settings mirrors, kept across scene loads (one set per engine, see GameContext).
+    public static int volumeIndex { get => Shared.volumeIndex; set => Shared.volumeIndex = value; }
+
+    public static int musicIndex { get => Shared.musicIndex; set => Shared.musicIndex = value; }
+
+    public static int controllerIndex { get => Shared.controllerIndex; set => Shared.controllerIndex = value; }
+
+    public static int Playerlvl { get => Shared.Playerlvl; set => Shared.Playerlvl = value; }
+
+    public static int GFX { get => Shared.GFX; set => Shared.GFX = value; }
+
+    private static Statics Shared => GameContext.Statics<Statics>();
+
+    public AudioSource? menuMusic;
+    public SceneObject?[] btn = new SceneObject?[6];
+    public SceneObject?[] btnTxt = new SceneObject?[6];
+    public SceneObject? MainMenu;
+    public SceneObject? CarSelection;
+    public SceneObject? ModeSelection;
+    public SceneObject? CareerLevelSelection;
+    public SceneObject? M2LevelSelection;
+    public SceneObject? M3LevelSelection;
+    public SceneObject? ExitPanel;
+    public SceneObject? SettingPanel;
+    public SceneObject? RewardAdPanel;
+    public SceneObject? namePanel;
+    public SceneObject? SpinWheel;
+    public SceneObject? DailyRewards;
+    public SceneObject? InfoSelection;
+    public SceneObject? BackButton;
+    public SceneObject? PlayerIcon;
+    public SceneObject? Exitbutton;
+    public SceneObject? errorresourcesPanel;
+    public SceneObject? Cancelgold;
+    public SceneObject? Getnow;
+    public SceneObject? Canceldiamond;
+    public SceneObject? videoadbutton;
+    public SceneObject? Goldimage;
+    public SceneObject? errorinternet;
+    public SceneObject? Loading;
+    public SceneObject? LoadingAdsNext;
+    public UIText? Goldtext;
+    public UIText? resourcesText;
+    public UIText? PlayerlvlText;
+    public UIText? Playername;
+    public UIText? CashText;
+    public UIInputField? displaytext;
+    public SceneObject? Submitbutton;
+    public SceneObject? nameErrorText;
+    public SceneObject?[] selectedmasterVol = new SceneObject?[2];
+    public SceneObject?[] selectedmusicVol = new SceneObject?[2];
+    public SceneObject?[] selectedGfx = new SceneObject?[3];
+    public SceneObject?[] selectedControls = new SceneObject?[3];
+
+    private static readonly Color White = new(1f, 1f, 1f, 1f);
+    private static readonly Color Black = new(0f, 0f, 0f, 1f);
+
+    // The labels are formatted only when their value changes, so an idle menu allocates nothing.
+    private int shownGold = int.MinValue;
+    private int shownLevel = int.MinValue;
+
+    /// <summary>The one live controller of the engine at work, found by type when empty.</summary>
+    public static MenuController? Instance => GameContext.Instance<MenuController>();
+
+    private PrefsStore Prefs => Engine.Prefs;
+
+    private static AudioManager? Sound => AudioManager.InstanceAudio;
+
+    protected override void Awake()
+    {
+        Time.TimeScale = 1f;
+        LoadSettings();
+    }
+
+    protected override void Start()
+    {
+        ShowGold(force: true);
+        if (menuMusic != null && !menuMusic.IsPlaying)
+        {
+            menuMusic.Play();
+        }
+    }
+
+    protected override void Update()
+    {
+        ShowGold(force: false);
+        int level = Prefs.GetInt(PrefKeys.playerlvl);
+        if (level != shownLevel && PlayerlvlText != null)
+        {
+            shownLevel = level;
+            PlayerlvlText.Text = level.ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (namePanel != null && namePanel.ActiveSelf && displaytext != null)
+        {
+            bool enough = displaytext.Text.Length >= 3;
+            Submitbutton?.SetActive(enough);
+            nameErrorText?.SetActive(!enough);
+        }
+    }
+
+    private void ShowGold(bool force)
+    {
+        int gold = Prefs.GetInt(PrefKeys.golds);
+        if (!force && gold == shownGold)
+        {
+            return;
+        }
+
+        shownGold = gold;
+        string text = gold.ToString(CultureInfo.InvariantCulture);
+        if (Goldtext != null)
+        {
+            Goldtext.Text = text;
+        }
+
+        if (CashText != null)
+        {
+            CashText.Text = text;
+        }
+    }
+
+    // ---- panels ---------------------------------------------------------------------------------
+
+    public void ShowPanel(SceneObject? active)
+    {
+        MainMenu?.SetActive(false);
+        CarSelection?.SetActive(false);
+        SpinWheel?.SetActive(false);
+        DailyRewards?.SetActive(false);
+        ModeSelection?.SetActive(false);
+        CareerLevelSelection?.SetActive(false);
+        M2LevelSelection?.SetActive(false);
+        M3LevelSelection?.SetActive(false);
+        ExitPanel?.SetActive(false);
+        SettingPanel?.SetActive(false);
+        RewardAdPanel?.SetActive(false);
+        namePanel?.SetActive(false);
+        InfoSelection?.SetActive(false);
+        active?.SetActive(true);
+        if (active != null)
+        {
+            int tab = TabOf(active.Name);
+            if (tab >= 0)
+            {
+                HighlightTab(tab);
+            }
+
+            // The keyboard and gamepad focus starts on the new panel.
+            Engine.Ui().FocusFirstIn(active);
+        }
+
+        bool onMain = MainMenu != null && MainMenu.ActiveSelf;
+        BackButton?.SetActive(!onMain);
+        Exitbutton?.SetActive(onMain);
+    }
+
+    /// <summary>The tab a panel's object name lights, or −1 for a name outside the tab row.</summary>
+    internal static int TabOf(string name) => name switch
+    {
+        "MainMenu" => 0,
+        "BikerGarage" => 1,
+        "ModeSelection" => 2,
+        "CareerLevelSelection" or "M2LevelSelection" or "M3LevelSelection" => 3,
+        "RewardedAdsPanel" => 4,
+        "PlayerInfoScreen" => 5,
+        _ => -1,
+    };
+
+    /// <summary>Recolours all six tabs: the chosen one white with a black caption, the rest the other way round.</summary>
+    private void HighlightTab(int tab)
+    {
+        for (int i = 0; i < 6; i++)
+        {
+            bool on = i == tab;
+            if (i < btn.Length && btn[i]?.GetComponent<UIImage>() is { } image)
+            {
+                image.Color = on ? White : Black;
+            }
+
+            if (i < btnTxt.Length && btnTxt[i]?.GetComponent<UIText>() is { } caption)
+            {
+                caption.Color = on ? Black : White;
+            }
+        }
+    }
+
+    private static bool IsOn(SceneObject? panel) => panel != null && panel.ActiveSelf;
+
+    public void BackbuttonPress()
+    {
+        Sound?.PlayClip(Sound.backClip);
+        if (IsOn(CarSelection))
+        {
+            ShowPanel(MainMenu);
+            HighlightTab(0);
+        }
+        else if (IsOn(ModeSelection))
+        {
+            ShowPanel(CarSelection);
+            HighlightTab(1);
+        }
+        else if (IsOn(ExitPanel) || IsOn(SettingPanel))
+        {
+            ShowPanel(MainMenu);
+            HighlightTab(0);
+        }
+        else if (IsOn(CareerLevelSelection) || IsOn(M2LevelSelection) || IsOn(M3LevelSelection))
+        {
+            ShowPanel(ModeSelection);
+            HighlightTab(2);
+        }
+        else if (IsOn(RewardAdPanel) || IsOn(namePanel))
+        {
+            ShowPanel(MainMenu);
+            HighlightTab(0);
+        }
+        else if (IsOn(InfoSelection))
+        {
+            ShowPanel(SettingPanel);
+            HighlightTab(0);
+        }
+        else if (IsOn(SpinWheel) || IsOn(DailyRewards))
+        {
+            ShowPanel(MainMenu);
+        }
+    }
+
+    // ---- shared dialogs ---------------------------------------------------------------------------
+
+    public void showerrorGold() => ShowResourceError(gold: true);
+
+    public void showerrorDiamond() => ShowResourceError(gold: false);
+
+    private void ShowResourceError(bool gold)
+    {
+        Sound?.PlayClip(Sound.errorClip);
+        errorresourcesPanel?.SetActive(true);
+        if (resourcesText != null)
+        {
+            resourcesText.Text = gold ? "you need more gold!" : "you need more Diamond!";
+        }
+
+        Goldimage?.SetActive(gold);
+        Cancelgold?.SetActive(gold);
+        Getnow?.SetActive(gold);
+        Canceldiamond?.SetActive(!gold);
+        videoadbutton?.SetActive(!gold);
+    }
+
+    public void A_cancelresourcesPanel()
+    {
+        Sound?.PlayClip(Sound.cancelpanelClip);
+        errorresourcesPanel?.SetActive(false);
+    }
+
+    public void A_Goldgetnow()
+    {
+        Sound?.PlayClip(Sound.videopanelClip);
+        errorresourcesPanel?.SetActive(false);
+        ShowPanel(RewardAdPanel);
+    }
+
+    public void A_Diamondgetnow()
+    {
+        if (!Online)
+        {
+            StartCoroutine(noNet());
+        }
+    }
+
+    public void showerrorInterent() => StartCoroutine(noNet());
+
+    /// <summary>The no-internet notice for 3 s of game time; every start runs its own.</summary>
+    public IEnumerator noNet()
+    {
+        errorinternet?.SetActive(true);
+        yield return new WaitForSeconds(3f);
+        errorinternet?.SetActive(false);
+    }
+
+    private bool Online => Engine.Device.IsInternetReachable;
+
+    // ---- store ------------------------------------------------------------------------------------
+
+    public void A_storepanel()
+    {
+        if (IsOn(RewardAdPanel))
+        {
+            return;
+        }
+
+        Sound?.PlayClip(Sound.videopanelClip);
+        ShowPanel(RewardAdPanel);
+    }
+
+    public void DiamondsRewarded()
+    {
+        Prefs.SetInt(PrefKeys.diamonds, Prefs.GetInt(PrefKeys.diamonds) + 50);
+        RewardAdPanel?.SetActive(false);
+        Sound?.PlayClip(Sound.coinpickupClip);
+    }
+
+    public void A_BuyGold()
+    {
+        if (Prefs.GetInt(PrefKeys.diamonds) < 50)
+        {
+            showerrorDiamond();
+            return;
+        }
+
+        Sound?.PlayClip(Sound.coinpickupClip);
+        Prefs.SetInt(PrefKeys.diamonds, Prefs.GetInt(PrefKeys.diamonds) - 50);
+        Prefs.SetInt(PrefKeys.golds, Prefs.GetInt(PrefKeys.golds) + 500);
+    }
+
+    public void A_PlayfreeGold()
+    {
+        if (!Online)
+        {
+            StartCoroutine(noNet());
+            return;
+        }
+
+        // The rewarded video goes through the ad manager once it exists; without one the press is ignored.
+    }
+
+    // ---- links ------------------------------------------------------------------------------------
+
+    public void Ad_1() => OpenLink(MenuLinks.Promotion1);
+
+    public void Ad_2() => OpenLink(MenuLinks.Promotion2);
+
+    public void Ad_3() => OpenLink(MenuLinks.Promotion3);
+
+    public void Privacy() => OpenLink(MenuLinks.PrivacyPolicy);
+
+    public void MoreGame() => OpenLink(MenuLinks.DeveloperPage);
+
+    public void RateUs() => OpenLink(MenuLinks.GamePage);
+
+    private void OpenLink(string url)
+    {
+        if (!Online)
+        {
+            StartCoroutine(noNet());
+            return;
+        }
+
+        // An empty link has no button; a stray call opens nothing.
+        if (url.Length > 0)
+        {
+            Engine.Device.OpenUrl(url);
+        }
+    }
+
+    // ---- exit and the advert wait -----------------------------------------------------------------
+
+    public void Exit()
+    {
+        Sound?.PlayClip(Sound.nextClip);
+        ExitPanel?.SetActive(true);
+    }
+
+    public void ExitNo()
+    {
+        Sound?.PlayClip(Sound.backClip);
+        ExitPanel?.SetActive(false);
+    }
+
+    public void Quit() => Engine.Device.Quit();
+
+    public void NextAdsCheck()
+    {
+        if (Online)
+        {
+            StartCoroutine(playnextads());
+        }
+    }
+
+    public IEnumerator playnextads()
+    {
+        LoadingAdsNext?.SetActive(true);
+        yield return new WaitForSeconds(2f);
+        LoadingAdsNext?.SetActive(false);
+    }
+
+    // ---- settings and profile ---------------------------------------------------------------------
+
+    private void LoadSettings()
+    {
+        volumeIndex = Prefs.GetInt(PrefKeys.mastervol, volumeIndex);
+        musicIndex = Prefs.GetInt(PrefKeys.music, musicIndex);
+        controllerIndex = Prefs.GetInt(PrefKeys.controller, controllerIndex);
+        GFX = Prefs.GetInt(PrefKeys.gfxGraphics, GFX);
+        Playerlvl = Prefs.GetInt(PrefKeys.playerlvl, Playerlvl);
+        if (Playername != null)
+        {
+            Playername.Text = Prefs.GetString(PrefKeys.username);
+        }
+
+        ShowSound();
+        ShowMusic();
+        if (GFX is >= 0 and <= 2)
+        {
+            SetQualityTem(GFX);
+        }
+
+        if (controllerIndex is >= 0 and <= 2)
+        {
+            SelectControls(At(selectedControls, controllerIndex));
+        }
+    }
+
+    private void ShowSound()
+    {
+        At(selectedmasterVol, 0)?.SetActive(volumeIndex == 0);
+        At(selectedmasterVol, 1)?.SetActive(volumeIndex != 0);
+        Engine.Audio().ListenerVolume = volumeIndex == 0 ? 1f : 0f;
+    }
+
+    private void ShowMusic()
+    {
+        At(selectedmusicVol, 0)?.SetActive(musicIndex == 0);
+        At(selectedmusicVol, 1)?.SetActive(musicIndex != 0);
+        if (menuMusic != null)
+        {
+            menuMusic.Volume = musicIndex == 0 ? 1f : 0f;
+        }
+    }
+
+    public void A_MasterVolOn()
+    {
+        volumeIndex = volumeIndex == 1 ? 0 : 1;
+        Prefs.SetInt(PrefKeys.mastervol, volumeIndex);
+        ShowSound();
+    }
+
+    public void A_MusicVolOn()
+    {
+        musicIndex = musicIndex == 1 ? 0 : 1;
+        Prefs.SetInt(PrefKeys.music, musicIndex);
+        ShowMusic();
+    }
+
+    public void SelectGfx(SceneObject? active) => Select(selectedGfx, active);
+
+    public void SelectControls(SceneObject? active) => Select(selectedControls, active);
+
+    public void SetQualityTem(int index) => SelectGfx(At(selectedGfx, index));
+
+    public void SetQuality(int index)
+    {
+        Prefs.SetInt(PrefKeys.gfxGraphics, index);
+        GFX = index;
+        SelectGfx(At(selectedGfx, index));
+        if (index is >= 0 and <= 2)
+        {
+            Engine.RenderSettings.QualityLevel = index;
+        }
+    }
+
+    /// <summary>Chooses the control scheme and keeps it: 0 on-screen buttons, 1 keyboard, 2 gamepad.</summary>
+    public void SetControls(int index)
+    {
+        if (index is < 0 or > 2)
+        {
+            return;
+        }
+
+        controllerIndex = index;
+        Prefs.SetInt(PrefKeys.controller, index);
+        SelectControls(At(selectedControls, index));
+    }
+
+    public void Submitname()
+    {
+        string text = displaytext?.Text ?? string.Empty;
+        if (Playername != null)
+        {
+            Playername.Text = text;
+        }
+
+        Prefs.SetString(PrefKeys.username, text);
+        Prefs.Save();
+        ShowPanel(MainMenu);
+        Sound?.PlayClip(Sound.yesClip);
+    }
+
+    public void PlayClip(AudioClip? toplay) => Sound?.PlayClip(toplay);
+
+    private static void Select(SceneObject?[] row, SceneObject? active)
+    {
+        for (int i = 0; i < 3 && i < row.Length; i++)
+        {
+            row[i]?.SetActive(false);
+        }
+
+        active?.SetActive(true);
+    }
+
+    private static SceneObject? At(SceneObject?[] row, int index) => index >= 0 && index < row.Length ? row[index] : null;
+
+    /// <summary>The values behind the static members, one set per engine.</summary>
+    private sealed class Statics
+    {
+        public int volumeIndex;
+        public int musicIndex;
+        public int controllerIndex;
+        public int Playerlvl;
+        public int GFX;
+    }
+}

@@ -1,0 +1,139 @@
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// The mode choice (a card per theme) and the three level grids. A grid holds the ten levels that
+/// have content; the selection members for levels 11 to 15 have no button, so no tile ever rides a
+/// level other than the one it shows. Lock k−1 and button k−1 sit on level k+1's tile, star k−1 on
+/// level k's tile; the elements no tile carries are kept, hidden, in "Unused".
+/// </summary>
+internal static class MenuLevelPanels
+{
+    public static readonly string[] ModeNames = { "GREENLAND", "INDUSTRIAL", "DESERT" };
+
+    private static readonly string[] ModeBlurbs =
+    {
+        "Rolling hills, wooden ramps and long jumps. Where every rider starts.",
+        "Steel, cranes and containers. Tight landings between hazards.",
+        "Dunes and canyons under a hot sun. Big air, hard ground.",
+    };
+
+    private static readonly Color[] ModeColors =
+    {
+        new(0.25f, 0.7f, 0.3f),
+        new(0.4f, 0.5f, 0.62f),
+        new(0.9f, 0.6f, 0.25f),
+    };
+
+    private static readonly string[] Numbers = { "1", "2", "3", "4", "5", "6", "7", "8", "9", "10" };
+
+    public static void BuildModes(SceneObject panel, MenuController mc, LevelLocker_UI locker)
+    {
+        MenuUi.Title(panel, "Title", "CHOOSE A MODE", 64f, Anchor.Top, new Vector2(0, 20), new Vector2(1200, 80));
+        for (int m = 0; m < 3; m++)
+        {
+            int mode = m;
+            var card = MenuUi.Btn(panel, "Mode" + (m + 1), string.Empty, Anchor.Top, new Vector2((m - 1) * 560f, 130), new Vector2(520, 620), MenuUi.CardColor, () =>
+            {
+                locker.selectedModes(mode);
+                AudioManager.InstanceAudio?.PlayClip(AudioManager.InstanceAudio.nextClip);
+                mc.ShowPanel(mode switch { 0 => mc.CareerLevelSelection, 1 => mc.M2LevelSelection, _ => mc.M3LevelSelection });
+            });
+            var o = card.GameObject;
+            var art = UiBuilder.Image(o, "Art", UIShape.RoundedRectangle, Anchor.Top, new Vector2(0, 20), new Vector2(480, 300), ModeColors[m]);
+            art.Gradient = new UIGradient(new Color(1.25f, 1.25f, 1.3f), new Color(0.55f, 0.55f, 0.6f));
+            ModeArt(art.GameObject, m);
+            MenuUi.Body(o, "Caption", "MODE " + (m + 1), 30f, Anchor.Top, new Vector2(0, 340), new Vector2(480, 40), TextAlign.Center).Color = ModeColors[m];
+            MenuUi.Title(o, "Name", ModeNames[m], 56f, Anchor.Top, new Vector2(0, 380), new Vector2(480, 70));
+            MenuUi.Body(o, "Blurb", ModeBlurbs[m], 28f, Anchor.Top, new Vector2(0, 460), new Vector2(440, 80), TextAlign.Top);
+            var progress = MenuUi.Body(o, "Progress", string.Empty, 30f, Anchor.Bottom, new Vector2(0, -24), new Vector2(440, 44), TextAlign.Center);
+            progress.Color = Theme.Gold;
+            o.AddComponent<ModeProgressLabel>().Bind(progress, m);
+            var mark = MenuUi.Mark(o, "Selected");
+            locker.ModeSelectedImages[m] = mark;
+            mark.SetActive(false);
+        }
+    }
+
+    public static void BuildLevels(SceneObject panel, int mode, LevelLocker_UI locker)
+    {
+        MenuUi.Title(panel, "Title", ModeNames[mode], 64f, Anchor.Top, new Vector2(0, 20), new Vector2(1200, 80), ModeColors[mode]);
+        MenuUi.Body(panel, "Hint", "Finish a level to open the next one.", 30f, Anchor.Top, new Vector2(0, 100), new Vector2(1200, 44), TextAlign.Center);
+        var (locks, buttons, stars, highlights) = mode switch
+        {
+            0 => (locker.CareerModeLocks, locker.CareerLevelButtons, locker.CarStars, locker.CareerSelectedImages),
+            1 => (locker.Mode2Locks, locker.Mode2LevelButtons, locker.Mode2Stars, locker.Mode2SelectedImages),
+            _ => (locker.Mode3Locks, locker.Mode3LevelButtons, locker.Mode3Stars, locker.Mode3SelectedImages),
+        };
+        var members = Members(locker, mode);
+        var grid = UiBuilder.Element(panel, "Grid", Anchor.Top, new Vector2(0, 390), new Vector2(1320, 470)).GameObject;
+        for (int k = 1; k <= 10; k++)
+        {
+            int col = (k - 1) % 5;
+            int row = (k - 1) / 5;
+            var tile = MenuUi.Btn(grid, "Level" + k.ToString("00", System.Globalization.CultureInfo.InvariantCulture), string.Empty, Anchor.TopLeft, new Vector2(col * 270f, row * 250f), new Vector2(240, 220), ModeColors[mode], members[k - 1]);
+            var o = tile.GameObject;
+            tile.DisabledColor = new Color(0.45f, 0.45f, 0.5f, 1f);
+            var number = MenuUi.Title(o, "Number", Numbers[k - 1], 96f, Anchor.Center, new Vector2(0, -16), new Vector2(200, 120));
+            number.Outline = new UIOutline(new Color(0, 0, 0, 0.35f), 3f);
+
+            var star = UiBuilder.Image(o, "Star", UIShape.IconStar, Anchor.Bottom, new Vector2(0, -14), new Vector2(60, 60), Theme.Gold);
+            stars[k - 1] = star.GameObject;
+            star.GameObject.SetActive(false);
+
+            if (k >= 2)
+            {
+                var lockMark = UiBuilder.Image(o, "Lock", UIShape.RoundedRectangle, Anchor.Stretch, Vector2.Zero, Vector2.Zero, MenuUi.Lock);
+                lockMark.CornerRadius = 18f;
+                UiBuilder.Image(lockMark.GameObject, "Icon", UIShape.IconLock, Anchor.Center, Vector2.Zero, new Vector2(90, 90), Theme.Text);
+                locks[k - 2] = lockMark.GameObject;
+                buttons[k - 2] = tile;
+                tile.Interactable = false;
+            }
+
+            var mark = MenuUi.Mark(o, "Selected", Color.White, -8f);
+            highlights[k - 1] = mark;
+            mark.SetActive(false);
+        }
+
+        // Elements no tile carries (the level after the tenth, highlights 11 to 15) stay hidden.
+        var unused = UiBuilder.Element(panel, "Unused", Anchor.Center, Vector2.Zero, Vector2.Zero).GameObject;
+        var spareLock = UiBuilder.Element(unused, "Lock10", Anchor.Center, Vector2.Zero, Vector2.Zero).GameObject;
+        locks[9] = spareLock;
+        var spareButton = UiBuilder.Button(unused, "Level11", string.Empty, Anchor.Center, Vector2.Zero, Vector2.Zero, Color.Black);
+        spareButton.Interactable = false;
+        buttons[9] = spareButton;
+        for (int i = 10; i < highlights.Length; i++)
+        {
+            highlights[i] = UiBuilder.Element(unused, "Selected" + (i + 1), Anchor.Center, Vector2.Zero, Vector2.Zero).GameObject;
+        }
+
+        unused.SetActive(false);
+        panel.AddComponent<LevelPanelRefresh>();
+    }
+
+    private static Action[] Members(LevelLocker_UI l, int mode) => mode switch
+    {
+        0 => [l.SelectLevel01, l.SelectLevel02, l.SelectLevel03, l.SelectLevel04, l.SelectLevel05, l.SelectLevel06, l.SelectLevel07, l.SelectLevel08, l.SelectLevel09, l.SelectLevel10],
+        1 => [l.SelectLevel01M2, l.SelectLevel02M2, l.SelectLevel03M2, l.SelectLevel04M2, l.SelectLevel05M2, l.SelectLevel06M2, l.SelectLevel07M2, l.SelectLevel08M2, l.SelectLevel09M2, l.SelectLevel10M2],
+        _ => [l.SelectLevel01M3, l.SelectLevel02M3, l.SelectLevel03M3, l.SelectLevel04M3, l.SelectLevel05M3, l.SelectLevel06M3, l.SelectLevel07M3, l.SelectLevel08M3, l.SelectLevel09M3, l.SelectLevel10M3],
+    };
+
+    /// <summary>A simple picture of the theme: sky, sun and a hill line in the mode's colours.</summary>
+    private static void ModeArt(SceneObject art, int mode)
+    {
+        var sun = UiBuilder.Image(art, "Sun", UIShape.Circle, Anchor.TopRight, new Vector2(-50, 40), new Vector2(90, 90), new Color(1f, 0.92f, 0.6f, 0.9f));
+        sun.Outline = new UIOutline(new Color(1f, 1f, 1f, 0.3f), 6f);
+        for (int i = 0; i < 3; i++)
+        {
+            var hill = UiBuilder.Image(art, "Hill" + i, mode == 1 ? UIShape.Rectangle : UIShape.Circle, Anchor.Bottom, new Vector2(-150 + (i * 160), mode == 1 ? -20 : 80), mode == 1 ? new Vector2(90, 120 + (i * 40)) : new Vector2(300, 200), new Color(0f, 0f, 0f, 0.28f + (i * 0.08f)));
+            hill.Gradient = new UIGradient(new Color(1, 1, 1, 1), new Color(0.6f, 0.6f, 0.6f, 1));
+        }
+
+        var ground = UiBuilder.Image(art, "Ground", UIShape.Rectangle, Anchor.Bottom, Vector2.Zero, new Vector2(480, 50), new Color(0f, 0f, 0f, 0.45f));
+        ground.RaycastTarget = false;
+        UiBuilder.Image(art, "Bike", UIShape.IconPlay, Anchor.Bottom, new Vector2(0, -50), new Vector2(70, 70), new Color(1, 1, 1, 0.85f));
+    }
+}
