@@ -9,6 +9,9 @@ public static class GameSetup
     public const int MenuScene = SceneIndex.Menu;
     public const int GameplayScene = SceneIndex.Gameplay;
 
+    /// <summary>The names <c>--scene</c> takes, in build order.</summary>
+    public static readonly string[] SceneNames = ["startup", "menu", "gameplay", "physicsdemo", LevelPreviewScene.SceneName];
+
     public static void Register(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -19,10 +22,11 @@ public static class GameSetup
         var input = engine.Input();
         input.AddKeyAlias(KeyCode.LeftArrow, KeyCode.A);
         input.AddKeyAlias(KeyCode.RightArrow, KeyCode.D);
-        engine.RegisterScene(SceneIndex.Startup, "startup", AdsSceneContent.With(StartupSceneBuilder.Build));
-        engine.RegisterScene(SceneIndex.Menu, "menu", AdsSceneContent.With(MenuSceneBuilder.Build));
-        engine.RegisterScene(SceneIndex.Gameplay, "gameplay", AdsSceneContent.With(GameplaySceneBuilder.Build));
-        engine.RegisterScene(10, "physicsdemo", AdsSceneContent.With(PhysicsDemoScene.Build));
+        RideKeys.Load(engine);
+        engine.RegisterScene(SceneIndex.Startup, SceneNames[0], AdsSceneContent.With(StartupSceneBuilder.Build));
+        engine.RegisterScene(SceneIndex.Menu, SceneNames[1], AdsSceneContent.With(MenuSceneBuilder.Build));
+        engine.RegisterScene(SceneIndex.Gameplay, SceneNames[2], AdsSceneContent.With(GameplaySceneBuilder.Build));
+        engine.RegisterScene(10, SceneNames[3], AdsSceneContent.With(PhysicsDemoScene.Build));
         engine.RegisterScene(11, LevelPreviewScene.SceneName, AdsSceneContent.With(LevelPreviewScene.Build));
     }
 }

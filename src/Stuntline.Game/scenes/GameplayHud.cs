@@ -38,6 +38,7 @@ internal static class GameplayHud
         HoldButton(root, "LeanForward", UIShape.IconArrowRight, Anchor.BottomLeft, new Vector2(300, -50), KeyCode.D, input);
         HoldButton(root, "Brake", UIShape.IconArrowDown, Anchor.BottomRight, new Vector2(-300, -50), KeyCode.S, input);
         HoldButton(root, "Throttle", UIShape.IconArrowUp, Anchor.BottomRight, new Vector2(-50, -50), KeyCode.W, input);
+        ControlSchemeView.Attach(root);
         return root;
     }
 

@@ -92,7 +92,8 @@ internal static class RaylibInputDevice
     private sealed class Device : IInputDevice
     {
         private readonly TouchControls controls;
-        private readonly (KeyboardKey Key, KeyCode Code)[] keys;
+        private (KeyboardKey Key, KeyCode Code)[] keys = [];
+        private IReadOnlyList<KeyCode>? keysFor;
 
         // Triggers rest at −1 on most pads but read 0 until first moved on some; trust one only after seeing it rest.
         private bool leftTriggerSeen;
@@ -101,26 +102,32 @@ internal static class RaylibInputDevice
         public Device(TouchControls controls)
         {
             this.controls = controls;
-            var list = new List<(KeyboardKey, KeyCode)>();
-            foreach (var code in InputFrame.TrackedKeys)
-            {
-                var key = ToRaylib(code);
-                if (key != KeyboardKey.Null)
-                {
-                    list.Add((key, code));
-                }
-            }
-
-            keys = list.ToArray();
         }
 
         public void Sample(ref InputFrame frame)
         {
+            // Physical keys are polled and the touch controls turn them into the game's keys (bindings).
+            if (!ReferenceEquals(keysFor, controls.PhysicalKeys))
+            {
+                keysFor = controls.PhysicalKeys;
+                var list = new List<(KeyboardKey, KeyCode)>();
+                foreach (var code in keysFor)
+                {
+                    var key = ToRaylib(code);
+                    if (key != KeyboardKey.Null)
+                    {
+                        list.Add((key, code));
+                    }
+                }
+
+                keys = list.ToArray();
+            }
+
             foreach (var (key, code) in keys)
             {
                 if (Raylib.IsKeyDown(key))
                 {
-                    frame.SetKey(code, true);
+                    controls.PressPhysicalKey(code, ref frame);
                 }
             }
 
