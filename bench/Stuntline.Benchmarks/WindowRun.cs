@@ -17,12 +17,18 @@ internal sealed class WindowRun
     private double? screenshotAt;
     private string? screenshot;
     private bool syncPhases;
+    private int width = 1280;
+    private int height = 720;
+    private int quality = 2;
 
     private WindowRun(string command) => Command = command;
 
     public string Command { get; }
 
     public double Seconds => seconds;
+
+    /// <summary>Graphics quality the run is measured at (0 to 2; 2 unless <c>--quality</c> says).</summary>
+    public int Quality => quality;
 
     /// <summary>Reads the options; null (after printing why) when they are wrong.</summary>
     public static WindowRun? Parse(string command, IReadOnlyList<string> args)
@@ -45,13 +51,23 @@ internal sealed class WindowRun
             {
                 run.screenshot = args[++i];
             }
+            else if (args[i] == "--size" && i + 1 < args.Count && TrySize(args[i + 1], out int w, out int h))
+            {
+                (run.width, run.height) = (w, h);
+                i++;
+            }
+            else if (args[i] == "--quality" && i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int q) && q <= 2)
+            {
+                run.quality = q;
+                i++;
+            }
             else if (args[i] == "--sync-phases")
             {
                 run.syncPhases = true;
             }
             else
             {
-                Console.Error.WriteLine($"{command}: unknown argument '{args[i]}' (options: --seconds N, --screenshot FILE, --screenshot-at S, --sync-phases)");
+                Console.Error.WriteLine($"{command}: unknown argument '{args[i]}' (options: --seconds N, --size WxH, --quality 0-2, --screenshot FILE, --screenshot-at S, --sync-phases)");
                 return null;
             }
         }
@@ -63,14 +79,15 @@ internal sealed class WindowRun
     public int Measure(GameEngine engine, string what)
     {
         var settings = engine.RenderSettings;
+        settings.QualityLevel = quality;
         var stats = new RendererFrameStats { SyncPhases = syncPhases };
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         int gcBefore = GC.CollectionCount(0);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
         int code = WindowHost.Run(engine, new WindowOptions
         {
-            Width = 1280,
-            Height = 720,
+            Width = width,
+            Height = height,
             Title = "Stuntline " + what,
             Uncapped = true,
             Stats = stats,
@@ -92,7 +109,7 @@ internal sealed class WindowRun
         int collections = GC.CollectionCount(0) - gcBefore;
 
         var world = RenderWorld.Of(engine);
-        Console.WriteLine(FormattableString.Invariant($"{what} at 1280x720, quality {settings.QualityLevel}, fog {(settings.Fog ? "on" : "off")}, uncapped, {seconds:F1} s of game time"));
+        Console.WriteLine(FormattableString.Invariant($"{what} at {width}x{height}, quality {settings.QualityLevel}, fog {(settings.Fog ? "on" : "off")}, uncapped, {seconds:F1} s of game time"));
         Console.WriteLine(FormattableString.Invariant($"gl: {stats.GlRenderer ?? "unknown"}, multisampling {(stats.Multisampled ? "4x" : "off")}"));
         Console.WriteLine(FormattableString.Invariant($"scene: {engine.Physics().BodyCount} bodies, {world.Renderers.Count} renderers, {world.ParticleSystems.Count} particle systems"));
         Console.WriteLine(FormattableString.Invariant($"frames: {stats.Frames}"));
@@ -117,6 +134,16 @@ internal sealed class WindowRun
 
         Console.WriteLine();
         return 0;
+    }
+
+    private static bool TrySize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = text.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w >= 320 && h >= 200 && w <= 7680 && h <= 4320;
     }
 
     private static bool TryPositive(string text, out double value) =>
