@@ -7,7 +7,7 @@ namespace Stuntline.Game;
 /// <summary>
 /// Fills the menu's daily reward panel: seven day slots, the reward of the day with its claim
 /// button, or the time since the last claim while none is ready. The <see cref="DailyRewards"/>
-/// component sits on an object of its own beside the panel, so its readiness check keeps running
+/// component sits on an object of its own at the scene's root, so its readiness check keeps running
 /// while the panel is closed.
 /// </summary>
 public static class DailyRewardsPanelBuilder
@@ -56,7 +56,7 @@ public static class DailyRewardsPanelBuilder
 
             var burst = UiBuilder.Element(panel, "CoinBurst", Anchor.Center, new Vector2(340, 250), new Vector2(10, 10)).AddComponent<CoinBurst>();
 
-            var host = engine.CreateObject(ManagerName, panel.Transform.Parent?.SceneObject);
+            var host = engine.CreateObject(ManagerName);
             var rewards = host.AddComponent<DailyRewards>();
             rewards.coinsText = gold;
             rewards.rewardsCanvas = panel;

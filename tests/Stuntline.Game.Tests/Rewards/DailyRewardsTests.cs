@@ -3,7 +3,6 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests;
 
-[Collection(GameCollection.Name)]
 public class DailyRewardsTests
 {
     private const string Panel = "Canvas/Frame/Panels/DailyRewards";

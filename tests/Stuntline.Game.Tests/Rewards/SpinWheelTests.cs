@@ -3,7 +3,6 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests;
 
-[Collection(GameCollection.Name)]
 public class SpinWheelTests
 {
     private const string Panel = "Canvas/Frame/Panels/SpinWheel";
