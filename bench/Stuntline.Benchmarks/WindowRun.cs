@@ -84,6 +84,7 @@ internal sealed class WindowRun
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         int gcBefore = GC.CollectionCount(0);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var steady = engine.AddSubsystem(new SteadyAllocations(stats));
         int code = WindowHost.Run(engine, new WindowOptions
         {
             Width = width,
@@ -107,6 +108,8 @@ internal sealed class WindowRun
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         int collections = GC.CollectionCount(0) - gcBefore;
+        long steadyBytes = GC.GetAllocatedBytesForCurrentThread() - steady.AllocatedAtStart;
+        int steadyFrames = stats.Frames - steady.FramesAtStart;
 
         var world = RenderWorld.Of(engine);
         Console.WriteLine(FormattableString.Invariant($"{what} at {width}x{height}, quality {settings.QualityLevel}, fog {(settings.Fog ? "on" : "off")}, uncapped, {seconds:F1} s of game time"));
@@ -118,6 +121,7 @@ internal sealed class WindowRun
         Console.WriteLine(FormattableString.Invariant($"p99 frame: {stats.PercentileMs(0.99):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"cpu per frame (all threads, window opening included): {cpuMs / Math.Max(1, stats.Frames):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"main thread allocated: {allocated / 1024.0:F0} KiB over the run (scene start included), {collections} gen-0 collections"));
+        Console.WriteLine(FormattableString.Invariant($"main thread allocated after the first second: {(steadyFrames > 0 && steady.AllocatedAtStart >= 0 ? steadyBytes / (double)steadyFrames : 0):F1} bytes per frame over {steadyFrames} frames"));
         Console.WriteLine(FormattableString.Invariant($"ticks: {stats.Ticks}, frames that dropped ticks: {stats.DroppedTickFrames}, draws in the last frame: {stats.LastDrawCalls}, world drawn at {stats.WorldSize.Width}x{stats.WorldSize.Height}"));
         Console.Write(syncPhases ? "phases (GPU waited for), mean / p99 ms:" : "phases (GPU work lands in present), mean / p99 ms:");
         foreach (var phase in Enum.GetValues<RendererFramePhase>())
@@ -148,4 +152,25 @@ internal sealed class WindowRun
 
     private static bool TryPositive(string text, out double value) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0;
+
+    /// <summary>Notes the main thread's allocations and the frame count once the first second of game time is over.</summary>
+    private sealed class SteadyAllocations : EngineSubsystem
+    {
+        private readonly RendererFrameStats stats;
+
+        public SteadyAllocations(RendererFrameStats stats) => this.stats = stats;
+
+        public long AllocatedAtStart { get; private set; } = -1;
+
+        public int FramesAtStart { get; private set; }
+
+        protected internal override void OnTickStart()
+        {
+            if (AllocatedAtStart < 0 && Engine.Time.Time >= 1.0)
+            {
+                AllocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                FramesAtStart = stats.Frames;
+            }
+        }
+    }
 }

@@ -40,6 +40,9 @@ public sealed class TouchControls : EngineSubsystem
     /// </summary>
     public float TiltSetting { get; set; } = 0.7f;
 
+    /// <summary>The look stick this tick (x right, y up, −1..1); zero while a replay drives the input.</summary>
+    public Vector2 Look { get; private set; }
+
     /// <summary>The device's acceleration in g; only x, the sideways tilt, is measured.</summary>
     public Vector3 Accelerometer => new(CurrentFrame.TiltX, 0f, 0f);
 
@@ -238,6 +241,7 @@ public sealed class TouchControls : EngineSubsystem
     protected internal override void OnTickStart()
     {
         PreviousFrame = CurrentFrame;
+        Look = overrideFrame == null && Device != null ? Device.SampleLook() : Vector2.Zero;
         if (overrideFrame is { } replayed)
         {
             CurrentFrame = replayed;

@@ -70,7 +70,7 @@ internal static class MenuSceneBuilder
         frameScreen.DefaultSelection = MenuMainPanel.Build(mc.MainMenu, mc, locker);
 
         // The garage fills its own panel.
-        MenuPanels.ComingSoon(mc.CarSelection, "GARAGE", "Choose your rider and bike here.", "CHOOSE MODE", () => mc.ShowPanel(mc.ModeSelection));
+        GaragePanelBuilder.Build(engine, mc.CarSelection);
 
         MenuLevelPanels.BuildModes(mc.ModeSelection, mc, locker);
         MenuLevelPanels.BuildLevels(mc.CareerLevelSelection, 0, locker);

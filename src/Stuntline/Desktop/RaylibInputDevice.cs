@@ -6,7 +6,7 @@ namespace Stuntline.Desktop;
 /// <summary>
 /// Feeds the keyboard and the first gamepad to the engine's touch controls, sampled at the start of each tick.
 /// Gamepad: A = Space, B and Start = Escape, left and right shoulders = A and D (lean), d-pad = arrows, triggers
-/// and left stick = the axes. The accelerometer stand-in is the right stick's x while it is pushed, otherwise
+/// and left stick = the axes; the right stick is also the look stick of menu cameras. The accelerometer stand-in is the right stick's x while it is pushed, otherwise
 /// <see cref="TouchControls.TiltSetting"/>.
 /// </summary>
 internal static class RaylibInputDevice
@@ -161,6 +161,18 @@ internal static class RaylibInputDevice
             }
 
             frame.TiltX = tilt;
+        }
+
+        public System.Numerics.Vector2 SampleLook()
+        {
+            if (!Raylib.IsGamepadAvailable(Gamepad))
+            {
+                return System.Numerics.Vector2.Zero;
+            }
+
+            float x = Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.RightX);
+            float y = -Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.RightY);
+            return new System.Numerics.Vector2(MathF.Abs(x) > StickDeadZone ? x : 0f, MathF.Abs(y) > StickDeadZone ? y : 0f);
         }
 
         private static float Trigger(GamepadAxis axis, ref bool seen)
