@@ -55,9 +55,6 @@ public sealed class GameplayWindowTests
         var log = new EngineLog(null, writeToConsole: false);
         using var engine = new GameEngine(new EngineOptions { Log = log, Device = new FakeDeviceServices() });
         GameSetup.Register(engine);
-
-        // Adverts that fill at once and close by themselves: the moment shot is the ride's own.
-        engine.Ads().Use(new ScriptedAdServices().ToServices());
         engine.AddSubsystem(new RideScript { Kind = kind });
         engine.LoadSceneNow(SceneIndex.Gameplay);
         int code = WindowHost.Run(engine, new WindowOptions

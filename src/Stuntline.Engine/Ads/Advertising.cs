@@ -7,7 +7,9 @@ namespace Stuntline.Engine;
 /// they like; every answer they give through <see cref="Consent"/>, <see cref="MobileAds"/> and
 /// <see cref="Max"/> is queued and delivered on the engine's thread at the start of the next tick,
 /// before any component hook, so game code that handles it (and writes the store) never runs beside
-/// the simulation. Without a choice by the host, the services are <see cref="NoAdServices"/>.
+/// the simulation. Without a choice by the host (an engine made by a test or a tool), the services
+/// are scripted ones that fill every request at once and close what they show by themselves, so such
+/// a run logs no advertising failures; the desktop program always chooses (see its --ads option).
 /// </summary>
 public sealed class Advertising : EngineSubsystem
 {
@@ -15,7 +17,7 @@ public sealed class Advertising : EngineSubsystem
     private AdServices services = null!;
 
     public Advertising()
-        : this(NoAdServices.Create())
+        : this(new ScriptedAdServices().ToServices())
     {
     }
 
