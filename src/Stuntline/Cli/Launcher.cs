@@ -244,6 +244,8 @@ public static class Launcher
                 return ExitFailure;
             }
 
+            engine.Log.Message(string.Create(CultureInfo.InvariantCulture, $"Scene {engine.ActiveSceneIndex} open {WindowHost.SecondsSinceLaunch():0.000} s after launch."));
+
             if (options.Headless)
             {
                 int code = RunHeadless(engine);
