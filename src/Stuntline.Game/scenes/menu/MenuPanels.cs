@@ -93,7 +93,8 @@ internal static class MenuPanels
 
         var controls = MenuUi.Card(panel, "Controls", Anchor.Top, new Vector2(0, 130), new Vector2(560, 640));
         MenuUi.Title(controls, "Caption", "CONTROLS", 40f, Anchor.Top, new Vector2(0, 30), new Vector2(500, 56));
-        MenuUi.Body(controls, "Text", "Throttle  W or Up\nBrake  S or Down\nLean back  A or Left\nLean forward  D or Right\nHop  Space\nPause  Escape\nFullscreen  F11\n\nGamepad: triggers to ride, shoulders to lean, A to hop, B to pause.\nRide keys can be changed in the settings.", 30f, Anchor.Top, new Vector2(0, 110), new Vector2(490, 510));
+        var controlsText = MenuUi.Body(controls, "Text", string.Empty, 30f, Anchor.Top, new Vector2(0, 110), new Vector2(490, 510));
+        controls.AddComponent<ControlsText>().label = controlsText;
 
         var credits = MenuUi.Card(panel, "Credits", Anchor.Top, new Vector2(560, 130), new Vector2(500, 640));
         MenuUi.Title(credits, "Caption", "CREDITS", 40f, Anchor.Top, new Vector2(0, 30), new Vector2(440, 56));
