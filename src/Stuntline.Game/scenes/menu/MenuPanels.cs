@@ -3,18 +3,9 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game;
 
-/// <summary>The store, the player's panel, the information screen and the stand-in for a panel another builder fills.</summary>
+/// <summary>The store, the player's panel and the information screen.</summary>
 internal static class MenuPanels
 {
-    /// <summary>A titled card with one button, for a panel whose own builder is not in this scene.</summary>
-    public static void ComingSoon(SceneObject panel, string title, string text, string button, Action onClick)
-    {
-        var card = MenuUi.Card(panel, "Placeholder", Anchor.Center, new Vector2(0, -20), new Vector2(900, 460));
-        MenuUi.Title(card, "Title", title, 64f, Anchor.Top, new Vector2(0, 40), new Vector2(800, 80));
-        MenuUi.Body(card, "Text", text, 34f, Anchor.Center, new Vector2(0, -10), new Vector2(760, 120), TextAlign.Center);
-        MenuUi.Btn(card, "Next", button, Anchor.Bottom, new Vector2(0, -40), new Vector2(420, 96), Theme.Orange, onClick);
-    }
-
     public static void BuildStore(SceneObject panel, MenuController mc)
     {
         MenuUi.Title(panel, "Title", "STORE", 64f, Anchor.Top, new Vector2(0, 20), new Vector2(1200, 80));
