@@ -11,7 +11,7 @@ public sealed class GarageTests
     /// <summary>The menu with the garage on show, on a fresh store or one prepared by <paramref name="prefs"/>.</summary>
     private static GameHarness OpenGarage(Action<PrefsStore>? prefs = null, bool online = true, PrefsStore? store = null, ScriptedAdServices? ads = null)
     {
-        var h = new GameHarness(online: online, prefs: prefs, ads: ads?.ToServices());
+        var h = new GameHarness(online: online, prefs: prefs, ads: ads == null ? null : _ => ads.ToServices());
         if (store != null)
         {
             h.Engine.Prefs = store;
