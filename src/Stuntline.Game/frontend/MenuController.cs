@@ -159,14 +159,30 @@ public sealed class MenuController : Component
             {
                 HighlightTab(tab);
             }
-
-            // The keyboard and gamepad focus starts on the new panel.
-            Engine.Ui().FocusFirstIn(active);
         }
 
         bool onMain = MainMenu != null && MainMenu.ActiveSelf;
         BackButton?.SetActive(!onMain);
         Exitbutton?.SetActive(onMain);
+        if (active != null)
+        {
+            FocusPanel(active);
+        }
+    }
+
+    /// <summary>The keyboard and gamepad focus starts on the new panel: its preferred element, its first one, or the back button.</summary>
+    private void FocusPanel(SceneObject panel)
+    {
+        var ui = Engine.Ui();
+        if (panel.GetComponent<PanelFocus>()?.preferred is { } preferred && ui.SetFocus(preferred))
+        {
+            return;
+        }
+
+        if (!ui.FocusFirstIn(panel) && BackButton?.GetComponent<UIButton>() is { } back)
+        {
+            ui.SetFocus(back);
+        }
     }
 
     /// <summary>The tab a panel's object name lights, or −1 for a name outside the tab row.</summary>
@@ -336,8 +352,43 @@ public sealed class MenuController : Component
             return;
         }
 
-        // The rewarded video goes through the ad manager once it exists; without one the press is ignored.
+        if (AdManager.Instance is { } ads)
+        {
+            ads.powerUpName = AdConfig.WatchAdReward;
+            ads.ShowRewardedAdApplovin();
+        }
     }
+
+    /// <summary>The reward name of a rewarded video watched for diamonds.</summary>
+    public const string DiamondsReward = "Diamonds";
+
+    /// <summary>
+    /// The diamond dialog's and the store's video button: offline the notice (through
+    /// <see cref="A_Diamondgetnow"/>); online a rewarded video whose completion pays
+    /// <see cref="DiamondsRewarded"/> and brings the store back.
+    /// </summary>
+    public void A_WatchForDiamonds()
+    {
+        A_Diamondgetnow();
+        if (!Online || AdManager.Instance is not { } ads)
+        {
+            return;
+        }
+
+        errorresourcesPanel?.SetActive(false);
+        ads.ShowRewardedVideo(DiamondsReward, () =>
+        {
+            DiamondsRewarded();
+            if (!AnyMainPanelShown())
+            {
+                ShowPanel(RewardAdPanel);
+            }
+        });
+    }
+
+    private bool AnyMainPanelShown() =>
+        IsOn(MainMenu) || IsOn(CarSelection) || IsOn(SpinWheel) || IsOn(DailyRewards) || IsOn(ModeSelection) || IsOn(CareerLevelSelection)
+        || IsOn(M2LevelSelection) || IsOn(M3LevelSelection) || IsOn(SettingPanel) || IsOn(RewardAdPanel) || IsOn(namePanel) || IsOn(InfoSelection);
 
     // ---- links ------------------------------------------------------------------------------------
 

@@ -125,9 +125,15 @@ public class PrizeWheelTests
         Assert.False(wheel.IsSpinning);
         Assert.NotEqual(mid, wheel.Angle);
 
-        // The next spin without a callback set calls nobody.
+        // The next spin without a callback set calls nobody; a settle time holds the end back.
+        wheel.SettleSeconds = 0.5f;
         wheel.Spin();
         engine.RunSeconds(3.1f);
+        Assert.True(wheel.IsSpinning);
+        float resting = wheel.Angle;
+        engine.RunSeconds(0.5f);
+        Assert.False(wheel.IsSpinning);
+        Assert.Equal(resting, wheel.Angle);
         Assert.Equal(1, first);
     }
 
@@ -155,10 +161,12 @@ public class PrizeWheelTests
     {
         var (engine, wheel) = Wheel(3);
         using var _ = engine;
-        wheel.SpinDuration = 60f;
+        wheel.SpinDuration = 120f;
         wheel.OnPieceTick = static () => { };
         wheel.Spin();
-        engine.RunSeconds(0.5f);
+
+        // Long enough a warm-up for the runtime to settle its compiled code first.
+        engine.RunSeconds(10f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         engine.RunSeconds(5f);
 
