@@ -16,6 +16,8 @@ namespace Stuntline.Benchmarks;
 /// integrated −14.4 LUFS, loudest 400 ms −7.1, 0.236% of samples above 0.8; loudest 400 ms of each kind alone:
 /// coins −7.5, finish −8.3 (its cues doubled), voices −13.3, riding bed −17.0 (music −24.4, engine −18.6;
 /// integrated −25.6 and −19.0); the crash ride's crash −12.5; engine clips' DC +0.029.
+/// After it: integrated −17.1, loudest 400 ms −11.9, 0.002% above 0.8; coins −15.2, finish −13.2, voices −17.3,
+/// riding bed −17.4 (music −19.8, engine −22.1; integrated −20.7 and −22.4); crash −8.6; largest DC of any clip 0.003.
 /// </summary>
 public static class RideSoundRun
 {
@@ -199,7 +201,7 @@ public static class RideSoundRun
 
     private static void PrintClips()
     {
-        Console.WriteLine("clips (alone at full volume): name, seconds, peak, RMS dBFS, loudest 400 ms LUFS, DC, first and last sample");
+        Console.WriteLine("clips (alone at full volume): name, seconds, peak, RMS dBFS, loudest 400 ms LUFS, DC, first and last sample, share of energy under 200 Hz / 200-800 / 800-4k / over 4k");
         foreach (var clip in SoundBank.Get().All)
         {
             var s = clip.Samples;
@@ -220,8 +222,31 @@ public static class RideSoundRun
             var padded = new float[Math.Max(s.Length, (int)(0.4 * SampleRate))];
             s.CopyTo(padded);
             var loud = new Loudness(padded, SampleRate).MaxMomentary().Lufs;
-            Console.WriteLine(Invariant($"  {clip.Name,-16} {clip.Length,6:0.00} {peak,5:0.00} {20 * Math.Log10(rms),6:0.0} {loud,6:0.0} {Math.Round(Dc(s), 4),8:+0.0000;-0.0000;0.0000} {s[0],7:0.000} {s[^1],7:0.000}"));
+            Console.WriteLine(Invariant($"  {clip.Name,-16} {clip.Length,6:0.00} {peak,5:0.00} {20 * Math.Log10(rms),6:0.0} {loud,6:0.0} {Math.Round(Dc(s), 4),8:+0.0000;-0.0000;0.0000} {s[0],7:0.000} {s[^1],7:0.000}  {Bands(s)}"));
         }
+    }
+
+    // Rough bands from one-pole filters (second order each side): enough to see where a sound's energy sits.
+    private static string Bands(ReadOnlySpan<float> s)
+    {
+        double Energy(SynthSignal x)
+        {
+            double e = 0;
+            foreach (float v in x.Samples)
+            {
+                e += v * (double)v;
+            }
+
+            return e;
+        }
+
+        var signal = new SynthSignal(s);
+        double low = Energy(signal.Clone().LowPass(200, order: 2));
+        double lowMid = Energy(signal.Clone().HighPass(200, order: 2).LowPass(800, order: 2));
+        double mid = Energy(signal.Clone().HighPass(800, order: 2).LowPass(4000, order: 2));
+        double high = Energy(signal.Clone().HighPass(4000, order: 2));
+        double all = Math.Max(1e-12, low + lowMid + mid + high);
+        return Invariant($"{100 * low / all,3:0}/{100 * lowMid / all,3:0}/{100 * mid / all,3:0}/{100 * high / all,3:0}");
     }
 
     private static double Dc(ReadOnlySpan<float> s)

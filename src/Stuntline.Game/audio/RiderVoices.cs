@@ -8,12 +8,12 @@ namespace Stuntline.Game;
 /// </summary>
 internal static class RiderVoices
 {
-    // First and second formants (Hz) of a few vowels.
-    private static readonly (double F1, double F2) Oh = (500, 900);
-    private static readonly (double F1, double F2) Ah = (750, 1200);
-    private static readonly (double F1, double F2) Eh = (550, 1800);
-    private static readonly (double F1, double F2) Oo = (320, 800);
-    private static readonly (double F1, double F2) Ee = (300, 2300);
+    // First, second and third formants (Hz) of a few vowels.
+    private static readonly (double F1, double F2, double F3) Oh = (500, 900, 2500);
+    private static readonly (double F1, double F2, double F3) Ah = (750, 1200, 2600);
+    private static readonly (double F1, double F2, double F3) Eh = (550, 1800, 2600);
+    private static readonly (double F1, double F2, double F3) Oo = (320, 800, 2400);
+    private static readonly (double F1, double F2, double F3) Ee = (300, 2300, 3000);
 
     public static AudioClip[] Male() => Voices("male", 118, 1.0);
 
@@ -28,7 +28,7 @@ internal static class RiderVoices
     };
 
     /// <summary>A voiced glide through the given vowels with a pitch contour.</summary>
-    private static AudioClip Say(string name, double pitch, double formantScale, (double F1, double F2)[] vowels, double seconds, double rise)
+    private static AudioClip Say(string name, double pitch, double formantScale, (double F1, double F2, double F3)[] vowels, double seconds, double rise)
     {
         double Pitch(double t)
         {
@@ -46,16 +46,19 @@ internal static class RiderVoices
             double f = u - i;
             var a = vowels[i];
             var b = vowels[Math.Min(i + 1, vowels.Length - 1)];
-            double fa = which == 1 ? a.F1 : a.F2;
-            double fb = which == 1 ? b.F1 : b.F2;
+            double fa = which switch { 1 => a.F1, 2 => a.F2, _ => a.F3 };
+            double fb = which switch { 1 => b.F1, 2 => b.F2, _ => b.F3 };
             return (fa + ((fb - fa) * f)) * formantScale;
         }
 
         var first = source.Clone().BandPass(t => Formant(t, 1), 6);
         var second = source.Clone().BandPass(t => Formant(t, 2), 8);
-        var breath = Synth.Noise(seconds, 17).HighPass(2500).Gain(0.04f);
-        var voice = first.Mix(second, 0, 0.6f).Mix(breath);
-        voice.FadeIn(0.04).FadeOut(0.12);
-        return voice.Normalize(0.8f).ToClip(name);
+        var third = source.Clone().BandPass(t => Formant(t, 3), 10);
+
+        // Breath only where a shout begins, not a hiss under the whole of it.
+        var breath = Synth.Noise(0.2, 17).HighPass(2000).BandPass(3000, 1).ExpDecay(0.05).Gain(0.15f);
+        var voice = first.Mix(second, 0, 0.6f).Mix(third, 0, 0.35f).Mix(breath);
+        voice.FadeIn(0.03).FadeOut(0.12);
+        return voice.Normalize(0.5f).ToClip(name);
     }
 }

@@ -13,7 +13,7 @@ public sealed class SoundBank
 
     private SoundBank()
     {
-        Next = SynthPresets.Chime("next", 880);
+        Next = SynthPresets.Chime("next", 880, 0.5);
         Back = SynthPresets.Back();
         Error = SynthPresets.Error();
         NextCar = SynthPresets.Whoosh("nextcar", 0.35, 12);
@@ -28,8 +28,8 @@ public sealed class SoundBank
         Setting = SynthPresets.Click("setting");
         VideoPanel = SynthPresets.Whoosh("videopanel", 0.45, 13);
         Wasted = SynthPresets.Hit("wasted", 45);
-        Yes = SynthPresets.Chime("yes", 1046.5);
-        CarBuy = SynthPresets.Coin("carbuy");
+        Yes = SynthPresets.Chime("yes", 1046.5, 0.5);
+        CarBuy = SynthPresets.Coin("carbuy", 0.45f);
         Blast = SynthPresets.Explosion("blast");
         FlipEffect = SynthPresets.Whoosh("flipeffect", 0.6, 14);
         WoodFall = SynthPresets.WoodFall();
@@ -39,10 +39,11 @@ public sealed class SoundBank
         Music1 = SynthPresets.MusicLoop(0, "music1");
         Music2 = SynthPresets.MusicLoop(1, "music2");
         Music3 = SynthPresets.MusicLoop(2, "music3");
+        MenuMusic = SynthPresets.MusicLoop(3, "music4");
         engineLoops = new AudioClip[4];
         for (int i = 0; i < engineLoops.Length; i++)
         {
-            engineLoops[i] = SynthPresets.EngineDrone("engine" + (i + 1), 71 + i);
+            engineLoops[i] = SynthPresets.EngineDrone(i);
         }
 
         MaleVoices = RiderVoices.Male();
@@ -51,7 +52,7 @@ public sealed class SoundBank
         [
             Next, Back, Error, NextCar, CancelPanel, ChangeControl, Checkpoint, Click, CoinPickup, FinishTrigger,
             FootballHit, CompleteEffect, Setting, VideoPanel, Wasted, Yes, CarBuy, Blast, FlipEffect, WoodFall,
-            BonesCrack, Hit, CrowdOoh, Music1, Music2, Music3, .. engineLoops, .. MaleVoices, .. FemaleVoices,
+            BonesCrack, Hit, CrowdOoh, Music1, Music2, Music3, MenuMusic, .. engineLoops, .. MaleVoices, .. FemaleVoices,
         ];
     }
 
@@ -118,6 +119,9 @@ public sealed class SoundBank
     public AudioClip Music2 { get; }
 
     public AudioClip Music3 { get; }
+
+    /// <summary>The calm loop of the menu screens ("music4").</summary>
+    public AudioClip MenuMusic { get; }
 
     public IReadOnlyList<AudioClip> MaleVoices { get; }
 

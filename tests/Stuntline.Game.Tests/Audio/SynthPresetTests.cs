@@ -6,23 +6,23 @@ public class SynthPresetTests
 {
     public static TheoryData<string, double, double> Presets => new()
     {
-        { "click", 0.03, 0.1 },
-        { "back", 0.05, 0.15 },
+        { "click", 0.1, 0.1 },
+        { "back", 0.14, 0.14 },
         { "error", 0.3, 0.5 },
         { "chime", 1.0, 1.6 },
-        { "coin", 0.4, 0.6 },
+        { "coin", 0.25, 0.3 },
         { "whoosh", 0.5, 0.6 },
         { "explosion", 1.5, 1.7 },
         { "woodfall", 1.4, 1.6 },
-        { "hit", 0.3, 0.4 },
+        { "hit", 0.4, 0.4 },
         { "bonescrack", 0.4, 0.5 },
         { "crowdooh", 1.8, 2.0 },
-        { "engine", 1.0, 1.0 },
+        { "engine", 2.0, 2.0 },
         { "fanfare", 2.5, 3.5 },
         { "jingle", 1.0, 2.5 },
         { "music1", 14.5, 14.6 },
         { "music2", 12.8, 12.8 },
-        { "music3", 9.6, 9.6 },
+        { "music3", 19.2, 19.2 },
         { "music4", 20.0, 20.0 },
     };
 
@@ -39,7 +39,7 @@ public class SynthPresetTests
         "hit" => SynthPresets.Hit(),
         "bonescrack" => SynthPresets.BonesCrack(),
         "crowdooh" => SynthPresets.CrowdOoh(),
-        "engine" => SynthPresets.EngineDrone(),
+        "engine" => SynthPresets.EngineDrone(0, "engine"),
         "fanfare" => SynthPresets.Fanfare(),
         "jingle" => SynthPresets.Jingle(),
         _ => SynthPresets.MusicLoop(name[^1] - '1'),
@@ -99,18 +99,49 @@ public class SynthPresetTests
         Assert.True(worst < 1e-4f, $"loop differs from continuous play by {worst}");
     }
 
-    [Fact]
-    public void The_engine_drone_joins_end_to_start_no_harder_than_any_step_inside_it()
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Each_engine_joins_end_to_start_as_smoothly_as_it_runs_inside(int bike)
     {
-        var s = SynthPresets.EngineDrone().Samples;
-        var steps = new float[s.Length - 1];
-        for (int i = 1; i < s.Length; i++)
+        // A seam shows as a kink: a second difference across the join far above those inside the loop.
+        var s = SynthPresets.EngineDrone(bike).Samples.ToArray();
+        int n = s.Length;
+        float Kink(int i) => Math.Abs(s[(i + 1) % n] - (2 * s[i % n]) + s[(i + n - 1) % n]);
+        var kinks = new float[n];
+        for (int i = 0; i < n; i++)
         {
-            steps[i - 1] = Math.Abs(s[i] - s[i - 1]);
+            kinks[i] = Kink(i);
         }
 
-        Array.Sort(steps);
-        float join = Math.Abs(s[0] - s[^1]);
-        Assert.True(join <= steps[(int)(steps.Length * 0.99)], $"join {join} vs 99th percentile {steps[(int)(steps.Length * 0.99)]}");
+        float join = Math.Max(Kink(0), Kink(n - 1));
+        Array.Sort(kinks);
+        Assert.True(join <= kinks[(int)(n * 0.99)], $"kink at the join {join} vs 99th percentile {kinks[(int)(n * 0.99)]}");
+    }
+
+    [Fact]
+    public void No_clip_of_the_game_carries_DC_and_every_one_shot_starts_and_ends_near_silence()
+    {
+        var bank = SoundBank.Get();
+        var loops = new HashSet<AudioClip>(bank.All.Where(c => c.Name.StartsWith("music", StringComparison.Ordinal) || c.Name.StartsWith("engine", StringComparison.Ordinal)));
+        Assert.Equal(3 + 1 + 4, loops.Count);
+        foreach (var clip in bank.All)
+        {
+            var s = clip.Samples;
+            double dc = 0;
+            foreach (float x in s)
+            {
+                dc += x;
+            }
+
+            dc /= s.Length;
+            Assert.True(Math.Abs(dc) < 0.005, $"{clip.Name} has a DC of {dc:0.0000}");
+            if (!loops.Contains(clip))
+            {
+                Assert.True(Math.Abs(s[0]) < 0.02f && Math.Abs(s[^1]) < 0.02f, $"{clip.Name} starts at {s[0]:0.000} and ends at {s[^1]:0.000}");
+            }
+        }
     }
 }
