@@ -20,7 +20,6 @@ public static class RenderDemoRun
         }
 
         using var engine = new GameEngine();
-        engine.RenderSettings.QualityLevel = 2;
         GameSetup.Register(engine);
         engine.LoadSceneNow(PhysicsDemoScene.SceneName);
         return run.Measure(engine, "physics demo");

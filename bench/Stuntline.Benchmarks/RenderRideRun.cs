@@ -4,7 +4,7 @@ using Stuntline.Game;
 namespace Stuntline.Benchmarks;
 
 /// <summary>
-/// Frame rate of a ride in a real window: the gameplay scene at 1280×720, quality 2, no frame cap,
+/// Frame rate of a ride in a real window: the gameplay scene (1280×720 and quality 2 unless told), no frame cap,
 /// the throttle held from the first tick. Options as <see cref="WindowRun"/>.
 /// </summary>
 public static class RenderRideRun
@@ -21,7 +21,6 @@ public static class RenderRideRun
 
         var log = new EngineLog(null, writeToConsole: false);
         using var engine = new GameEngine(new EngineOptions { Log = log, Device = new FakeDeviceServices() });
-        engine.RenderSettings.QualityLevel = 2;
         GameSetup.Register(engine);
         engine.AddSubsystem(new HoldThrottle());
         engine.LoadSceneNow(SceneIndex.Gameplay);

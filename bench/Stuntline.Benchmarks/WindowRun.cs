@@ -17,12 +17,18 @@ internal sealed class WindowRun
     private double? screenshotAt;
     private string? screenshot;
     private bool syncPhases;
+    private int width = 1280;
+    private int height = 720;
+    private int quality = 2;
 
     private WindowRun(string command) => Command = command;
 
     public string Command { get; }
 
     public double Seconds => seconds;
+
+    /// <summary>Graphics quality the run is measured at (0 to 2; 2 unless <c>--quality</c> says).</summary>
+    public int Quality => quality;
 
     /// <summary>Reads the options; null (after printing why) when they are wrong.</summary>
     public static WindowRun? Parse(string command, IReadOnlyList<string> args)
@@ -45,13 +51,23 @@ internal sealed class WindowRun
             {
                 run.screenshot = args[++i];
             }
+            else if (args[i] == "--size" && i + 1 < args.Count && TrySize(args[i + 1], out int w, out int h))
+            {
+                (run.width, run.height) = (w, h);
+                i++;
+            }
+            else if (args[i] == "--quality" && i + 1 < args.Count && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out int q) && q <= 2)
+            {
+                run.quality = q;
+                i++;
+            }
             else if (args[i] == "--sync-phases")
             {
                 run.syncPhases = true;
             }
             else
             {
-                Console.Error.WriteLine($"{command}: unknown argument '{args[i]}' (options: --seconds N, --screenshot FILE, --screenshot-at S, --sync-phases)");
+                Console.Error.WriteLine($"{command}: unknown argument '{args[i]}' (options: --seconds N, --size WxH, --quality 0-2, --screenshot FILE, --screenshot-at S, --sync-phases)");
                 return null;
             }
         }
@@ -63,14 +79,16 @@ internal sealed class WindowRun
     public int Measure(GameEngine engine, string what)
     {
         var settings = engine.RenderSettings;
+        settings.QualityLevel = quality;
         var stats = new RendererFrameStats { SyncPhases = syncPhases };
         var cpuBefore = Process.GetCurrentProcess().TotalProcessorTime;
         int gcBefore = GC.CollectionCount(0);
         long allocatedBefore = GC.GetAllocatedBytesForCurrentThread();
+        var steady = engine.AddSubsystem(new SteadyAllocations(stats));
         int code = WindowHost.Run(engine, new WindowOptions
         {
-            Width = 1280,
-            Height = 720,
+            Width = width,
+            Height = height,
             Title = "Stuntline " + what,
             Uncapped = true,
             Stats = stats,
@@ -90,9 +108,11 @@ internal sealed class WindowRun
         double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         int collections = GC.CollectionCount(0) - gcBefore;
+        long steadyBytes = GC.GetAllocatedBytesForCurrentThread() - steady.AllocatedAtStart;
+        int steadyFrames = stats.Frames - steady.FramesAtStart;
 
         var world = RenderWorld.Of(engine);
-        Console.WriteLine(FormattableString.Invariant($"{what} at 1280x720, quality {settings.QualityLevel}, fog {(settings.Fog ? "on" : "off")}, uncapped, {seconds:F1} s of game time"));
+        Console.WriteLine(FormattableString.Invariant($"{what} at {width}x{height}, quality {settings.QualityLevel}, fog {(settings.Fog ? "on" : "off")}, uncapped, {seconds:F1} s of game time"));
         Console.WriteLine(FormattableString.Invariant($"gl: {stats.GlRenderer ?? "unknown"}, multisampling {(stats.Multisampled ? "4x" : "off")}"));
         Console.WriteLine(FormattableString.Invariant($"scene: {engine.Physics().BodyCount} bodies, {world.Renderers.Count} renderers, {world.ParticleSystems.Count} particle systems"));
         Console.WriteLine(FormattableString.Invariant($"frames: {stats.Frames}"));
@@ -101,6 +121,7 @@ internal sealed class WindowRun
         Console.WriteLine(FormattableString.Invariant($"p99 frame: {stats.PercentileMs(0.99):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"cpu per frame (all threads, window opening included): {cpuMs / Math.Max(1, stats.Frames):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"main thread allocated: {allocated / 1024.0:F0} KiB over the run (scene start included), {collections} gen-0 collections"));
+        Console.WriteLine(FormattableString.Invariant($"main thread allocated after the first second: {(steadyFrames > 0 && steady.AllocatedAtStart >= 0 ? steadyBytes / (double)steadyFrames : 0):F1} bytes per frame over {steadyFrames} frames"));
         Console.WriteLine(FormattableString.Invariant($"ticks: {stats.Ticks}, frames that dropped ticks: {stats.DroppedTickFrames}, draws in the last frame: {stats.LastDrawCalls}, world drawn at {stats.WorldSize.Width}x{stats.WorldSize.Height}"));
         Console.Write(syncPhases ? "phases (GPU waited for), mean / p99 ms:" : "phases (GPU work lands in present), mean / p99 ms:");
         foreach (var phase in Enum.GetValues<RendererFramePhase>())
@@ -119,6 +140,37 @@ internal sealed class WindowRun
         return 0;
     }
 
+    private static bool TrySize(string text, out int w, out int h)
+    {
+        w = h = 0;
+        var parts = text.Split('x');
+        return parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out h)
+            && w >= 320 && h >= 200 && w <= 7680 && h <= 4320;
+    }
+
     private static bool TryPositive(string text, out double value) =>
         double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && value > 0;
+
+    /// <summary>Notes the main thread's allocations and the frame count once the first second of game time is over.</summary>
+    private sealed class SteadyAllocations : EngineSubsystem
+    {
+        private readonly RendererFrameStats stats;
+
+        public SteadyAllocations(RendererFrameStats stats) => this.stats = stats;
+
+        public long AllocatedAtStart { get; private set; } = -1;
+
+        public int FramesAtStart { get; private set; }
+
+        protected internal override void OnTickStart()
+        {
+            if (AllocatedAtStart < 0 && Engine.Time.Time >= 1.0)
+            {
+                AllocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+                FramesAtStart = stats.Frames;
+            }
+        }
+    }
 }

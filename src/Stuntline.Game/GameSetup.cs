@@ -9,6 +9,9 @@ public static class GameSetup
     public const int MenuScene = SceneIndex.Menu;
     public const int GameplayScene = SceneIndex.Gameplay;
 
+    /// <summary>The names <c>--scene</c> takes, in build order.</summary>
+    public static readonly string[] SceneNames = ["startup", "menu", "gameplay", "physicsdemo", LevelPreviewScene.SceneName];
+
     public static void Register(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
@@ -23,10 +26,11 @@ public static class GameSetup
         var input = engine.Input();
         input.AddKeyAlias(KeyCode.LeftArrow, KeyCode.A);
         input.AddKeyAlias(KeyCode.RightArrow, KeyCode.D);
-        engine.RegisterScene(SceneIndex.Startup, "startup", StartupSceneBuilder.Build);
-        engine.RegisterScene(SceneIndex.Menu, "menu", MenuSceneBuilder.Build);
-        engine.RegisterScene(SceneIndex.Gameplay, "gameplay", GameplaySceneBuilder.Build);
-        engine.RegisterScene(10, "physicsdemo", PhysicsDemoScene.Build);
+        RideKeys.Load(engine);
+        engine.RegisterScene(SceneIndex.Startup, SceneNames[0], StartupSceneBuilder.Build);
+        engine.RegisterScene(SceneIndex.Menu, SceneNames[1], MenuSceneBuilder.Build);
+        engine.RegisterScene(SceneIndex.Gameplay, SceneNames[2], GameplaySceneBuilder.Build);
+        engine.RegisterScene(10, SceneNames[3], PhysicsDemoScene.Build);
         engine.RegisterScene(11, LevelPreviewScene.SceneName, LevelPreviewScene.Build);
     }
 }

@@ -53,6 +53,9 @@ public sealed class CommandLineTests : IDisposable
             var line = Assert.Single(Lines(output), l => l.TrimStart().Split(' ', ',')[0] == name || l.Contains(", " + name, StringComparison.Ordinal));
             Assert.True(line.Trim().Length > name.Length + 10, $"no help text on: {line}");
         }
+
+        var sceneLine = Assert.Single(Lines(output), l => l.TrimStart().StartsWith("--scene", StringComparison.Ordinal));
+        Assert.Contains("startup, menu, gameplay, physicsdemo", sceneLine, StringComparison.Ordinal);
     }
 
     public static TheoryData<string[], LaunchOptions> GoodCommandLines => new()

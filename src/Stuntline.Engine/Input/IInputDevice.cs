@@ -8,4 +8,10 @@ public interface IInputDevice
     /// triggers; arrow keys are turned into axes by the touch controls) and the tilt, if the device has one.
     /// </summary>
     void Sample(ref InputFrame frame);
+
+    /// <summary>
+    /// The look stick (a gamepad's right stick) of this moment, each axis −1..1 with x right and y up; zero
+    /// when the device has none. It turns menu cameras and is no part of a ride, so replays do not hold it.
+    /// </summary>
+    System.Numerics.Vector2 SampleLook() => System.Numerics.Vector2.Zero;
 }

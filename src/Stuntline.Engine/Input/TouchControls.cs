@@ -19,6 +19,8 @@ public sealed class TouchControls : EngineSubsystem
     private float virtualHorizontal;
     private float? virtualTilt;
     private InputFrame? overrideFrame;
+    private readonly List<(KeyCode Game, KeyCode Physical)> bindings = new();
+    private KeyCode[] physicalKeys = Tracked();
 
     /// <summary>The physical input; null when there is none (headless).</summary>
     public IInputDevice? Device { get; set; }
@@ -37,6 +39,9 @@ public sealed class TouchControls : EngineSubsystem
     /// a phone held up in landscape reads about this much.
     /// </summary>
     public float TiltSetting { get; set; } = 0.7f;
+
+    /// <summary>The look stick this tick (x right, y up, −1..1); zero while a replay drives the input.</summary>
+    public Vector2 Look { get; private set; }
 
     /// <summary>The device's acceleration in g; only x, the sideways tilt, is measured.</summary>
     public Vector3 Accelerometer => new(CurrentFrame.TiltX, 0f, 0f);
@@ -116,6 +121,106 @@ public sealed class TouchControls : EngineSubsystem
     /// </summary>
     public void OverrideFrame(InputFrame? frame) => overrideFrame = frame;
 
+    /// <summary>
+    /// The physical keys a keyboard device polls: every tracked key and every key bound to one (see
+    /// <see cref="BindKey"/>). The list is replaced, never changed, when a binding changes.
+    /// </summary>
+    public IReadOnlyList<KeyCode> PhysicalKeys => physicalKeys;
+
+    /// <summary>
+    /// A physical key stands in for one of the game's keys: pressing <paramref name="physicalKey"/>
+    /// holds <paramref name="gameKey"/>, and the game key's own physical key no longer does (unless
+    /// bound back). Frames, and so replays, keep the game's key codes whatever the keyboard.
+    /// </summary>
+    public void BindKey(KeyCode gameKey, KeyCode physicalKey)
+    {
+        if (InputFrame.MaskOf(gameKey) == 0 || physicalKey == KeyCode.None)
+        {
+            Engine.Log.Warning($"Key binding of {gameKey} to {physicalKey} ignored: the first must be a key the game reads.");
+            return;
+        }
+
+        bindings.RemoveAll(b => b.Game == gameKey);
+        if (physicalKey != gameKey)
+        {
+            bindings.Add((gameKey, physicalKey));
+        }
+
+        RebuildPhysicalKeys();
+    }
+
+    /// <summary>Every game key back on its own physical key.</summary>
+    public void ClearKeyBindings()
+    {
+        bindings.Clear();
+        RebuildPhysicalKeys();
+    }
+
+    /// <summary>The physical key that holds a game key.</summary>
+    public KeyCode BoundKey(KeyCode gameKey)
+    {
+        foreach (var (game, physical) in bindings)
+        {
+            if (game == gameKey)
+            {
+                return physical;
+            }
+        }
+
+        return gameKey;
+    }
+
+    /// <summary>A keyboard device reports a physical key held: the frame gets the game key(s) it stands for.</summary>
+    public void PressPhysicalKey(KeyCode physicalKey, ref InputFrame frame)
+    {
+        bool bound = false;
+        bool ownRebound = false;
+        foreach (var (game, physical) in bindings)
+        {
+            if (physical == physicalKey)
+            {
+                frame.SetKey(game, true);
+                bound = true;
+            }
+
+            if (game == physicalKey)
+            {
+                ownRebound = true;
+            }
+        }
+
+        if (!bound && !ownRebound && InputFrame.IsTracked(physicalKey))
+        {
+            frame.SetKey(physicalKey, true);
+        }
+    }
+
+    private void RebuildPhysicalKeys()
+    {
+        var keys = new List<KeyCode>(Tracked());
+        foreach (var (_, physical) in bindings)
+        {
+            if (!keys.Contains(physical))
+            {
+                keys.Add(physical);
+            }
+        }
+
+        physicalKeys = keys.ToArray();
+    }
+
+    private static KeyCode[] Tracked()
+    {
+        var tracked = InputFrame.TrackedKeys;
+        var keys = new KeyCode[tracked.Count];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            keys[i] = tracked[i];
+        }
+
+        return keys;
+    }
+
     /// <summary>Holding <paramref name="source"/> also holds <paramref name="target"/> (say, the left arrow leans like A).</summary>
     public void AddKeyAlias(KeyCode source, KeyCode target)
     {
@@ -136,6 +241,7 @@ public sealed class TouchControls : EngineSubsystem
     protected internal override void OnTickStart()
     {
         PreviousFrame = CurrentFrame;
+        Look = overrideFrame == null && Device != null ? Device.SampleLook() : Vector2.Zero;
         if (overrideFrame is { } replayed)
         {
             CurrentFrame = replayed;

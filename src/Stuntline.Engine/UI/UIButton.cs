@@ -15,6 +15,12 @@ public sealed class UIButton : Component
 
     public bool Interactable { get; set; } = true;
 
+    /// <summary>
+    /// A view that the arrow keys act on while it has the focus (a camera they turn): arrow moves neither
+    /// land on it nor leave it, and the focus does not start on it; Tab, Shift+Tab, Back and the pointer move it there and away.
+    /// </summary>
+    public bool TakesArrowKeys { get; set; }
+
     /// <summary>The image tinted by the button's state; the image on the same object unless set.</summary>
     public UIImage? TargetGraphic
     {

@@ -1159,6 +1159,12 @@ public sealed class UiSystem : EngineSubsystem
             return;
         }
 
+        // A view that takes the arrows keeps the focus until Tab, Back or the pointer moves it on.
+        if (focused is UIButton { TakesArrowKeys: true })
+        {
+            return;
+        }
+
         var dir = direction switch
         {
             UINavigation.Up => new Vector2(0, -1),
@@ -1178,6 +1184,11 @@ public sealed class UiSystem : EngineSubsystem
             }
 
             var item = focusScratch[i];
+            if (ElementOf(item) is UIButton { TakesArrowKeys: true })
+            {
+                continue;
+            }
+
             var c = CentreOf(item);
             var d = c - origin;
             float along = Vector2.Dot(d, dir);
@@ -1290,8 +1301,9 @@ public sealed class UiSystem : EngineSubsystem
             return null;
         }
 
+        // The focus does not start on a view that takes the arrows: they would turn it instead of moving on.
         Component? own = root.GetComponent<UIButton>();
-        if (own != null && IsFocusable(own, screen))
+        if (own is UIButton { TakesArrowKeys: false } && IsFocusable(own, screen))
         {
             return own;
         }

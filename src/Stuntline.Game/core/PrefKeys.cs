@@ -17,6 +17,13 @@ public static class PrefKeys
     // Desktop settings beside the game's own
     public const string fullscreen = "fullscreen";
 
+    // Ride key bindings: the physical key (the engine's key code) of each ride action
+    public const string keyThrottle = "keyThrottle";
+    public const string keyBrake = "keyBrake";
+    public const string keyLeanBack = "keyLeanBack";
+    public const string keyLeanForward = "keyLeanForward";
+    public const string keyHop = "keyHop";
+
     // Currencies
     public const string golds = "golds";
     public const string diamonds = "diamonds";

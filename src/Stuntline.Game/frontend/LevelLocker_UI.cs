@@ -193,19 +193,18 @@ public sealed class LevelLocker_UI : Component
         }
 
         Sound?.PlayClip(Sound.nextClip);
-        string spawner = PrefKeys.SpawnerKey(mode)!;
-        string number = PrefKeys.LevelNumberKey(mode)!;
-        if (n == 1)
+        if (RideSetup.IsLevel(mode + 1, n))
         {
-            Prefs.SetInt(number, 0);
-            Prefs.SetInt(spawner, 0);
+            // A level with content is stored the one way every ride is chosen.
+            new RideSetup(mode + 1, n).SelectLevel(Prefs, open: false);
         }
         else
         {
-            Prefs.SetInt(spawner, n - 1);
+            // Levels 11 to 15 have members but no content: the spawner, and the level number when the level before is done.
+            Prefs.SetInt(PrefKeys.SpawnerKey(mode)!, n - 1);
             if (Prefs.GetInt(UnlockKeys[mode][n - 1]) == 1)
             {
-                Prefs.SetInt(number, n - 1);
+                Prefs.SetInt(PrefKeys.LevelNumberKey(mode)!, n - 1);
             }
         }
 
@@ -332,7 +331,7 @@ public sealed class LevelLocker_UI : Component
     // ---- loading --------------------------------------------------------------------------------------
 
     /// <summary>Fills the bar over the given game seconds, ending full at 100%, then loads the ride 0.1 s later.</summary>
-    private IEnumerator LoadingLevelScene(float seconds)
+    internal IEnumerator LoadingLevelScene(float seconds)
     {
         Loading?.SetActive(true);
         Animationtime = 0f;

@@ -70,7 +70,7 @@ internal static class MenuSceneBuilder
         frameScreen.DefaultSelection = MenuMainPanel.Build(mc.MainMenu, mc, locker);
 
         // The garage fills its own panel.
-        MenuPanels.ComingSoon(mc.CarSelection, "GARAGE", "Choose your rider and bike here.", "CHOOSE MODE", () => mc.ShowPanel(mc.ModeSelection));
+        GaragePanelBuilder.Build(engine, mc.CarSelection);
 
         MenuLevelPanels.BuildModes(mc.ModeSelection, mc, locker);
         MenuLevelPanels.BuildLevels(mc.CareerLevelSelection, 0, locker);
@@ -82,8 +82,8 @@ internal static class MenuSceneBuilder
         MenuPanels.BuildInfo(mc.InfoSelection, mc);
 
         // The spin wheel and the daily reward fill their own panels.
-        MenuPanels.ComingSoon(mc.SpinWheel, "SPIN WHEEL", "Spin once every visit for a prize.", "BACK", mc.BackbuttonPress);
-        MenuPanels.ComingSoon(mc.DailyRewards, "DAILY REWARD", "A reward every day you ride.", "BACK", mc.BackbuttonPress);
+        SpinWheelPanelBuilder.Build(engine, mc.SpinWheel);
+        DailyRewardsPanelBuilder.Build(engine, mc.DailyRewards);
 
         // Dialogs and overlays, over the panels.
         MenuDialogs.BuildExit(canvas, mc);

@@ -55,7 +55,7 @@ public sealed class LaunchCommand
 
     private readonly Option<string?> scene = new("--scene")
     {
-        Description = "Open the scene NAME instead of the start-up scene (for example physicsdemo).",
+        Description = "Open the scene NAME instead of the start-up scene: " + string.Join(", ", Stuntline.Game.GameSetup.SceneNames) + ".",
         HelpName = "NAME",
     };
 

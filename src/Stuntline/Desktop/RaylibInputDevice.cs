@@ -6,7 +6,7 @@ namespace Stuntline.Desktop;
 /// <summary>
 /// Feeds the keyboard and the first gamepad to the engine's touch controls, sampled at the start of each tick.
 /// Gamepad: A = Space, B and Start = Escape, left and right shoulders = A and D (lean), d-pad = arrows, triggers
-/// and left stick = the axes. The accelerometer stand-in is the right stick's x while it is pushed, otherwise
+/// and left stick = the axes; the right stick is also the look stick of menu cameras. The accelerometer stand-in is the right stick's x while it is pushed, otherwise
 /// <see cref="TouchControls.TiltSetting"/>.
 /// </summary>
 internal static class RaylibInputDevice
@@ -92,7 +92,8 @@ internal static class RaylibInputDevice
     private sealed class Device : IInputDevice
     {
         private readonly TouchControls controls;
-        private readonly (KeyboardKey Key, KeyCode Code)[] keys;
+        private (KeyboardKey Key, KeyCode Code)[] keys = [];
+        private IReadOnlyList<KeyCode>? keysFor;
 
         // Triggers rest at −1 on most pads but read 0 until first moved on some; trust one only after seeing it rest.
         private bool leftTriggerSeen;
@@ -101,26 +102,32 @@ internal static class RaylibInputDevice
         public Device(TouchControls controls)
         {
             this.controls = controls;
-            var list = new List<(KeyboardKey, KeyCode)>();
-            foreach (var code in InputFrame.TrackedKeys)
-            {
-                var key = ToRaylib(code);
-                if (key != KeyboardKey.Null)
-                {
-                    list.Add((key, code));
-                }
-            }
-
-            keys = list.ToArray();
         }
 
         public void Sample(ref InputFrame frame)
         {
+            // Physical keys are polled and the touch controls turn them into the game's keys (bindings).
+            if (!ReferenceEquals(keysFor, controls.PhysicalKeys))
+            {
+                keysFor = controls.PhysicalKeys;
+                var list = new List<(KeyboardKey, KeyCode)>();
+                foreach (var code in keysFor)
+                {
+                    var key = ToRaylib(code);
+                    if (key != KeyboardKey.Null)
+                    {
+                        list.Add((key, code));
+                    }
+                }
+
+                keys = list.ToArray();
+            }
+
             foreach (var (key, code) in keys)
             {
                 if (Raylib.IsKeyDown(key))
                 {
-                    frame.SetKey(code, true);
+                    controls.PressPhysicalKey(code, ref frame);
                 }
             }
 
@@ -154,6 +161,18 @@ internal static class RaylibInputDevice
             }
 
             frame.TiltX = tilt;
+        }
+
+        public System.Numerics.Vector2 SampleLook()
+        {
+            if (!Raylib.IsGamepadAvailable(Gamepad))
+            {
+                return System.Numerics.Vector2.Zero;
+            }
+
+            float x = Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.RightX);
+            float y = -Raylib.GetGamepadAxisMovement(Gamepad, GamepadAxis.RightY);
+            return new System.Numerics.Vector2(MathF.Abs(x) > StickDeadZone ? x : 0f, MathF.Abs(y) > StickDeadZone ? y : 0f);
         }
 
         private static float Trigger(GamepadAxis axis, ref bool seen)

@@ -102,9 +102,14 @@ internal sealed class Renderer : IDisposable
             DrawWorld(engine, rw, rh);
             Raylib.EndTextureMode();
 
-            Raylib.ClearBackground(clear);
+            // The scaled world covers every pixel and is opaque: drawn without blending (and without a
+            // clear under it) a software GL fills it in a fraction of the time a blended quad costs.
             var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.DisableColorBlend();
             Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
             WorldSize = (rw, rh);
         }
         else

@@ -585,9 +585,13 @@ internal static class UiRenderer
                     Star(o, s, color);
                     break;
                 case UIShape.IconCoin:
-                    Raylib.DrawCircleV(P(o, s, 0.5f, 0.5f), s * 0.46f, c);
-                    Raylib.DrawRing(P(o, s, 0.5f, 0.5f), s * 0.3f, s * 0.37f, 0f, 360f, 48, dark);
-                    Raylib.DrawRectangleRounded(Box(o, s, 0.44f, 0.3f, 0.12f, 0.4f), 0.5f, 4, dark);
+                    // A coin: its edge showing under the face, a raised rim, a star struck in the
+                    // middle and a glint on the upper left.
+                    Raylib.DrawCircleV(P(o, s, 0.5f, 0.55f), s * 0.43f, dark);
+                    Raylib.DrawCircleV(P(o, s, 0.5f, 0.48f), s * 0.43f, c);
+                    Raylib.DrawRing(P(o, s, 0.5f, 0.48f), s * 0.31f, s * 0.36f, 0f, 360f, 48, dark);
+                    Star(new Vector2(o.X + (s * 0.29f), o.Y + (s * 0.27f)), s * 0.42f, new EngineColor(color.R * 0.7f, color.G * 0.7f, color.B * 0.7f, color.A));
+                    Raylib.DrawRing(P(o, s, 0.5f, 0.48f), s * 0.38f, s * 0.41f, 200f, 255f, 12, ToRl(new EngineColor(1f, 1f, 0.92f, color.A * 0.85f)));
                     break;
                 case UIShape.IconLock:
                     Raylib.DrawRing(P(o, s, 0.5f, 0.44f), s * 0.17f, s * 0.27f, 180f, 360f, 24, c);

@@ -13,7 +13,11 @@ internal sealed class FakeInputDevice : IInputDevice
 
     public float Tilt { get; set; }
 
+    public System.Numerics.Vector2 Look { get; set; }
+
     public int Samples { get; private set; }
+
+    public System.Numerics.Vector2 SampleLook() => Look;
 
     public void Sample(ref InputFrame frame)
     {

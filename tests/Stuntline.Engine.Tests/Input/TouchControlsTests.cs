@@ -201,4 +201,18 @@ public class TouchControlsTests
         engine.RunSeconds(1);
         Assert.Equal(60, device.Samples);
     }
+
+    [Fact]
+    public void The_look_stick_is_read_each_tick_and_is_still_while_a_replay_drives_the_input()
+    {
+        var (engine, input, device) = Rig();
+        device.Look = new System.Numerics.Vector2(0.5f, -1f);
+        Assert.Equal(System.Numerics.Vector2.Zero, input.Look);
+        engine.Tick();
+        Assert.Equal(new System.Numerics.Vector2(0.5f, -1f), input.Look);
+
+        input.OverrideFrame(default(InputFrame));
+        engine.Tick();
+        Assert.Equal(System.Numerics.Vector2.Zero, input.Look);
+    }
 }

@@ -182,4 +182,29 @@ public class UiFocusTests
         Assert.Equal(0, backs);
         Assert.False(scene.Ui.IsCapturingKey);
     }
+
+    [Fact]
+    public void A_view_that_takes_the_arrows_is_reached_by_tab_and_left_by_tab_not_by_arrows()
+    {
+        using var scene = new UiTestScene();
+        var panel = UiBuilder.Panel(scene.Canvas, "Panel", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Black);
+        Screen(panel);
+        var clicks = new List<string>();
+        scene.Button("view", new Vector2(400, 100), new Vector2(200, 100), clicks, panel).TakesArrowKeys = true;
+        scene.Button("a", new Vector2(100, 100), new Vector2(200, 100), clicks, panel);
+        scene.Button("c", new Vector2(700, 100), new Vector2(200, 100), clicks, panel);
+        scene.Engine.Tick();
+        Assert.Equal("a", FocusedName(scene));
+
+        var cases = new (UINavigation Move, string Expected)[]
+        {
+            (UINavigation.Right, "c"), (UINavigation.Left, "a"), (UINavigation.Previous, "view"),
+            (UINavigation.Left, "view"), (UINavigation.Right, "view"), (UINavigation.Up, "view"), (UINavigation.Next, "a"),
+        };
+        foreach (var (move, expected) in cases)
+        {
+            Nav(scene, move);
+            Assert.True(expected == FocusedName(scene), $"{move} should reach {expected}, got {FocusedName(scene)}");
+        }
+    }
 }

@@ -191,6 +191,76 @@ public sealed class GameplayControllerTests
         Assert.Equal(0f, ride.Engine.Time.TimeScale);
     }
 
+    private static string Focused(RideHarness ride) => ride.Engine.Ui().FocusedElement?.GameObject.Name ?? "(none)";
+
+    private static void Key(RideHarness ride, UINavigation command)
+    {
+        ride.Engine.Ui().Navigate(command);
+        ride.Tick();
+    }
+
+    [Fact]
+    public void AKeyboardOnlyRunGoesFromCrashToReviveToPauseToFinishToTheNextLevel()
+    {
+        using var ride = new RideHarness();
+        ride.Controls.retryLeft = 1;
+
+        // While riding no panel holds the focus, so the arrows and Space stay the ride's.
+        Assert.Equal("(none)", Focused(ride));
+        ride.Crash();
+        ride.Run(3.1f);
+        Assert.Equal("Revive", Focused(ride));
+        Key(ride, UINavigation.Down);
+        Assert.NotEqual("Revive", Focused(ride));
+        Key(ride, UINavigation.Up);
+        Key(ride, UINavigation.Submit);
+        Assert.False(ride.Controls.isgameOver);
+        Assert.False(ride.Active("Canvas/freeRevive"));
+
+        PressEscape(ride);
+        Assert.Equal("Resume", Focused(ride));
+        Key(ride, UINavigation.Next);
+        Assert.Equal("Restart", Focused(ride));
+        Key(ride, UINavigation.Previous);
+        Key(ride, UINavigation.Submit);
+        Assert.Equal(1f, ride.Engine.Time.TimeScale);
+        Assert.False(ride.Active("Canvas/PausePanel"));
+
+        ride.Finish();
+        ride.Run(6f);
+        Assert.Equal("Next", Focused(ride));
+        int loads = ride.Engine.SceneLoadCount;
+        Key(ride, UINavigation.Submit);
+        ride.Run(0.3f);
+        Assert.Equal(loads + 1, ride.Engine.SceneLoadCount);
+        Assert.Equal(1, ride.Game.Prefs.GetInt(PrefKeys.Mode1Spawner));
+    }
+
+    [Theory]
+    [InlineData("videoRevive", "WatchVideo", "Restart", "Home")]
+    [InlineData("GameFinshedPanel", "Restart", "Home", null)]
+    public void TheOtherEndOfRunPanelsStartOnTheirMainButtonAndTabThroughTheRest(string panel, string first, string second, string? third)
+    {
+        using var ride = new RideHarness(online: panel == "videoRevive");
+        ride.Controls.retryLeft = 0;
+        ride.Crash();
+        ride.Run(3.1f);
+        Assert.True(ride.Active("Canvas/" + panel));
+        Assert.Equal(first, Focused(ride));
+        Key(ride, UINavigation.Next);
+        Assert.Equal(second, Focused(ride));
+        if (third != null)
+        {
+            Key(ride, UINavigation.Next);
+            Assert.Equal(third, Focused(ride));
+        }
+
+        // Back does nothing here: the panel stays and nothing is clicked.
+        Key(ride, UINavigation.Back);
+        Assert.True(ride.Active("Canvas/" + panel));
+        Assert.Equal(1f, ride.Engine.Time.TimeScale);
+    }
+
     [Fact]
     public void RestartFromThePausePanelZeroesTheScoreAndReloadsAtTimeScaleOne()
     {

@@ -102,12 +102,14 @@ internal static class MenuLevelPanels
         var unused = UiBuilder.Element(panel, "Unused", Anchor.Center, Vector2.Zero, Vector2.Zero).GameObject;
         var spareLock = UiBuilder.Element(unused, "Lock10", Anchor.Center, Vector2.Zero, Vector2.Zero).GameObject;
         locks[9] = spareLock;
+        spareLock.SetActive(true);
         var spareButton = UiBuilder.Button(unused, "Level11", string.Empty, Anchor.Center, Vector2.Zero, Vector2.Zero, Color.Black);
         spareButton.Interactable = false;
         buttons[9] = spareButton;
         for (int i = 10; i < highlights.Length; i++)
         {
             highlights[i] = UiBuilder.Element(unused, "Selected" + (i + 1), Anchor.Center, Vector2.Zero, Vector2.Zero).GameObject;
+            highlights[i]!.SetActive(false);
         }
 
         unused.SetActive(false);

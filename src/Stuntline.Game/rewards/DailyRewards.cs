@@ -1,0 +1,262 @@
+using System.Collections;
+using System.Globalization;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// The daily reward: a fixed sequence of gold rewards, one claim at a time, the next one ready
+/// <see cref="nextRewardDelay"/> hours after the last claim. The index of the next reward and the
+/// time of the last claim live in the store; the time comes from the engine's clock.
+/// </summary>
+public sealed class DailyRewards : Component
+{
+    public static readonly Color ClaimedTint = new(0.5f, 0.5f, 0.5f, 1f);
+    public static readonly Color UnclaimedTint = new(1f, 1f, 1f, 1f);
+
+    public UIText? coinsText;
+    public SceneObject? rewardsCanvas;
+    public UIButton? openButton;
+    public UIButton? closeButton;
+    public UIButton? claimButton;
+    public UIImage? rewardImage;
+    public UIText? rewardAmountText;
+    public SceneObject? rewardsNotification;
+    public SceneObject? noMoreRewardsPanel;
+    public UIShape iconCoinsSprite = UIShape.IconCoin;
+    public RewardsDatabase? rewardsDB;
+    public CoinBurst? fxCoins;
+    public UIText? timerTxt;
+    public double nextRewardDelay = 23;
+    public float checkForRewardDelay = 5;
+    public UIImage?[] daily = Array.Empty<UIImage?>();
+    public int nextRewardIndex;
+    public bool isRewardReady;
+
+    private WaitForSeconds? checkWait;
+    private Sequence? check;
+
+    private int RewardsCount => rewardsDB?.rewardsCount ?? 0;
+
+    public void Initialize()
+    {
+        nextRewardIndex = Engine.Prefs.GetInt(PrefKeys.Next_Reward_Index, 0);
+        if (nextRewardIndex < 0 || nextRewardIndex >= RewardsCount)
+        {
+            // A store from another build, or a damaged one: start the sequence over rather than fail on it.
+            Log.Warning($"Daily reward: the stored reward index {nextRewardIndex} is outside the {RewardsCount} rewards; starting from the first.");
+            nextRewardIndex = 0;
+        }
+
+        UpdateCoinsTextUI();
+        Rewire(openButton, OnOpenButtonClick);
+        Rewire(closeButton, OnCloseButtonClick);
+        Rewire(claimButton, OnClaimButtonClick);
+        if (Engine.Prefs.GetString(PrefKeys.Reward_Claim_Datetime).Length == 0)
+        {
+            WriteClaimTime(Engine.Clock.Now);
+        }
+    }
+
+    public void UpdateCoinsTextUI()
+    {
+        if (coinsText != null)
+        {
+            coinsText.Text = Engine.Prefs.GetInt(PrefKeys.golds).ToString(CultureInfo.InvariantCulture);
+        }
+    }
+
+    public void ActivateReward()
+    {
+        isRewardReady = true;
+        noMoreRewardsPanel?.SetActive(false);
+        rewardsNotification?.SetActive(true);
+        if (rewardsDB == null || nextRewardIndex >= RewardsCount)
+        {
+            return;
+        }
+
+        var reward = rewardsDB.GetReward(nextRewardIndex);
+        if (reward.Type == RewardType.Coins && rewardImage != null)
+        {
+            rewardImage.Sprite = iconCoinsSprite;
+        }
+
+        if (rewardAmountText != null)
+        {
+            rewardAmountText.Text = string.Format(CultureInfo.InvariantCulture, "+{0}", reward.Amount);
+        }
+    }
+
+    public void DesactivateReward()
+    {
+        isRewardReady = false;
+        noMoreRewardsPanel?.SetActive(true);
+        rewardsNotification?.SetActive(false);
+    }
+
+    public void OnOpenButtonClick() => rewardsCanvas?.SetActive(true);
+
+    public void OnCloseButtonClick()
+    {
+        rewardsCanvas?.SetActive(false);
+
+        // In the menu the window is one of the main panels: closing it leads back to the main menu
+        // rather than to a screen with no panel at all.
+        RewardsPanelStyle.BackToMainMenu();
+    }
+
+    public void OnClaimButtonClick()
+    {
+        if (rewardsDB == null || nextRewardIndex >= RewardsCount)
+        {
+            return;
+        }
+
+        var reward = rewardsDB.GetReward(nextRewardIndex);
+        if (reward.Type == RewardType.Coins)
+        {
+            Log.Message("<color=yellow>" + reward.Type + " Claimed : </color>+" + reward.Amount.ToString(CultureInfo.InvariantCulture));
+            Engine.Prefs.SetInt(PrefKeys.golds, Engine.Prefs.GetInt(PrefKeys.golds) + reward.Amount);
+            fxCoins?.Play();
+            UpdateCoinsTextUI();
+        }
+
+        if (nextRewardIndex == 0)
+        {
+            StartCheck();
+        }
+
+        nextRewardIndex++;
+        if (nextRewardIndex >= RewardsCount)
+        {
+            Tint(0, RewardsCount - 1, UnclaimedTint);
+            nextRewardIndex = 0;
+        }
+        else
+        {
+            Tint(0, nextRewardIndex, ClaimedTint);
+        }
+
+        Engine.Prefs.SetInt(PrefKeys.Next_Reward_Index, nextRewardIndex);
+        WriteClaimTime(Engine.Clock.Now);
+        DesactivateReward();
+    }
+
+    /// <summary>Checks every <see cref="checkForRewardDelay"/> seconds whether the next reward is ready.</summary>
+    public IEnumerator CheckForRewards()
+    {
+        checkWait ??= new WaitForSeconds(checkForRewardDelay);
+        while (true)
+        {
+            if (!isRewardReady)
+            {
+                var now = Engine.Clock.Now;
+                var elapsed = now - ReadClaimTime(now);
+                if (timerTxt != null)
+                {
+                    // A claim time ahead of the clock (the clock was set back) shows as no time yet.
+                    var shown = elapsed < TimeSpan.Zero ? TimeSpan.Zero : elapsed;
+                    timerTxt.Text = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", shown.Hours, shown.Minutes, shown.Seconds);
+                }
+
+                if (elapsed.TotalHours >= nextRewardDelay)
+                {
+                    ActivateReward();
+                }
+                else
+                {
+                    DesactivateReward();
+                }
+            }
+
+            yield return checkWait;
+        }
+    }
+
+    /// <summary>The form the claim time is stored in: the round-trip form, the same in every culture.</summary>
+    public static string FormatClaimTime(DateTime time) => time.ToString("o", CultureInfo.InvariantCulture);
+
+    /// <summary>
+    /// Reads a stored claim time: the round-trip form first, then the current culture's own
+    /// date-and-time text (what older stores hold). Null when neither reads.
+    /// </summary>
+    public static DateTime? ParseClaimTime(string text)
+    {
+        if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var time))
+        {
+            return time;
+        }
+
+        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out time))
+        {
+            return time;
+        }
+
+        return null;
+    }
+
+    protected override void Start()
+    {
+        Initialize();
+        StopAllCoroutines();
+        check = null;
+        Tint(0, nextRewardIndex, ClaimedTint);
+        if (nextRewardIndex >= 1)
+        {
+            StartCheck();
+        }
+    }
+
+    /// <summary>Starts the readiness check unless it runs already (a cycle that wrapped round claims at index 0 again).</summary>
+    private void StartCheck()
+    {
+        if (check is not { IsDone: false })
+        {
+            check = StartCoroutine(CheckForRewards());
+        }
+    }
+
+    /// <summary>The last claim time; absent is now, and an unreadable one is replaced by now (so the player waits one delay).</summary>
+    private DateTime ReadClaimTime(DateTime now)
+    {
+        string text = Engine.Prefs.GetString(PrefKeys.Reward_Claim_Datetime);
+        if (text.Length == 0)
+        {
+            return now;
+        }
+
+        if (ParseClaimTime(text) is { } time)
+        {
+            return time;
+        }
+
+        string shown = text.Length > 64 ? text[..64] + "…" : text;
+        Log.Warning($"Daily reward: the stored claim time \"{shown}\" cannot be read as a date and time; counting from now.");
+        WriteClaimTime(now);
+        return now;
+    }
+
+    private void WriteClaimTime(DateTime time) => Engine.Prefs.SetString(PrefKeys.Reward_Claim_Datetime, FormatClaimTime(time));
+
+    /// <summary>Tints slots first .. end − 1 (those that exist).</summary>
+    private void Tint(int first, int end, Color color)
+    {
+        for (int i = Math.Max(0, first); i < end && i < daily.Length; i++)
+        {
+            if (daily[i] is { } slot)
+            {
+                slot.Color = color;
+            }
+        }
+    }
+
+    private static void Rewire(UIButton? button, Action action)
+    {
+        if (button != null)
+        {
+            button.OnClick.RemoveAllListeners();
+            button.OnClick.AddListener(action);
+        }
+    }
+}

@@ -1,0 +1,6 @@
+namespace Stuntline.Game;
+
+public enum RewardType
+{
+    Coins = 0,
+}
