@@ -1194,7 +1194,7 @@ public sealed class PhysicsWorld : EngineSubsystem
                 }
 
                 pts = PhysicsGeometry.Weld(pts, closed: true);
-                if (pts.Count < 3 || MathF.Abs(PhysicsGeometry.SignedArea(pts)) < 1e-5f)
+                if (pts.Count < 3 || MathF.Abs(Polygon2D.SignedArea(pts)) < 1e-5f)
                 {
                     return null;
                 }
