@@ -160,7 +160,11 @@ internal static class UiRenderer
         float radius = image.Shape == UIShape.RoundedRectangle ? Math.Max(0, image.CornerRadius) * scale : 0f;
         int corner = image.Shape == UIShape.Circle ? CircleSegments(px) : CornerSegments(radius);
         int n = UiGeometry.Outline(image.Shape, px, radius, corner, Outer);
-        if (!cut)
+        if (!image.FillCenter)
+        {
+            // A frame: the outline alone.
+        }
+        else if (!cut)
         {
             FillFan(Outer, n, px, top, bottom);
         }
@@ -266,7 +270,7 @@ internal static class UiRenderer
         float unit = Math.Max(0.6f, MathF.Sqrt(ui.ScreenWidth * ui.ScreenHeight / (1920f * 1080f)));
         float gap = 5f * unit;
         float width = 5f * unit;
-        float pulse = 0.8f + (0.2f * MathF.Sin((float)(realTime * 5.0)));
+        float pulse = 0.9f + (0.1f * MathF.Sin((float)(realTime * 5.0)));
         var shape = radius > 0 ? UIShape.RoundedRectangle : UIShape.Rectangle;
         var outer = new Rect(px.X - gap - width, px.Y - gap - width, px.Width + (2 * (gap + width)), px.Height + (2 * (gap + width)));
         var inner = new Rect(px.X - gap, px.Y - gap, px.Width + (2 * gap), px.Height + (2 * gap));

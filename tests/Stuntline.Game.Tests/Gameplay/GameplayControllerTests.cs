@@ -368,4 +368,42 @@ public sealed class GameplayControllerTests
         Assert.False(ride.Active("Canvas/FadeMain"));
         Assert.Single(ride.Engine.FindObjectsOfType<Motorcycle_Controller>());
     }
+    [Theory]
+    [InlineData("Booston")]
+    [InlineData("Boostoff")]
+    [InlineData("SpeedLimits")]
+    [InlineData("gravityMin")]
+    [InlineData("gravityMax")]
+    [InlineData("CamRight")]
+    [InlineData("CamLeft")]
+    [InlineData("ZoomOut")]
+    public void ABikeRespawnedInsideAZoneStartsBeforeItFeelsTheZone(string tag)
+    {
+        // The spawn point stands inside the zone, as a checkpoint can; a limit zone sends the bike back there.
+        using var ride = new RideHarness();
+        var old = ride.Bike!;
+        var spawn = ride.Engine.FindWithTag(Tags.PlayerSpawn)!.Transform.Position;
+        ride.Run(0.5f);
+        ride.Zone(tag, spawn, new System.Numerics.Vector3(8, 8, 2));
+        ride.Zone(Tags.LimitRespawner, old.body!.Transform.Position, new System.Numerics.Vector3(3, 3, 2));
+        ride.Run(1.5f);
+        var bike = ride.Bike!;
+        Assert.NotSame(old, bike);
+        ride.Tick();
+
+        var trigger = bike.GameObject.GetComponentInChildren<BodyTrigger>()!;
+        var c = ride.Controls;
+        Assert.Empty(ride.Game.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text));
+        switch (tag)
+        {
+            case "Booston": Assert.Equal(trigger.MaxSpeed, bike.speed); break;
+            case "Boostoff": Assert.Equal(trigger.BikeSpeed, bike.speed); break;
+            case "SpeedLimits": Assert.Equal(trigger.MinSpeed, bike.speed); break;
+            case "gravityMin": Assert.Equal(0f, bike.groundedWeightFactor); break;
+            case "gravityMax": Assert.Equal(70f, bike.groundedWeightFactor); break;
+            case "CamRight": Assert.True(c.isCameraEffect && c.IsRight && !c.IsLeft); break;
+            case "CamLeft": Assert.True(c.isCameraEffect && c.IsLeft && !c.IsRight); break;
+            default: Assert.True(c.isCameraEffect && c.isStunt && !c.IsLeft && !c.IsRight); break;
+        }
+    }
 }
