@@ -120,9 +120,6 @@ public sealed class RideReport : EngineSubsystem
             json.WriteEndArray();
             json.WriteString("level", Level);
             json.WriteNumber("ticks", Ticks);
-
-            // Gold and unlocks above are what the ride earned; this says whether they are in the store file.
-            json.WriteBoolean("saved", Engine.Prefs.IsSaved);
             if (DivergedAtTick is { } diverged)
             {
                 json.WriteNumber("divergedAt", diverged);
@@ -132,6 +129,8 @@ public sealed class RideReport : EngineSubsystem
                 json.WriteNull("divergedAt");
             }
 
+            // Gold and unlocks above are what the ride earned; this says whether they are in the store file.
+            json.WriteBoolean("saved", Engine.Prefs.IsSaved);
             json.WriteEndObject();
         }
 
