@@ -9,7 +9,7 @@ namespace Stuntline.Engine;
 /// before it returns, so a killed process loses nothing it wrote. One process at a time: the file is
 /// locked exclusively while open. Like the rest of the engine it is used from the main thread only.
 /// </summary>
-public sealed class PrefsStore : IDisposable
+public sealed partial class PrefsStore : IDisposable
 {
     // "STLN": marks the file as ours, so a foreign database given by path is never taken over.
     private const long ApplicationId = 0x53544C4E;
