@@ -19,6 +19,9 @@ public sealed partial class PrefsStore
     private readonly Dictionary<(string Kind, string Key), byte[]> records = new();
     private bool recordsTableReady;
 
+    /// <summary>Records committed to the file so far (each in a transaction of its own, not counted in <see cref="Commits"/>).</summary>
+    public int RecordCommits { get; private set; }
+
     /// <summary>Runs inside a record's transaction just before it commits (tests make it fail there).</summary>
     internal Action? BeforeRecordCommit { get; set; }
 
@@ -105,7 +108,7 @@ public sealed partial class PrefsStore
 
             BeforeRecordCommit?.Invoke();
             Execute(connection, "COMMIT;");
-            Commits++;
+            RecordCommits++;
             records[(kind, key)] = copy;
             return true;
         }

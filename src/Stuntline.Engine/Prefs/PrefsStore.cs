@@ -47,7 +47,7 @@ public sealed partial class PrefsStore : IDisposable
     /// <summary>The file behind the store; null when the store lives in memory only.</summary>
     public string? FilePath { get; private set; }
 
-    /// <summary>Transactions committed to the file so far: what one operation wrote together shows as one.</summary>
+    /// <summary>Preference transactions committed to the file so far: what one operation wrote together shows as one (records count apart).</summary>
     public int Commits { get; private set; }
 
     /// <summary>True when writes reach a file.</summary>

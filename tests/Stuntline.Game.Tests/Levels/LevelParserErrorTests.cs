@@ -17,7 +17,7 @@ public class LevelParserErrorTests
         { "two finishes", "finish x=200\n", "finish x=200\nfinish x=190\n", [$"{F}:10: finish: is given twice (first on line 9)"] },
         { "missing name", "name: Test Track\n", "", [$"{F}: header: name is missing (write \"name: ...\" at the top)"] },
         { "unknown theme", "theme: greenland", "theme: jungle", [$"{F}:2: header: theme is not a known theme (\"jungle\"; use greenland, industrial, desert)"] },
-        { "unknown header", "theme: greenland", "theme: greenland\nmusic: loud", [$"{F}:3: header: music is not a known header (name, theme, floor)"] },
+        { "unknown header", "theme: greenland", "theme: greenland\nmusic: loud", [$"{F}:3: header: music is not a known header (name, theme, floor, medals)"] },
         { "finish before spawn", "finish x=200", "finish x=4", [$"{F}:9: finish: x is not after the spawn (the finish starts at x=3, the spawn is at x=5)"] },
         { "no checkpoint", "checkpoint x=80\n", "", [$"{F}: checkpoint: is missing (at least one checkpoint is required)"] },
         { "checkpoint after finish", "checkpoint x=80", "checkpoint x=230", [$"{F}:8: checkpoint: x is not between the spawn (x=5) and the finish (x=199): x=230"] },
