@@ -86,7 +86,13 @@ public static class Launcher
     private static int CheckLevels(string? folder, TextWriter output, TextWriter error)
     {
         string dir = folder ?? LevelCatalog.ContentDirectory;
-        var errors = LevelCatalog.CheckAll(dir);
+        var errors = LevelCatalog.CheckAll(dir).ToList();
+        if (folder == null)
+        {
+            // The shipped levels' reference rides must earn gold; a folder of one's own has none to play.
+            errors.AddRange(ReferenceRides.CheckGold(dir, ReferenceRides.ContentDirectory));
+        }
+
         foreach (var e in errors)
         {
             error.WriteLine(e.ToString());

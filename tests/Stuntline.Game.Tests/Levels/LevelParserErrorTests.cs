@@ -18,6 +18,8 @@ public class LevelParserErrorTests
         { "missing name", "name: Test Track\n", "", [$"{F}: header: name is missing (write \"name: ...\" at the top)"] },
         { "unknown theme", "theme: greenland", "theme: jungle", [$"{F}:2: header: theme is not a known theme (\"jungle\"; use greenland, industrial, desert)"] },
         { "unknown header", "theme: greenland", "theme: greenland\nmusic: loud", [$"{F}:3: header: music is not a known header (name, theme, floor, medals)"] },
+        { "medals not three times", "theme: greenland", "theme: greenland\nmedals: 30 40", [$"{F}:3: header: medals must be three times in seconds, gold silver bronze (\"30 40\"; e.g. \"medals: 32 40 50\")"] },
+        { "medals out of order", "theme: greenland", "theme: greenland\nmedals: 30 50 40", [$"{F}:3: header: medals must rise from gold to silver to bronze, above 0 and at most 3600 s (\"30 50 40\")"] },
         { "finish before spawn", "finish x=200", "finish x=4", [$"{F}:9: finish: x is not after the spawn (the finish starts at x=3, the spawn is at x=5)"] },
         { "no checkpoint", "checkpoint x=80\n", "", [$"{F}: checkpoint: is missing (at least one checkpoint is required)"] },
         { "checkpoint after finish", "checkpoint x=80", "checkpoint x=230", [$"{F}:8: checkpoint: x is not between the spawn (x=5) and the finish (x=199): x=230"] },
