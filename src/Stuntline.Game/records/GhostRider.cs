@@ -63,7 +63,7 @@ public sealed class GhostRider : Component, IDisposable
         {
             Use(best);
         }
-        else if (setup.LevelExists)
+        else if (setup.LevelExists && runs.ReferenceGhosts)
         {
             StartReference(setup);
         }

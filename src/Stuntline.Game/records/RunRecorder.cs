@@ -35,6 +35,12 @@ public sealed class RunRecorder : EngineSubsystem
     public static string GameVersion { get; } =
         typeof(RunRecorder).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
 
+    /// <summary>
+    /// Whether a ride with no best run of the player's own races the level's reference ride, ridden again
+    /// on another thread the first time (off by default: the program turns it on in the window).
+    /// </summary>
+    public bool ReferenceGhosts { get; set; }
+
     /// <summary>Ticks of the current ride completed so far: during tick k's hooks this is k.</summary>
     public int RideTick { get; private set; }
 

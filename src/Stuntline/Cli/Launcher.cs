@@ -201,6 +201,13 @@ public static class Launcher
             }
 
             var report = options.Headless && ride != null ? engine.AddSubsystem(new RideReport()) : null;
+
+            // A level's reference ride is ridden again on a thread of its own for its ghost: only where a player watches.
+            if (RunRecorder.Of(engine) is { } runs)
+            {
+                runs.ReferenceGhosts = !options.Headless && !options.Benchmark;
+            }
+
             ReplayPlayer? player = null;
             if (replay != null)
             {
