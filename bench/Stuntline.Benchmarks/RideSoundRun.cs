@@ -56,6 +56,9 @@ public static class RideSoundRun
         }
 
         Directory.CreateDirectory(wavFolder);
+
+        // The game makes its clips in the background and plays silence until they come: here they must all sound.
+        SoundBank.Get().WaitUntilMade();
         var rides = new List<RideMix>();
         if (replays.Count == 0)
         {

@@ -82,6 +82,50 @@ public sealed class LauncherTests : IDisposable
         Assert.Contains("is in use by another Stuntline process", File.ReadAllText(LogPath), StringComparison.Ordinal);
     }
 
+    [RootFact]
+    public void Progress_a_full_disk_kept_from_the_store_fails_the_run_and_is_named()
+    {
+        var disk = Path.Combine(dir, "disk");
+        Directory.CreateDirectory(disk);
+        Sh("mount", $"-t tmpfs -o size=256k tmpfs {disk}");
+        try
+        {
+            using var output = new StringWriter();
+            using var error = new StringWriter();
+            var store = Path.Combine(disk, "prefs.db");
+            int code = Program.Run(["--headless", "--level", "1:1", "--seconds", "1", "--prefs", store, "--log", LogPath], output, error, engine =>
+            {
+                Register(engine, quitAtTick: 0);
+                engine.RegisterScene(2, "gameplay", e => e.CreateObject("filler").AddComponent<DiskFiller>().Folder = disk);
+            });
+
+            Assert.Equal(1, code);
+            var line = output.ToString().Trim();
+            Assert.Contains("\"goldPaid\":1000", line, StringComparison.Ordinal);
+            Assert.EndsWith("\"saved\":false}", line, StringComparison.Ordinal);
+            var logged = File.ReadAllText(LogPath);
+            Assert.Contains("they are kept in memory and saved with the next write that succeeds", logged, StringComparison.Ordinal);
+            Assert.Contains("before closing; these changes are lost: \"LEVEL01\", \"golds\".", logged, StringComparison.Ordinal);
+
+            // With room again, the store holds what was saved before the disk filled, and nothing half-written.
+            File.Delete(Path.Combine(disk, "filler"));
+            using var reopened = PrefsStore.Open(store, log);
+            Assert.Equal((0, 0, 0), (reopened.GetInt("golds"), reopened.GetInt("LEVEL01"), log.Count(LogLevel.Error)));
+            Assert.Equal(0, reopened.GetInt("Mode1Spawner", -1));
+        }
+        finally
+        {
+            Sh("umount", disk);
+        }
+    }
+
+    private static void Sh(string program, string arguments)
+    {
+        using var p = System.Diagnostics.Process.Start(program, arguments);
+        p.WaitForExit();
+        Assert.Equal(0, p.ExitCode);
+    }
+
     private static void ReportingScenes(GameEngine engine) => Register(engine, quitAtTick: 0);
 
     private static void Register(GameEngine engine, long quitAtTick)
@@ -112,6 +156,41 @@ public sealed class LauncherTests : IDisposable
         using var error = new StringWriter();
         int code = Program.Run([.. args, "--prefs", PrefsPath, "--log", LogPath], output, error, register);
         return (code, output.ToString(), error.ToString());
+    }
+
+    /// <summary>Fills the disk under the store a few ticks into the ride, then earns what a finish would.</summary>
+    private sealed class DiskFiller : Component
+    {
+        public string Folder = string.Empty;
+
+        protected override void Update()
+        {
+            if (Time.TickCount != 5)
+            {
+                return;
+            }
+
+            try
+            {
+                using var filler = File.Create(Path.Combine(Folder, "filler"));
+                var block = new byte[4096];
+                while (true)
+                {
+                    filler.Write(block);
+                    filler.Flush();
+                }
+            }
+            catch (IOException)
+            {
+                // The disk is full.
+            }
+
+            using (Engine.Prefs.Batch())
+            {
+                Engine.Prefs.SetInt("LEVEL01", 1);
+                Engine.Prefs.SetInt("golds", Engine.Prefs.GetInt("golds") + 1000);
+            }
+        }
     }
 
     private sealed class Reporter : Component

@@ -2,12 +2,17 @@ namespace Stuntline.Engine;
 
 /// <summary>
 /// A sound: mono PCM samples at a sample rate. Immutable, so one clip is shared by every source that plays it.
+/// A clip made by an <see cref="AudioClipQueue"/> knows its length at once and gets its samples later, from a
+/// background thread: until then it plays as silence (its voices still run their full length, so nothing the
+/// game sees depends on when the samples arrive).
 /// </summary>
 public sealed class AudioClip
 {
     public const int DefaultSampleRate = 44100;
 
-    private readonly float[] samples;
+    private readonly int sampleCount;
+    private readonly AudioClipQueue? queue;
+    private float[]? samples;
 
     /// <summary>Copies the samples; values that are not finite become silence.</summary>
     public AudioClip(string name, ReadOnlySpan<float> samples, int sampleRate = DefaultSampleRate)
@@ -16,31 +21,62 @@ public sealed class AudioClip
     }
 
     private AudioClip(string name, float[] samples, int sampleRate)
+        : this(name, samples.Length, sampleRate, null)
+    {
+        this.samples = samples;
+    }
+
+    private AudioClip(string name, int sampleCount, int sampleRate, AudioClipQueue? queue)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(sampleRate, 0);
+        ArgumentOutOfRangeException.ThrowIfNegative(sampleCount);
         Name = name;
-        this.samples = samples;
+        this.sampleCount = sampleCount;
         SampleRate = sampleRate;
+        this.queue = queue;
     }
 
     public string Name { get; }
 
     public int SampleRate { get; }
 
-    public int SampleCount => samples.Length;
+    public int SampleCount => sampleCount;
 
     /// <summary>Length in seconds at pitch 1.</summary>
-    public float Length => samples.Length / (float)SampleRate;
+    public float Length => sampleCount / (float)SampleRate;
 
-    public ReadOnlySpan<float> Samples => samples;
+    /// <summary>The samples are here (always, for a clip made from samples).</summary>
+    public bool IsReady => Volatile.Read(ref samples) != null;
 
-    internal double LengthSeconds => samples.Length / (double)SampleRate;
+    /// <summary>
+    /// The samples. For a clip still being made this waits for it (or makes it on the calling thread when no
+    /// worker has started on it yet): for tools and tests, never for the game's ticks.
+    /// </summary>
+    public ReadOnlySpan<float> Samples => Volatile.Read(ref samples) ?? queue!.RenderNow(this);
 
-    internal float[] Data => samples;
+    internal double LengthSeconds => sampleCount / (double)SampleRate;
+
+    /// <summary>The samples, or null while the clip is still being made: what the mixer reads.</summary>
+    internal float[]? Data => Volatile.Read(ref samples);
 
     /// <summary>Takes ownership of an array nobody else holds (the synthesizer's output), sparing a copy.</summary>
     internal static AudioClip FromOwned(string name, float[] samples, int sampleRate) => new(name, samples, sampleRate);
+
+    /// <summary>A clip of a known length whose samples the queue will deliver.</summary>
+    internal static AudioClip Pending(string name, int sampleCount, int sampleRate, AudioClipQueue queue) => new(name, sampleCount, sampleRate, queue);
+
+    /// <summary>Asks for the samples soon: the queue makes this clip next. Never waits.</summary>
+    internal void Need()
+    {
+        if (samples == null)
+        {
+            queue?.Prioritize(this);
+        }
+    }
+
+    /// <summary>Hands over the finished samples (exactly <see cref="SampleCount"/> of them); from any thread.</summary>
+    internal void Deliver(float[] finished) => Volatile.Write(ref samples, finished);
 
     public override string ToString() => $"{Name} ({Length:0.###} s)";
 

@@ -143,7 +143,7 @@ public sealed class AudioMixer
         seen[slot] = mixCount;
         var clip = voice.Clip;
         var data = clip.Data;
-        int n = data.Length;
+        int n = clip.SampleCount;
         bool loop = voice.Loop;
         double model = voice.Time * clip.SampleRate;
         // At pitch 0 the clip stands still: it fades to silence rather than holding a sample.
@@ -192,6 +192,16 @@ public sealed class AudioMixer
         }
 
         loops[slot] = loop;
+        if (data == null)
+        {
+            // Still being made: silence that keeps to the model, so the clip fades in where it is once it comes.
+            playhead[slot] = model;
+            age[slot] = 0;
+            lastGain[slot] = target;
+            lastRate[slot] = targetRate;
+            return;
+        }
+
         if (ended[slot] || doubled[slot] || n == 0 || (voice.Pitch <= 0f && lastGain[slot] == 0f))
         {
             lastGain[slot] = target;
@@ -262,7 +272,7 @@ public sealed class AudioMixer
     {
         var clip = clips[slot];
         clips[slot] = null;
-        if (clip == null || ended[slot] || doubled[slot] || lastGain[slot] <= 0f || clip.SampleCount == 0)
+        if (clip?.Data is not { } data || ended[slot] || doubled[slot] || lastGain[slot] <= 0f || data.Length == 0)
         {
             return;
         }
@@ -275,7 +285,7 @@ public sealed class AudioMixer
         }
 
         float env = age[slot] < FadeInSamples ? age[slot] / (float)FadeInSamples : 1f;
-        tails[tailCount++] = new Tail(clip.Data, playhead[slot], lastRate[slot], lastGain[slot] * env, loops[slot], TailSamples);
+        tails[tailCount++] = new Tail(data, playhead[slot], lastRate[slot], lastGain[slot] * env, loops[slot], TailSamples);
     }
 
     private void MixTails(Span<float> output)

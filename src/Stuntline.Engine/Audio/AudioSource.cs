@@ -106,6 +106,7 @@ public sealed class AudioSource : Component
             return;
         }
 
+        clip.Need();
         if (main != null)
         {
             System.RestartVoice(main);
@@ -136,6 +137,7 @@ public sealed class AudioSource : Component
             return;
         }
 
+        oneShot.Need();
         float scale = float.IsFinite(volumeScale) ? Math.Max(0f, volumeScale) : 1f;
         System.StartVoice(this, oneShot, oneShot: true, scale);
         oneShots++;

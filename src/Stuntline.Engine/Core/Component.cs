@@ -31,6 +31,9 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
+    /// <summary>The tick whose physics steps this component was started for, before its first frame hook; 0 otherwise.</summary>
+    internal long StartedBeforeStepsOfTick { get; set; }
+
     /// <summary>Waiting in the engine's list of creation hooks held back by a build.</summary>
     internal bool AwakePending { get; set; }
 

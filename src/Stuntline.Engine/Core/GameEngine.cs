@@ -448,6 +448,11 @@ public sealed class GameEngine : IDisposable
         while (t.PhysicsAccumulator + 1e-9 >= EngineTime.PhysicsStepSeconds)
         {
             t.PhysicsAccumulator -= EngineTime.PhysicsStepSeconds;
+
+            // Objects made by this tick's hooks and sequences start before they take part in a step:
+            // a trigger they touch at once (a bike respawned inside a zone) finds them ready. Their
+            // first frame hooks still come with the next tick, the late one after the per-frame one.
+            RunStarts(beforeSteps: true);
             t.InPhysicsStep = true;
             RunHooks<FixedUpdateHook>(fixedUpdateList);
 
@@ -608,7 +613,7 @@ public sealed class GameEngine : IDisposable
         }
     }
 
-    private void RunStarts()
+    private void RunStarts(bool beforeSteps = false)
     {
         if (startQueue.Count == 0)
         {
@@ -631,6 +636,11 @@ public sealed class GameEngine : IDisposable
             if (!c.Started && c.IsActiveAndEnabled && !c.GameObject.IsDestroyPending)
             {
                 c.Started = true;
+                if (beforeSteps)
+                {
+                    c.StartedBeforeStepsOfTick = Time.TickCount;
+                }
+
                 any = true;
                 SafeCall(c, static x => x.Start());
             }
@@ -762,7 +772,13 @@ public sealed class GameEngine : IDisposable
 
     private readonly struct LateUpdateHook : IHook
     {
-        public void Call(Component c) => c.LateUpdate();
+        public void Call(Component c)
+        {
+            if (c.StartedBeforeStepsOfTick != c.Engine.Time.TickCount)
+            {
+                c.LateUpdate();
+            }
+        }
     }
 
     /// <summary>

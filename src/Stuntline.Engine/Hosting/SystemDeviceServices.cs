@@ -91,7 +91,7 @@ public sealed class SystemDeviceServices : IDeviceServices, IDisposable
             || !Uri.TryCreate(url, UriKind.Absolute, out var uri)
             || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            log.Warning($"Refused to open a link that is not http or https: {url}");
+            log.Warning($"Refused to open a link that is not http or https: {LogText.Quoted(url)}");
             return;
         }
 
@@ -101,7 +101,7 @@ public sealed class SystemDeviceServices : IDeviceServices, IDisposable
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or PlatformNotSupportedException)
         {
-            log.Warning($"The link {url} could not be opened: {e.Message}");
+            log.Warning($"The link {LogText.Quoted(url)} could not be opened: {e.Message}");
         }
     }
 

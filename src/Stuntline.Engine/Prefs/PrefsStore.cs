@@ -30,8 +30,12 @@ public sealed partial class PrefsStore : IDisposable
 
     private static readonly string[] Sidecars = ["-wal", "-shm", "-journal"];
 
+    // How long a store that SQLite reports busy is tried again before it counts as held by someone else.
+    private static readonly TimeSpan BusyRetryFor = TimeSpan.FromSeconds(1.5);
+
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
+    private readonly HashSet<string> warnedText = new(StringComparer.Ordinal);
     private readonly EngineLog log;
     private SqliteConnection? connection;
 
@@ -41,6 +45,7 @@ public sealed partial class PrefsStore : IDisposable
     private bool writeFailing;
     private bool warnedClosed;
     private bool disposed;
+    private bool disposedPersistent;
 
     private PrefsStore(EngineLog log) => this.log = log;
 
@@ -52,6 +57,12 @@ public sealed partial class PrefsStore : IDisposable
 
     /// <summary>True when writes reach a file.</summary>
     public bool IsPersistent => upsert != null;
+
+    /// <summary>Keys written since the last commit that succeeded (a full disk, a file gone): not on disk yet.</summary>
+    public IReadOnlyCollection<string> UnsavedKeys => unsaved;
+
+    /// <summary>True when the store has a file and everything written to it is there.</summary>
+    public bool IsSaved => (upsert != null || disposedPersistent) && unsaved.Count == 0;
 
     /// <summary>A store that lives only in memory (tests, or when nothing can be written).</summary>
     public static PrefsStore InMemory(EngineLog log)
@@ -98,13 +109,13 @@ public sealed partial class PrefsStore : IDisposable
             }
         }
 
-        var first = store.TryAttach(full);
+        var first = store.AttachRetryingWhileBusy(full);
         switch (first.Kind)
         {
             case Outcome.Opened:
                 return store;
             case Outcome.InUse:
-                throw new PrefsStoreInUseException(full);
+                throw InUse(full);
             case Outcome.Foreign:
                 log.Error($"The file {full} is not a Stuntline preferences store; it is left untouched and preferences are kept in memory for this run.");
                 return store;
@@ -126,14 +137,14 @@ public sealed partial class PrefsStore : IDisposable
             return store;
         }
 
-        var second = store.TryAttach(full);
+        var second = store.AttachRetryingWhileBusy(full);
         switch (second.Kind)
         {
             case Outcome.Opened:
                 log.Error($"The preferences store {full} is damaged ({first.Reason}); it was kept as {aside} and a fresh store was started.");
                 return store;
             case Outcome.InUse:
-                throw new PrefsStoreInUseException(full);
+                throw InUse(full);
             default:
                 log.Error($"The preferences store {full} is damaged ({first.Reason}); it was kept as {aside}, but a fresh store cannot be created ({second.Reason}); preferences are kept in memory for this run and will not be saved.");
                 return store;
@@ -149,7 +160,9 @@ public sealed partial class PrefsStore : IDisposable
     public int GetInt(string key) => GetInt(key, 0);
 
     public int GetInt(string key, int defaultValue) =>
-        values.TryGetValue(key, out var e) && e.Text == null ? e.Number : defaultValue;
+        !values.TryGetValue(key, out var e) ? defaultValue
+        : e.Text == null ? e.Number
+        : TextAsInt(key, e.Text, defaultValue);
 
     public void SetInt(string key, int value)
     {
@@ -251,6 +264,14 @@ public sealed partial class PrefsStore : IDisposable
         batchDepth = 0;
         Save();
         disposed = true;
+        disposedPersistent = upsert != null;
+        if (unsaved.Count > 0)
+        {
+            // The last chance has passed: say what the player loses, once.
+            var keys = unsaved.Order(StringComparer.Ordinal).Take(12).Select(k => LogText.Quoted(k)).ToList();
+            string more = unsaved.Count > keys.Count ? string.Create(CultureInfo.InvariantCulture, $" and {unsaved.Count - keys.Count} more") : string.Empty;
+            log.Error($"Preferences could not be saved to {FilePath} before closing; these changes are lost: {string.Join(", ", keys)}{more}.");
+        }
 
         // The statement goes first: a connection with a live statement would stay open.
         upsert?.Dispose();
@@ -358,6 +379,31 @@ public sealed partial class PrefsStore : IDisposable
         using var command = c.CreateCommand();
         command.CommandText = sql;
         command.ExecuteNonQuery();
+    }
+
+    private static PrefsStoreInUseException InUse(string full) =>
+        FileLockHolder.Find(full, full + "-shm", full + "-wal") is { IsStuntline: false } holder
+            ? new PrefsStoreInUseException(full, holder.Name, holder.Pid)
+            : new PrefsStoreInUseException(full);
+
+    // Two games started at the same moment can each take a read lock and then wait for the other to let
+    // go before writing; SQLite breaks that tie by failing one at once, and sometimes both. A short
+    // retry with a random pause lets exactly one of them open the store. A store held for a whole run
+    // stays busy through every try and is refused.
+    private Attempt AttachRetryingWhileBusy(string full)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var jitter = new Random();
+        while (true)
+        {
+            var attempt = TryAttach(full);
+            if (attempt.Kind != Outcome.InUse || clock.Elapsed >= BusyRetryFor)
+            {
+                return attempt;
+            }
+
+            Thread.Sleep(jitter.Next(10, 60));
+        }
     }
 
     private Attempt TryAttach(string full)
@@ -484,6 +530,8 @@ public sealed partial class PrefsStore : IDisposable
         }
     }
 
+    // A row this store cannot use (a store written by hand or by another tool) is skipped with one
+    // warning naming its key; the rest of the store loads as it is.
     private void Load(SqliteConnection c)
     {
         using var command = c.CreateCommand();
@@ -491,20 +539,56 @@ public sealed partial class PrefsStore : IDisposable
         using var reader = command.ExecuteReader();
         while (reader.Read())
         {
+            if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string))
+            {
+                log.Warning("A preference row without a text key is skipped.");
+                continue;
+            }
+
             var key = reader.GetString(0);
+            if (reader.IsDBNull(1))
+            {
+                log.Warning($"Preference {LogText.Quoted(key)} holds no value; it reads as absent.");
+                continue;
+            }
+
             switch (reader.GetFieldType(1))
             {
                 case var t when t == typeof(long):
-                    values[key] = new Entry(unchecked((int)reader.GetInt64(1)), null);
+                    long number = reader.GetInt64(1);
+                    if (number is < int.MinValue or > int.MaxValue)
+                    {
+                        log.Warning(string.Create(CultureInfo.InvariantCulture, $"Preference {LogText.Quoted(key)} holds {number}, which is not a 32-bit number; it reads as absent."));
+                        break;
+                    }
+
+                    values[key] = new Entry((int)number, null);
                     break;
                 case var t when t == typeof(string):
                     values[key] = new Entry(0, reader.GetString(1));
                     break;
                 default:
-                    log.Warning($"Preference {key} holds a value that is neither a number nor text; it reads as absent.");
+                    log.Warning($"Preference {LogText.Quoted(key)} holds a value that is neither a number nor text; it reads as absent.");
                     break;
             }
         }
+    }
+
+    // A text where a number is read: a plain integer in range reads as that number, anything else as the
+    // default; either way the key is named once in the log.
+    private int TextAsInt(string key, string text, int defaultValue)
+    {
+        bool plain = text.Length > 0 && text.Length <= 11
+            && (text[0] == '-' ? text.Length > 1 && text.AsSpan(1).IndexOfAnyExceptInRange('0', '9') < 0 : text.AsSpan().IndexOfAnyExceptInRange('0', '9') < 0);
+        bool fits = int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number);
+        if (warnedText.Add(key))
+        {
+            log.Warning(plain && fits
+                ? $"Preference {LogText.Quoted(key)} holds the text {LogText.Quoted(text)} where a number is read; it reads as {number.ToString(CultureInfo.InvariantCulture)}."
+                : $"Preference {LogText.Quoted(key)} holds the text {LogText.Quoted(text)} where a number is read; it reads as absent.");
+        }
+
+        return plain && fits ? number : defaultValue;
     }
 
     private void Write(string key, Entry entry)

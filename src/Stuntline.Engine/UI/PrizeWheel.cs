@@ -8,6 +8,7 @@ namespace Stuntline.Engine;
 /// wheel clockwise with an ease-out for <see cref="SpinDuration"/> seconds of game time and stops
 /// with the pointer inside that piece; then the spin-end callback gets the piece and is cleared. The
 /// pointer flicks as each peg passes it, and <see cref="OnPieceTick"/> fires, for a ticking sound.
+/// The spin ends (and takes no new request) <see cref="SettleSeconds"/> after the wheel comes to rest.
 /// <para>
 /// The wheel fills its element's rectangle (the largest centred square); its pieces are read when
 /// it starts, or again by <see cref="Rebuild"/>.
@@ -44,6 +45,9 @@ public sealed class PrizeWheel : Component
 
     /// <summary>Seconds of game time a spin takes.</summary>
     public float SpinDuration { get; set; } = 5f;
+
+    /// <summary>Seconds the wheel stands on its piece before the spin ends, so the player sees where it landed.</summary>
+    public float SettleSeconds { get; set; }
 
     /// <summary>Whole turns a spin makes before its last part.</summary>
     public int FullTurns { get; set; } = 5;
@@ -213,7 +217,7 @@ public sealed class PrizeWheel : Component
                 OnPieceTick?.Invoke();
             }
 
-            if (u >= 1f)
+            if (u >= 1f && spinElapsed >= SpinDuration + SettleSeconds)
             {
                 Stop();
             }

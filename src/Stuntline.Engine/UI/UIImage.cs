@@ -40,6 +40,9 @@ public sealed class UIImage : Component
 
     public UIOutline? Outline { get; set; }
 
+    /// <summary>False draws the outline alone, a frame round the element (a selection mark).</summary>
+    public bool FillCenter { get; set; } = true;
+
     /// <summary>Whether pointers hit this image; a hit image hides whatever lies under it from the pointer.</summary>
     public bool RaycastTarget { get; set; } = true;
 

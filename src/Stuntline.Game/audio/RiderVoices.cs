@@ -15,17 +15,24 @@ internal static class RiderVoices
     private static readonly (double F1, double F2, double F3) Oo = (320, 800, 2400);
     private static readonly (double F1, double F2, double F3) Ee = (300, 2300, 3000);
 
-    public static AudioClip[] Male() => Voices("male", 118, 1.0);
+    public static AudioClip[] Male() => Recipes(female: false).Select(r => r.Make()).ToArray();
 
-    public static AudioClip[] Female() => Voices("female", 225, 1.18);
+    public static AudioClip[] Female() => Recipes(female: true).Select(r => r.Make()).ToArray();
 
-    private static AudioClip[] Voices(string who, double pitch, double formantScale) => new[]
+    /// <summary>The four shouts of a rider: name, length in seconds and how to make it.</summary>
+    public static (string Name, double Seconds, Func<AudioClip> Make)[] Recipes(bool female)
     {
-        Say(who + "-whoa", pitch, formantScale, new[] { Oo, Oh, Ah }, 0.55, rise: 1.25),
-        Say(who + "-yeah", pitch, formantScale, new[] { Ee, Eh, Ah }, 0.5, rise: 1.15),
-        Say(who + "-woohoo", pitch, formantScale, new[] { Oo, Oo, Oh, Oo }, 0.75, rise: 1.45),
-        Say(who + "-ohno", pitch, formantScale, new[] { Oh, Oh, Oo, Oh }, 0.7, rise: 0.8),
-    };
+        string who = female ? "female" : "male";
+        double pitch = female ? 225 : 118;
+        double formantScale = female ? 1.18 : 1.0;
+        return
+        [
+            (who + "-whoa", 0.55, () => Say(who + "-whoa", pitch, formantScale, [Oo, Oh, Ah], 0.55, rise: 1.25)),
+            (who + "-yeah", 0.5, () => Say(who + "-yeah", pitch, formantScale, [Ee, Eh, Ah], 0.5, rise: 1.15)),
+            (who + "-woohoo", 0.75, () => Say(who + "-woohoo", pitch, formantScale, [Oo, Oo, Oh, Oo], 0.75, rise: 1.45)),
+            (who + "-ohno", 0.7, () => Say(who + "-ohno", pitch, formantScale, [Oh, Oh, Oo, Oh], 0.7, rise: 0.8)),
+        ];
+    }
 
     /// <summary>A voiced glide through the given vowels with a pitch contour.</summary>
     private static AudioClip Say(string name, double pitch, double formantScale, (double F1, double F2, double F3)[] vowels, double seconds, double rise)

@@ -3,51 +3,56 @@ using Stuntline.Engine;
 namespace Stuntline.Game;
 
 /// <summary>
-/// Every clip of the game, synthesized once per process and shared (clips are immutable).
+/// Every clip of the game, made once per process and shared (clips are immutable). Making them all takes more
+/// than half a second, so the bank only declares them, each with its length, and background threads make
+/// them while the game starts: in the order below (the ride's sounds first), and any clip that is asked to
+/// play before its turn next. A clip not made yet plays as silence; no tick ever waits for one.
 /// </summary>
 public sealed class SoundBank
 {
     private static SoundBank? shared;
     private static readonly object Gate = new();
+    private readonly AudioClipQueue queue = new();
     private readonly AudioClip[] engineLoops;
 
     private SoundBank()
     {
-        Next = SynthPresets.Chime("next", 880, 0.5);
-        Back = SynthPresets.Back();
-        Error = SynthPresets.Error();
-        NextCar = SynthPresets.Whoosh("nextcar", 0.35, 12);
-        CancelPanel = SynthPresets.Back("cancelpanel");
-        ChangeControl = SynthPresets.Click("changecontrol");
-        Checkpoint = SynthPresets.Chime("checkpoint", 1318.5);
-        Click = SynthPresets.Click();
-        CoinPickup = SynthPresets.Coin();
-        FinishTrigger = SynthPresets.Jingle("finishtrigger");
-        FootballHit = SynthPresets.Hit("footballhit", 44);
-        CompleteEffect = SynthPresets.Fanfare("completeeffect");
-        Setting = SynthPresets.Click("setting");
-        VideoPanel = SynthPresets.Whoosh("videopanel", 0.45, 13);
-        Wasted = SynthPresets.Hit("wasted", 45);
-        Yes = SynthPresets.Chime("yes", 1046.5, 0.5);
-        CarBuy = SynthPresets.Coin("carbuy", 0.45f);
-        Blast = SynthPresets.Explosion("blast");
-        FlipEffect = SynthPresets.Whoosh("flipeffect", 0.6, 14);
-        WoodFall = SynthPresets.WoodFall();
-        BonesCrack = SynthPresets.BonesCrack();
-        Hit = SynthPresets.Hit();
-        CrowdOoh = SynthPresets.CrowdOoh();
-        Music1 = SynthPresets.MusicLoop(0, "music1");
-        Music2 = SynthPresets.MusicLoop(1, "music2");
-        Music3 = SynthPresets.MusicLoop(2, "music3");
-        MenuMusic = SynthPresets.MusicLoop(3, "music4");
-        engineLoops = new AudioClip[4];
+        engineLoops = new AudioClip[SynthPresets.EngineCount];
         for (int i = 0; i < engineLoops.Length; i++)
         {
-            engineLoops[i] = SynthPresets.EngineDrone(i);
+            int bike = i;
+            engineLoops[i] = Add("engine" + (i + 1), SynthPresets.EngineLoopSeconds, () => SynthPresets.EngineDrone(bike));
         }
 
-        MaleVoices = RiderVoices.Male();
-        FemaleVoices = RiderVoices.Female();
+        Music1 = Music(0, "music1");
+        Music2 = Music(1, "music2");
+        Music3 = Music(2, "music3");
+        CoinPickup = Add("coin", 0.26, () => SynthPresets.Coin());
+        Checkpoint = Add("checkpoint", 1.4, () => SynthPresets.Chime("checkpoint", 1318.5));
+        FlipEffect = Add("flipeffect", 0.6, () => SynthPresets.Whoosh("flipeffect", 0.6, 14));
+        BonesCrack = Add("bonescrack", 0.45, () => SynthPresets.BonesCrack());
+        Hit = Add("hit", 0.4, () => SynthPresets.Hit());
+        CrowdOoh = Add("crowdooh", 1.9, () => SynthPresets.CrowdOoh());
+        FinishTrigger = Add("finishtrigger", SynthPresets.JingleSeconds, () => SynthPresets.Jingle("finishtrigger"));
+        CompleteEffect = Add("completeeffect", SynthPresets.FanfareSeconds, () => SynthPresets.Fanfare("completeeffect"));
+        Blast = Add("blast", 1.6, () => SynthPresets.Explosion("blast"));
+        WoodFall = Add("woodfall", 1.5, () => SynthPresets.WoodFall());
+        MaleVoices = RiderVoices.Recipes(female: false).Select(r => Add(r.Name, r.Seconds, r.Make)).ToArray();
+        FemaleVoices = RiderVoices.Recipes(female: true).Select(r => Add(r.Name, r.Seconds, r.Make)).ToArray();
+        Next = Add("next", 0.5, () => SynthPresets.Chime("next", 880, 0.5));
+        Back = Add("back", 0.14, () => SynthPresets.Back());
+        Error = Add("error", 0.38, () => SynthPresets.Error());
+        NextCar = Add("nextcar", 0.35, () => SynthPresets.Whoosh("nextcar", 0.35, 12));
+        CancelPanel = Add("cancelpanel", 0.14, () => SynthPresets.Back("cancelpanel"));
+        ChangeControl = Add("changecontrol", 0.1, () => SynthPresets.Click("changecontrol"));
+        Click = Add("click", 0.1, () => SynthPresets.Click());
+        FootballHit = Add("footballhit", 0.4, () => SynthPresets.Hit("footballhit", 44));
+        Setting = Add("setting", 0.1, () => SynthPresets.Click("setting"));
+        VideoPanel = Add("videopanel", 0.45, () => SynthPresets.Whoosh("videopanel", 0.45, 13));
+        Wasted = Add("wasted", 0.4, () => SynthPresets.Hit("wasted", 45));
+        Yes = Add("yes", 0.5, () => SynthPresets.Chime("yes", 1046.5, 0.5));
+        CarBuy = Add("carbuy", 0.26, () => SynthPresets.Coin("carbuy", 0.45f));
+        MenuMusic = Music(3, "music4");
         All =
         [
             Next, Back, Error, NextCar, CancelPanel, ChangeControl, Checkpoint, Click, CoinPickup, FinishTrigger,
@@ -55,6 +60,12 @@ public sealed class SoundBank
             BonesCrack, Hit, CrowdOoh, Music1, Music2, Music3, MenuMusic, .. engineLoops, .. MaleVoices, .. FemaleVoices,
         ];
     }
+
+    /// <summary>Recipes that failed or made another length than the bank declares (empty when all is well).</summary>
+    public IReadOnlyCollection<string> Faults => queue.Faults;
+
+    /// <summary>Waits until every clip is made, helping to make them (tools and tests that read or mix the sounds).</summary>
+    public void WaitUntilMade() => queue.WaitAll();
 
     /// <summary>Every clip of the bank, for tools and checks that go through them all.</summary>
     public IReadOnlyList<AudioClip> All { get; }
@@ -67,6 +78,10 @@ public sealed class SoundBank
             return shared ??= new SoundBank();
         }
     }
+
+    private AudioClip Add(string name, double seconds, Func<AudioClip> recipe) => queue.Add(name, Synth.SamplesOf(seconds), recipe);
+
+    private AudioClip Music(int index, string name) => queue.Add(name, SynthPresets.BuildMusic(index).LoopSamples, () => SynthPresets.MusicLoop(index, name));
 
     public AudioClip Next { get; }
 

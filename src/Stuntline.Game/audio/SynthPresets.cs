@@ -269,6 +269,12 @@ internal static class SynthPresets
         return loop.Normalize(0.65f);
     }
 
+    /// <summary>Length of <see cref="Fanfare"/>, its held chord's tail included.</summary>
+    public const double FanfareSeconds = 2.6;
+
+    /// <summary>Length of <see cref="Jingle"/>, its echoes included.</summary>
+    public const double JingleSeconds = 2.1;
+
     /// <summary>A fanfare for a finished level: rising brass over a snare roll, ending on a held chord.</summary>
     public static AudioClip Fanfare(string name = "fanfare")
     {
@@ -279,7 +285,7 @@ internal static class SynthPresets
             .Pattern(brass, ". . . . . . . . . E5 - - - - - -", stepsPerBeat: 3, repeat: false, velocity: 0.7f)
             .Pattern(brass, ". . . . . . . . . G4 - - - - - -", stepsPerBeat: 3, repeat: false, velocity: 0.7f)
             .Pattern(snare, "x x x X . . x x X . . . X", stepsPerBeat: 3, repeat: false);
-        return seq.Render(loop: false).FadeIn(0.002).FadeOut(0.05).Normalize(0.8f).ToClip(name);
+        return seq.Render(loop: false).Resize(FanfareSeconds).FadeIn(0.002).FadeOut(0.05).Normalize(0.8f).ToClip(name);
     }
 
     /// <summary>A short happy jingle: an arpeggio up with a chime on top.</summary>
@@ -289,7 +295,7 @@ internal static class SynthPresets
         var seq = new SynthSequencer(180, 4, seed: 9);
         seq.Pattern(pluck, "C5 E5 G5 C6 - - . .", stepsPerBeat: 2, repeat: false);
         var s = seq.Render(loop: false);
-        return s.Echo(0.11, 0.3f, 0.25f).Normalize(0.7f).ToClip(name);
+        return s.Echo(0.11, 0.3f, 0.25f).Resize(JingleSeconds).FadeOut(0.05).Normalize(0.7f).ToClip(name);
     }
 
     /// <summary>Number of music loops <see cref="MusicLoop"/> offers.</summary>

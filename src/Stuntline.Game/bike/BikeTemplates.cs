@@ -266,14 +266,18 @@ public static class BikeTemplates
         var p = o.AddComponent<ParticleSystem>();
         p.PlayOnAwake = false;
         p.Looping = true;
-        p.EmissionRate = 40f;
-        p.StartLifetime = 0.7f;
-        p.StartSpeed = 2.5f;
-        p.StartSize = 0.09f;
-        p.GravityModifier = 0.8f;
-        p.ShapeAngle = 35f;
-        p.StartColor = new Color(0.45f, 0.34f, 0.22f);
-        p.MaxParticles = 80;
+        // Clods kicked back off the tyre: fast, heavy, short-lived and crumbling as they fall, so
+        // they read as thrown dirt rather than cubes hanging in the air.
+        p.EmissionRate = 60f;
+        p.StartLifetime = 0.55f;
+        p.StartSpeed = 4.5f;
+        p.StartSize = 0.075f;
+        p.EndSizeFactor = 0.35f;
+        p.GravityModifier = 1.6f;
+        p.ShapeAngle = 25f;
+        p.ShapeRadius = 0.08f;
+        p.StartColor = new Color(0.36f, 0.26f, 0.16f);
+        p.MaxParticles = 90;
         o.Transform.LocalRotation = MathUtil.RotationZ(60f);
         return p;
     }

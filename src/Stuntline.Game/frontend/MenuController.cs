@@ -159,14 +159,30 @@ public sealed class MenuController : Component
             {
                 HighlightTab(tab);
             }
-
-            // The keyboard and gamepad focus starts on the new panel.
-            Engine.Ui().FocusFirstIn(active);
         }
 
         bool onMain = MainMenu != null && MainMenu.ActiveSelf;
         BackButton?.SetActive(!onMain);
         Exitbutton?.SetActive(onMain);
+        if (active != null)
+        {
+            FocusPanel(active);
+        }
+    }
+
+    /// <summary>The keyboard and gamepad focus starts on the new panel: its preferred element, its first one, or the back button.</summary>
+    private void FocusPanel(SceneObject panel)
+    {
+        var ui = Engine.Ui();
+        if (panel.GetComponent<PanelFocus>()?.preferred is { } preferred && ui.SetFocus(preferred))
+        {
+            return;
+        }
+
+        if (!ui.FocusFirstIn(panel) && BackButton?.GetComponent<UIButton>() is { } back)
+        {
+            ui.SetFocus(back);
+        }
     }
 
     /// <summary>The tab a panel's object name lights, or −1 for a name outside the tab row.</summary>

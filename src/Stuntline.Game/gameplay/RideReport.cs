@@ -117,6 +117,9 @@ public sealed class RideReport : EngineSubsystem
             json.WriteEndArray();
             json.WriteString("level", Level);
             json.WriteNumber("ticks", Ticks);
+
+            // Gold and unlocks above are what the ride earned; this says whether they are in the store file.
+            json.WriteBoolean("saved", Engine.Prefs.IsSaved);
             json.WriteEndObject();
         }
 

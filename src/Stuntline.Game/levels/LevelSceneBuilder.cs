@@ -363,7 +363,7 @@ public static class LevelSceneBuilder
                 var flag = o.CreateChild("Flag", new Vector3(0.06f, pole - 0.95f, poleZ - 0.02f)).AddComponent<MeshRenderer>();
                 flag.Mesh = flagMesh;
                 flag.Color = new Color(0.92f, 0.16f, 0.12f);
-                flag.Emissive = 0.3f;
+                flag.Emissive = 0.05f;
 
                 var trigger = o.AddComponent<RespawnTrigger>();
                 trigger.objectToChangeColor = flag;

@@ -113,33 +113,39 @@ public sealed class DailyRewards : Component
             return;
         }
 
-        var reward = rewardsDB.GetReward(nextRewardIndex);
-        if (reward.Type == RewardType.Coins)
+        // The gold, the next index and the claim time reach the store in one commit: a claim is paid
+        // once and only once, whenever the game is stopped.
+        using (Engine.Prefs.Batch())
         {
-            Log.Message("<color=yellow>" + reward.Type + " Claimed : </color>+" + reward.Amount.ToString(CultureInfo.InvariantCulture));
-            Engine.Prefs.SetInt(PrefKeys.golds, Engine.Prefs.GetInt(PrefKeys.golds) + reward.Amount);
-            fxCoins?.Play();
-            UpdateCoinsTextUI();
+            var reward = rewardsDB.GetReward(nextRewardIndex);
+            if (reward.Type == RewardType.Coins)
+            {
+                Log.Message("<color=yellow>" + reward.Type + " Claimed : </color>+" + reward.Amount.ToString(CultureInfo.InvariantCulture));
+                Engine.Prefs.SetInt(PrefKeys.golds, Engine.Prefs.GetInt(PrefKeys.golds) + reward.Amount);
+                fxCoins?.Play();
+                UpdateCoinsTextUI();
+            }
+
+            if (nextRewardIndex == 0)
+            {
+                StartCheck();
+            }
+
+            nextRewardIndex++;
+            if (nextRewardIndex >= RewardsCount)
+            {
+                Tint(0, RewardsCount - 1, UnclaimedTint);
+                nextRewardIndex = 0;
+            }
+            else
+            {
+                Tint(0, nextRewardIndex, ClaimedTint);
+            }
+
+            Engine.Prefs.SetInt(PrefKeys.Next_Reward_Index, nextRewardIndex);
+            WriteClaimTime(Engine.Clock.Now);
         }
 
-        if (nextRewardIndex == 0)
-        {
-            StartCheck();
-        }
-
-        nextRewardIndex++;
-        if (nextRewardIndex >= RewardsCount)
-        {
-            Tint(0, RewardsCount - 1, UnclaimedTint);
-            nextRewardIndex = 0;
-        }
-        else
-        {
-            Tint(0, nextRewardIndex, ClaimedTint);
-        }
-
-        Engine.Prefs.SetInt(PrefKeys.Next_Reward_Index, nextRewardIndex);
-        WriteClaimTime(Engine.Clock.Now);
         DesactivateReward();
     }
 

@@ -24,7 +24,6 @@ public static class DailyRewardsPanelBuilder
             RewardsPanelStyle.Backdrop(panel);
             RewardsPanelStyle.Title(panel, "DAILY REWARD", "A new gift 23 hours after each claim: seven days, the best on day 7");
             var gold = RewardsPanelStyle.GoldPill(panel, Anchor.TopLeft, new Vector2(50, 24));
-            var close = RewardsPanelStyle.CloseButton(panel);
 
             var row = UiBuilder.Element(panel, "Days", Anchor.Center, new Vector2(0, -85), new Vector2(1700, 300));
             var slots = new UIImage?[db.rewardsCount];
@@ -53,6 +52,9 @@ public static class DailyRewardsPanelBuilder
             timer.RichText = true;
             UiBuilder.Text(waiting, "Hint", "Your next reward is ready when this reaches 23 hours.", 32f, Anchor.Bottom, new Vector2(0, -22), new Vector2(1100, 46), Theme.SubText);
             waiting.SetActive(false);
+
+            // After the claim button in the panel, so a reward that is ready has the keyboard focus first.
+            var close = RewardsPanelStyle.CloseButton(panel);
 
             var burst = UiBuilder.Element(panel, "CoinBurst", Anchor.Center, new Vector2(340, 250), new Vector2(10, 10)).AddComponent<CoinBurst>();
 

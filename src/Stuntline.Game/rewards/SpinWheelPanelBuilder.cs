@@ -37,6 +37,7 @@ public static class SpinWheelPanelBuilder
             var wheel = wheelRect.AddComponent<PrizeWheel>();
             wheel.SpinDuration = SpinSeconds;
             wheel.FullTurns = 5;
+            wheel.SettleSeconds = 0.6f;
             foreach (var (amount, chance) in Prizes)
             {
                 wheel.Pieces.Add(new PrizeWheelPiece
@@ -79,6 +80,11 @@ public static class SpinWheelPanelBuilder
             close.OnClick.AddListener(controller.OnBackBtnClick);
             close.OnClick.AddListener(RewardsPanelStyle.BackToMainMenu);
             collect.OnClick.AddListener(() => SlideToMainMenu(panel, controller));
+
+            // The reward screen takes the keyboard focus while it shows: Enter or Escape collects.
+            var rewardFocus = rewardScreen.AddComponent<UIScreen>();
+            rewardFocus.DefaultSelection = collect;
+            rewardFocus.BackButton = collect;
         });
     }
 

@@ -12,6 +12,10 @@ internal sealed class SurfaceStyle
 {
     private const float RutHalf = 0.4f;
 
+    // The dark line along both edges of the riding surface, so it stands out from land of a like tone behind it.
+    private const float EdgeWidth = 0.3f;
+    private const float EdgeShade = 0.4f;
+
     private SurfaceStyle(SurfaceKind kind, (float Z0, float Z1, Color Color)[] stripes, GroundBand[] bands, float grain)
     {
         Kind = kind;
@@ -144,13 +148,19 @@ internal sealed class SurfaceStyle
         }
     }
 
-    private static (float, float, Color)[] MakeStripes(float verge, float front, float back, Color vergeColor, Color track, Color rut) =>
-    [
-        (verge, front, vergeColor),
-        (front, -RutHalf, track),
-        (-RutHalf, RutHalf, rut),
-        (RutHalf, back, track),
-    ];
+    private static (float, float, Color)[] MakeStripes(float verge, float front, float back, Color vergeColor, Color track, Color rut)
+    {
+        var edge = MeshKit.Scale(track, EdgeShade);
+        return
+        [
+            (verge, front, vergeColor),
+            (front, front + EdgeWidth, edge),
+            (front + EdgeWidth, -RutHalf, track),
+            (-RutHalf, RutHalf, rut),
+            (RutHalf, back - EdgeWidth, track),
+            (back - EdgeWidth, back, edge),
+        ];
+    }
 
     /// <summary>Layers of rock or sandstone lying along the surface, alternating shades, then a body that darkens to the floor.</summary>
     private static GroundBand[] Strata(Color a, Color b, Color c, Color deep)

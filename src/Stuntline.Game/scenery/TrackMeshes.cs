@@ -269,7 +269,17 @@ internal static class TrackMeshes
                     kit.Prism(Outline.BandUnder(run, 0.08f, 0.01f), z0 - Proud, z1 + Proud, new Color(0.55f, 0.82f, 0.98f));
                 }
 
-                return new TrackPiece(kit.ToMesh("Water"), new Color(1, 1, 1, 0.78f), 0.2f);
+                // Streaks of sky caught in the face just under the surface, so the water reads lit.
+                foreach (var run in Outline.TopRuns(outline))
+                {
+                    for (int k = 0; k < 2; k++)
+                    {
+                        float under = 0.22f + (0.2f * k);
+                        kit.Prism(Outline.BandUnder(run, under + 0.05f, -under), z0 - (Proud * 2), z0 - Proud, new Color(0.62f, 0.84f, 0.98f));
+                    }
+                }
+
+                return new TrackPiece(kit.ToMesh("Water"), new Color(1, 1, 1, 0.8f), 0.05f);
             }
 
             case CrashKind.Lava:
@@ -503,13 +513,41 @@ internal static class TrackMeshes
     /// <summary>A pennant flying toward the finish, white so its renderer's colour shows; both sides drawn.</summary>
     public static Mesh CheckpointFlag()
     {
-        var kit = new MeshKit(64);
-        var a = new Vector3(0, 0, 0);
-        var b = new Vector3(0, 0.85f, 0);
-        var mid = new Vector3(1.05f, 0.52f, 0);
-        var low = new Vector3(0.9f, 0.18f, 0);
-        kit.Quad(a, b, mid, low, Color.White);
-        kit.Quad(low + new Vector3(0, 0, 0.01f), mid + new Vector3(0, 0, 0.01f), b + new Vector3(0, 0, 0.01f), a + new Vector3(0, 0, 0.01f), Color.White);
+        // A pennant rippling in the wind: a grid bent into waves along its length, so the light
+        // picks out its folds (front and back faces).
+        const int cols = 8, rows = 3;
+        var kit = new MeshKit(256);
+        var grid = new Vector3[cols + 1, rows + 1];
+        for (int i = 0; i <= cols; i++)
+        {
+            float u = (float)i / cols;
+            for (int j = 0; j <= rows; j++)
+            {
+                float v = (float)j / rows;
+
+                // The pennant narrows from 0.85 m at the pole to 0.34 m at its tip, centred on 0.52 m.
+                float top = 0.85f + ((0.69f - 0.85f) * u);
+                float bottom = 0.18f * u;
+                float y = bottom + ((top - bottom) * v);
+                float wave = MathF.Sin((u * 2.6f * MathF.PI) - 0.4f) * 0.09f * u;
+                grid[i, j] = new Vector3(u * 1.02f, y - (0.06f * u * u), wave);
+            }
+        }
+
+        for (int i = 0; i < cols; i++)
+        {
+            for (int j = 0; j < rows; j++)
+            {
+                var a = grid[i, j];
+                var b = grid[i, j + 1];
+                var c = grid[i + 1, j + 1];
+                var d = grid[i + 1, j];
+                var back = new Vector3(0, 0, 0.01f);
+                kit.Quad(a, b, c, d, Color.White);
+                kit.Quad(d + back, c + back, b + back, a + back, Color.White);
+            }
+        }
+
         return kit.ToMesh("CheckpointFlag");
     }
 

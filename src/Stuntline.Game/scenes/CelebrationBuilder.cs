@@ -1,5 +1,6 @@
 using System.Numerics;
 using Stuntline.Engine;
+using Stuntline.Game.Levels;
 
 namespace Stuntline.Game;
 
@@ -19,14 +20,28 @@ internal static class CelebrationBuilder
         var fx = root.AddComponent<finisheffects>();
 
         var main = root.CreateChild("CharacterMain", StagePosition);
+        main.AddComponent<CelebrationLook>();
         var podium = main.CreateChild("Podium", new Vector3(0, 0.25f, 0));
-        podium.AddComponent<MeshRenderer>().Mesh = Mesh.Combine(new List<MeshPart>
+        podium.AddComponent<MeshRenderer>().Mesh = CelebrationSet.Podium();
+        var arena = main.CreateChild("Arena");
+        arena.AddComponent<MeshRenderer>().Mesh = CelebrationSet.Arena();
+        var lamps = main.CreateChild("Floodlights");
+        var lampRenderer = lamps.AddComponent<MeshRenderer>();
+        lampRenderer.Mesh = CelebrationSet.Lamps();
+        lampRenderer.Emissive = 1f;
+        var gate = main.CreateChild("FinishArch", new Vector3(0, 0, 3.4f));
+        gate.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 90f, 0));
+        gate.AddComponent<MeshRenderer>().Mesh = TrackMeshes.FinishGate(4.2f);
+
+        // Soft shadows under the models on the podium's top.
+        foreach (var (name, at, size) in new[] { ("BikeShadow", new Vector3(0.6f, 0.51f, 0.5f), new Vector3(1.1f, 1f, 0.55f)), ("RiderShadow", new Vector3(-0.9f, 0.51f, -0.4f), new Vector3(0.45f, 1f, 0.4f)) })
         {
-            new(Mesh.Cylinder(2.4f, 0.5f, 40), Matrix4x4.Identity, new Color(0.92f, 0.74f, 0.2f)),
-            new(Mesh.Cylinder(2.6f, 0.12f, 40), Matrix4x4.CreateTranslation(0, -0.3f, 0), new Color(0.2f, 0.2f, 0.24f)),
-        }, "podium");
-        var floor = main.CreateChild("Floor", new Vector3(0, -0.4f, 6));
-        floor.AddComponent<MeshRenderer>().Mesh = Mesh.Box(new Vector3(60, 0.2f, 30)).WithColor(new Color(0.16f, 0.18f, 0.24f));
+            var shadow = main.CreateChild(name, at);
+            shadow.Transform.LocalScale = size;
+            var r = shadow.AddComponent<MeshRenderer>();
+            r.Mesh = BlobShadow.Disc;
+            r.Color = new Color(1, 1, 1, 0.55f);
+        }
 
         fx.Bikess = new SceneObject?[RideSetup.Bikes];
         for (int b = 0; b < RideSetup.Bikes; b++)
@@ -44,14 +59,17 @@ internal static class CelebrationBuilder
             var rider = main.CreateChild("Rider" + (r + 1), new Vector3(-0.9f, 0.5f, -0.4f));
             rider.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 20f, 0));
             rider.AddComponent<MeshRenderer>().Mesh = StandingModels.Rider(r);
+            rider.AddComponent<CelebrationCheer>();
             rider.SetActive(false);
             fx.Players[r] = rider;
         }
 
-        for (int i = 0; i < 2; i++)
+        var confetti = new[] { new Color(1f, 0.4f, 0.3f), new Color(0.4f, 0.8f, 1f), new Color(1f, 0.85f, 0.25f), new Color(0.55f, 1f, 0.45f) };
+        for (int i = 0; i < 4; i++)
         {
-            var burst = main.CreateChild("Confetti" + i, new Vector3(i == 0 ? -3f : 3f, 0.5f, 1f));
-            Fountain(burst, i == 0 ? new Color(1f, 0.4f, 0.3f) : new Color(0.4f, 0.8f, 1f), 30f);
+            float a = (MathF.Tau * i / 4) + 0.6f;
+            var burst = main.CreateChild("Confetti" + i, new Vector3(MathF.Cos(a) * 3.4f, 0.3f, MathF.Sin(a) * 3.4f));
+            Fountain(burst, confetti[i], 24f);
         }
 
         main.SetActive(false);
@@ -62,7 +80,7 @@ internal static class CelebrationBuilder
         var camera = cam.AddComponent<Camera>();
         camera.FieldOfView = 45f;
         camera.Depth = 10f;
-        cam.AddComponent<CelebrationOrbit>().Centre = StagePosition + new Vector3(0, 0.9f, 0);
+        cam.AddComponent<CelebrationOrbit>().Centre = StagePosition + new Vector3(0, 1.35f, 0);
         cam.SetActive(false);
         fx.CameraEffect = cam;
 
@@ -104,8 +122,9 @@ internal static class CelebrationBuilder
         p.EmissionRate = rate;
         p.StartLifetime = 2f;
         p.StartSpeed = 6f;
-        p.StartSize = 0.1f;
-        p.GravityModifier = 0.6f;
+        p.StartSize = 0.08f;
+        p.EndSizeFactor = 0.6f;
+        p.GravityModifier = 0.5f;
         p.ShapeAngle = 15f;
         p.Emissive = 0.8f;
         p.StartColor = color;
@@ -158,11 +177,48 @@ internal sealed class CelebrationOrbit : Component
     protected override void LateUpdate()
     {
         angle += Time.DeltaTime * 0.18f;
-        var offset = new Vector3(MathF.Sin(angle) * 6.5f, 1.1f, -MathF.Cos(angle) * 6.5f);
+        var offset = new Vector3(MathF.Sin(angle) * 7.2f, 0.9f, -MathF.Cos(angle) * 7.2f);
         Transform.Position = Centre + offset;
         if (VirtualCameraRig.LookRotation(Centre - Transform.Position, out var rot))
         {
             Transform.Rotation = rot;
         }
+    }
+}
+
+/// <summary>Night-time sky and haze for the celebration while it shows (the ride is over by then).</summary>
+internal sealed class CelebrationLook : Component
+{
+    protected override void OnEnable()
+    {
+        var rs = Engine.RenderSettings;
+        rs.BackgroundColor = new Color(0.09f, 0.12f, 0.27f);
+        rs.Fog = true;
+        rs.FogColor = new Color(0.1f, 0.13f, 0.28f);
+        rs.FogStart = 30f;
+        rs.FogEnd = 95f;
+        rs.AmbientLight = new Color(0.55f, 0.55f, 0.62f);
+    }
+}
+
+/// <summary>The standing rider hops and sways, arms up, as riders do on a podium.</summary>
+internal sealed class CelebrationCheer : Component
+{
+    private Vector3 home;
+    private Quaternion rest;
+    private float t;
+
+    protected override void Start()
+    {
+        home = Transform.LocalPosition;
+        rest = Transform.LocalRotation;
+    }
+
+    protected override void Update()
+    {
+        t += Time.DeltaTime;
+        float hop = MathF.Max(0, MathF.Sin(t * 7f)) * 0.12f;
+        Transform.LocalPosition = home + new Vector3(0, hop, 0);
+        Transform.LocalRotation = rest * Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.Sin(t * 3.5f) * 0.06f);
     }
 }

@@ -18,8 +18,9 @@ internal static class GameplayHud
         var progress = UiBuilder.Slider(canvas, "Progress", Anchor.Top, new Vector2(0, 54), new Vector2(760, 28), new Color(0, 0, 0, 0.45f), Theme.Orange, 0f, 1f, 0.1f);
         progress.Interactable = false;
         controls.Filler = progress;
-        UiBuilder.Image(canvas, "FinishFlag", UIShape.IconStar, Anchor.Top, new Vector2(410, 50), new Vector2(44, 44), Theme.Gold);
-        UiBuilder.IconButton(canvas, "PauseButton", UIShape.IconPause, Anchor.TopRight, new Vector2(-40, 30), new Vector2(110, 110), new Color(0, 0, 0, 0.45f), Theme.Text, controls.A_Pause);
+        var flag = UiBuilder.Image(canvas, "FinishFlag", UIShape.IconStar, Anchor.Top, new Vector2(410, 50), new Vector2(44, 44), Theme.Gold);
+        var pause = UiBuilder.IconButton(canvas, "PauseButton", UIShape.IconPause, Anchor.TopRight, new Vector2(-40, 30), new Vector2(110, 110), new Color(0, 0, 0, 0.45f), Theme.Text, controls.A_Pause);
+        BuildOverlay(canvas, score.GameObject, progress.GameObject, flag.GameObject, pause.GameObject);
 
         controls.MobileController = BuildTouchControls(engine, canvas);
         controls.PausePanel = BuildPausePanel(canvas, controls);
@@ -27,7 +28,53 @@ internal static class GameplayHud
         controls.videoRevive = BuildVideoRevive(canvas, controls);
         controls.GameFinshedPanel = BuildGameOver(canvas, controls);
         controls.GameCompletedPanel = BuildLevelComplete(canvas, completion);
+        BuildEndOfMode(canvas);
         BuildFades(canvas, controls);
+    }
+
+    /// <summary>The end of a mode, shown over the scene when the stored level lies past the mode's tenth.</summary>
+    private static void BuildEndOfMode(SceneObject canvas)
+    {
+        var end = canvas.AddComponent<EndOfMode>();
+        var panel = Card(canvas, "EndOfMode", "MODE COMPLETE!", Theme.Gold, 620, out var card);
+        end.Panel = panel;
+        end.Title = card.FindChild("Title")!.GetComponent<UIText>();
+        end.Message = UiBuilder.Text(card, "Message", string.Empty, 40f, Anchor.Top, new Vector2(0, 170), new Vector2(820, 110), Theme.SubText);
+        var next = UiBuilder.Button(card, "NextMode", "NEXT MODE", Anchor.Center, new Vector2(0, 70), new Vector2(600, 120), Theme.Green, end.NextMode);
+        end.NextModeButton = next.GameObject;
+        UiBuilder.Button(card, "Home", "HOME", Anchor.Center, new Vector2(-160, 215), new Vector2(290, 90), Theme.Blue, end.Home);
+        UiBuilder.Button(card, "RideAgain", "RIDE AGAIN", Anchor.Center, new Vector2(160, 215), new Vector2(290, 90), Theme.Orange, end.RideAgain);
+        var screen = panel.AddComponent<UIScreen>();
+        screen.DefaultSelection = next;
+        screen.OnBack.AddListener(static () => { });
+    }
+
+    /// <summary>The flip popup and the finish banner, and what the finish and the celebration put away.</summary>
+    private static void BuildOverlay(SceneObject canvas, SceneObject score, SceneObject progress, SceneObject flag, SceneObject pause)
+    {
+        var overlay = canvas.AddComponent<RideOverlay>();
+        var flip = UiBuilder.Text(canvas, "FlipPopup", string.Empty, 64f, Anchor.TopLeft, new Vector2(600, 300), new Vector2(900, 90), Theme.Gold);
+        flip.Bold = true;
+        flip.WordWrap = false;
+        flip.Shadow = new UIShadow(new Color(0, 0, 0, 0.7f), new Vector2(4, 4));
+        flip.GetComponent<UIRect>()!.Pivot = new Vector2(0.5f, 1f);
+        overlay.FlipLabel = flip;
+
+        var banner = UiBuilder.Panel(canvas, "FinishBanner", Anchor.Top, new Vector2(0, 190), new Vector2(1100, 230), new Color(0.05f, 0.06f, 0.1f, 0.72f));
+        var image = banner.GetComponent<UIImage>()!;
+        image.Shape = UIShape.RoundedRectangle;
+        image.CornerRadius = 30f;
+        image.RaycastTarget = false;
+        image.Outline = new UIOutline(Theme.Gold.WithAlpha(0.8f), 4f);
+        var title = UiBuilder.Text(banner, "Title", "FINISH!", 110f, Anchor.Top, new Vector2(0, 10), new Vector2(1060, 130), Theme.Gold);
+        title.Bold = true;
+        title.Shadow = new UIShadow(new Color(0, 0, 0, 0.6f), new Vector2(4, 4));
+        var time = UiBuilder.Text(banner, "Time", "TIME  0:00.00", 60f, Anchor.Top, new Vector2(0, 140), new Vector2(1060, 76), Theme.Text);
+        time.Bold = true;
+        overlay.FinishBanner = banner;
+        overlay.FinishTime = time;
+        overlay.HideAtFinish = new SceneObject?[] { pause };
+        overlay.HideAtCelebration = new SceneObject?[] { score, progress, flag };
     }
 
     private static SceneObject BuildTouchControls(GameEngine engine, SceneObject canvas)
@@ -73,7 +120,8 @@ internal static class GameplayHud
     private static SceneObject BuildPausePanel(SceneObject canvas, Mobilebuttons controls)
     {
         var panel = Card(canvas, "PausePanel", "PAUSED", Theme.Text, 640, out var card);
-        UiBuilder.Button(card, "Resume", "RESUME", Anchor.Center, new Vector2(0, -40), new Vector2(560, 110), Theme.Green, controls.A_Resume);
+        var resume = UiBuilder.Button(card, "Resume", "RESUME", Anchor.Center, new Vector2(0, -40), new Vector2(560, 110), Theme.Green, controls.A_Resume);
+        Screen(panel, resume);
         UiBuilder.Button(card, "Restart", "RESTART", Anchor.Center, new Vector2(0, 100), new Vector2(560, 100), Theme.Blue, controls.A_Restart);
         UiBuilder.Button(card, "Home", "HOME", Anchor.Center, new Vector2(0, 225), new Vector2(560, 100), Theme.Red, controls.A_Home);
         return panel;
@@ -83,7 +131,7 @@ internal static class GameplayHud
     {
         var panel = Card(canvas, "freeRevive", "CRASHED!", Theme.Orange, 600, out var card);
         UiBuilder.Text(card, "Message", "Get back on the bike at your last checkpoint.", 40f, Anchor.Top, new Vector2(0, 170), new Vector2(800, 110), Theme.SubText);
-        UiBuilder.Button(card, "Revive", "REVIVE  (FREE)", Anchor.Center, new Vector2(0, 80), new Vector2(600, 120), Theme.Green, controls.FreeRevivePress);
+        Screen(panel, UiBuilder.Button(card, "Revive", "REVIVE  (FREE)", Anchor.Center, new Vector2(0, 80), new Vector2(600, 120), Theme.Green, controls.FreeRevivePress));
         UiBuilder.Button(card, "Restart", "RESTART", Anchor.Center, new Vector2(-160, 220), new Vector2(290, 90), Theme.Blue, controls.A_Restart);
         UiBuilder.Button(card, "Home", "HOME", Anchor.Center, new Vector2(160, 220), new Vector2(290, 90), Theme.Red, controls.A_Home);
         return panel;
@@ -102,7 +150,7 @@ internal static class GameplayHud
         revive.foreground = bar;
         revive.percentageText = seconds;
         countdown.SetActive(true);
-        UiBuilder.Button(card, "WatchVideo", "WATCH & REVIVE", Anchor.Center, new Vector2(0, 140), new Vector2(600, 120), Theme.Gold, controls.VideoReviveAwarded);
+        Screen(panel, UiBuilder.Button(card, "WatchVideo", "WATCH & REVIVE", Anchor.Center, new Vector2(0, 140), new Vector2(600, 120), Theme.Gold, () => GameplayAds.PlayVideoRevive(controls)));
         UiBuilder.Button(card, "Restart", "RESTART", Anchor.Center, new Vector2(-160, 270), new Vector2(290, 90), Theme.Blue, controls.A_Restart);
         UiBuilder.Button(card, "Home", "HOME", Anchor.Center, new Vector2(160, 270), new Vector2(290, 90), Theme.Red, controls.A_Home);
         return panel;
@@ -112,7 +160,7 @@ internal static class GameplayHud
     {
         var panel = Card(canvas, "GameFinshedPanel", "GAME OVER", Theme.Red, 560, out var card);
         UiBuilder.Text(card, "Message", "Out of revives. Have another go!", 40f, Anchor.Top, new Vector2(0, 170), new Vector2(800, 80), Theme.SubText);
-        UiBuilder.Button(card, "Restart", "RESTART", Anchor.Center, new Vector2(0, 60), new Vector2(560, 110), Theme.Green, controls.A_Restart);
+        Screen(panel, UiBuilder.Button(card, "Restart", "RESTART", Anchor.Center, new Vector2(0, 60), new Vector2(560, 110), Theme.Green, controls.A_Restart));
         UiBuilder.Button(card, "Home", "HOME", Anchor.Center, new Vector2(0, 190), new Vector2(560, 100), Theme.Red, controls.A_Home);
         return panel;
     }
@@ -124,9 +172,22 @@ internal static class GameplayHud
         completion.Coinreward = RewardRow(card, "CoinReward", "COIN BONUS", 270);
         completion.Totalreward = RewardRow(card, "TotalReward", "TOTAL", 370);
         completion.Totalreward.FontSize = 64f;
-        UiBuilder.Button(card, "Next", "NEXT LEVEL", Anchor.Bottom, new Vector2(150, -60), new Vector2(420, 120), Theme.Green, completion.NextLevelButton);
+        Screen(panel, UiBuilder.Button(card, "Next", "NEXT LEVEL", Anchor.Bottom, new Vector2(150, -60), new Vector2(420, 120), Theme.Green, completion.NextLevelButton));
         UiBuilder.Button(card, "Home", "HOME", Anchor.Bottom, new Vector2(-250, -60), new Vector2(300, 120), Theme.Blue, completion.HomeLevelButton);
         return panel;
+    }
+
+    /// <summary>
+    /// Makes a panel a screen of the keyboard and gamepad focus, starting on its main button. Its
+    /// back action does nothing: Escape over these panels is answered by the pause key alone
+    /// (resume on the pause panel, nothing on the others), and arrows and Space are the ride's keys
+    /// only while no panel is up.
+    /// </summary>
+    private static void Screen(SceneObject panel, UIButton first)
+    {
+        var screen = panel.AddComponent<UIScreen>();
+        screen.DefaultSelection = first;
+        screen.OnBack.AddListener(static () => { });
     }
 
     private static UIText RewardRow(SceneObject card, string name, string caption, float y)

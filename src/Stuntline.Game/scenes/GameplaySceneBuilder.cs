@@ -69,6 +69,11 @@ internal static class GameplaySceneBuilder
         controls.CameraMain = rig;
         controls.ChangeDuration = 2f;
 
+        var shadows = engine.CreateObject("Shadows");
+        var blob = shadows.AddComponent<BlobShadow>();
+        blob.BikeShadow = BlobShadow.Create(shadows, "BikeShadow");
+        blob.RiderShadow = BlobShadow.Create(shadows, "RiderShadow");
+
         var completion = engine.CreateObject("LevelComplete").AddComponent<LevelCompleteB_UI>();
         CelebrationBuilder.Build(engine, sounds);
         GameplayHud.Build(engine, controls, completion);
@@ -120,14 +125,18 @@ internal static class GameplaySceneBuilder
 
 /// <summary>
 /// Escape (and the gamepad's B and Start) pauses and resumes the ride. Over a revive offer, the
-/// game-over or level-complete panel, and from the finish on, it does nothing: a pause opened
+/// game-over, level-complete or end-of-mode panel, and from the finish on, it does nothing: a pause opened
 /// behind such a panel would leave the next ride stopped.
 /// </summary>
 internal sealed class PauseKey : Component
 {
+    private EndOfMode? endOfMode;
+
+    protected override void Start() => endOfMode = Engine.FindObjectOfType<EndOfMode>();
+
     protected override void Update()
     {
-        if (!Engine.Input().GetKeyDown(KeyCode.Escape))
+        if (!Engine.Input().GetKeyDown(KeyCode.Escape) || HouseAdverts.IsOpen(Engine))
         {
             return;
         }
@@ -149,8 +158,9 @@ internal sealed class PauseKey : Component
     }
 
     /// <summary>Whether the ride is one a pause belongs to: running, with no end-of-run panel up.</summary>
-    public static bool CanPause(Mobilebuttons controls) =>
+    public bool CanPause(Mobilebuttons controls) =>
         !controls.isgameCompleted
+        && endOfMode is not { IsShown: true }
         && controls.freeRevive is not { ActiveSelf: true }
         && controls.videoRevive is not { ActiveSelf: true }
         && controls.GameFinshedPanel is not { ActiveSelf: true }

@@ -55,6 +55,9 @@ internal sealed class FallbackLevel : Component
     public SceneObject?[][] Missions = Array.Empty<SceneObject?[]>();
     public SceneObject?[] Modes = Array.Empty<SceneObject?>();
 
+    /// <summary>The zero-based mode whose stored level has no level object (ridden as its last level), or -1.</summary>
+    public int EndedMode { get; private set; } = -1;
+
     protected override void Awake()
     {
         for (int m = 0; m < Modes.Length; m++)
@@ -67,6 +70,7 @@ internal sealed class FallbackLevel : Component
             if (!Missions[m].Any(l => l is { ActiveSelf: true }))
             {
                 Missions[m][^1]?.SetActive(true);
+                EndedMode = m;
             }
 
             return;

@@ -25,7 +25,7 @@ internal static class MenuSceneBuilder
 
         var root = engine.CreateObject("MenuController");
         var music = root.AddComponent<AudioSource>();
-        music.Clip = bank.Music1;
+        music.Clip = bank.MenuMusic;
         music.Loop = true;
         music.PlayOnAwake = false;
         var mc = root.AddComponent<MenuController>();
@@ -49,6 +49,7 @@ internal static class MenuSceneBuilder
             }
         });
 
+        var shade = UiBuilder.Image(frame, "Shade", UIShape.Rectangle, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.04f, 0.035f, 0.06f, 0.72f));
         MenuTopBar.Build(frame, mc);
         var panels = UiBuilder.Element(frame, "Panels", Anchor.Stretch, new Vector2(0, ContentTop / 2f), new Vector2(0, -ContentTop)).GameObject;
 
@@ -84,6 +85,10 @@ internal static class MenuSceneBuilder
         // The spin wheel and the daily reward fill their own panels.
         SpinWheelPanelBuilder.Build(engine, mc.SpinWheel);
         DailyRewardsPanelBuilder.Build(engine, mc.DailyRewards);
+
+        var shadeView = frame.AddComponent<BackdropShade>();
+        shadeView.shade = shade;
+        shadeView.clearOn = [mc.MainMenu, mc.CarSelection];
 
         // Dialogs and overlays, over the panels.
         MenuDialogs.BuildExit(canvas, mc);

@@ -167,6 +167,7 @@ public static class Launcher
             try
             {
                 register(engine);
+                engine.Ads().Use(AdChoice.For(options, engine));
                 if (options.SceneName is { } name && !engine.HasScene(name))
                 {
                     error.WriteLine($"stuntline: there is no scene named '{name}'.");
@@ -174,7 +175,11 @@ public static class Launcher
                 }
 
                 int code = Play(engine);
-                return SaveRecording(engine) ? code : ExitFailure;
+                code = SaveRecording(engine) ? code : ExitFailure;
+                prefs.Dispose();
+
+                // Progress that never reached the file is a failed run, whatever the game did.
+                return code == ExitOk && !prefs.IsSaved && prefs.FilePath != null ? ExitFailure : code;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -184,7 +189,8 @@ public static class Launcher
             }
             finally
             {
-                // Closes the store too; every write is already on disk, this only releases the file.
+                // Closes the store too (a second call does nothing): writes held back by a failure get
+                // their last try here, and what still fails is logged by name.
                 engine.Dispose();
             }
         }
@@ -256,11 +262,15 @@ public static class Launcher
                 return ExitFailure;
             }
 
+            engine.Log.Message(string.Create(CultureInfo.InvariantCulture, $"Scene {engine.ActiveSceneIndex} open {WindowHost.SecondsSinceLaunch():0.000} s after launch."));
+
             if (options.Headless)
             {
                 int code = RunHeadless(engine);
                 if (report != null)
                 {
+                    // Last try at writes a full disk held back, so the line tells whether they are kept.
+                    engine.Prefs.Save();
                     output.WriteLine(report.ToJson());
                 }
 

@@ -160,7 +160,11 @@ internal static class UiRenderer
         float radius = image.Shape == UIShape.RoundedRectangle ? Math.Max(0, image.CornerRadius) * scale : 0f;
         int corner = image.Shape == UIShape.Circle ? CircleSegments(px) : CornerSegments(radius);
         int n = UiGeometry.Outline(image.Shape, px, radius, corner, Outer);
-        if (!cut)
+        if (!image.FillCenter)
+        {
+            // A frame: the outline alone.
+        }
+        else if (!cut)
         {
             FillFan(Outer, n, px, top, bottom);
         }
@@ -266,7 +270,7 @@ internal static class UiRenderer
         float unit = Math.Max(0.6f, MathF.Sqrt(ui.ScreenWidth * ui.ScreenHeight / (1920f * 1080f)));
         float gap = 5f * unit;
         float width = 5f * unit;
-        float pulse = 0.8f + (0.2f * MathF.Sin((float)(realTime * 5.0)));
+        float pulse = 0.9f + (0.1f * MathF.Sin((float)(realTime * 5.0)));
         var shape = radius > 0 ? UIShape.RoundedRectangle : UIShape.Rectangle;
         var outer = new Rect(px.X - gap - width, px.Y - gap - width, px.Width + (2 * (gap + width)), px.Height + (2 * (gap + width)));
         var inner = new Rect(px.X - gap, px.Y - gap, px.Width + (2 * gap), px.Height + (2 * gap));
@@ -585,9 +589,13 @@ internal static class UiRenderer
                     Star(o, s, color);
                     break;
                 case UIShape.IconCoin:
-                    Raylib.DrawCircleV(P(o, s, 0.5f, 0.5f), s * 0.46f, c);
-                    Raylib.DrawRing(P(o, s, 0.5f, 0.5f), s * 0.3f, s * 0.37f, 0f, 360f, 48, dark);
-                    Raylib.DrawRectangleRounded(Box(o, s, 0.44f, 0.3f, 0.12f, 0.4f), 0.5f, 4, dark);
+                    // A coin: its edge showing under the face, a raised rim, a star struck in the
+                    // middle and a glint on the upper left.
+                    Raylib.DrawCircleV(P(o, s, 0.5f, 0.55f), s * 0.43f, dark);
+                    Raylib.DrawCircleV(P(o, s, 0.5f, 0.48f), s * 0.43f, c);
+                    Raylib.DrawRing(P(o, s, 0.5f, 0.48f), s * 0.31f, s * 0.36f, 0f, 360f, 48, dark);
+                    Star(new Vector2(o.X + (s * 0.29f), o.Y + (s * 0.27f)), s * 0.42f, new EngineColor(color.R * 0.7f, color.G * 0.7f, color.B * 0.7f, color.A));
+                    Raylib.DrawRing(P(o, s, 0.5f, 0.48f), s * 0.38f, s * 0.41f, 200f, 255f, 12, ToRl(new EngineColor(1f, 1f, 0.92f, color.A * 0.85f)));
                     break;
                 case UIShape.IconLock:
                     Raylib.DrawRing(P(o, s, 0.5f, 0.44f), s * 0.17f, s * 0.27f, 180f, 360f, 24, c);

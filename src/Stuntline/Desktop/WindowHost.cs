@@ -121,11 +121,19 @@ public static class WindowHost
         return true;
     }
 
+    /// <summary>Wall-clock seconds since this process was started (to about 10 ms on Linux).</summary>
+    public static double SecondsSinceLaunch()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalSeconds;
+    }
+
     private static void Loop(GameEngine engine, WindowOptions options, Renderer renderer)
     {
         long quitTicks = options.QuitAfterSeconds is { } q ? SecondsToTicks(q) : long.MaxValue;
         long shotTicks = options.ScreenshotPath != null ? SecondsToTicks(options.ScreenshotAtSeconds) : long.MaxValue;
         bool shotTaken = false;
+        bool firstFrameShown = false;
         long ticks = 0;
         double accumulator = 0;
         long last = Stopwatch.GetTimestamp();
@@ -196,6 +204,11 @@ public static class WindowHost
             stats?.BeginPhase(RendererFramePhase.Present);
             Raylib.EndDrawing();
             stats?.EndPhase(RendererFramePhase.Present);
+            if (!firstFrameShown)
+            {
+                firstFrameShown = true;
+                engine.Log.Message(FormattableString.Invariant($"First frame shown {SecondsSinceLaunch():0.000} s after launch."));
+            }
 
             if (stats != null)
             {

@@ -140,14 +140,14 @@ public class LifecycleTests
     }
 
     [Fact]
-    public void RuntimeComponentStartsOnTheNextTick()
+    public void RuntimeComponentStartsBeforeItsFirstPhysicsStepAndUpdatesFromTheNextTick()
     {
         var (engine, trail) = Trail.NewEngine();
         engine.CreateObject("Maker").AddComponent<MakesOneInUpdate>();
         engine.Tick();
-        Assert.Equal(new[] { "Made.Awake", "Made.OnEnable" }, trail.Take());
+        Assert.Equal(new[] { "Made.Awake", "Made.OnEnable", "Made.Start", "Made.FixedUpdate", "Made.FixedUpdate" }, trail.Take());
         engine.Tick();
-        Assert.Equal(new[] { "Made.Start", "Made.Update", "Made.FixedUpdate", "Made.FixedUpdate", "Made.LateUpdate" }, trail.Take());
+        Assert.Equal(new[] { "Made.Update", "Made.FixedUpdate", "Made.FixedUpdate", "Made.LateUpdate" }, trail.Take());
     }
 
     [Fact]

@@ -33,14 +33,16 @@ public sealed class SystemDeviceServicesTests : IDisposable
     [InlineData("example.com")]
     [InlineData("; rm -rf ~")]
     [InlineData("")]
-    public void Other_links_are_refused_with_a_warning(string url)
+    [InlineData("javascript:x\nStuntline stopped on an unexpected error")]
+    public void Other_links_are_refused_with_a_one_line_warning(string url)
     {
         using var device = NewDevice(offline: true);
 
         device.OpenUrl(url);
 
         Assert.Empty(launched);
-        Assert.True(log.Contains($"Refused to open a link that is not http or https: {url}", LogLevel.Warning));
+        var warning = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning).Text;
+        Assert.Equal($"Refused to open a link that is not http or https: \"{url.Replace("\n", "\\n", StringComparison.Ordinal)}\"", warning);
     }
 
     [Fact]

@@ -209,6 +209,69 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
     }
 
+    // A store of ours whose table someone rebuilt without its constraints, then filled by hand.
+    private void CraftStore(params string[] rows)
+    {
+        using var c = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        c.Open();
+        using var command = c.CreateCommand();
+        command.CommandText = "PRAGMA application_id = 1398033486; CREATE TABLE prefs (key TEXT PRIMARY KEY, value);"
+            + string.Concat(rows.Select(r => $"INSERT INTO prefs VALUES {r};"));
+        command.ExecuteNonQuery();
+    }
+
+    [Fact]
+    public void Rows_the_store_cannot_read_are_skipped_with_one_warning_each_and_the_rest_loads()
+    {
+        CraftStore("('golds', NULL)", "(NULL, 5)", "(x'6b', 8)", "('line\nbreak', NULL)", "('big', 4611686018427387904)", "('wrapped', 4294967303)",
+            "('low', -2147483649)", "('real', 1.5)", "('blob', x'00')", "('username', 'Hunter')", "('playerlvl', 12)");
+
+        using (var store = PrefsStore.Open(DbPath, log))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.Equal((0, 3, 0, 0, 0, 0), (store.GetInt("golds"), store.GetInt("big", 3), store.GetInt("wrapped"), store.GetInt("low"), store.GetInt("real"), store.GetInt("blob")));
+            Assert.Equal(("Hunter", 12), (store.GetString("username"), store.GetInt("playerlvl")));
+            Assert.False(store.HasKey("golds"));
+            store.SetInt("golds", 500);
+        }
+
+        var warnings = log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.Equal(9, warnings.Count);
+        Assert.Contains("Preference \"golds\" holds no value; it reads as absent.", warnings);
+        Assert.Contains("Preference \"line\\nbreak\" holds no value; it reads as absent.", warnings);
+        Assert.Contains("Preference \"big\" holds 4611686018427387904, which is not a 32-bit number; it reads as absent.", warnings);
+        Assert.Contains("Preference \"wrapped\" holds 4294967303, which is not a 32-bit number; it reads as absent.", warnings);
+        Assert.Equal(2, warnings.Count(w => w == "A preference row without a text key is skipped."));
+        Assert.Equal(0, log.Count(LogLevel.Error));
+
+        // The row is mended by the next write of its key.
+        using var reopened = PrefsStore.Open(DbPath, log);
+        Assert.Equal(500, reopened.GetInt("golds"));
+    }
+
+    [Theory]
+    [InlineData("'1'", 1, true)]
+    [InlineData("'-2147483648'", int.MinValue, true)]
+    [InlineData("'2147483647'", int.MaxValue, true)]
+    [InlineData("'abc'", 9, false)]
+    [InlineData("'2147483648'", 9, false)]
+    [InlineData("' 1'", 9, false)]
+    [InlineData("'+1'", 9, false)]
+    [InlineData("'1.0'", 9, false)]
+    [InlineData("''", 9, false)]
+    [InlineData("'-'", 9, false)]
+    public void Text_where_a_number_is_read_reads_as_a_plain_integer_or_the_default_with_one_warning(string value, int expected, bool plain)
+    {
+        CraftStore($"('LEVEL01', {value})");
+        using var store = PrefsStore.Open(DbPath, log);
+
+        Assert.Equal(expected, store.GetInt("LEVEL01", 9));
+        Assert.Equal(expected, store.GetInt("LEVEL01", 9));
+        var warning = Assert.Single(log.Entries, e => e.Level == LogLevel.Warning).Text;
+        Assert.StartsWith("Preference \"LEVEL01\" holds the text ", warning, StringComparison.Ordinal);
+        Assert.EndsWith(plain ? $"it reads as {expected}." : "it reads as absent.", warning, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_second_damaged_file_in_the_same_second_gets_its_own_name()
     {
@@ -276,6 +339,71 @@ public sealed class PrefsStoreTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
         using var next = PrefsStore.Open(DbPath, log);
         Assert.Equal(700, next.GetInt("golds"));
+    }
+
+    [Fact]
+    public void A_store_busy_for_a_moment_is_tried_again_before_it_counts_as_in_use()
+    {
+        // Two games started together can each find the other busy; SQLite gives up on one (or both) at
+        // once. A lock held past SQLite's own wait and then let go stands for that: the opening must
+        // not give up on the first busy answer.
+        PrefsStore.Open(DbPath, log).Dispose();
+        using var held = new ManualResetEventSlim();
+        var holder = new Thread(() =>
+        {
+            using var c = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = "BEGIN IMMEDIATE;";
+            command.ExecuteNonQuery();
+            held.Set();
+            Thread.Sleep(1300);
+            command.CommandText = "ROLLBACK;";
+            command.ExecuteNonQuery();
+        });
+        holder.Start();
+        held.Wait();
+
+        using (var store = PrefsStore.Open(DbPath, log))
+        {
+            Assert.True(store.IsPersistent);
+        }
+
+        holder.Join();
+        Assert.Equal(0, log.Count(LogLevel.Error));
+    }
+
+    [Fact]
+    public void A_store_held_by_another_program_is_refused_naming_that_program()
+    {
+        var shell = Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator).Select(d => Path.Combine(d, "sqlite3")).FirstOrDefault(File.Exists);
+        if (!OperatingSystem.IsLinux() || shell == null)
+        {
+            // The holder is only told apart where the system names it (Linux), and needs the sqlite3 shell.
+            return;
+        }
+
+        PrefsStore.Open(DbPath, log).Dispose();
+        var start = new System.Diagnostics.ProcessStartInfo(shell, DbPath) { RedirectStandardInput = true, RedirectStandardOutput = true };
+        using var holder = System.Diagnostics.Process.Start(start)!;
+        try
+        {
+            holder.StandardInput.WriteLine("BEGIN IMMEDIATE; SELECT 'held';");
+            holder.StandardInput.Flush();
+            Assert.Equal("held", holder.StandardOutput.ReadLine());
+
+            var refused = Assert.Throws<PrefsStoreInUseException>(() => PrefsStore.Open(DbPath, log));
+            Assert.True(refused.HeldByOtherProgram);
+            Assert.Equal($"The preferences store {Path.GetFullPath(DbPath)} is in use by another program (sqlite3, process {holder.Id}), not by Stuntline; close it first.", refused.Message);
+        }
+        finally
+        {
+            holder.Kill();
+            holder.WaitForExit();
+        }
+
+        using var after = PrefsStore.Open(DbPath, log);
+        Assert.True(after.IsPersistent);
     }
 
     [Fact]

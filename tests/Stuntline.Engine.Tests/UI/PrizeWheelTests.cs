@@ -125,9 +125,15 @@ public class PrizeWheelTests
         Assert.False(wheel.IsSpinning);
         Assert.NotEqual(mid, wheel.Angle);
 
-        // The next spin without a callback set calls nobody.
+        // The next spin without a callback set calls nobody; a settle time holds the end back.
+        wheel.SettleSeconds = 0.5f;
         wheel.Spin();
         engine.RunSeconds(3.1f);
+        Assert.True(wheel.IsSpinning);
+        float resting = wheel.Angle;
+        engine.RunSeconds(0.5f);
+        Assert.False(wheel.IsSpinning);
+        Assert.Equal(resting, wheel.Angle);
         Assert.Equal(1, first);
     }
 

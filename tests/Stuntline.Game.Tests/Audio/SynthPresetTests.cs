@@ -18,8 +18,8 @@ public class SynthPresetTests
         { "bonescrack", 0.4, 0.5 },
         { "crowdooh", 1.8, 2.0 },
         { "engine", 2.0, 2.0 },
-        { "fanfare", 2.5, 3.5 },
-        { "jingle", 1.0, 2.5 },
+        { "fanfare", 2.6, 2.6 },
+        { "jingle", 2.1, 2.1 },
         { "music1", 14.5, 14.6 },
         { "music2", 12.8, 12.8 },
         { "music3", 19.2, 19.2 },
@@ -122,9 +122,11 @@ public class SynthPresetTests
     }
 
     [Fact]
-    public void No_clip_of_the_game_carries_DC_and_every_one_shot_starts_and_ends_near_silence()
+    public void Every_clip_of_the_game_is_made_at_its_declared_length_without_DC_and_one_shots_start_and_end_near_silence()
     {
         var bank = SoundBank.Get();
+        bank.WaitUntilMade();
+        Assert.Empty(bank.Faults);
         var loops = new HashSet<AudioClip>(bank.All.Where(c => c.Name.StartsWith("music", StringComparison.Ordinal) || c.Name.StartsWith("engine", StringComparison.Ordinal)));
         Assert.Equal(3 + 1 + 4, loops.Count);
         foreach (var clip in bank.All)

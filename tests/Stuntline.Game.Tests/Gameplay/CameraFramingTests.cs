@@ -1,10 +1,10 @@
 using System.Numerics;
 using Stuntline.Engine;
 
-namespace Stuntline.Game.Tests.Gameplay;
+namespace Stuntline.Game.Tests;
 
 /// <summary>What the gameplay camera shows of the track, measured on the plane the bike rides in (16:9 frame).</summary>
-public class CameraFramingTests
+public sealed class CameraFramingTests
 {
     private const float Aspect = 16f / 9f;
 
@@ -79,5 +79,34 @@ public class CameraFramingTests
         }
 
         Assert.False(ride.Controls.freeRevive!.ActiveSelf);
+    }
+}
+
+public sealed class BlobShadowTests
+{
+    [Fact]
+    public void TheBikesShadowLiesOnTheGroundUnderItAndFadesWithHeight()
+    {
+        using var ride = new RideHarness();
+        ride.Run(1f);
+        var shadow = ride.Game.Object("Shadows/BikeShadow");
+        var r = shadow.GetComponent<MeshRenderer>()!;
+        var body = ride.Bike!.body!;
+        Assert.True(r.Visible);
+        Assert.Equal(body.Position.X, shadow.Transform.Position.X, 2);
+        Assert.True(ride.Engine.Physics().Raycast(body.Position, -Vector3.UnitY, out var ground, 5f, 1));
+        Assert.InRange(shadow.Transform.Position.Y - ground.Point.Y, 0f, 0.1f);
+        float onGround = r.Color.A;
+
+        foreach (var rb in ride.Bike.GameObject.GetComponentsInChildren<Rigidbody>())
+        {
+            rb.Position += new Vector3(0, 4f, 0);
+            rb.Velocity = Vector3.Zero;
+        }
+
+        ride.Tick();
+        Assert.True(r.Visible);
+        Assert.InRange(r.Color.A, 0.05f, onGround * 0.8f);
+        Assert.InRange(shadow.Transform.Position.Y - ground.Point.Y, 0f, 0.1f);
     }
 }

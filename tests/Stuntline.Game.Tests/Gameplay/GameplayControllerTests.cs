@@ -191,6 +191,76 @@ public sealed class GameplayControllerTests
         Assert.Equal(0f, ride.Engine.Time.TimeScale);
     }
 
+    private static string Focused(RideHarness ride) => ride.Engine.Ui().FocusedElement?.GameObject.Name ?? "(none)";
+
+    private static void Key(RideHarness ride, UINavigation command)
+    {
+        ride.Engine.Ui().Navigate(command);
+        ride.Tick();
+    }
+
+    [Fact]
+    public void AKeyboardOnlyRunGoesFromCrashToReviveToPauseToFinishToTheNextLevel()
+    {
+        using var ride = new RideHarness();
+        ride.Controls.retryLeft = 1;
+
+        // While riding no panel holds the focus, so the arrows and Space stay the ride's.
+        Assert.Equal("(none)", Focused(ride));
+        ride.Crash();
+        ride.Run(3.1f);
+        Assert.Equal("Revive", Focused(ride));
+        Key(ride, UINavigation.Down);
+        Assert.NotEqual("Revive", Focused(ride));
+        Key(ride, UINavigation.Up);
+        Key(ride, UINavigation.Submit);
+        Assert.False(ride.Controls.isgameOver);
+        Assert.False(ride.Active("Canvas/freeRevive"));
+
+        PressEscape(ride);
+        Assert.Equal("Resume", Focused(ride));
+        Key(ride, UINavigation.Next);
+        Assert.Equal("Restart", Focused(ride));
+        Key(ride, UINavigation.Previous);
+        Key(ride, UINavigation.Submit);
+        Assert.Equal(1f, ride.Engine.Time.TimeScale);
+        Assert.False(ride.Active("Canvas/PausePanel"));
+
+        ride.Finish();
+        ride.Run(6f);
+        Assert.Equal("Next", Focused(ride));
+        int loads = ride.Engine.SceneLoadCount;
+        Key(ride, UINavigation.Submit);
+        ride.Run(0.3f);
+        Assert.Equal(loads + 1, ride.Engine.SceneLoadCount);
+        Assert.Equal(1, ride.Game.Prefs.GetInt(PrefKeys.Mode1Spawner));
+    }
+
+    [Theory]
+    [InlineData("videoRevive", "WatchVideo", "Restart", "Home")]
+    [InlineData("GameFinshedPanel", "Restart", "Home", null)]
+    public void TheOtherEndOfRunPanelsStartOnTheirMainButtonAndTabThroughTheRest(string panel, string first, string second, string? third)
+    {
+        using var ride = new RideHarness(online: panel == "videoRevive");
+        ride.Controls.retryLeft = 0;
+        ride.Crash();
+        ride.Run(3.1f);
+        Assert.True(ride.Active("Canvas/" + panel));
+        Assert.Equal(first, Focused(ride));
+        Key(ride, UINavigation.Next);
+        Assert.Equal(second, Focused(ride));
+        if (third != null)
+        {
+            Key(ride, UINavigation.Next);
+            Assert.Equal(third, Focused(ride));
+        }
+
+        // Back does nothing here: the panel stays and nothing is clicked.
+        Key(ride, UINavigation.Back);
+        Assert.True(ride.Active("Canvas/" + panel));
+        Assert.Equal(1f, ride.Engine.Time.TimeScale);
+    }
+
     [Fact]
     public void RestartFromThePausePanelZeroesTheScoreAndReloadsAtTimeScaleOne()
     {
@@ -297,5 +367,43 @@ public sealed class GameplayControllerTests
         ride.Run(0.5f);
         Assert.False(ride.Active("Canvas/FadeMain"));
         Assert.Single(ride.Engine.FindObjectsOfType<Motorcycle_Controller>());
+    }
+    [Theory]
+    [InlineData("Booston")]
+    [InlineData("Boostoff")]
+    [InlineData("SpeedLimits")]
+    [InlineData("gravityMin")]
+    [InlineData("gravityMax")]
+    [InlineData("CamRight")]
+    [InlineData("CamLeft")]
+    [InlineData("ZoomOut")]
+    public void ABikeRespawnedInsideAZoneStartsBeforeItFeelsTheZone(string tag)
+    {
+        // The spawn point stands inside the zone, as a checkpoint can; a limit zone sends the bike back there.
+        using var ride = new RideHarness();
+        var old = ride.Bike!;
+        var spawn = ride.Engine.FindWithTag(Tags.PlayerSpawn)!.Transform.Position;
+        ride.Run(0.5f);
+        ride.Zone(tag, spawn, new System.Numerics.Vector3(8, 8, 2));
+        ride.Zone(Tags.LimitRespawner, old.body!.Transform.Position, new System.Numerics.Vector3(3, 3, 2));
+        ride.Run(1.5f);
+        var bike = ride.Bike!;
+        Assert.NotSame(old, bike);
+        ride.Tick();
+
+        var trigger = bike.GameObject.GetComponentInChildren<BodyTrigger>()!;
+        var c = ride.Controls;
+        Assert.Empty(ride.Game.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text));
+        switch (tag)
+        {
+            case "Booston": Assert.Equal(trigger.MaxSpeed, bike.speed); break;
+            case "Boostoff": Assert.Equal(trigger.BikeSpeed, bike.speed); break;
+            case "SpeedLimits": Assert.Equal(trigger.MinSpeed, bike.speed); break;
+            case "gravityMin": Assert.Equal(0f, bike.groundedWeightFactor); break;
+            case "gravityMax": Assert.Equal(70f, bike.groundedWeightFactor); break;
+            case "CamRight": Assert.True(c.isCameraEffect && c.IsRight && !c.IsLeft); break;
+            case "CamLeft": Assert.True(c.isCameraEffect && c.IsLeft && !c.IsRight); break;
+            default: Assert.True(c.isCameraEffect && c.isStunt && !c.IsLeft && !c.IsRight); break;
+        }
     }
 }

@@ -92,6 +92,25 @@ public sealed class LevelSelectionTests
     }
 
     [Fact]
+    public void A_grid_opens_with_the_focus_on_the_current_level_when_it_is_open()
+    {
+        using var m = new MenuHarness(prefs: p =>
+        {
+            p.SetInt("LEVEL01", 1);
+            p.SetInt("LEVEL02", 1);
+            p.SetInt("LEVEL03", 1);
+            p.SetInt(PrefKeys.Mode1Spawner, 3);
+        });
+        m.Click("Canvas/Frame/Tabs/Tab4");
+        Assert.Equal("Level04", m.Ui.FocusedElement?.GameObject.Name);
+        m.Nav(UINavigation.Down);
+        Assert.Equal("Level04", m.Ui.FocusedElement?.GameObject.Name);
+        m.Nav(UINavigation.Left, UINavigation.Submit);
+        Assert.Equal(2, m.Prefs.GetInt(PrefKeys.Mode1Spawner));
+        Assert.True(m.Active("Canvas/Loading"));
+    }
+
+    [Fact]
     public void A_level_after_an_unfinished_one_writes_the_spawner_and_keeps_the_level_number()
     {
         using var m = new MenuHarness(prefs: p => p.SetInt(PrefKeys.LevelNumberUIMode1, 7));

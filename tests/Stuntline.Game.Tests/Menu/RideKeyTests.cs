@@ -54,6 +54,9 @@ public sealed class RideKeyTests
         Rebind(m, 4, KeyCode.F11);
         Assert.Equal("F11 is kept for fullscreen.", Message(m));
 
+        m.Menu.ShowPanel(m.Menu.InfoSelection);
+        Assert.StartsWith("Throttle  J or Up\nBrake  S or Down", m.Game.Object(MenuHarness.Panels + "InfoScreen/Controls/Text").GetComponent<UIText>()!.Text);
+
         // In the ride J throttles (the frame holds the game's W) and W alone does nothing.
         var keyboard = new Keyboard(m.Engine.Input());
         m.Engine.Input().Device = keyboard;

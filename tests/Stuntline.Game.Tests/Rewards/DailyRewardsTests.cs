@@ -51,6 +51,7 @@ public class DailyRewardsTests
         Assert.True(Ready(h));
         Assert.Equal("+200", Text(h, Panel + "/RewardReady/RewardAmount"));
         Assert.Equal("50", Text(h, Panel + "/Gold/Amount"));
+        Assert.Same(h.Object(Claim).GetComponent<UIButton>(), h.Engine.Ui().FocusedElement);
 
         h.Run(2f);
         var claimedAt = clock.Now;
@@ -65,6 +66,35 @@ public class DailyRewardsTests
         Assert.Equal([DailyRewards.ClaimedTint, .. Enumerable.Repeat(DailyRewards.UnclaimedTint, 6)], Slots(h));
         h.Run(5.01f);
         Assert.Equal("0:00:05", Text(h, Panel + "/RewardWaiting/Timer"));
+    }
+
+    [Fact]
+    public void A_claim_commits_its_gold_index_and_time_together()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntline-claim-");
+        try
+        {
+            using var h = OpenPanel(p => p.SetInt(PrefKeys.golds, 40));
+            using var file = PrefsStore.Open(Path.Combine(dir.FullName, "prefs.db"), h.Log);
+            foreach (var key in new[] { PrefKeys.golds, PrefKeys.Next_Reward_Index })
+            {
+                file.SetInt(key, h.Prefs.GetInt(key));
+            }
+
+            file.SetString(PrefKeys.Reward_Claim_Datetime, h.Prefs.GetString(PrefKeys.Reward_Claim_Datetime));
+            string before = file.GetString(PrefKeys.Reward_Claim_Datetime);
+            h.Engine.Prefs = file;
+            int commits = file.Commits;
+            h.Run(1f);
+            Assert.True(h.Engine.Ui().Click(Claim));
+
+            Assert.Equal((commits + 1, 240, 1), (file.Commits, file.GetInt(PrefKeys.golds), file.GetInt(PrefKeys.Next_Reward_Index)));
+            Assert.NotEqual(before, file.GetString(PrefKeys.Reward_Claim_Datetime));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
     }
 
     [Fact]

@@ -48,6 +48,10 @@ public class SpinWheelTests
         string expected = " <b>Index:</b> " + piece.Index + "           <b>Label:</b> " + piece.Label
             + "\n <b>Amount:</b> " + piece.Amount + "      <b>Chance:</b> " + piece.Chance.ToString(CultureInfo.InvariantCulture) + "%";
         Assert.Single(h.Log.Entries, e => e.Level == LogLevel.Message && e.Text == expected);
+
+        // A tick for each peg past the pointer: five turns and more of eight pegs.
+        int ticks = h.Engine.Audio().Recorder.Events.Count(e => e.Clip == SoundBank.Get().Click.Name && e.Kind == AudioEventKind.PlayOneShot);
+        Assert.InRange(ticks, 40, 48);
     }
 
     [Fact]
@@ -123,6 +127,27 @@ public class SpinWheelTests
         Assert.Equal(0f, panel.Transform.LocalPosition.X);
         Assert.False(h.Object(RewardsScene.MainMenu).ActiveSelf);
         Assert.Equal("COMPLETED", Caption(h));
+    }
+
+    [Fact]
+    public void The_keyboard_alone_spins_and_collects()
+    {
+        using var h = RewardsScene.Open();
+        var ui = h.Engine.Ui();
+        Assert.True(ui.SetFocus(h.Object(RewardsScene.MainMenu + "/Buttons/SpinWheel").GetComponent<UIButton>()));
+        ui.Navigate(UINavigation.Submit);
+        h.Tick();
+        Assert.Same(Button(h), ui.FocusedElement);
+        ui.Navigate(UINavigation.Submit);
+        h.Tick();
+        h.RunUntil(() => !Wheel(h).IsSpinning, 10f, "the wheel to stop");
+        h.Tick();
+
+        Assert.Same(h.Object(Panel + "/RewardScreen/Card/Collect").GetComponent<UIButton>(), ui.FocusedElement);
+        ui.Navigate(UINavigation.Back);
+        h.Run(1.2f);
+        Assert.False(h.Object(Panel + "/RewardScreen").ActiveSelf);
+        Assert.True(h.Object(RewardsScene.MainMenu).ActiveSelf);
     }
 
     [Fact]

@@ -47,7 +47,7 @@ internal static class MenuDialogs
     public static void BuildNoInternet(SceneObject canvas, MenuController mc)
     {
         // A notice, not a dialog: it lets pointers and the focus through to the panel under it.
-        var toast = MenuUi.Card(canvas, "NoInternet", Anchor.Bottom, new Vector2(0, -80), new Vector2(760, 110), new Color(0.55f, 0.12f, 0.12f, 0.95f));
+        var toast = MenuUi.Card(canvas, "NoInternet", Anchor.Bottom, new Vector2(0, -28), new Vector2(760, 100), new Color(0.55f, 0.12f, 0.12f, 0.95f));
         toast.GetComponent<UIImage>()!.RaycastTarget = false;
         MenuUi.Title(toast, "Text", "No internet connection", 42f, Anchor.Stretch, Vector2.Zero, new Vector2(-40, 0));
         mc.errorinternet = toast;
@@ -64,7 +64,7 @@ internal static class MenuDialogs
     {
         var (layer, _) = Layer(canvas, "Loading", 1f);
         var image = layer.GetComponent<UIImage>()!;
-        image.Color = Theme.Night;
+        image.Color = Color.White;
         image.Gradient = new UIGradient(Theme.Dusk, Theme.Night);
         MenuUi.Title(layer, "Title", "GET READY", 110f, Anchor.Center, new Vector2(0, -120), new Vector2(1400, 150), Theme.Orange);
         MenuUi.Body(layer, "Tip", "Lean back to land on the rear wheel; lean forward to land a drop.", 36f, Anchor.Center, new Vector2(0, 10), new Vector2(1400, 60), TextAlign.Center);

@@ -68,7 +68,7 @@ internal static class MenuLevelPanels
             _ => (locker.Mode3Locks, locker.Mode3LevelButtons, locker.Mode3Stars, locker.Mode3SelectedImages),
         };
         var members = Members(locker, mode);
-        var grid = UiBuilder.Element(panel, "Grid", Anchor.Top, new Vector2(0, 390), new Vector2(1320, 470)).GameObject;
+        var grid = UiBuilder.Element(panel, "Grid", Anchor.Top, new Vector2(0, 200), new Vector2(1320, 470)).GameObject;
         for (int k = 1; k <= 10; k++)
         {
             int col = (k - 1) % 5;
@@ -86,6 +86,7 @@ internal static class MenuLevelPanels
             if (k >= 2)
             {
                 var lockMark = UiBuilder.Image(o, "Lock", UIShape.RoundedRectangle, Anchor.Stretch, Vector2.Zero, Vector2.Zero, MenuUi.Lock);
+                lockMark.RaycastTarget = false;
                 lockMark.CornerRadius = 18f;
                 UiBuilder.Image(lockMark.GameObject, "Icon", UIShape.IconLock, Anchor.Center, Vector2.Zero, new Vector2(90, 90), Theme.Text);
                 locks[k - 2] = lockMark.GameObject;
@@ -113,7 +114,8 @@ internal static class MenuLevelPanels
         }
 
         unused.SetActive(false);
-        panel.AddComponent<LevelPanelRefresh>();
+        panel.AddComponent<PanelFocus>();
+        panel.AddComponent<LevelPanelRefresh>().highlights = highlights;
     }
 
     private static Action[] Members(LevelLocker_UI l, int mode) => mode switch
@@ -123,19 +125,25 @@ internal static class MenuLevelPanels
         _ => [l.SelectLevel01M3, l.SelectLevel02M3, l.SelectLevel03M3, l.SelectLevel04M3, l.SelectLevel05M3, l.SelectLevel06M3, l.SelectLevel07M3, l.SelectLevel08M3, l.SelectLevel09M3, l.SelectLevel10M3],
     };
 
-    /// <summary>A simple picture of the theme: sky, sun and a hill line in the mode's colours.</summary>
+    /// <summary>A simple picture of the theme inside the card's art: sun, a skyline of its land and the ground.</summary>
     private static void ModeArt(SceneObject art, int mode)
     {
-        var sun = UiBuilder.Image(art, "Sun", UIShape.Circle, Anchor.TopRight, new Vector2(-50, 40), new Vector2(90, 90), new Color(1f, 0.92f, 0.6f, 0.9f));
+        var sun = UiBuilder.Image(art, "Sun", UIShape.Circle, Anchor.TopRight, new Vector2(-50, 36), new Vector2(84, 84), new Color(1f, 0.93f, 0.65f, 0.95f));
         sun.Outline = new UIOutline(new Color(1f, 1f, 1f, 0.3f), 6f);
-        for (int i = 0; i < 3; i++)
+        float[] heights = mode switch
         {
-            var hill = UiBuilder.Image(art, "Hill" + i, mode == 1 ? UIShape.Rectangle : UIShape.Circle, Anchor.Bottom, new Vector2(-150 + (i * 160), mode == 1 ? -20 : 80), mode == 1 ? new Vector2(90, 120 + (i * 40)) : new Vector2(300, 200), new Color(0f, 0f, 0f, 0.28f + (i * 0.08f)));
-            hill.Gradient = new UIGradient(new Color(1, 1, 1, 1), new Color(0.6f, 0.6f, 0.6f, 1));
+            0 => [110, 150, 90, 130],
+            1 => [170, 110, 200, 140],
+            _ => [60, 90, 70, 100],
+        };
+        for (int i = 0; i < heights.Length; i++)
+        {
+            var shape = mode == 1 ? UIShape.Rectangle : UIShape.RoundedRectangle;
+            var piece = UiBuilder.Image(art, "Land" + i, shape, Anchor.BottomLeft, new Vector2(20 + (i * 112), -40), new Vector2(mode == 1 ? 80 : 150, heights[i]), new Color(0f, 0f, 0f, 0.22f + (i % 2 * 0.1f)));
+            piece.CornerRadius = mode == 0 ? 70f : 40f;
         }
 
-        var ground = UiBuilder.Image(art, "Ground", UIShape.Rectangle, Anchor.Bottom, Vector2.Zero, new Vector2(480, 50), new Color(0f, 0f, 0f, 0.45f));
-        ground.RaycastTarget = false;
-        UiBuilder.Image(art, "Bike", UIShape.IconPlay, Anchor.Bottom, new Vector2(0, -50), new Vector2(70, 70), new Color(1, 1, 1, 0.85f));
+        UiBuilder.Image(art, "Ground", UIShape.Rectangle, Anchor.Bottom, Vector2.Zero, new Vector2(480, 44), new Color(0f, 0f, 0f, 0.45f));
+        UiBuilder.Image(art, "Ride", UIShape.IconPlay, Anchor.Center, new Vector2(0, -10), new Vector2(96, 96), new Color(1, 1, 1, 0.9f));
     }
 }

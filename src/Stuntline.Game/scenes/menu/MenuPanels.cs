@@ -3,18 +3,9 @@ using Stuntline.Engine;
 
 namespace Stuntline.Game;
 
-/// <summary>The store, the player's panel, the information screen and the stand-in for a panel another builder fills.</summary>
+/// <summary>The store, the player's panel and the information screen.</summary>
 internal static class MenuPanels
 {
-    /// <summary>A titled card with one button, for a panel whose own builder is not in this scene.</summary>
-    public static void ComingSoon(SceneObject panel, string title, string text, string button, Action onClick)
-    {
-        var card = MenuUi.Card(panel, "Placeholder", Anchor.Center, new Vector2(0, -20), new Vector2(900, 460));
-        MenuUi.Title(card, "Title", title, 64f, Anchor.Top, new Vector2(0, 40), new Vector2(800, 80));
-        MenuUi.Body(card, "Text", text, 34f, Anchor.Center, new Vector2(0, -10), new Vector2(760, 120), TextAlign.Center);
-        MenuUi.Btn(card, "Next", button, Anchor.Bottom, new Vector2(0, -40), new Vector2(420, 96), Theme.Orange, onClick);
-    }
-
     public static void BuildStore(SceneObject panel, MenuController mc)
     {
         MenuUi.Title(panel, "Title", "STORE", 64f, Anchor.Top, new Vector2(0, 20), new Vector2(1200, 80));
@@ -93,7 +84,8 @@ internal static class MenuPanels
 
         var controls = MenuUi.Card(panel, "Controls", Anchor.Top, new Vector2(0, 130), new Vector2(560, 640));
         MenuUi.Title(controls, "Caption", "CONTROLS", 40f, Anchor.Top, new Vector2(0, 30), new Vector2(500, 56));
-        MenuUi.Body(controls, "Text", "Throttle  W or Up\nBrake  S or Down\nLean back  A or Left\nLean forward  D or Right\nHop  Space\nPause  Escape\nFullscreen  F11\n\nGamepad: triggers to ride, shoulders to lean, A to hop, B to pause.\nRide keys can be changed in the settings.", 30f, Anchor.Top, new Vector2(0, 110), new Vector2(490, 510));
+        var controlsText = MenuUi.Body(controls, "Text", string.Empty, 30f, Anchor.Top, new Vector2(0, 110), new Vector2(490, 510));
+        controls.AddComponent<ControlsText>().label = controlsText;
 
         var credits = MenuUi.Card(panel, "Credits", Anchor.Top, new Vector2(560, 130), new Vector2(500, 640));
         MenuUi.Title(credits, "Caption", "CREDITS", 40f, Anchor.Top, new Vector2(0, 30), new Vector2(440, 56));

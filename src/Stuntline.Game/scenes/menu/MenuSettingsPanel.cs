@@ -29,11 +29,21 @@ internal static class MenuSettingsPanel
         var keys = MenuUi.Card(panel, "RideKeys", Anchor.Top, new Vector2(540, 120), new Vector2(760, 600));
         RideKeysPanel.Build(keys);
 
+        // The about button and the links that are set, centred in a row.
         var links = UiBuilder.Element(panel, "Links", Anchor.Bottom, new Vector2(0, -30), new Vector2(1800, 90)).GameObject;
-        MenuUi.Btn(links, "Info", "ABOUT", Anchor.Center, new Vector2(-690, 0), new Vector2(380, 84), Theme.Blue, () => mc.ShowPanel(mc.InfoSelection));
-        MenuPanels.Link(links, "Privacy", "PRIVACY POLICY", new Vector2(-230, 0), MenuLinks.PrivacyPolicy, mc.Privacy);
-        MenuPanels.Link(links, "MoreGame", "MORE GAMES", new Vector2(230, 0), MenuLinks.DeveloperPage, mc.MoreGame);
-        MenuPanels.Link(links, "RateUs", "RATE US", new Vector2(690, 0), MenuLinks.GamePage, mc.RateUs);
+        var row = new List<(string Name, string Label, string Url, Action Open)> { ("Info", "ABOUT", "about", () => mc.ShowPanel(mc.InfoSelection)) };
+        row.Add(("Privacy", "PRIVACY POLICY", MenuLinks.PrivacyPolicy, mc.Privacy));
+        row.Add(("MoreGame", "MORE GAMES", MenuLinks.DeveloperPage, mc.MoreGame));
+        row.Add(("RateUs", "RATE US", MenuLinks.GamePage, mc.RateUs));
+        int shown = row.Count(r => r.Url.Length > 0);
+        int at = 0;
+        foreach (var (name, label, url, open) in row)
+        {
+            float x = url.Length > 0 ? (at++ - ((shown - 1) / 2f)) * 460f : 0f;
+            MenuPanels.Link(links, name, label, new Vector2(x, 0), url, open);
+        }
+
+        links.FindChild("Info")!.GetComponent<UIButton>()!.TargetGraphic!.Color = Theme.Blue;
     }
 
     private static void Row(SceneObject card, string label, float y) =>

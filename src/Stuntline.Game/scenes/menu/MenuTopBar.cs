@@ -48,7 +48,9 @@ internal static class MenuTopBar
             mc.btnTxt[i] = button.GameObject.FindChild("Text");
         }
 
-        var back = MenuUi.Btn(frame, "BackButton", "◀  BACK", Anchor.TopLeft, new Vector2(30, MenuSceneBuilder.TabsTop), new Vector2(220, MenuSceneBuilder.TabHeight), MenuUi.Button, mc.BackbuttonPress);
+        var back = MenuUi.Btn(frame, "BackButton", "BACK", Anchor.TopLeft, new Vector2(30, MenuSceneBuilder.TabsTop), new Vector2(220, MenuSceneBuilder.TabHeight), MenuUi.Button, mc.BackbuttonPress);
+        back.GameObject.FindChild("Text")!.GetComponent<UIRect>()!.AnchoredPosition = new Vector2(22, 0);
+        UiBuilder.Image(back.GameObject, "Arrow", UIShape.IconArrowLeft, Anchor.Left, new Vector2(18, 0), new Vector2(44, 44), Theme.Text);
         mc.BackButton = back.GameObject;
         var exit = MenuUi.Btn(frame, "Exitbutton", "EXIT", Anchor.TopRight, new Vector2(-30, MenuSceneBuilder.TabsTop), new Vector2(220, MenuSceneBuilder.TabHeight), Theme.Red, mc.Exit);
         mc.Exitbutton = exit.GameObject;

@@ -10,7 +10,7 @@ internal static class MenuUi
     public static readonly Color CardEdge = new(1f, 1f, 1f, 0.10f);
     public static readonly Color Button = new(0.2f, 0.22f, 0.3f);
     public static readonly Color Diamond = new(0.35f, 0.85f, 1f);
-    public static readonly Color Lock = new(0.02f, 0.02f, 0.04f, 0.62f);
+    public static readonly Color Lock = new(0.03f, 0.03f, 0.05f, 0.8f);
 
     /// <summary>A rounded, dark, slightly see-through card that holds other elements.</summary>
     public static SceneObject Card(SceneObject parent, string name, Anchor anchor, Vector2 pos, Vector2 size, Color? color = null)
@@ -58,8 +58,9 @@ internal static class MenuUi
     /// <summary>A selection mark: a bright frame drawn round its parent, shown for the chosen entry.</summary>
     public static SceneObject Mark(SceneObject parent, string name = "Selected", Color? color = null, float inset = -6f)
     {
-        var image = UiBuilder.Image(parent, name, UIShape.RoundedRectangle, Anchor.Stretch, Vector2.Zero, new Vector2(-2 * inset, -2 * inset), new Color(0, 0, 0, 0));
+        var image = UiBuilder.Image(parent, name, UIShape.RoundedRectangle, Anchor.Stretch, Vector2.Zero, new Vector2(-2 * inset, -2 * inset), Color.White);
         image.CornerRadius = 24f;
+        image.FillCenter = false;
         image.Outline = new UIOutline(color ?? Theme.Orange, 6f);
         return image.GameObject;
     }

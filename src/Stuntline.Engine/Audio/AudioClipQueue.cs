@@ -1,0 +1,200 @@
+using System.Collections.Concurrent;
+
+namespace Stuntline.Engine;
+
+/// <summary>
+/// Makes clips off the main thread. <see cref="Add"/> returns at once with a clip of the declared length and
+/// queues its recipe; background threads (below normal priority, at most <see cref="Workers"/>, gone when the
+/// queue is empty) make the clips in the order they were added, except that a clip a source asks to play
+/// goes to the front. A finished clip's samples are handed over whole, so a reader sees either none or all.
+/// Until then the clip plays as silence; nothing on the main thread ever waits for it.
+/// </summary>
+public sealed class AudioClipQueue
+{
+    private readonly object gate = new();
+    private readonly LinkedList<Job> queued = new();
+    private readonly Dictionary<AudioClip, Job> jobs = new(ReferenceEqualityComparer.Instance);
+    private readonly ConcurrentQueue<string> faults = new();
+    private int running;
+
+    /// <param name="workers">Background threads at most; 0 picks from the processor count.</param>
+    public AudioClipQueue(int workers = 0)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(workers);
+        Workers = workers > 0 ? workers : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    }
+
+    public int Workers { get; }
+
+    /// <summary>Recipes that failed or made another length than declared (the clip is silence or fitted to its length).</summary>
+    public IReadOnlyCollection<string> Faults => faults;
+
+    /// <summary>Clips not made yet.</summary>
+    public int Pending
+    {
+        get
+        {
+            lock (gate)
+            {
+                return jobs.Values.Count(j => !j.Clip.IsReady);
+            }
+        }
+    }
+
+    /// <summary>
+    /// A clip of <paramref name="sampleCount"/> samples whose samples <paramref name="render"/> makes on a
+    /// background thread. The recipe must make exactly that many; a different length is fitted and reported in
+    /// <see cref="Faults"/>.
+    /// </summary>
+    public AudioClip Add(string name, int sampleCount, Func<AudioClip> render, int sampleRate = AudioClip.DefaultSampleRate)
+    {
+        ArgumentNullException.ThrowIfNull(render);
+        var clip = AudioClip.Pending(name, sampleCount, sampleRate, this);
+        var job = new Job(clip, render);
+        lock (gate)
+        {
+            jobs.Add(clip, job);
+            job.Node = queued.AddLast(job);
+            StartWorkerIfNeeded();
+        }
+
+        return clip;
+    }
+
+    /// <summary>Waits until every clip added so far is made, helping with the ones no worker has started (tools, tests).</summary>
+    public void WaitAll()
+    {
+        Job[] all;
+        lock (gate)
+        {
+            all = [.. jobs.Values];
+        }
+
+        foreach (var job in all)
+        {
+            RenderNow(job.Clip);
+        }
+    }
+
+    internal void Prioritize(AudioClip clip)
+    {
+        lock (gate)
+        {
+            if (jobs.TryGetValue(clip, out var job) && job.Node != null && queued.First != job.Node)
+            {
+                queued.Remove(job.Node);
+                queued.AddFirst(job.Node);
+            }
+        }
+    }
+
+    /// <summary>The clip's samples: made on this thread when nobody has started on it, else waited for.</summary>
+    internal float[] RenderNow(AudioClip clip)
+    {
+        Job job;
+        bool mine = false;
+        lock (gate)
+        {
+            job = jobs[clip];
+            if (job.Node != null)
+            {
+                queued.Remove(job.Node);
+                job.Node = null;
+                mine = true;
+            }
+        }
+
+        if (mine)
+        {
+            Make(job);
+        }
+
+        job.Done.Wait();
+        return clip.Data!;
+    }
+
+    private void StartWorkerIfNeeded()
+    {
+        if (running >= Workers || queued.Count <= running)
+        {
+            return;
+        }
+
+        running++;
+        var thread = new Thread(Work)
+        {
+            IsBackground = true,
+            Priority = ThreadPriority.BelowNormal,
+            Name = "clip synthesis",
+        };
+        thread.Start();
+    }
+
+    private void Work()
+    {
+        while (true)
+        {
+            Job job;
+            lock (gate)
+            {
+                var first = queued.First;
+                if (first == null)
+                {
+                    running--;
+                    return;
+                }
+
+                job = first.Value;
+                queued.RemoveFirst();
+                job.Node = null;
+            }
+
+            Make(job);
+        }
+    }
+
+    private void Make(Job job)
+    {
+        var clip = job.Clip;
+        float[] samples;
+        try
+        {
+            var made = job.Render();
+            var data = made.Samples;
+            if (data.Length != clip.SampleCount)
+            {
+                faults.Enqueue($"{clip.Name}: the recipe made {data.Length} samples, not the {clip.SampleCount} declared.");
+            }
+
+            samples = data.Length == clip.SampleCount && made.Data is { } owned ? owned : Fit(data, clip.SampleCount);
+        }
+#pragma warning disable CA1031 // A broken recipe must not take the game down: its clip is silence.
+        catch (Exception e)
+#pragma warning restore CA1031
+        {
+            faults.Enqueue($"{clip.Name}: {e.GetType().Name}: {e.Message}");
+            samples = new float[clip.SampleCount];
+        }
+
+        clip.Deliver(samples);
+        job.Done.Set();
+    }
+
+    private static float[] Fit(ReadOnlySpan<float> data, int count)
+    {
+        var fitted = new float[count];
+        data[..Math.Min(count, data.Length)].CopyTo(fitted);
+        return fitted;
+    }
+
+    private sealed class Job(AudioClip clip, Func<AudioClip> render)
+    {
+        public AudioClip Clip { get; } = clip;
+
+        public Func<AudioClip> Render { get; } = render;
+
+        public ManualResetEventSlim Done { get; } = new();
+
+        public LinkedListNode<Job>? Node { get; set; }
+    }
+}

@@ -1,0 +1,160 @@
+using Raylib_cs;
+using Stuntline.Desktop;
+using Stuntline.Engine;
+using Stuntline.Game;
+
+namespace Stuntline.Desktop.Tests;
+
+/// <summary>
+/// Every panel and dialog of the real menu scene drawn in the window at both reference sizes: each
+/// shows something of its own, the focus frame is drawn, and an idle menu draws without allocating.
+/// The pictures are kept under the test output folder ("screens/menu-*.png") for people to look at.
+/// </summary>
+[Collection(RaylibWindowCollection.Name)]
+public sealed class MenuWindowTests
+{
+    private static readonly (string Name, Action<MenuController> Show)[] Screens =
+    [
+        ("main", m => m.ShowPanel(m.MainMenu)),
+        ("garage", m => m.ShowPanel(m.CarSelection)),
+        ("modes", m => m.ShowPanel(m.ModeSelection)),
+        ("levels1", m => m.ShowPanel(m.CareerLevelSelection)),
+        ("levels2", m => m.ShowPanel(m.M2LevelSelection)),
+        ("levels3", m => m.ShowPanel(m.M3LevelSelection)),
+        ("store", m => m.ShowPanel(m.RewardAdPanel)),
+        ("profile", m => m.ShowPanel(m.namePanel)),
+        ("settings", m => m.ShowPanel(m.SettingPanel)),
+        ("info", m => m.ShowPanel(m.InfoSelection)),
+        ("spinwheel", m => m.ShowPanel(m.SpinWheel)),
+        ("dailyrewards", m => m.ShowPanel(m.DailyRewards)),
+        ("exit", m => { m.ShowPanel(m.MainMenu); m.Exit(); }),
+        ("golderror", m => { m.ExitNo(); m.ShowPanel(m.CarSelection); m.showerrorGold(); }),
+        ("diamonderror", m => { m.A_cancelresourcesPanel(); m.ShowPanel(m.RewardAdPanel); m.showerrorDiamond(); }),
+        ("offline", m => { m.A_cancelresourcesPanel(); m.showerrorInterent(); }),
+        ("adwait", m => m.NextAdsCheck()),
+        ("loading", m => { m.LoadingAdsNext?.SetActive(false); LevelLocker_UI.Instance!.Loading!.SetActive(true); }),
+    ];
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void Every_panel_draws_its_own_picture_with_the_focus_frame_and_no_allocation_when_idle(int width, int height)
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(dir);
+        var log = new EngineLog(null, writeToConsole: false);
+        using var engine = new GameEngine(new EngineOptions { Log = log, Device = new FakeDeviceServices() });
+        engine.Prefs.SetString(PrefKeys.username, "Hunter");
+        engine.Prefs.SetInt(PrefKeys.golds, 12500);
+        engine.Prefs.SetInt(PrefKeys.diamonds, 40);
+        engine.Prefs.SetInt(PrefKeys.playerlvl, 7);
+        foreach (var key in new[] { "LEVEL01", "LEVEL02", "LEVEL03", "LEVELM201" })
+        {
+            engine.Prefs.SetInt(key, 1);
+        }
+
+        engine.Prefs.SetInt(PrefKeys.Mode1Spawner, 3);
+        GameSetup.Register(engine);
+        engine.LoadSceneNow(SceneIndex.Menu);
+        engine.Tick();
+        var menu = MenuController.Instance!;
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(0);
+        Raylib.InitWindow(width, height, "Stuntline menu test");
+        var renderer = new Renderer();
+        try
+        {
+            Assert.True(Raylib.IsWindowReady());
+            UiRenderer.Load();
+            renderer.Load();
+            var sums = new Dictionary<string, long>();
+            foreach (var (name, show) in Screens)
+            {
+                show(menu);
+                for (int i = 0; i < 3; i++)
+                {
+                    engine.Tick();
+                }
+
+                var image = Frame(engine, renderer, grab: true, out _);
+                try
+                {
+                    Raylib.ExportImage(image, Path.Combine(dir, $"menu-{name}-{width}x{height}.png"));
+                    sums[name] = Checksum(image);
+                    if (engine.Ui().FocusVisible && engine.Ui().TryGetFocusMark(out var mark, out _))
+                    {
+                        bool framed = Enumerable.Range(1, 14).Select(d => Raylib.GetImageColor(image, (int)(mark.X + (mark.Width / 2)), (int)mark.Y - d)).Any(c => c.R > 160 && c.G > 130 && c.B < 110);
+                        Assert.True(framed, $"{name}: the focus frame should be drawn just above the focused element");
+                    }
+                }
+                finally
+                {
+                    Raylib.UnloadImage(image);
+                }
+            }
+
+            Assert.Equal(Screens.Length, sums.Values.Distinct().Count());
+
+            // The main menu left alone: ticks and drawing allocate nothing per frame.
+            menu.LoadingAdsNext?.SetActive(false);
+            menu.Loading?.SetActive(false);
+            menu.ShowPanel(menu.MainMenu);
+            for (int i = 0; i < 30; i++)
+            {
+                engine.Tick();
+                Frame(engine, renderer, grab: false, out _);
+            }
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 30; i++)
+            {
+                engine.Tick();
+                Frame(engine, renderer, grab: false, out _);
+            }
+
+            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 30;
+            Assert.True(perFrame == 0, $"an idle menu allocates {perFrame} bytes per frame");
+        }
+        finally
+        {
+            UiRenderer.Unload();
+            renderer.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static Image Frame(GameEngine engine, Renderer renderer, bool grab, out bool grabbed)
+    {
+        int w = Raylib.GetScreenWidth();
+        int h = Raylib.GetScreenHeight();
+        Raylib.BeginDrawing();
+        renderer.Draw(engine, w, h);
+        UiRenderer.Draw(engine, w, h);
+        Image image = default;
+        grabbed = grab;
+        if (grab)
+        {
+            Rlgl.DrawRenderBatchActive();
+            image = Raylib.LoadImageFromScreen();
+        }
+
+        Raylib.EndDrawing();
+        return image;
+    }
+
+    private static long Checksum(Image image)
+    {
+        long sum = 0;
+        for (int y = 3; y < image.Height; y += 9)
+        {
+            for (int x = 5; x < image.Width; x += 11)
+            {
+                var c = Raylib.GetImageColor(image, x, y);
+                sum = (sum * 31) + c.R + (c.G << 8) + (c.B << 16);
+            }
+        }
+
+        return sum;
+    }
+}

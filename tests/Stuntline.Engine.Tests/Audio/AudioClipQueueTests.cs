@@ -1,0 +1,93 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Engine.Tests.Audio;
+
+public class AudioClipQueueTests
+{
+    [Fact]
+    public void A_clip_still_being_made_plays_as_silence_for_its_full_length_and_is_heard_once_it_comes()
+    {
+        using var gate = new ManualResetEventSlim();
+        var queue = new AudioClipQueue(workers: 1);
+        var clip = queue.Add("slow", 44100, () =>
+        {
+            gate.Wait();
+            return AudioTestKit.Constant("slow", 1, 0.4f);
+        });
+        var (engine, source) = AudioTestKit.SourceOn();
+        var mixer = new AudioMixer();
+        var buffer = new float[735];
+
+        // Nothing here waits for the recipe, which is held up until the gate opens.
+        source.PlayOneShot(clip);
+        engine.Tick();
+        mixer.Mix(engine.Audio(), buffer);
+        Assert.False(clip.IsReady);
+        Assert.All(buffer, x => Assert.Equal(0f, x));
+        Assert.Equal(1f, clip.Length);
+
+        gate.Set();
+        Assert.Equal(0.4f, clip.Samples[0]);
+        engine.RunSeconds(0.5f);
+        mixer.Mix(engine.Audio(), buffer);
+        mixer.Mix(engine.Audio(), buffer);
+        Assert.True(source.IsPlaying);
+        Assert.Equal(0.4f, buffer[^1], 3);
+
+        // The voice ends when the declared length has played, as it would have with the samples there from the start.
+        engine.RunSeconds(0.55f);
+        Assert.False(source.IsPlaying);
+    }
+
+    [Fact]
+    public void A_clip_asked_to_play_is_made_before_the_ones_queued_ahead_of_it()
+    {
+        using var gate = new ManualResetEventSlim();
+        var made = new List<string>();
+        var queue = new AudioClipQueue(workers: 1);
+        AudioClip Recipe(string name) => queue.Add(name, 10, () =>
+        {
+            if (name == "first")
+            {
+                gate.Wait();
+            }
+
+            lock (made)
+            {
+                made.Add(name);
+            }
+
+            return AudioTestKit.Constant(name, 10 / 44100.0);
+        });
+        Recipe("first");
+        Recipe("a");
+        Recipe("b");
+        var wanted = Recipe("wanted");
+        var (_, source) = AudioTestKit.SourceOn();
+
+        source.PlayOneShot(wanted);
+        gate.Set();
+        queue.WaitAll();
+
+        Assert.Equal(["first", "wanted"], made.Take(2));
+        Assert.Equal(4, made.Count);
+        Assert.Equal(0, queue.Pending);
+    }
+
+    [Fact]
+    public void A_recipe_that_fails_or_makes_another_length_is_reported_and_its_clip_keeps_its_length()
+    {
+        var queue = new AudioClipQueue(workers: 1);
+        var broken = queue.Add("broken", 100, () => throw new InvalidOperationException("no such note"));
+        var longer = queue.Add("longer", 100, () => AudioTestKit.Constant("longer", 150 / 44100.0, 0.5f));
+        queue.WaitAll();
+
+        Assert.Equal(100, broken.Samples.Length);
+        Assert.All(broken.Samples.ToArray(), x => Assert.Equal(0f, x));
+        Assert.Equal(100, longer.Samples.Length);
+        Assert.Equal(0.5f, longer.Samples[99]);
+        Assert.Equal(2, queue.Faults.Count);
+        Assert.Contains(queue.Faults, f => f.StartsWith("broken: InvalidOperationException: no such note", StringComparison.Ordinal));
+        Assert.Contains(queue.Faults, f => f == "longer: the recipe made 150 samples, not the 100 declared.");
+    }
+}
