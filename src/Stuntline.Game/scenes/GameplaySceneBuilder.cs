@@ -79,6 +79,7 @@ internal static class GameplaySceneBuilder
         GameplayHud.Build(engine, controls, completion);
         engine.CreateObject("PauseKey").AddComponent<PauseKey>();
         engine.CreateObject("Ghost").AddComponent<GhostRider>();
+        engine.CreateObject("QuickRestart").AddComponent<QuickRestart>();
 
         // Asking once now starts the device's reachability check, so its answer is ready when a
         // crash comes to the revive offers.
