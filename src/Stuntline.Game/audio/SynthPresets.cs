@@ -310,7 +310,10 @@ internal static class SynthPresets
     {
         index = ((index % MusicLoopCount) + MusicLoopCount) % MusicLoopCount;
         name ??= "music" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return BuildMusic(index).Render(loop: true).Normalize(1f).SoftClip(2f).Normalize(0.75f).ToClip(name);
+        // The menu plays its loop at full volume where a ride plays its music at half: the menu loop is made
+        // that much quieter, so both sit the same few dB under the sounds played over them.
+        float peak = index == 3 ? 0.32f : 0.75f;
+        return BuildMusic(index).Render(loop: true).Normalize(1f).SoftClip(2f).Normalize(peak).ToClip(name);
     }
 
     /// <summary>The sequence behind <see cref="MusicLoop"/>, for tools that render it differently.</summary>
