@@ -16,6 +16,10 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(engine);
         GameContext.Attach(engine);
+        if (engine.GetSubsystem<RidePose>() == null)
+        {
+            engine.AddSubsystem(new RidePose());
+        }
         DisplaySettings.Load(engine);
 
         // On a keyboard the arrow keys lean as well as A and D (up and down drive the "Vertical" axis).
@@ -23,6 +27,7 @@ public static class GameSetup
         input.AddKeyAlias(KeyCode.LeftArrow, KeyCode.A);
         input.AddKeyAlias(KeyCode.RightArrow, KeyCode.D);
         RideKeys.Load(engine);
+        RunRecorder.AddTo(engine);
         engine.RegisterScene(SceneIndex.Startup, SceneNames[0], AdsSceneContent.With(StartupSceneBuilder.Build));
         engine.RegisterScene(SceneIndex.Menu, SceneNames[1], AdsSceneContent.With(MenuSceneBuilder.Build));
         engine.RegisterScene(SceneIndex.Gameplay, SceneNames[2], AdsSceneContent.With(GameplaySceneBuilder.Build));
