@@ -63,6 +63,8 @@ public sealed class HouseAdView : Component
                 view.BuildAdvert(canvas, advert);
             }
 
+            // Keyboard and gamepad: the advert or the consent question takes the focus; Back closes an advert when it may close.
+            canvas.AddComponent<UIScreen>().BackButton = view.closeButton;
             return view;
         });
     }
