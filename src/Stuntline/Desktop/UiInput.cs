@@ -69,6 +69,21 @@ internal static class UiInput
         var pos = Raylib.GetMousePosition();
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var (tapsDown, tapsUp) = X11ClickLatch.Take();
+        if (!pressed && !released && !mouseDown && tapsDown > 0 && tapsUp > 0 && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+        {
+            // A tap that began and ended between two frames: raylib saw neither half.
+            if (pos != lastMouse)
+            {
+                ui.PointerMove(UiSystem.MousePointerId, pos.X, pos.Y);
+            }
+
+            ui.PointerDown(UiSystem.MousePointerId, pos.X, pos.Y);
+            ui.PointerUp(UiSystem.MousePointerId, pos.X, pos.Y);
+            lastMouse = pos;
+            return;
+        }
+
         if (pressed)
         {
             if (mouseDown)
