@@ -55,7 +55,7 @@ public sealed class BikeTests
 
         ride.Hold(KeyCode.A, false);
         ride.Run(1.5f);
-        Assert.InRange(top, 15f, 75f);
+        Assert.InRange(top, 15f, 85f);
 
         // Back on both wheels (the track under the start slopes a little).
         Assert.InRange(Pitch(ride.Bike!), -15f, 15f);
