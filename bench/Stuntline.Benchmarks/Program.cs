@@ -30,6 +30,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == MenuRun.Command)
+        {
+            Environment.ExitCode = MenuRun.Run(args[1..]);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == StartupRun.Command)
         {
             Environment.ExitCode = StartupRun.Run(args[1..]);

@@ -23,10 +23,10 @@ public static class GameSetup
         input.AddKeyAlias(KeyCode.LeftArrow, KeyCode.A);
         input.AddKeyAlias(KeyCode.RightArrow, KeyCode.D);
         RideKeys.Load(engine);
-        engine.RegisterScene(SceneIndex.Startup, SceneNames[0], StartupSceneBuilder.Build);
-        engine.RegisterScene(SceneIndex.Menu, SceneNames[1], MenuSceneBuilder.Build);
-        engine.RegisterScene(SceneIndex.Gameplay, SceneNames[2], GameplaySceneBuilder.Build);
-        engine.RegisterScene(10, SceneNames[3], PhysicsDemoScene.Build);
-        engine.RegisterScene(11, LevelPreviewScene.SceneName, LevelPreviewScene.Build);
+        engine.RegisterScene(SceneIndex.Startup, SceneNames[0], AdsSceneContent.With(StartupSceneBuilder.Build));
+        engine.RegisterScene(SceneIndex.Menu, SceneNames[1], AdsSceneContent.With(MenuSceneBuilder.Build));
+        engine.RegisterScene(SceneIndex.Gameplay, SceneNames[2], AdsSceneContent.With(GameplaySceneBuilder.Build));
+        engine.RegisterScene(10, SceneNames[3], AdsSceneContent.With(PhysicsDemoScene.Build));
+        engine.RegisterScene(11, LevelPreviewScene.SceneName, AdsSceneContent.With(LevelPreviewScene.Build));
     }
 }

@@ -5,7 +5,7 @@ namespace Stuntline.Desktop.Tests;
 public sealed class CommandLineTests : IDisposable
 {
     private static readonly string[] OptionNames =
-        ["--prefs", "--log", "--headless", "--seconds", "--screenshot", "--screenshot-at", "--offline", "--scene", "--play", "--help"];
+        ["--prefs", "--log", "--headless", "--seconds", "--screenshot", "--screenshot-at", "--offline", "--scene", "--play", "--ads", "--help"];
 
     private readonly string dir = Path.Combine(Path.GetTempPath(), "stuntline-cli-" + Guid.NewGuid().ToString("N"));
 
@@ -27,6 +27,10 @@ public sealed class CommandLineTests : IDisposable
         new[] { "--screenshot-at", "1" },
         new[] { "--screenshot", "shot.png", "--screenshot-at", "5", "--seconds", "3" },
         new[] { "--scene", "menu", "--play" },
+        new[] { "--ads", "admob" },
+        new[] { "--ads", "none:fail" },
+        new[] { "--ads", "scripted:fill,sometimes" },
+        new[] { "--ads", "scripted:delay=-1" },
     };
 
     [Theory]
@@ -72,7 +76,26 @@ public sealed class CommandLineTests : IDisposable
         { ["--screenshot", "s.png"], new LaunchOptions { ScreenshotPath = "s.png", ScreenshotAtSeconds = 2 } },
         { ["--scene", "physicsdemo"], new LaunchOptions { SceneName = "physicsdemo" } },
         { ["--play", "--seconds", "1e1"], new LaunchOptions { Play = true, Seconds = 10 } },
+        { ["--ads", "none"], new LaunchOptions { Ads = "none" } },
+        { ["--ads", "scripted:fail,delay=2.5,consent"], new LaunchOptions { Ads = "scripted:fail,delay=2.5,consent" } },
     };
+
+    public static TheoryData<LaunchOptions, string> AdKinds => new()
+    {
+        { new LaunchOptions(), "house" },
+        { new LaunchOptions { Headless = true }, "none" },
+        { new LaunchOptions { ReplayPath = "ride.stlreplay" }, "none" },
+        { new LaunchOptions { Headless = true, Ads = "house" }, "house" },
+        { new LaunchOptions { Ads = "scripted:hold" }, "scripted" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AdKinds))]
+    public void Adverts_are_the_houses_in_the_window_and_none_headless_or_for_a_replay_unless_chosen(LaunchOptions options, string kind)
+    {
+        using var engine = new Stuntline.Engine.GameEngine();
+        Assert.Equal(kind, AdChoice.For(options, engine).Kind);
+    }
 
     [Theory]
     [MemberData(nameof(GoodCommandLines))]
@@ -100,7 +123,7 @@ public sealed class CommandLineTests : IDisposable
         var prefs = Path.Combine(dir, "sub", "p.db");
         var log = Path.Combine(dir, "sub", "l.log");
 
-        var (code, _, _) = Run("--headless", "--seconds", "1", "--offline", "--prefs", prefs, "--log", log);
+        var (code, _, _) = Run("--headless", "--seconds", "1", "--offline", "--ads", "scripted", "--prefs", prefs, "--log", log);
 
         Assert.Equal(0, code);
         Assert.True(File.Exists(prefs));

@@ -74,8 +74,8 @@ public static class DailyRewardsPanelBuilder
             rewards.timerTxt = timer;
             rewards.daily = slots;
 
-            var marker = host.AddComponent<DailySlotMarker>();
-            marker.rewards = rewards;
+            var view = host.AddComponent<DailyRewardsPanelView>();
+            view.rewards = rewards;
         });
     }
 

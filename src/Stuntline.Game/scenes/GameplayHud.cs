@@ -168,7 +168,7 @@ internal static class GameplayHud
         revive.foreground = bar;
         revive.percentageText = seconds;
         countdown.SetActive(true);
-        Screen(panel, UiBuilder.Button(card, "WatchVideo", "WATCH & REVIVE", Anchor.Center, new Vector2(0, 140), new Vector2(600, 120), Theme.Gold, controls.VideoReviveAwarded));
+        Screen(panel, UiBuilder.Button(card, "WatchVideo", "WATCH & REVIVE", Anchor.Center, new Vector2(0, 140), new Vector2(600, 120), Theme.Gold, () => GameplayAds.PlayVideoRevive(controls)));
         UiBuilder.Button(card, "Restart", "RESTART", Anchor.Center, new Vector2(-160, 270), new Vector2(290, 90), Theme.Blue, controls.A_Restart);
         UiBuilder.Button(card, "Home", "HOME", Anchor.Center, new Vector2(160, 270), new Vector2(290, 90), Theme.Red, controls.A_Home);
         return panel;

@@ -135,7 +135,7 @@ internal sealed class PauseKey : Component
 
     protected override void Update()
     {
-        if (!Engine.Input().GetKeyDown(KeyCode.Escape))
+        if (!Engine.Input().GetKeyDown(KeyCode.Escape) || HouseAdverts.IsOpen(Engine))
         {
             return;
         }

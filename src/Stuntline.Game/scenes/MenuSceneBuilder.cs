@@ -25,7 +25,7 @@ internal static class MenuSceneBuilder
 
         var root = engine.CreateObject("MenuController");
         var music = root.AddComponent<AudioSource>();
-        music.Clip = bank.Music1;
+        music.Clip = bank.MenuMusic;
         music.Loop = true;
         music.PlayOnAwake = false;
         var mc = root.AddComponent<MenuController>();

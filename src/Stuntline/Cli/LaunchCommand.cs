@@ -97,11 +97,19 @@ public sealed class LaunchCommand
         Description = "With --replay: play it in the window with no frame cap and print the frame figures as one JSON line.",
     };
 
+    private readonly Option<string?> ads = new("--ads")
+    {
+        Description = "Advertising services: house (the game's own adverts, the default in the window), none (every advert fails to load; "
+            + "the default headless and for --replay) or scripted[:SCRIPT] for tests (SCRIPT: fill, fail or hold, delay=S, consent, manual; comma-separated).",
+        HelpName = "KIND",
+        CustomParser = ParseAds,
+    };
+
     public LaunchCommand()
     {
         Root = new RootCommand("Stuntline: a motorbike stunt game, ridden side-on.")
         {
-            prefs, log, headless, seconds, screenshot, screenshotAt, offline, scene, play, level, record, replay, checkLevels, benchmark,
+            prefs, log, headless, seconds, screenshot, screenshotAt, offline, scene, play, level, record, replay, checkLevels, benchmark, ads,
         };
         Root.Validators.Add(Validate);
     }
@@ -128,6 +136,7 @@ public sealed class LaunchCommand
             CheckLevels = result.GetResult(checkLevels) != null,
             CheckLevelsFolder = result.GetValue(checkLevels),
             Benchmark = result.GetValue(benchmark),
+            Ads = result.GetValue(ads),
         };
     }
 
@@ -160,6 +169,18 @@ public sealed class LaunchCommand
         }
 
         return choice;
+    }
+
+    private static string? ParseAds(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (!AdChoice.IsValid(text))
+        {
+            result.AddError($"'{text}' is not a kind of advertising: give house, none or scripted[:SCRIPT] (for example scripted:fail,delay=2).");
+            return null;
+        }
+
+        return text;
     }
 
     private void Validate(CommandResult result)

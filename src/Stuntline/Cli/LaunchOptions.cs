@@ -49,4 +49,10 @@ public sealed record LaunchOptions
 
     /// <summary>Play the replay in the window with no frame cap and print frame figures.</summary>
     public bool Benchmark { get; init; }
+
+    /// <summary>
+    /// The advertising services: "house", "none" or "scripted" with an optional ":SCRIPT"; null for the
+    /// default (house adverts in the window, none headless or when playing a replay).
+    /// </summary>
+    public string? Ads { get; init; }
 }

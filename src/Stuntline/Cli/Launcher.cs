@@ -161,6 +161,7 @@ public static class Launcher
             try
             {
                 register(engine);
+                engine.Ads().Use(AdChoice.For(options, engine));
                 if (options.SceneName is { } name && !engine.HasScene(name))
                 {
                     error.WriteLine($"stuntline: there is no scene named '{name}'.");

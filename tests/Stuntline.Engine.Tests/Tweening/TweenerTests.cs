@@ -117,7 +117,8 @@ public class TweenerTests
             tweener.MoveLocalX(o.Transform, 1000f, 100f).SetEaseOutElastic(0.15f, 0.65f);
         }
 
-        engine.RunSeconds(1f);
+        // Long enough a warm-up for the runtime to settle its compiled code first.
+        engine.RunSeconds(10f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         engine.RunSeconds(5f);
 

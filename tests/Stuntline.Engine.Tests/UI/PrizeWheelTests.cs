@@ -161,10 +161,12 @@ public class PrizeWheelTests
     {
         var (engine, wheel) = Wheel(3);
         using var _ = engine;
-        wheel.SpinDuration = 60f;
+        wheel.SpinDuration = 120f;
         wheel.OnPieceTick = static () => { };
         wheel.Spin();
-        engine.RunSeconds(0.5f);
+
+        // Long enough a warm-up for the runtime to settle its compiled code first.
+        engine.RunSeconds(10f);
         long before = GC.GetAllocatedBytesForCurrentThread();
         engine.RunSeconds(5f);
 

@@ -64,6 +64,8 @@ public class DailyRewardsTests
         Assert.Equal(claimedAt, DailyRewards.ParseClaimTime(h.Prefs.GetString(PrefKeys.Reward_Claim_Datetime)));
         Assert.False(Ready(h));
         Assert.Equal([DailyRewards.ClaimedTint, .. Enumerable.Repeat(DailyRewards.UnclaimedTint, 6)], Slots(h));
+        h.Tick();
+        Assert.Same(h.Object(Panel + "/Close").GetComponent<UIButton>(), h.Engine.Ui().FocusedElement);
         h.Run(5.01f);
         Assert.Equal("0:00:05", Text(h, Panel + "/RewardWaiting/Timer"));
     }

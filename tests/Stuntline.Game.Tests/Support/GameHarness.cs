@@ -5,13 +5,17 @@ namespace Stuntline.Game.Tests;
 /// <summary>The real game on an engine with fake device services and an in-memory store, driven tick by tick.</summary>
 public sealed class GameHarness : IDisposable
 {
-    public GameHarness(int memoryMB = 4096, bool online = true, int seed = 12345, Action<PrefsStore>? prefs = null)
+    public GameHarness(int memoryMB = 4096, bool online = true, int seed = 12345, Action<PrefsStore>? prefs = null, Func<GameEngine, AdServices>? ads = null)
     {
         Log = new EngineLog(null, writeToConsole: false);
         Device = new FakeDeviceServices { SystemMemoryMB = memoryMB, IsInternetReachable = online };
         Engine = new GameEngine(new EngineOptions { Log = Log, Device = Device, RandomSeed = seed, Clock = new FixedClock(new DateTime(2026, 12, 22, 12, 0, 0)) });
         prefs?.Invoke(Engine.Prefs);
         GameSetup.Register(Engine);
+        if (ads != null)
+        {
+            Engine.Ads().Use(ads(Engine));
+        }
     }
 
     public GameEngine Engine { get; }

@@ -1,0 +1,335 @@
+using System.Globalization;
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// One house advert or consent dialog on screen: its canvas, its stage and its clock, which runs in
+/// real time because the game under it stands still. Closing it destroys both and answers once.
+/// </summary>
+public sealed class HouseAdView : Component
+{
+    public enum Kind
+    {
+        Interstitial,
+        Rewarded,
+        Consent,
+    }
+
+    private static readonly Color Backdrop = new(0.09f, 0.1f, 0.16f);
+
+    public Kind advertKind;
+    public float seconds;
+    public float elapsed;
+    public UIButton? closeButton;
+    public UIButton? acceptButton;
+    public UIText? countdown;
+    public UIImage? ring;
+    public UIText? caption;
+    public SceneObject? stage;
+    public SceneObject? details;
+    public SceneObject? body;
+
+    private readonly List<Canvas> hidden = new();
+    private bool done;
+    private bool watched;
+    private float endedAt = -1f;
+
+    /// <summary>Gets the answer when the view closes: watched to the end, or consent accepted.</summary>
+    public Action<bool>? Closed { get; set; }
+
+    /// <summary>Seconds left of a rewarded video.</summary>
+    public float SecondsLeft => Math.Max(0f, seconds - elapsed);
+
+    public bool Watched => watched;
+
+    internal static HouseAdView Build(GameEngine engine, Kind kind, int advert, float seconds)
+    {
+        return engine.Build(() =>
+        {
+            var canvas = UiBuilder.Canvas(engine, "HouseAdvert", HouseAdverts.CanvasOrder);
+            engine.DontDestroyOnLoad(canvas);
+            var view = canvas.AddComponent<HouseAdView>();
+            view.advertKind = kind;
+            view.seconds = seconds;
+            if (kind == Kind.Consent)
+            {
+                view.BuildConsent(canvas);
+            }
+            else
+            {
+                view.HideScreensUnder(canvas);
+                view.stage = BuildStage(engine, advert, kind == Kind.Rewarded);
+                view.BuildAdvert(canvas, advert);
+            }
+
+            // Keyboard and gamepad: the view takes the focus from whatever screen is under it. Back
+            // closes an advert once it can be closed (a video early, for no reward); the consent
+            // dialog waits for an answer.
+            var screen = canvas.AddComponent<UIScreen>();
+            screen.DefaultSelection = view.closeButton ?? view.acceptButton;
+            screen.OnBack.AddListener(view.Back);
+            return view;
+        });
+    }
+
+    protected override void Update()
+    {
+        if (done)
+        {
+            return;
+        }
+
+        elapsed += Time.UnscaledDeltaTime;
+        if (advertKind == Kind.Interstitial)
+        {
+            float left = HouseAdverts.CloseAfterSeconds - elapsed;
+            closeButton?.GameObject.SetActive(left <= 0f);
+            countdown?.GameObject.Transform.Parent?.SceneObject.SetActive(left > 0f);
+            if (countdown != null && left > 0f)
+            {
+                countdown.Text = ((int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture);
+            }
+        }
+        else if (advertKind == Kind.Rewarded)
+        {
+            if (ring != null)
+            {
+                ring.FillAmount = seconds <= 0 ? 1f : elapsed / seconds;
+            }
+
+            if (!watched && elapsed >= seconds)
+            {
+                watched = true;
+                endedAt = elapsed;
+                if (caption != null)
+                {
+                    caption.Text = "REWARD EARNED!";
+                    caption.Color = Theme.Gold;
+                }
+
+                closeButton?.GameObject.SetActive(false);
+            }
+
+            if (countdown != null)
+            {
+                countdown.Text = watched ? "✓" : ((int)MathF.Ceiling(SecondsLeft)).ToString(CultureInfo.InvariantCulture);
+            }
+
+            if (watched && elapsed - endedAt >= HouseAdverts.RewardShownSeconds)
+            {
+                Finish(true);
+            }
+        }
+    }
+
+    /// <summary>The close button: an interstitial goes; a video closed before its end earns nothing.</summary>
+    public void Close() => Finish(advertKind == Kind.Rewarded && watched);
+
+    /// <summary>Escape or gamepad B.</summary>
+    public void Back()
+    {
+        if (advertKind != Kind.Consent && closeButton is { GameObject.ActiveSelf: true })
+        {
+            Close();
+        }
+    }
+
+    public void Accept() => Finish(true);
+
+    public void Decline() => Finish(false);
+
+    public void ToggleDetails()
+    {
+        if (details != null && body != null)
+        {
+            bool show = !details.ActiveSelf;
+            details.SetActive(show);
+            body.SetActive(!show);
+        }
+    }
+
+    private void Finish(bool result)
+    {
+        if (done)
+        {
+            return;
+        }
+
+        done = true;
+        foreach (var canvas in hidden)
+        {
+            if (!canvas.IsDestroyed)
+            {
+                canvas.Enabled = true;
+            }
+        }
+
+        hidden.Clear();
+        Engine.Destroy(stage);
+        Engine.Destroy(GameObject);
+        var answer = Closed;
+        Closed = null;
+        answer?.Invoke(result);
+    }
+
+    /// <summary>An advert covers the screen: the scene's own screens step aside (and take no clicks) until it closes.</summary>
+    private void HideScreensUnder(SceneObject own)
+    {
+        foreach (var canvas in Engine.Ui().Canvases)
+        {
+            if (canvas.GameObject != own && canvas.IsRootCanvas)
+            {
+                hidden.Add(canvas);
+            }
+        }
+
+        foreach (var canvas in hidden)
+        {
+            canvas.Enabled = false;
+        }
+    }
+
+    // ---- building ------------------------------------------------------------------------------
+
+    private static (string Title, string Tagline, Color Color, Mesh Model) Advert(int advert)
+    {
+        int bikes = BikeSpec.All.Length;
+        int index = Math.Abs(advert) % HouseAdverts.AdvertCount;
+        if (index < bikes)
+        {
+            var b = BikeSpec.All[index];
+            string tagline = index == 0
+                ? "The bike every legend starts on. Light, forgiving, and always in your garage."
+                : $"Faster on the flat, livelier in the air. Unlock the {b.Name} in the garage with gold or two videos.";
+            return (b.Name.ToUpperInvariant(), tagline, b.Frame, StandingModels.Bike(index));
+        }
+
+        var r = RiderSpec.All[index - bikes];
+        string riderLine = index - bikes == 0
+            ? "Ride with Hunter: steady hands, clean landings."
+            : $"Ride as {r.Name}: one video in the garage unlocks this rider for good.";
+        return (r.Name.ToUpperInvariant(), riderLine, r.Suit, StandingModels.Rider(index - bikes));
+    }
+
+    private static SceneObject BuildStage(GameEngine engine, int advert, bool fast)
+    {
+        var root = engine.CreateObject("HouseAdStage");
+        root.Transform.Position = HouseAdverts.StagePosition;
+        engine.DontDestroyOnLoad(root);
+        var (_, _, color, model) = Advert(advert);
+
+        var back = root.CreateChild("Backdrop", new Vector3(0, 2f, 5f));
+        back.AddComponent<MeshRenderer>().Mesh = Mesh.Box(new Vector3(40f, 20f, 0.2f)).WithColor(Backdrop);
+        var floor = root.CreateChild("Floor", new Vector3(0, -0.1f, 0));
+        floor.AddComponent<MeshRenderer>().Mesh = Mesh.Combine(new List<MeshPart>
+        {
+            new(Mesh.Cylinder(1.7f, 0.2f, 40), Matrix4x4.Identity, Color.Lerp(color, Backdrop, 0.45f)),
+            new(Mesh.Box(new Vector3(40f, 0.1f, 12f)), Matrix4x4.CreateTranslation(0, -0.1f, 2f), new Color(0.14f, 0.15f, 0.22f)),
+        }, "house-ad-floor");
+
+        var turntable = root.CreateChild("Model", Vector3.Zero);
+        turntable.AddComponent<MeshRenderer>().Mesh = model;
+        turntable.AddComponent<HouseAdSpinner>().degreesPerSecond = fast ? 70f : 30f;
+
+        var cam = root.CreateChild("Camera", new Vector3(1.35f, 1.3f, -4.8f));
+        cam.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(8f, 0f, 0f));
+        var camera = cam.AddComponent<Camera>();
+        camera.FieldOfView = 40f;
+        camera.Depth = 1000f;
+        camera.Far = 60f;
+
+        var sun = root.CreateChild("Light", Vector3.Zero);
+        sun.Transform.Rotation = MathUtil.FromEulerDegrees(new Vector3(40f, -30f, 0f));
+        sun.AddComponent<Light>().Intensity = 1.1f;
+        return root;
+    }
+
+    private void BuildAdvert(SceneObject canvas, int advert)
+    {
+        var (title, tagline, color, _) = Advert(advert);
+        bool rewarded = advertKind == Kind.Rewarded;
+
+        // Takes every pointer, so nothing under the advert can be pressed; the stage shows through it.
+        UiBuilder.Panel(canvas, "Blocker", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0));
+
+        var side = UiBuilder.Panel(canvas, "Side", Anchor.Right, Vector2.Zero, new Vector2(820, 0), new Color(0.06f, 0.07f, 0.11f, 0.96f));
+        var sideRect = side.GetComponent<UIRect>()!;
+        sideRect.AnchorMin = new Vector2(1f, 0f);
+        sideRect.AnchorMax = new Vector2(1f, 1f);
+        side.GetComponent<UIImage>()!.Gradient = new UIGradient(new Color(0.12f, 0.1f, 0.18f, 0.97f), new Color(0.05f, 0.06f, 0.1f, 0.97f));
+        var stripe = UiBuilder.Image(side, "Stripe", UIShape.Rectangle, Anchor.Left, Vector2.Zero, new Vector2(10, 0), color).GetComponent<UIRect>()!;
+        stripe.AnchorMin = new Vector2(0f, 0f);
+        stripe.AnchorMax = new Vector2(0f, 1f);
+        UiBuilder.Text(canvas, "Badge", rewarded ? "REWARDED VIDEO" : "AD  ·  STUNTLINE GARAGE", 30f, Anchor.TopLeft, new Vector2(40, 34), new Vector2(700, 50), Theme.SubText, TextAlign.Left).Bold = true;
+
+        var titleText = UiBuilder.Text(side, "Title", title, 120f, Anchor.Top, new Vector2(0, 250), new Vector2(720, 150), color);
+        titleText.Bold = true;
+        titleText.ShrinkToFit = true;
+        titleText.Shadow = new UIShadow(new Color(0, 0, 0, 0.6f), new Vector2(4, 4));
+        UiBuilder.Text(side, "Tagline", tagline, 42f, Anchor.Top, new Vector2(0, 420), new Vector2(680, 220), Theme.Text);
+
+        if (rewarded)
+        {
+            var ringBack = UiBuilder.Image(side, "RingBack", UIShape.Circle, Anchor.Top, new Vector2(0, 680), new Vector2(220, 220), Theme.Track);
+            _ = ringBack;
+            ring = UiBuilder.Image(side, "Ring", UIShape.Circle, Anchor.Top, new Vector2(0, 680), new Vector2(220, 220), Theme.Gold);
+            ring.FillMethod = FillMethod.Radial360;
+            ring.FillOrigin = FillOrigin.Top;
+            ring.FillAmount = 0f;
+            UiBuilder.Image(side, "RingHole", UIShape.Circle, Anchor.Top, new Vector2(0, 705), new Vector2(170, 170), new Color(0.08f, 0.08f, 0.13f));
+            countdown = UiBuilder.Text(side, "Countdown", ((int)MathF.Ceiling(seconds)).ToString(CultureInfo.InvariantCulture), 84f, Anchor.Top, new Vector2(0, 735), new Vector2(170, 110), Theme.Gold);
+            countdown.Bold = true;
+            caption = UiBuilder.Text(side, "Caption", "WATCH TO THE END FOR YOUR REWARD", 38f, Anchor.Top, new Vector2(0, 930), new Vector2(700, 60), Theme.SubText);
+            caption.Bold = true;
+            closeButton = UiBuilder.Button(canvas, "Close", "CLOSE  (NO REWARD)", Anchor.TopRight, new Vector2(-40, 30), new Vector2(420, 90), new Color(0, 0, 0, 0.6f), Close);
+        }
+        else
+        {
+            UiBuilder.Text(side, "Call", "IN THE GARAGE NOW", 52f, Anchor.Top, new Vector2(0, 700), new Vector2(700, 80), Theme.Gold).Bold = true;
+            closeButton = UiBuilder.Button(canvas, "Close", "CLOSE", Anchor.TopRight, new Vector2(-40, 30), new Vector2(240, 90), new Color(0, 0, 0, 0.6f), Close);
+            closeButton.GameObject.SetActive(false);
+            var timer = UiBuilder.Image(canvas, "CloseTimer", UIShape.Circle, Anchor.TopRight, new Vector2(-60, 30), new Vector2(90, 90), new Color(0, 0, 0, 0.6f));
+            countdown = UiBuilder.Text(timer.GameObject, "Seconds", ((int)HouseAdverts.CloseAfterSeconds).ToString(CultureInfo.InvariantCulture), 48f, Anchor.Stretch, Vector2.Zero, Vector2.Zero, Theme.Text);
+            countdown.Bold = true;
+        }
+    }
+
+    private void BuildConsent(SceneObject canvas)
+    {
+        UiBuilder.Panel(canvas, "Dim", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.7f));
+        var card = UiBuilder.Panel(canvas, "Card", Anchor.Center, Vector2.Zero, new Vector2(1240, 800), new Color(0.1f, 0.11f, 0.16f));
+        var image = card.GetComponent<UIImage>()!;
+        image.Shape = UIShape.RoundedRectangle;
+        image.CornerRadius = 36f;
+        image.Outline = new UIOutline(new Color(1, 1, 1, 0.14f), 3f);
+        UiBuilder.Text(card, "Title", "YOUR PRIVACY", 80f, Anchor.Top, new Vector2(0, 50), new Vector2(1100, 100), Theme.Orange).Bold = true;
+
+        body = UiBuilder.Text(
+            card,
+            "Body",
+            "Stuntline is free to ride and shows adverts between levels. With your consent, our advertising partners may use information about this device to choose adverts that suit you. "
+            + "Without it you still see adverts, only not chosen for you.",
+            40f,
+            Anchor.Top,
+            new Vector2(0, 180),
+            new Vector2(1080, 330),
+            Theme.Text).GameObject;
+        details = UiBuilder.Text(
+            card,
+            "Details",
+            "What this means: the advertising services may read an advertising identifier and rough location to pick and count adverts, and to stop the same advert showing too often. "
+            + "Nothing you do in the game is sold, and the game works the same either way. You can change your answer at any time under Settings, Privacy.",
+            34f,
+            Anchor.Top,
+            new Vector2(0, 170),
+            new Vector2(1080, 350),
+            Theme.SubText).GameObject;
+        details.SetActive(false);
+
+        UiBuilder.Button(card, "WhatItMeans", "WHAT DOES THIS MEAN?", Anchor.Top, new Vector2(0, 530), new Vector2(560, 70), new Color(0.18f, 0.2f, 0.28f), ToggleDetails);
+        UiBuilder.Button(card, "Decline", "DECLINE", Anchor.Bottom, new Vector2(-290, -50), new Vector2(480, 110), new Color(0.25f, 0.27f, 0.34f), Decline);
+        acceptButton = UiBuilder.Button(card, "Accept", "ACCEPT", Anchor.Bottom, new Vector2(290, -50), new Vector2(480, 110), Theme.Green, Accept);
+    }
+}

@@ -1,0 +1,120 @@
+using Stuntline.Desktop;
+using Stuntline.Engine;
+using Stuntline.Game;
+
+namespace Stuntline.Desktop.Tests;
+
+/// <summary>
+/// The house adverts and the consent dialog in the real window: each case saves a screenshot (under
+/// the test output folder, for people to look at) and checks what was on screen when it was taken.
+/// </summary>
+[Collection(RaylibWindowCollection.Name)]
+public sealed class AdsWindowTests
+{
+    /// <summary>Runs an action once when the tick time (which runs on while the game is paused) passes a moment.</summary>
+    private sealed class At(double seconds, Action<GameEngine> action) : EngineSubsystem
+    {
+        private bool done;
+
+        protected override void OnTickStart()
+        {
+            if (!done && Engine.Time.RealTime >= seconds)
+            {
+                done = true;
+                action(Engine);
+            }
+        }
+    }
+
+    /// <summary>Remembers what the screen showed on the tick of the screenshot.</summary>
+    private sealed class Watch(double seconds) : EngineSubsystem
+    {
+        public HouseAdView? View { get; private set; }
+
+        public float TimeScale { get; private set; } = -1;
+
+        protected override void OnTickEnd()
+        {
+            if (TimeScale < 0 && Engine.Time.RealTime >= seconds)
+            {
+                View = Engine.FindObjectOfType<HouseAdView>();
+                TimeScale = Engine.Time.TimeScale;
+            }
+        }
+    }
+
+    private static (HouseAdView? View, float TimeScale) Shoot(string name, int scene, double at, int width, int height, Action<GameEngine>? setUp = null, params EngineSubsystem[] actors)
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(dir);
+        string shot = Path.Combine(dir, $"ads-{name}-{width}x{height}.png");
+        File.Delete(shot);
+        var log = new EngineLog(null, writeToConsole: false);
+        using var engine = new GameEngine(new EngineOptions { Log = log, Device = new FakeDeviceServices() });
+        GameSetup.Register(engine);
+        engine.Ads().Use(HouseAdverts.Services(engine));
+        setUp?.Invoke(engine);
+        foreach (var a in actors)
+        {
+            engine.AddSubsystem(a);
+        }
+
+        var watch = engine.AddSubsystem(new Watch(at - (1.0 / 60)));
+        engine.LoadSceneNow(scene);
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Width = width,
+            Height = height,
+            ScreenshotPath = shot,
+            ScreenshotAtSeconds = at,
+            QuitAfterSeconds = at + 0.1,
+        });
+        Assert.Equal(0, code);
+        Assert.True(File.Exists(shot), "the screenshot should have been saved");
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        return (watch.View, watch.TimeScale);
+    }
+
+    private static void Consented(GameEngine engine) => engine.Prefs.SetInt(AdConfig.ConsentKey, 1);
+
+    [WindowTheory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    public void TheConsentDialogOnAFreshStoreHoldsTheStartUpScreen(int width, int height)
+    {
+        var (view, timeScale) = Shoot("consent", SceneIndex.Startup, 2.5, width, height);
+        Assert.Equal(HouseAdView.Kind.Consent, view?.advertKind);
+        Assert.Equal(0f, timeScale);
+    }
+
+    [WindowFact]
+    public void AnInterstitialComesOverTheFinishedLevel()
+    {
+        // The finish line comes to the rider a second in; the advert opens 5.9 s after it.
+        var finish = new At(1.0, engine =>
+        {
+            var bike = engine.FindObjectOfType<Motorcycle_Controller>();
+            var zone = engine.CreateObject("Finish here");
+            zone.Tag = Tags.Finish;
+            zone.Transform.Position = bike!.GameObject.FindChild("Torso")!.Transform.Position;
+            var box = zone.AddComponent<BoxCollider>();
+            box.IsTrigger = true;
+            box.Size = new System.Numerics.Vector3(0.3f, 0.3f, 2f);
+        });
+        var (view, timeScale) = Shoot("interstitial", SceneIndex.Gameplay, 11.0, 1920, 1080, Consented, finish);
+        Assert.Equal(HouseAdView.Kind.Interstitial, view?.advertKind);
+        Assert.True(view!.closeButton!.GameObject.ActiveSelf, "the close button shows after 3 s");
+        Assert.Equal(0f, timeScale);
+    }
+
+    [WindowFact]
+    public void ARewardedVideoMidWayShowsItsRingAndCountdown()
+    {
+        var ask = new At(3.0, _ => AdManager.Instance!.ShowRewardedVideo(AdConfig.WatchAdReward, null));
+        var (view, timeScale) = Shoot("rewarded", SceneIndex.Menu, 8.0, 1280, 720, Consented, ask);
+        Assert.Equal(HouseAdView.Kind.Rewarded, view?.advertKind);
+        Assert.InRange(view!.SecondsLeft, 4.5f, 5.5f);
+        Assert.InRange(view.ring!.FillAmount, 0.45f, 0.55f);
+        Assert.Equal(0f, timeScale);
+    }
+}
