@@ -40,6 +40,7 @@ public static class WindowHost
             }
 
             RaylibInputDevice.Attach(engine);
+            X11ClickLatch.Open();
             RaylibAudioOutput.Open(engine);
             UiRenderer.Load();
             renderer.Load();
@@ -47,6 +48,7 @@ public static class WindowHost
         }
         finally
         {
+            X11ClickLatch.Close();
             UiRenderer.Unload();
             RaylibAudioOutput.Close();
             renderer.Dispose();
@@ -76,6 +78,7 @@ public static class WindowHost
         bool multisample = wanted && softwareGl == false;
         int width = Math.Max(MinWidth, options.Width);
         int height = Math.Max(MinHeight, options.Height);
+        WindowSystem.Hold();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags | (multisample ? ConfigFlags.Msaa4xHint : 0) | (probe ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(width, height, options.Title);
