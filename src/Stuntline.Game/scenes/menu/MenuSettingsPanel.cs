@@ -40,7 +40,7 @@ internal static class MenuSettingsPanel
         int at = 0;
         foreach (var (name, label, url, open) in row)
         {
-            float x = url.Length > 0 ? (at++ - ((shown - 1) / 2f)) * 460f : 0f;
+            float x = url.Length > 0 ? (at++ - ((shown - 1) / 2f)) * 500f : 0f;
             MenuPanels.Link(links, name, label, new Vector2(x, 0), url, open);
         }
 
