@@ -299,6 +299,8 @@ public static class Launcher
 
             var stats = options.Benchmark ? new RendererFrameStats(1 << 20) : null;
             var meter = stats != null ? engine.AddSubsystem(new FrameAllocationMeter(stats)) : null;
+            // A stop signal closes the window as a quit from the game would (the flag is read between frames).
+            using var signals = new StopSignals(engine.RequestQuit);
             int result = WindowHost.Run(engine, new WindowOptions
             {
                 ScreenshotPath = options.ScreenshotPath,
@@ -307,6 +309,11 @@ public static class Launcher
                 Uncapped = options.Benchmark,
                 Stats = stats,
             });
+            if (signals.Stopped && result == ExitOk)
+            {
+                result = HeadlessHost.InterruptedExitCode;
+            }
+
             if (stats != null && meter != null)
             {
                 output.WriteLine(meter.ToJson());
@@ -321,22 +328,9 @@ public static class Launcher
 
         private int RunHeadless(GameEngine engine)
         {
-            using var interrupt = new CancellationTokenSource();
-            ConsoleCancelEventHandler onCancel = (_, e) =>
-            {
-                // Stop between ticks so the store, the log and a recording close cleanly.
-                e.Cancel = true;
-                interrupt.Cancel();
-            };
-            Console.CancelKeyPress += onCancel;
-            try
-            {
-                return HeadlessHost.Run(engine, options.Seconds, interrupt.Token);
-            }
-            finally
-            {
-                Console.CancelKeyPress -= onCancel;
-            }
+            // Stop between ticks so the store, the log and a recording close cleanly.
+            using var signals = new StopSignals();
+            return HeadlessHost.Run(engine, options.Seconds, signals.Token);
         }
 
         private (RideSetup, string) HeaderOf(GameEngine engine, ReplayRecorder r) =>
