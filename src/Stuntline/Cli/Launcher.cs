@@ -39,6 +39,14 @@ public static class Launcher
             return CheckLevels(options.CheckLevelsFolder, output, error);
         }
 
+        // Checked before the ride, which would otherwise be ridden to be lost (or written over the store) at the end.
+        if (options.RecordPath is { } recordPath
+            && RecordPath.Problem(recordPath, options.PrefsPath ?? PrefsStore.DefaultPath(), options.LogPath ?? PrefsStore.DefaultLogPath()) is { } recordProblem)
+        {
+            error.WriteLine($"stuntline: {recordProblem}");
+            return ExitUsage;
+        }
+
         ReplayFile? replay = null;
         RideSetup? recorded = null;
         if (options.ReplayPath is { } replayPath)
