@@ -150,6 +150,7 @@ public static class Launcher
     private sealed class LaunchRun(LaunchOptions options, ReplayFile? replay, RideSetup? recorded, RideSetup? ride, TextWriter output, TextWriter error, Action<GameEngine> register)
     {
         private ReplayRecorder? recorder;
+        private StopSignals? stopSignals;
         private (RideSetup Ride, string Note)? recordedHeader;
 
         public bool PrintsResultLine => (options.Headless && ride != null) || options.Benchmark;
@@ -179,7 +180,17 @@ public static class Launcher
 
             GameEngine? engine = null;
             using var device = new SystemDeviceServices(log, () => engine?.RequestQuit(), options.Offline);
+
+            // From here on a stop signal ends the run between ticks (in the window too), never midway.
+            // Headless the loop watches the signal itself (and ends with 130); the window is asked to quit.
+            using var signals = new StopSignals(options.Headless ? null : () => engine?.RequestQuit());
+            stopSignals = signals;
             engine = new GameEngine(new EngineOptions { Log = log, Device = device, Prefs = prefs, RandomSeed = Seed() });
+            if (signals.Stopped && !options.Headless)
+            {
+                engine.RequestQuit();
+            }
+
             try
             {
                 register(engine);
@@ -308,7 +319,7 @@ public static class Launcher
             var stats = options.Benchmark ? new RendererFrameStats(1 << 20) : null;
             var meter = stats != null ? engine.AddSubsystem(new FrameAllocationMeter(stats)) : null;
             // A stop signal closes the window as a quit from the game would (the flag is read between frames).
-            using var signals = new StopSignals(engine.RequestQuit);
+            var signals = stopSignals!;
             int result = WindowHost.Run(engine, new WindowOptions
             {
                 ScreenshotPath = options.ScreenshotPath,
@@ -337,8 +348,7 @@ public static class Launcher
         private int RunHeadless(GameEngine engine)
         {
             // Stop between ticks so the store, the log and a recording close cleanly.
-            using var signals = new StopSignals();
-            return HeadlessHost.Run(engine, options.Seconds, signals.Token);
+            return HeadlessHost.Run(engine, options.Seconds, stopSignals!.Token);
         }
 
         private (RideSetup, string) HeaderOf(GameEngine engine, ReplayRecorder r) =>
