@@ -46,6 +46,7 @@ public sealed class PhysicsWorld : EngineSubsystem
     private readonly List<TriggerEvent> triggerEvents = new();
     private readonly List<DeferredOp> deferred = new();
     private readonly List<ShapeDef> shapeScratch = new();
+    private readonly SensorContacts sensorContacts;
     private readonly RayCastReportFixtureDelegate rayCallback;
     private readonly QueryReportFixtureDelegate wakeCallback;
     private SolverIterations iterations;
@@ -68,6 +69,7 @@ public sealed class PhysicsWorld : EngineSubsystem
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         ground = world.CreateBody(AVector2.Zero, 0, BodyType.Static);
+        sensorContacts = new SensorContacts(world);
         iterations = new SolverIterations
         {
             VelocityIterations = nkast.Aether.Physics2D.Settings.VelocityIterations,
@@ -263,7 +265,9 @@ public sealed class PhysicsWorld : EngineSubsystem
         PreStep(dt);
         lock (AetherGate)
         {
+            sensorContacts.BeforeStep();
             world.Step(dt, ref iterations);
+            sensorContacts.AfterStep();
         }
 
         RunDeferred();
