@@ -38,6 +38,8 @@ public sealed class MenuWindowTests
     [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 820)]
     public void Every_panel_draws_its_own_picture_with_the_focus_frame_and_no_allocation_when_idle(int width, int height)
     {
         string dir = Path.Combine(AppContext.BaseDirectory, "screens");
@@ -54,6 +56,12 @@ public sealed class MenuWindowTests
         }
 
         engine.Prefs.SetInt(PrefKeys.Mode1Spawner, 3);
+        var date = new DateTime(2026, 12, 20, 10, 0, 0, DateTimeKind.Utc);
+        foreach (var (level, seconds, medal) in new[] { (1, 31.42, Stuntline.Game.Levels.Medal.Gold), (2, 44.05, Stuntline.Game.Levels.Medal.Silver), (3, 58.9, Stuntline.Game.Levels.Medal.Bronze) })
+        {
+            RideRecords.Offer(engine.Prefs, log, new RideRecord(1, level, seconds, 100, 0, 0, 0, date, new ReplayFile([]), null, medal));
+        }
+
         GameSetup.Register(engine);
         engine.LoadSceneNow(SceneIndex.Menu);
         engine.Tick();
