@@ -181,6 +181,13 @@ public sealed class RecordsInTheMenuTests
         Assert.False(game.Object(grid + "Level02/BestTime").ActiveSelf);
         Assert.Equal("1:15.50", game.Object(grid + "Level03/BestTime").GetComponent<Stuntline.Engine.UIText>()!.Text);
 
+        // The finished-level star takes the medal's colour too: a silver run shows no gold star.
+        Assert.Equal(FinishRecordLabel.ColorOf(Stuntline.Game.Levels.Medal.Gold), game.Object(grid + "Level01/Star").GetComponent<Stuntline.Engine.UIImage>()!.Color);
+        Assert.Equal(Stuntline.Engine.Color.White, game.Object(grid + "Level03/Star").GetComponent<Stuntline.Engine.UIImage>()!.Color);
+        menu.ShowPanel(menu.M2LevelSelection);
+        game.Tick();
+        Assert.Equal(FinishRecordLabel.ColorOf(Stuntline.Game.Levels.Medal.Silver), game.Object("Canvas/Frame/Panels/M2LevelSelection/Grid/Level01/Star").GetComponent<Stuntline.Engine.UIImage>()!.Color);
+
         Assert.Equal((1, 1, 0), PlayerMedals.Count(game.Prefs));
     }
 }
