@@ -276,6 +276,25 @@ public sealed class GarageTests
     }
 
     [Fact]
+    public void No_control_of_the_garage_is_drawn_over_another()
+    {
+        using var h = OpenGarage();
+        BrowseTo(h, 1);
+        string[] parts = ["StatsCard", "RidersCard", "LockedBike", "PreviousBike", "NextBike", "DragHint"];
+        var rects = parts.Select(p => (p, r: h.Object(Panel + "/" + p).GetComponent<UIRect>()!.GetScreenRect())).ToArray();
+        for (int i = 0; i < rects.Length; i++)
+        {
+            for (int j = i + 1; j < rects.Length; j++)
+            {
+                var (a, ra) = rects[i];
+                var (b, rb) = rects[j];
+                bool overlap = ra.X < rb.XMax && rb.X < ra.XMax && ra.Y < rb.YMax && rb.Y < ra.YMax;
+                Assert.False(overlap, $"{a} {ra} overlaps {b} {rb}");
+            }
+        }
+    }
+
+    [Fact]
     public void A_video_press_with_no_video_ready_says_so_for_a_while_and_pays_nothing()
     {
         var ads = new ScriptedAdServices { RewardedFill = ScriptedFill.Hold };
