@@ -352,8 +352,43 @@ public sealed class MenuController : Component
             return;
         }
 
-        // The rewarded video goes through the ad manager once it exists; without one the press is ignored.
+        if (AdManager.Instance is { } ads)
+        {
+            ads.powerUpName = AdConfig.WatchAdReward;
+            ads.ShowRewardedAdApplovin();
+        }
     }
+
+    /// <summary>The reward name of a rewarded video watched for diamonds.</summary>
+    public const string DiamondsReward = "Diamonds";
+
+    /// <summary>
+    /// The diamond dialog's and the store's video button: offline the notice (through
+    /// <see cref="A_Diamondgetnow"/>); online a rewarded video whose completion pays
+    /// <see cref="DiamondsRewarded"/> and brings the store back.
+    /// </summary>
+    public void A_WatchForDiamonds()
+    {
+        A_Diamondgetnow();
+        if (!Online || AdManager.Instance is not { } ads)
+        {
+            return;
+        }
+
+        errorresourcesPanel?.SetActive(false);
+        ads.ShowRewardedVideo(DiamondsReward, () =>
+        {
+            DiamondsRewarded();
+            if (!AnyMainPanelShown())
+            {
+                ShowPanel(RewardAdPanel);
+            }
+        });
+    }
+
+    private bool AnyMainPanelShown() =>
+        IsOn(MainMenu) || IsOn(CarSelection) || IsOn(SpinWheel) || IsOn(DailyRewards) || IsOn(ModeSelection) || IsOn(CareerLevelSelection)
+        || IsOn(M2LevelSelection) || IsOn(M3LevelSelection) || IsOn(SettingPanel) || IsOn(RewardAdPanel) || IsOn(namePanel) || IsOn(InfoSelection);
 
     // ---- links ------------------------------------------------------------------------------------
 

@@ -7,11 +7,11 @@ public sealed class MenuHarness : IDisposable
 {
     public const string Panels = "Canvas/Frame/Panels/";
 
-    public MenuHarness(bool online = true, Action<PrefsStore>? prefs = null)
+    public MenuHarness(bool online = true, Action<PrefsStore>? prefs = null, AdServices? ads = null)
     {
-        Game = new GameHarness(online: online, prefs: prefs);
+        Game = new GameHarness(online: online, prefs: prefs, ads: ads);
         Game.Load(SceneIndex.Menu);
-        Game.Tick();
+        Game.Tick(ads != null ? 10 : 1);
     }
 
     public GameHarness Game { get; }

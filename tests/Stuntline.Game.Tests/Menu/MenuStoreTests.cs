@@ -26,6 +26,48 @@ public sealed class MenuStoreTests
     }
 
     [Fact]
+    public void The_store_videos_pay_gold_and_diamonds_and_bring_the_store_back()
+    {
+        using var m = new MenuHarness(prefs: p => p.SetInt(PrefKeys.golds, 100), ads: new ScriptedAdServices().ToServices());
+        m.Click("Canvas/Frame/Tabs/Tab5");
+        m.Click(Store + "FreeGold/Buy");
+        m.Game.Tick(3);
+        Assert.Equal(300, m.Prefs.GetInt(PrefKeys.golds));
+        Assert.Equal("300", m.Menu.Goldtext!.Text);
+
+        m.Game.Run(2.5f);
+        m.Click(Store + "FreeDiamonds/Buy");
+        m.Game.Tick(3);
+        Assert.Equal(50, m.Prefs.GetInt(PrefKeys.diamonds));
+        Assert.Equal(300, m.Prefs.GetInt(PrefKeys.golds));
+        Assert.Equal("RewardedAdsPanel", m.ShownPanel());
+        Assert.Equal(1, m.Plays("coin"));
+
+        // The diamonds buy gold at once.
+        m.Click(Store + "Exchange/Buy");
+        Assert.Equal((0, 800), (m.Prefs.GetInt(PrefKeys.diamonds), m.Prefs.GetInt(PrefKeys.golds)));
+    }
+
+    [Fact]
+    public void Without_an_ad_manager_the_free_gold_is_ignored()
+    {
+        using var m = new MenuHarness(prefs: p => p.SetInt(PrefKeys.golds, 100));
+        foreach (var manager in m.Engine.FindObjectsOfType<AdManager>())
+        {
+            m.Engine.Destroy(manager.GameObject);
+        }
+
+        m.Game.Tick();
+        Assert.Null(AdManager.Instance);
+        m.Click("Canvas/Frame/Tabs/Tab5");
+        m.Click(Store + "FreeGold/Buy");
+        m.Click(Store + "FreeDiamonds/Buy");
+        m.Game.Run(1f);
+        Assert.Equal((100, 0), (m.Prefs.GetInt(PrefKeys.golds), m.Prefs.GetInt(PrefKeys.diamonds)));
+        Assert.False(m.Active("Canvas/NoInternet"));
+    }
+
+    [Fact]
     public void Forty_nine_diamonds_show_the_diamond_dialog_and_change_nothing()
     {
         using var m = new MenuHarness(prefs: p =>

@@ -35,7 +35,7 @@ internal static class MenuDialogs
         var cancelGold = MenuUi.Btn(card, "CancelGold", "CANCEL", Anchor.Bottom, new Vector2(-190, -50), new Vector2(320, 96), MenuUi.Button, mc.A_cancelresourcesPanel);
         var getNow = MenuUi.Btn(card, "GetNow", "GET GOLD", Anchor.Bottom, new Vector2(190, -50), new Vector2(320, 96), Theme.Green, mc.A_Goldgetnow);
         var cancelDiamond = MenuUi.Btn(card, "CancelDiamond", "CANCEL", Anchor.Bottom, new Vector2(-190, -50), new Vector2(320, 96), MenuUi.Button, mc.A_cancelresourcesPanel);
-        var video = MenuUi.Btn(card, "VideoAd", "WATCH VIDEO", Anchor.Bottom, new Vector2(190, -50), new Vector2(320, 96), Theme.Green, mc.A_Diamondgetnow);
+        var video = MenuUi.Btn(card, "VideoAd", "WATCH VIDEO", Anchor.Bottom, new Vector2(190, -50), new Vector2(320, 96), Theme.Green, mc.A_WatchForDiamonds);
         mc.Cancelgold = cancelGold.GameObject;
         mc.Getnow = getNow.GameObject;
         mc.Canceldiamond = cancelDiamond.GameObject;

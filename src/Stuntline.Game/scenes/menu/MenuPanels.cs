@@ -10,7 +10,7 @@ internal static class MenuPanels
     {
         MenuUi.Title(panel, "Title", "STORE", 64f, Anchor.Top, new Vector2(0, 20), new Vector2(1200, 80));
         StoreCard(panel, "FreeGold", -560, Theme.Gold, UIShape.IconCoin, "FREE GOLD", "Watch a short video for 200 gold.", "WATCH", Theme.Green, mc.A_PlayfreeGold);
-        StoreCard(panel, "FreeDiamonds", 0, MenuUi.Diamond, UIShape.Circle, "FREE DIAMONDS", "Watch a short video for 50 diamonds.", "WATCH", Theme.Green, mc.A_Diamondgetnow);
+        StoreCard(panel, "FreeDiamonds", 0, MenuUi.Diamond, UIShape.Circle, "FREE DIAMONDS", "Watch a short video for 50 diamonds.", "WATCH", Theme.Green, mc.A_WatchForDiamonds);
         StoreCard(panel, "Exchange", 560, Theme.Gold, UIShape.IconCoin, "500 GOLD", "Exchange 50 diamonds for 500 gold.", "50  DIAMONDS", Theme.Blue, mc.A_BuyGold);
 
         // Promotions are offered only when their links are set.

@@ -44,6 +44,9 @@ internal static class MenuUi
     public static UIButton Btn(SceneObject parent, string name, string label, Anchor anchor, Vector2 pos, Vector2 size, Color color, Action onClick)
     {
         var button = UiBuilder.Button(parent, name, label, anchor, pos, size, color, onClick);
+        // Hover lifts the colour, a press sinks it; the focus frame marks the keyboard's choice.
+        button.HighlightedColor = new Color(1.22f, 1.22f, 1.22f);
+        button.PressedColor = new Color(0.72f, 0.72f, 0.74f);
         var image = button.TargetGraphic!;
         image.Gradient = new UIGradient(new Color(1.12f, 1.12f, 1.12f), new Color(0.82f, 0.82f, 0.86f));
         image.Outline = new UIOutline(new Color(1f, 1f, 1f, 0.14f), 2f);
