@@ -10,7 +10,7 @@ namespace Stuntline.Benchmarks;
 /// `--level 1:1` run opening its scene. Prints the median and the fastest of each, as this process saw it
 /// (launch to the line read) and as the program logged it. The runs of the three kinds alternate, so a
 /// busy moment of the machine spreads over all of them. Needs a display for the window (Xvfb will do).
-/// Options: --runs N (default 7).
+/// Options: --runs N (default 7), --program PATH (another build of the program, e.g. a published one).
 /// Before the clips were made in the background (main at b1be1ed, every clip synthesized on the main thread
 /// when the first scene is built), medians of 5 runs under Xvfb on a busy shared machine, alternating with the
 /// runs after it: window on the start-up screen 1.41 s and 1.62 s, window into a level 1.52 s and 2.05 s,
@@ -32,20 +32,24 @@ public static class StartupRun
     {
         ArgumentNullException.ThrowIfNull(args);
         int runs = 7;
+        string program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "stuntline.exe" : "stuntline");
         for (int i = 0; i < args.Count; i++)
         {
             if (args[i] == "--runs" && i + 1 < args.Count && int.TryParse(args[i + 1], CultureInfo.InvariantCulture, out runs) && runs > 0)
             {
                 i++;
             }
+            else if (args[i] == "--program" && i + 1 < args.Count)
+            {
+                program = Path.GetFullPath(args[++i]);
+            }
             else
             {
-                Console.Error.WriteLine($"{Command}: unknown argument '{args[i]}' (options: --runs N)");
+                Console.Error.WriteLine($"{Command}: unknown argument '{args[i]}' (options: --runs N, --program PATH)");
                 return 2;
             }
         }
 
-        string program = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "stuntline.exe" : "stuntline");
         if (!File.Exists(program))
         {
             Console.Error.WriteLine($"{Command}: the program is not at {program}.");

@@ -11,7 +11,7 @@ public interface IInputDevice
 
     /// <summary>
     /// The look stick (a gamepad's right stick) of this moment, each axis −1..1 with x right and y up; zero
-    /// when the device has none. It turns menu cameras and is no part of a ride, so replays do not hold it.
+    /// when the device has none. It only turns cameras and is no part of the simulated input, so replays do not hold it.
     /// </summary>
     System.Numerics.Vector2 SampleLook() => System.Numerics.Vector2.Zero;
 }

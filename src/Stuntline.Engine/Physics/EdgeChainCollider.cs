@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Stuntline.Engine;
 
 /// <summary>
-/// An open chain of edges through local points: the ground of a track. Bodies slide across its inner
+/// An open chain of edges through local points, such as a ground line. Bodies slide across its inner
 /// corners without snagging; where the outline turns back on itself by more than a right angle the
 /// chain is split there, so the two sides do not act as one smooth surface. Points closer than 5 mm
 /// to the previous one are dropped; fewer than two distinct points make no collider.

@@ -11,7 +11,7 @@ public sealed partial class Mesh
     /// <summary>
     /// A closed outline in the x-y plane (either winding, concave allowed, no holes), extruded along z
     /// from −depthFront (the viewer's side) to +depthBack: a front face, a back face and the side walls.
-    /// Made for track ground profiles: a long top polyline closed by a bottom.
+    /// Made for ground profiles: a long top polyline closed by a bottom.
     /// </summary>
     public static Mesh Extrude(IReadOnlyList<Vector2> outline, float depthFront, float depthBack)
     {
