@@ -23,6 +23,7 @@ public sealed class HouseAdView : Component
     public float seconds;
     public float elapsed;
     public UIButton? closeButton;
+    public UIButton? acceptButton;
     public UIText? countdown;
     public UIImage? ring;
     public UIText? caption;
@@ -63,6 +64,12 @@ public sealed class HouseAdView : Component
                 view.BuildAdvert(canvas, advert);
             }
 
+            // Keyboard and gamepad: the view takes the focus from whatever screen is under it. Back
+            // closes an advert once it can be closed (a video early, for no reward); the consent
+            // dialog waits for an answer.
+            var screen = canvas.AddComponent<UIScreen>();
+            screen.DefaultSelection = view.closeButton ?? view.acceptButton;
+            screen.OnBack.AddListener(view.Back);
             return view;
         });
     }
@@ -119,6 +126,15 @@ public sealed class HouseAdView : Component
 
     /// <summary>The close button: an interstitial goes; a video closed before its end earns nothing.</summary>
     public void Close() => Finish(advertKind == Kind.Rewarded && watched);
+
+    /// <summary>Escape or gamepad B.</summary>
+    public void Back()
+    {
+        if (advertKind != Kind.Consent && closeButton is { GameObject.ActiveSelf: true })
+        {
+            Close();
+        }
+    }
 
     public void Accept() => Finish(true);
 
@@ -314,7 +330,6 @@ public sealed class HouseAdView : Component
 
         UiBuilder.Button(card, "WhatItMeans", "WHAT DOES THIS MEAN?", Anchor.Top, new Vector2(0, 530), new Vector2(560, 70), new Color(0.18f, 0.2f, 0.28f), ToggleDetails);
         UiBuilder.Button(card, "Decline", "DECLINE", Anchor.Bottom, new Vector2(-290, -50), new Vector2(480, 110), new Color(0.25f, 0.27f, 0.34f), Decline);
-        var accept = UiBuilder.Button(card, "Accept", "ACCEPT", Anchor.Bottom, new Vector2(290, -50), new Vector2(480, 110), Theme.Green, Accept);
-        _ = accept;
+        acceptButton = UiBuilder.Button(card, "Accept", "ACCEPT", Anchor.Bottom, new Vector2(290, -50), new Vector2(480, 110), Theme.Green, Accept);
     }
 }

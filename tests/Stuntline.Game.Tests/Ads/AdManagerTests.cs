@@ -11,7 +11,7 @@ public sealed class AdManagerTests
     {
         var ads = new ScriptedAdServices();
         script?.Invoke(ads);
-        var game = new GameHarness(prefs: prefs, ads: ads.ToServices());
+        var game = new GameHarness(prefs: prefs, ads: _ => ads.ToServices());
         game.Load(SceneIndex.Menu);
 
         // Each answer of a service comes a tick after its request: let the start-up chains run out.
@@ -23,7 +23,7 @@ public sealed class AdManagerTests
     public void OfflineAtTheFinishNothingIsHeldTheRequestLogsOnceEachAndThePanelStillComesAtFivePointNine()
     {
         var ads = new ScriptedAdServices { InterstitialFill = ScriptedFill.Fail, MaxInterstitialFill = ScriptedFill.Fail, RewardedFill = ScriptedFill.Fail };
-        using var ride = new RideHarness(online: false, ads: ads.ToServices());
+        using var ride = new RideHarness(online: false, ads: _ => ads.ToServices());
         ride.Tick(10);
         Assert.Contains(ride.Game.Log.Entries, e => e.Level == LogLevel.Error && e.Text == "Interstitial ad failed to load an ad with error : " + ScriptedAdServices.NoNetwork.Message);
         Assert.Null(AdManager.Instance!.interstitialAd);
@@ -325,7 +325,7 @@ public sealed class AdManagerTests
     public void AVideoReviveRevivesOnlyWhenTheVideoIsWatchedToTheEnd()
     {
         var ads = new ScriptedAdServices { AutoFinishRewarded = false };
-        using var ride = new RideHarness(ads: ads.ToServices());
+        using var ride = new RideHarness(ads: _ => ads.ToServices());
         ride.Controls.retryLeft = 0;
         ride.Crash();
         ride.Game.RunUntil(() => ride.Active("Canvas/videoRevive"), 4f, "video revive offer");

@@ -9,7 +9,7 @@ public sealed class MenuHarness : IDisposable
 
     public MenuHarness(bool online = true, Action<PrefsStore>? prefs = null, AdServices? ads = null)
     {
-        Game = new GameHarness(online: online, prefs: prefs, ads: ads);
+        Game = new GameHarness(online: online, prefs: prefs, ads: ads == null ? null : _ => ads);
         Game.Load(SceneIndex.Menu);
         Game.Tick(ads != null ? 10 : 1);
     }

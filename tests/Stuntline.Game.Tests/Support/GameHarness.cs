@@ -5,7 +5,7 @@ namespace Stuntline.Game.Tests;
 /// <summary>The real game on an engine with fake device services and an in-memory store, driven tick by tick.</summary>
 public sealed class GameHarness : IDisposable
 {
-    public GameHarness(int memoryMB = 4096, bool online = true, int seed = 12345, Action<PrefsStore>? prefs = null, AdServices? ads = null)
+    public GameHarness(int memoryMB = 4096, bool online = true, int seed = 12345, Action<PrefsStore>? prefs = null, Func<GameEngine, AdServices>? ads = null)
     {
         Log = new EngineLog(null, writeToConsole: false);
         Device = new FakeDeviceServices { SystemMemoryMB = memoryMB, IsInternetReachable = online };
@@ -14,7 +14,7 @@ public sealed class GameHarness : IDisposable
         GameSetup.Register(Engine);
         if (ads != null)
         {
-            Engine.Ads().Use(ads);
+            Engine.Ads().Use(ads(Engine));
         }
     }
 

@@ -7,7 +7,7 @@ namespace Stuntline.Game.Tests;
 public sealed class RideHarness : IDisposable
 {
     /// <param name="rider">The stored rider index; null leaves the key absent.</param>
-    public RideHarness(int? rider = 0, int bike = 0, bool online = true, Action<PrefsStore>? prefs = null, AdServices? ads = null)
+    public RideHarness(int? rider = 0, int bike = 0, bool online = true, Action<PrefsStore>? prefs = null, Func<GameEngine, AdServices>? ads = null)
     {
         Game = new GameHarness(online: online, prefs: p =>
         {

@@ -33,6 +33,7 @@ internal static class MenuSettingsPanel
         var links = UiBuilder.Element(panel, "Links", Anchor.Bottom, new Vector2(0, -30), new Vector2(1800, 90)).GameObject;
         var row = new List<(string Name, string Label, string Url, Action Open)> { ("Info", "ABOUT", "about", () => mc.ShowPanel(mc.InfoSelection)) };
         row.Add(("Privacy", "PRIVACY POLICY", MenuLinks.PrivacyPolicy, mc.Privacy));
+        row.Add(("AdConsent", "AD CONSENT", "consent", () => AdManager.Instance?.ShowPrivacyOptions()));
         row.Add(("MoreGame", "MORE GAMES", MenuLinks.DeveloperPage, mc.MoreGame));
         row.Add(("RateUs", "RATE US", MenuLinks.GamePage, mc.RateUs));
         int shown = row.Count(r => r.Url.Length > 0);

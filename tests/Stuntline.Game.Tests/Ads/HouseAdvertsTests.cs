@@ -1,0 +1,154 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Game.Tests;
+
+/// <summary>The game's own adverts and consent dialog, driven headless as a player would.</summary>
+public sealed class HouseAdvertsTests
+{
+    private static AdServices House(GameEngine engine) => HouseAdverts.Services(engine);
+
+    private static HouseAdView? View(GameEngine engine) => engine.FindObjectOfType<HouseAdView>();
+
+    private static void Consented(PrefsStore p) => p.SetInt(AdConfig.ConsentKey, 1);
+
+    private static string PathOf(SceneObject o)
+    {
+        var names = new List<string>();
+        for (var t = o.Transform; t != null; t = t.Parent)
+        {
+            names.Insert(0, t.SceneObject.Name);
+        }
+
+        return string.Join('/', names);
+    }
+
+    [Fact]
+    public void AtTheFinishTheInterstitialCoversThePausedGameAndClosingItResumesItAsItWas()
+    {
+        using var ride = new RideHarness(prefs: Consented, ads: House);
+        ride.Run(3f);
+        Assert.NotNull(AdManager.Instance!.interstitialAd);
+        ride.Finish();
+        ride.Game.RunUntil(() => View(ride.Engine) != null, 7f, "the interstitial");
+        var view = View(ride.Engine)!;
+        Assert.Equal(HouseAdView.Kind.Interstitial, view.advertKind);
+        Assert.True(ride.Active("Canvas/GameCompletedPanel"));
+        Assert.Equal(0f, ride.Engine.Time.TimeScale);
+        Assert.True(ride.Engine.Audio().ListenerPaused);
+        Assert.False(ride.Game.Object("Canvas").GetComponent<Canvas>()!.Enabled);
+
+        // No close for the first 3 s, and Escape does not pause the ride under it.
+        ride.Run(2.5f);
+        Assert.Contains(ride.Game.Log.Entries, e => e.Text == "Interstitial ad full screen content opened.");
+        Assert.False(ride.Engine.Ui().Click("HouseAdvert/Close"));
+        ride.Engine.Input().SetVirtualKey(KeyCode.Escape, true);
+        ride.Tick();
+        ride.Engine.Input().SetVirtualKey(KeyCode.Escape, false);
+        Assert.False(ride.Active("Canvas/PausePanel"));
+        ride.Run(0.6f);
+        Assert.True(ride.Engine.Ui().Click("HouseAdvert/Close"));
+        ride.Tick(2);
+
+        Assert.Null(View(ride.Engine));
+        Assert.Null(ride.Engine.Find("HouseAdStage"));
+        Assert.Equal(1f, ride.Engine.Time.TimeScale);
+        Assert.False(ride.Engine.Audio().ListenerPaused);
+        Assert.True(ride.Game.Object("Canvas").GetComponent<Canvas>()!.Enabled);
+        Assert.True(ride.Active("Canvas/GameCompletedPanel"));
+        Assert.Contains(ride.Game.Log.Entries, e => e.Text == "Interstitial ad full screen content closed.");
+        Assert.Equal(2, ride.Game.Log.Entries.Count(e => e.Text == "Loading interstitial ad."));
+    }
+
+    [Theory]
+    [InlineData(true, 200)]
+    [InlineData(false, 0)]
+    public void AVideoPaysOnlyWatchedToTheEndAndLeavesTheGameAsItWas(bool watch, int paid)
+    {
+        using var game = new GameHarness(prefs: Consented, ads: House);
+        game.Load(SceneIndex.Menu);
+        game.Run(2f);
+        game.Engine.Time.TimeScale = 0.5f;
+        int gold = game.Prefs.GetInt(PrefKeys.golds);
+        int calls = 0;
+        Assert.True(AdManager.Instance!.ShowRewardedVideo("WatchAd", () => calls++));
+        game.Tick(2);
+        var view = View(game.Engine)!;
+        Assert.Equal(HouseAdView.Kind.Rewarded, view.advertKind);
+        Assert.Equal(0f, game.Engine.Time.TimeScale);
+
+        game.Run(5f);
+        Assert.InRange(view.SecondsLeft, 4.9f, 5.1f);
+        Assert.InRange(view.ring!.FillAmount, 0.49f, 0.51f);
+        if (watch)
+        {
+            game.RunUntil(() => View(game.Engine) == null, 8f, "the video to end");
+        }
+        else
+        {
+            Assert.True(game.Engine.Ui().Click("HouseAdvert/Close"));
+            game.Tick(2);
+            Assert.Null(View(game.Engine));
+        }
+
+        game.Tick(2);
+        Assert.Equal(paid, game.Prefs.GetInt(PrefKeys.golds) - gold);
+        Assert.Equal(watch ? 1 : 0, calls);
+        Assert.Equal(0.5f, game.Engine.Time.TimeScale);
+    }
+
+    [Fact]
+    public void TheConsentDialogComesOnTheFirstStartOnlyAndAgainFromTheSettings()
+    {
+        using var game = new GameHarness(ads: House);
+        game.Load(SceneIndex.Startup);
+        game.Run(1f);
+        var view = View(game.Engine);
+        Assert.Equal(HouseAdView.Kind.Consent, view?.advertKind);
+        Assert.False(AdManager.Instance!.adsInitialized);
+        Assert.Equal(0f, game.Engine.Time.TimeScale);
+
+        // Back does not answer for the player; the explanation replaces the text and comes back.
+        game.Engine.Input().SetVirtualKey(KeyCode.Escape, true);
+        game.Tick();
+        game.Engine.Input().SetVirtualKey(KeyCode.Escape, false);
+        Assert.NotNull(View(game.Engine));
+        Assert.True(game.Engine.Ui().Click("HouseAdvert/Card/WhatItMeans"));
+        Assert.True(game.Object("HouseAdvert/Card/Details").ActiveSelf);
+        Assert.True(game.Engine.Ui().Click("HouseAdvert/Card/Decline"));
+        game.Run(1f);
+        Assert.Null(View(game.Engine));
+        Assert.Equal(2, game.Prefs.GetInt(AdConfig.ConsentKey));
+        Assert.True(AdManager.Instance.adsInitialized);
+        Assert.Equal(1f, game.Engine.Time.TimeScale);
+
+        // The menu opens on its own; the dialog does not come again.
+        game.RunUntil(() => game.Engine.ActiveSceneIndex == SceneIndex.Menu, 8f, "the menu");
+        game.Run(1f);
+        Assert.Null(View(game.Engine));
+
+        var mc = MenuController.Instance!;
+        mc.ShowPanel(mc.SettingPanel!);
+        game.Tick();
+        var entry = game.Engine.Objects.First(o => o.Name == "AdConsent" && o.ActiveInHierarchy);
+        Assert.True(game.Engine.Ui().Click(PathOf(entry)));
+        game.Tick();
+        Assert.True(game.Engine.Ui().Click("HouseAdvert/Card/Accept"));
+        game.Tick(2);
+        Assert.Equal(1, game.Prefs.GetInt(AdConfig.ConsentKey));
+        Assert.Null(View(game.Engine));
+        Assert.Equal(1, game.Log.Entries.Count(e => e.Text == "Initializing Google Mobile Ads SDK..."));
+    }
+
+    [Fact]
+    public void OfflineNothingLoadsSoNoVideoOrAdvertIsShown()
+    {
+        using var ride = new RideHarness(online: false, prefs: Consented, ads: House);
+        ride.Run(3f);
+        Assert.False(AdManager.Instance!.ShowRewardedVideo("WatchAd", () => { }));
+        ride.Finish();
+        ride.Game.RunUntil(() => ride.Active("Canvas/GameCompletedPanel"), 7f, "level-complete panel");
+        ride.Tick(2);
+        Assert.Null(View(ride.Engine));
+        Assert.Equal(1f, ride.Engine.Time.TimeScale);
+    }
+}
