@@ -24,14 +24,18 @@ public static class GarageRun
         engine.RenderSettings.QualityLevel = 2;
         GameSetup.Register(engine);
         engine.LoadSceneNow(SceneIndex.Menu);
-        var panel = engine.FindIncludingInactive("Canvas/BikerGarage");
-        if (panel == null)
+        using (engine.MakeCurrent())
         {
-            Console.Error.WriteLine($"{Command}: the menu has no garage panel.");
-            return 1;
+            var menu = MenuController.Instance;
+            if (menu?.CarSelection == null)
+            {
+                Console.Error.WriteLine($"{Command}: the menu has no garage panel.");
+                return 1;
+            }
+
+            menu.ShowPanel(menu.CarSelection);
         }
 
-        panel.SetActive(true);
         int code = run.Measure(engine, "garage");
         foreach (var e in log.Entries)
         {

@@ -23,6 +23,7 @@ public static class GameSetup
         input.AddKeyAlias(KeyCode.LeftArrow, KeyCode.A);
         input.AddKeyAlias(KeyCode.RightArrow, KeyCode.D);
         RideKeys.Load(engine);
+        RunRecorder.AddTo(engine);
         engine.RegisterScene(SceneIndex.Startup, SceneNames[0], AdsSceneContent.With(StartupSceneBuilder.Build));
         engine.RegisterScene(SceneIndex.Menu, SceneNames[1], AdsSceneContent.With(MenuSceneBuilder.Build));
         engine.RegisterScene(SceneIndex.Gameplay, SceneNames[2], AdsSceneContent.With(GameplaySceneBuilder.Build));

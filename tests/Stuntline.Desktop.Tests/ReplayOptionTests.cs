@@ -38,6 +38,9 @@ public sealed class ReplayOptionTests : IDisposable
         { ["--benchmark", "--replay", "r.stl", "--headless"], "--benchmark measures the window" },
         { ["--check-levels", "--level", "1:1"], "--check-levels only checks the level files" },
         { ["--check-levels", "some/folder", "--replay", "r.stl"], "--check-levels only checks the level files" },
+        { ["--export-best", "1:1"], "stuntline: " },
+        { ["--export-best", "0:1", "best.stlreplay"], "--export-best: '0:1' is not a level" },
+        { ["--export-best", "1:1", "best.stlreplay", "--headless"], "--export-best only writes a replay file" },
     };
 
     [Theory]
@@ -116,6 +119,29 @@ public sealed class ReplayOptionTests : IDisposable
         Assert.DoesNotContain(errors, l => l.StartsWith("m1-", StringComparison.Ordinal));
         Assert.Equal($"29 level files checked in {levels}: {errors.Length} errors.", Assert.Single(Lines(output)));
         Assert.False(Directory.Exists(Path.GetDirectoryName(PrefsPath)), "checking levels must not open the store or the log");
+    }
+
+    [Fact]
+    public void The_best_run_exports_as_a_replay_that_rides_to_the_same_finish_time()
+    {
+        var reference = Path.Combine(AppContext.BaseDirectory, "content", "replays", "m1-l01.replay");
+        var best = Path.Combine(dir, "best.stlreplay");
+        var (code, output, error) = Run("--export-best", "1:1", best);
+        Assert.Equal((1, string.Empty), (code, output));
+        Assert.StartsWith("stuntline: there is no best run of level 1:1 in ", error, StringComparison.Ordinal);
+
+        (code, output, _) = Run("--headless", "--replay", reference);
+        Assert.Equal(0, code);
+        var first = System.Text.Json.JsonDocument.Parse(Assert.Single(Lines(output))).RootElement;
+
+        (code, output, _) = Run("--export-best", "1:1", best);
+        Assert.Equal(0, code);
+        Assert.StartsWith("Best run of level 1:1 (", Assert.Single(Lines(output)), StringComparison.Ordinal);
+
+        (code, output, _) = Run("--headless", "--replay", best);
+        Assert.Equal(0, code);
+        var again = System.Text.Json.JsonDocument.Parse(Assert.Single(Lines(output))).RootElement;
+        Assert.Equal(first.GetProperty("finishTime").GetDouble(), again.GetProperty("finishTime").GetDouble());
     }
 
     public static TheoryData<string, string> BadReplays => new()

@@ -9,7 +9,7 @@ namespace Stuntline.Engine;
 /// before it returns, so a killed process loses nothing it wrote. One process at a time: the file is
 /// locked exclusively while open. Like the rest of the engine it is used from the main thread only.
 /// </summary>
-public sealed class PrefsStore : IDisposable
+public sealed partial class PrefsStore : IDisposable
 {
     // "STLN": marks the file as ours, so a foreign database given by path is never taken over.
     private const long ApplicationId = 0x53544C4E;
@@ -52,7 +52,7 @@ public sealed class PrefsStore : IDisposable
     /// <summary>The file behind the store; null when the store lives in memory only.</summary>
     public string? FilePath { get; private set; }
 
-    /// <summary>Transactions committed to the file so far: what one operation wrote together shows as one.</summary>
+    /// <summary>Preference transactions committed to the file so far: what one operation wrote together shows as one (records count apart).</summary>
     public int Commits { get; private set; }
 
     /// <summary>True when writes reach a file.</summary>

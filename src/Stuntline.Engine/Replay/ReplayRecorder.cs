@@ -17,6 +17,9 @@ public sealed class ReplayRecorder : EngineSubsystem
 
     public int StartSceneIndex { get; }
 
+    /// <summary>When set, every load of the start scene drops what was recorded and starts again (one recording per ride).</summary>
+    public bool RestartOnEveryLoad { get; init; }
+
     public bool IsRecording { get; private set; }
 
     /// <summary>The seed applied at the start (valid once recording).</summary>
@@ -60,7 +63,19 @@ public sealed class ReplayRecorder : EngineSubsystem
 
     protected internal override void OnSceneLoading(int buildIndex)
     {
-        if (!IsRecording && buildIndex == StartSceneIndex)
+        if (buildIndex != StartSceneIndex)
+        {
+            return;
+        }
+
+        if (IsRecording && RestartOnEveryLoad)
+        {
+            runs.Clear();
+            TickCount = 0;
+            IsRecording = false;
+        }
+
+        if (!IsRecording)
         {
             Start();
         }

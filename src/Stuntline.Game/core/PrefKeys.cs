@@ -53,6 +53,9 @@ public static class PrefKeys
     public const string Next_Reward_Index = "Next_Reward_Index";
     public const string Reward_Claim_Datetime = "Reward_Claim_Datetime";
 
+    /// <summary>1 (the default) shows the ghost of the best run in a ride, 0 hides it.</summary>
+    public const string ghost = "ghost";
+
     /// <summary>Spawner key of mode 0..2 ("Mode1Spawner" …), or null for any other mode.</summary>
     public static string? SpawnerKey(int modeIndex) => modeIndex switch
     {

@@ -64,9 +64,10 @@ public static class GaragePanelBuilder
         g.player3Meshs = riderParts[2].ToArray();
         g.CarspawnParticle = particles;
 
+        // In this order the keyboard and gamepad focus starts on the bike's own action.
         BuildStats(panel, g, garageObject);
-        BuildRiders(panel, g);
         BuildBikeControls(panel, g);
+        BuildRiders(panel, g);
         UiBuilder.Text(panel, "DragHint", "DRAG TO TURN THE CAMERA", 26f, Anchor.Bottom, new Vector2(0, -10), new Vector2(700, 36), Theme.SubText);
         return g;
     }
@@ -203,9 +204,6 @@ public static class GaragePanelBuilder
 
     private static void BuildBikeControls(SceneObject panel, GarageSelection g)
     {
-        UiBuilder.IconButton(panel, "PreviousBike", UIShape.IconArrowLeft, Anchor.Bottom, new Vector2(-470, -70), new Vector2(130, 130), CardColor, Theme.Text, g.PreviousVehicle);
-        UiBuilder.IconButton(panel, "NextBike", UIShape.IconArrowRight, Anchor.Bottom, new Vector2(470, -70), new Vector2(130, 130), CardColor, Theme.Text, g.NextVehicle);
-
         var select = UiBuilder.Button(panel, "SelectBike", "SELECT", Anchor.Bottom, new Vector2(0, -78), new Vector2(520, 116), Theme.Green, g.SelectVehicle);
         select.GameObject.SetActive(false);
         g.UnlockedCarstuff = new SceneObject?[] { select.GameObject };
@@ -229,6 +227,8 @@ public static class GaragePanelBuilder
         UiBuilder.Button(videoRow, "WatchVideo", "WATCH VIDEO", Anchor.Right, Vector2.Zero, new Vector2(280, 60), Theme.Orange, g.A_BuyCarVideoAds);
         locked.SetActive(false);
         g.lockedCarstuff = new SceneObject?[] { locked };
+        UiBuilder.IconButton(panel, "PreviousBike", UIShape.IconArrowLeft, Anchor.Bottom, new Vector2(-470, -70), new Vector2(130, 130), CardColor, Theme.Text, g.PreviousVehicle);
+        UiBuilder.IconButton(panel, "NextBike", UIShape.IconArrowRight, Anchor.Bottom, new Vector2(470, -70), new Vector2(130, 130), CardColor, Theme.Text, g.NextVehicle);
     }
 
     private static void Round(SceneObject card)

@@ -9,7 +9,10 @@ namespace Stuntline.Game;
 /// </summary>
 public sealed class GarageSelection : Component
 {
-    /// <summary>Reward names of the garage's rewarded videos, one per thing they unlock.</summary>
+    /// <summary>
+    /// Reward names of the garage's rewarded videos, one per thing they unlock; the ad manager pays no
+    /// gold for them, and a video watched to the end calls the garage's reward operation once.
+    /// </summary>
     public const string BikeVideoReward = "GarageBikeVideo";
     public const string Rider2VideoReward = "GarageRider2Video";
     public const string Rider3VideoReward = "GarageRider3Video";
@@ -320,7 +323,7 @@ public sealed class GarageSelection : Component
             return;
         }
 
-        GarageVideos.Request(BikeVideoReward);
+        AdManager.Instance?.ShowRewardedVideo(BikeVideoReward, carVideorewarded);
     }
 
     public void carVideorewarded()
@@ -355,11 +358,11 @@ public sealed class GarageSelection : Component
         ShowRiderParts(Prefs.GetInt(PrefKeys.playerindex));
     }
 
-    public void UnlockCharacter2VideoClick() => RiderVideoClick(Rider2VideoReward);
+    public void UnlockCharacter2VideoClick() => RiderVideoClick(Rider2VideoReward, VideoRewardP2);
 
-    public void UnlockCharacter3VideoClick() => RiderVideoClick(Rider3VideoReward);
+    public void UnlockCharacter3VideoClick() => RiderVideoClick(Rider3VideoReward, VideoRewardP3);
 
-    private void RiderVideoClick(string reward)
+    private void RiderVideoClick(string reward, Action rewarded)
     {
         if (!Engine.Device.IsInternetReachable)
         {
@@ -367,7 +370,7 @@ public sealed class GarageSelection : Component
             return;
         }
 
-        GarageVideos.Request(reward);
+        AdManager.Instance?.ShowRewardedVideo(reward, rewarded);
     }
 
     public void VideoRewardP2()

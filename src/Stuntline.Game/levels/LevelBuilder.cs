@@ -10,7 +10,10 @@ namespace Stuntline.Game.Levels;
 /// </summary>
 internal sealed class LevelBuilder
 {
-    private static readonly string[] HeaderKeys = ["name", "theme", "floor"];
+    // An hour: longer than any ride the level format can hold.
+    private const float MaxMedalSeconds = 3600f;
+
+    private static readonly string[] HeaderKeys = ["name", "theme", "floor", "medals"];
 
     private readonly string file;
     private readonly int mode;
@@ -35,6 +38,7 @@ internal sealed class LevelBuilder
     private readonly List<(RawElement Raw, FinishLine Finish)> finishes = [];
 
     private LevelTheme theme;
+    private MedalTimes? medals;
     private bool groundSound;
     private float defaultFloor;
 
@@ -81,6 +85,7 @@ internal sealed class LevelBuilder
             Number = number,
             Name = name,
             Theme = theme,
+            Medals = medals,
             Floor = defaultFloor,
             Spawn = spawns[0].Spawn,
             Finish = finishes[0].Finish,
@@ -149,7 +154,31 @@ internal sealed class LevelBuilder
             }
         }
 
+        if (headers.TryGetValue("medals", out RawToken medalsTok))
+        {
+            medals = ReadMedals(medalsTok);
+        }
+
         return name;
+    }
+
+    private MedalTimes? ReadMedals(RawToken tok)
+    {
+        var parts = tok.Text.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var times = new float[3];
+        if (parts.Length != 3 || !TryNumber(parts[0], out times[0]) || !TryNumber(parts[1], out times[1]) || !TryNumber(parts[2], out times[2]))
+        {
+            Error(tok.Line, "header", "medals", $"must be three times in seconds, gold silver bronze (\"{tok.Text}\"; e.g. \"medals: 32 40 50\")");
+            return null;
+        }
+
+        if (!(times[0] > 0 && times[0] < times[1] && times[1] < times[2] && times[2] <= MaxMedalSeconds))
+        {
+            Error(tok.Line, "header", "medals", $"must rise from gold to silver to bronze, above 0 and at most {F(MaxMedalSeconds)} s (\"{tok.Text}\")");
+            return null;
+        }
+
+        return new MedalTimes(times[0], times[1], times[2]);
     }
 
     private void BuildGround(float? floorHeader)

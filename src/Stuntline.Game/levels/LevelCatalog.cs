@@ -86,7 +86,12 @@ public static class LevelCatalog
                 continue;
             }
 
-            errors.AddRange(LoadFile(path).Errors);
+            var result = LoadFile(path);
+            errors.AddRange(result.Errors);
+            if (result.Level is { Medals: null })
+            {
+                errors.Add(new LevelError(name, 0, "header", "medals", "is missing (write \"medals: GOLD SILVER BRONZE\", the three times in seconds)"));
+            }
         }
 
         for (int mode = 1; mode <= ModeCount; mode++)

@@ -19,6 +19,9 @@ public sealed record LevelFile
 
     public required LevelTheme Theme { get; init; }
 
+    /// <summary>The medal times; every shipped level has them (the level check says so), a level of one's own may not.</summary>
+    public MedalTimes? Medals { get; init; }
+
     /// <summary>Default depth the terrain reaches down to, for chains that do not set their own.</summary>
     public required float Floor { get; init; }
 

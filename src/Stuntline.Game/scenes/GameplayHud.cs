@@ -20,7 +20,10 @@ internal static class GameplayHud
         controls.Filler = progress;
         var flag = UiBuilder.Image(canvas, "FinishFlag", UIShape.IconStar, Anchor.Top, new Vector2(410, 50), new Vector2(44, 44), Theme.Gold);
         var pause = UiBuilder.IconButton(canvas, "PauseButton", UIShape.IconPause, Anchor.TopRight, new Vector2(-40, 30), new Vector2(110, 110), new Color(0, 0, 0, 0.45f), Theme.Text, controls.A_Pause);
-        BuildOverlay(canvas, score.GameObject, progress.GameObject, flag.GameObject, pause.GameObject);
+        var timer = UiBuilder.Text(canvas, "RunTimer", RunTimerLabel.Format(0), 44f, Anchor.TopLeft, new Vector2(48, 104), new Vector2(300, 60), Theme.Text, TextAlign.Left);
+        timer.Shadow = new UIShadow(new Color(0, 0, 0, 0.6f), new Vector2(3, 3));
+        canvas.AddComponent<RunTimerLabel>().Label = timer;
+        BuildOverlay(canvas, score.GameObject, progress.GameObject, flag.GameObject, pause.GameObject, timer.GameObject);
 
         controls.MobileController = BuildTouchControls(engine, canvas);
         controls.PausePanel = BuildPausePanel(canvas, controls);
@@ -50,7 +53,7 @@ internal static class GameplayHud
     }
 
     /// <summary>The flip popup and the finish banner, and what the finish and the celebration put away.</summary>
-    private static void BuildOverlay(SceneObject canvas, SceneObject score, SceneObject progress, SceneObject flag, SceneObject pause)
+    private static void BuildOverlay(SceneObject canvas, SceneObject score, SceneObject progress, SceneObject flag, SceneObject pause, SceneObject timer)
     {
         var overlay = canvas.AddComponent<RideOverlay>();
         var flip = UiBuilder.Text(canvas, "FlipPopup", string.Empty, 64f, Anchor.TopLeft, new Vector2(600, 300), new Vector2(900, 90), Theme.Gold);
@@ -74,7 +77,7 @@ internal static class GameplayHud
         overlay.FinishBanner = banner;
         overlay.FinishTime = time;
         overlay.HideAtFinish = new SceneObject?[] { pause };
-        overlay.HideAtCelebration = new SceneObject?[] { score, progress, flag };
+        overlay.HideAtCelebration = new SceneObject?[] { score, progress, flag, timer };
     }
 
     private static SceneObject BuildTouchControls(GameEngine engine, SceneObject canvas)
@@ -167,10 +170,18 @@ internal static class GameplayHud
 
     private static SceneObject BuildLevelComplete(SceneObject canvas, LevelCompleteB_UI completion)
     {
-        var panel = Card(canvas, "GameCompletedPanel", "LEVEL COMPLETE", Theme.Green, 760, out var card);
-        completion.Levelreward = RewardRow(card, "LevelReward", "LEVEL REWARD", 190);
-        completion.Coinreward = RewardRow(card, "CoinReward", "COIN BONUS", 270);
-        completion.Totalreward = RewardRow(card, "TotalReward", "TOTAL", 370);
+        var panel = Card(canvas, "GameCompletedPanel", "LEVEL COMPLETE", Theme.Green, 840, out var card);
+
+        // The run's time, medal and best under the title, the rewards below them.
+        var record = panel.AddComponent<FinishRecordLabel>();
+        record.TimeText = UiBuilder.Text(card, "RunTime", string.Empty, 44f, Anchor.Top, new Vector2(-230, 165), new Vector2(400, 60), Theme.Text, TextAlign.Left);
+        record.TimeText.Bold = true;
+        record.MedalText = UiBuilder.Text(card, "Medal", string.Empty, 44f, Anchor.Top, new Vector2(40, 165), new Vector2(220, 60), Theme.Gold);
+        record.MedalText.Bold = true;
+        record.BestText = UiBuilder.Text(card, "Best", string.Empty, 36f, Anchor.Top, new Vector2(290, 170), new Vector2(300, 60), Theme.SubText, TextAlign.Right);
+        completion.Levelreward = RewardRow(card, "LevelReward", "LEVEL REWARD", 260);
+        completion.Coinreward = RewardRow(card, "CoinReward", "COIN BONUS", 340);
+        completion.Totalreward = RewardRow(card, "TotalReward", "TOTAL", 440);
         completion.Totalreward.FontSize = 64f;
         Screen(panel, UiBuilder.Button(card, "Next", "NEXT LEVEL", Anchor.Bottom, new Vector2(150, -60), new Vector2(420, 120), Theme.Green, completion.NextLevelButton));
         UiBuilder.Button(card, "Home", "HOME", Anchor.Bottom, new Vector2(-250, -60), new Vector2(300, 120), Theme.Blue, completion.HomeLevelButton);

@@ -78,6 +78,8 @@ internal static class GameplaySceneBuilder
         CelebrationBuilder.Build(engine, sounds);
         GameplayHud.Build(engine, controls, completion);
         engine.CreateObject("PauseKey").AddComponent<PauseKey>();
+        engine.CreateObject("Ghost").AddComponent<GhostRider>();
+        engine.CreateObject("QuickRestart").AddComponent<QuickRestart>();
 
         // Asking once now starts the device's reachability check, so its answer is ready when a
         // crash comes to the revive offers.

@@ -92,6 +92,14 @@ public sealed class LaunchCommand
         Arity = ArgumentArity.ZeroOrOne,
     };
 
+    private readonly Option<string[]> exportBest = new("--export-best")
+    {
+        Description = "Write the best run of level M:L (from the store) to FILE as a replay file that --replay plays, then exit.",
+        HelpName = "M:L FILE",
+        Arity = new ArgumentArity(2, 2),
+        AllowMultipleArgumentsPerToken = true,
+    };
+
     private readonly Option<bool> benchmark = new("--benchmark")
     {
         Description = "With --replay: play it in the window with no frame cap and print the frame figures as one JSON line.",
@@ -109,7 +117,7 @@ public sealed class LaunchCommand
     {
         Root = new RootCommand("Stuntline: a motorbike stunt game, ridden side-on.")
         {
-            prefs, log, headless, seconds, screenshot, screenshotAt, offline, scene, play, level, record, replay, checkLevels, benchmark, ads,
+            prefs, log, headless, seconds, screenshot, screenshotAt, offline, scene, play, level, record, replay, checkLevels, exportBest, benchmark, ads,
         };
         Root.Validators.Add(Validate);
     }
@@ -135,6 +143,8 @@ public sealed class LaunchCommand
             ReplayPath = result.GetValue(replay),
             CheckLevels = result.GetResult(checkLevels) != null,
             CheckLevelsFolder = result.GetValue(checkLevels),
+            ExportBest = result.GetValue(exportBest) is [var which, _] && RideSetup.TryParseLevel(which, out var best) ? best : null,
+            ExportBestPath = result.GetValue(exportBest) is [_, var to] ? to : null,
             Benchmark = result.GetValue(benchmark),
             Ads = result.GetValue(ads),
         };
@@ -232,6 +242,30 @@ public sealed class LaunchCommand
                 if (result.GetResult(other) != null)
                 {
                     result.AddError($"--check-levels only checks the level files; it cannot be used with {other.Name}.");
+                    break;
+                }
+            }
+        }
+
+        if (result.GetResult(exportBest) is { } export)
+        {
+            // The tokens, not the value: a wrong count is reported by the parser itself.
+            var args = export.Tokens.Select(t => t.Value).ToArray();
+            if (args.Length == 2 && !RideSetup.TryParseLevel(args[0], out _))
+            {
+                result.AddError($"--export-best: '{args[0]}' is not a level: give MODE:LEVEL with a mode from 1 to {RideSetup.Modes} and a level from 1 to {RideSetup.LevelsPerMode} (for example 1:3).");
+            }
+            else if (args.Length == 2 && args[1].Length == 0)
+            {
+                result.AddError("--export-best needs a file to write the replay to.");
+            }
+
+            Option[] running = [level, record, replay, benchmark, scene, play, screenshot, seconds, checkLevels, headless];
+            foreach (var other in running)
+            {
+                if (result.GetResult(other) != null)
+                {
+                    result.AddError($"--export-best only writes a replay file; it cannot be used with {other.Name}.");
                     break;
                 }
             }

@@ -44,6 +44,12 @@ public sealed record LaunchOptions
     /// <summary>Check the level files and exit; nothing else runs.</summary>
     public bool CheckLevels { get; init; }
 
+    /// <summary>Write the best run of this level to <see cref="ExportBestPath"/> as a replay file, then exit.</summary>
+    public RideSetup? ExportBest { get; init; }
+
+    /// <summary>Where <see cref="ExportBest"/> writes the replay.</summary>
+    public string? ExportBestPath { get; init; }
+
     /// <summary>The folder <see cref="CheckLevels"/> checks; null for the shipped levels.</summary>
     public string? CheckLevelsFolder { get; init; }
 

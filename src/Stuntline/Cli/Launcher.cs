@@ -86,7 +86,13 @@ public static class Launcher
     private static int CheckLevels(string? folder, TextWriter output, TextWriter error)
     {
         string dir = folder ?? LevelCatalog.ContentDirectory;
-        var errors = LevelCatalog.CheckAll(dir);
+        var errors = LevelCatalog.CheckAll(dir).ToList();
+        if (folder == null)
+        {
+            // The shipped levels' reference rides must earn gold; a folder of one's own has none to play.
+            errors.AddRange(ReferenceRides.CheckGold(dir, ReferenceRides.ContentDirectory));
+        }
+
         foreach (var e in errors)
         {
             error.WriteLine(e.ToString());
@@ -155,6 +161,14 @@ public static class Launcher
                 return ExitStoreInUse;
             }
 
+            if (options.ExportBest is { } best)
+            {
+                using (prefs)
+                {
+                    return ExportBest(prefs, log, best, options.ExportBestPath!);
+                }
+            }
+
             GameEngine? engine = null;
             using var device = new SystemDeviceServices(log, () => engine?.RequestQuit(), options.Offline);
             engine = new GameEngine(new EngineOptions { Log = log, Device = device, Prefs = prefs, RandomSeed = Seed() });
@@ -201,6 +215,13 @@ public static class Launcher
             }
 
             var report = options.Headless && ride != null ? engine.AddSubsystem(new RideReport()) : null;
+
+            // A level's reference ride is ridden again on a thread of its own for its ghost: only where a player watches.
+            if (RunRecorder.Of(engine) is { } runs)
+            {
+                runs.ReferenceGhosts = !options.Headless && !options.Benchmark;
+            }
+
             ReplayPlayer? player = null;
             if (replay != null)
             {
@@ -314,6 +335,37 @@ public static class Launcher
         private (RideSetup, string) HeaderOf(GameEngine engine, ReplayRecorder r) =>
             (RideSetup.FromStore(engine.Prefs, r.Seed),
              string.Create(CultureInfo.InvariantCulture, $"recorded {(options.Headless ? "headless" : "in the window")} on {DateTime.UtcNow:yyyy-MM-dd HH:mm} UTC"));
+
+        /// <summary>Writes the level's best run as a replay file: 0 when written, 1 when there is none or it cannot be written.</summary>
+        private int ExportBest(PrefsStore prefs, EngineLog log, RideSetup level, string path)
+        {
+            string full = Path.GetFullPath(path);
+            if (string.Equals(full, prefs.FilePath, StringComparison.Ordinal) || string.Equals(full, log.FilePath, StringComparison.Ordinal))
+            {
+                error.WriteLine($"stuntline: --export-best {path} names the preferences store or the log; give another file.");
+                return ExitUsage;
+            }
+
+            var record = RideRecords.Load(prefs, log, level.Mode, level.Level);
+            if (record == null)
+            {
+                error.WriteLine($"stuntline: there is no best run of level {level.LevelName} in {prefs.FilePath ?? "the store"}: finish the level first.");
+                return ExitFailure;
+            }
+
+            try
+            {
+                record.Replay.Save(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ReplayFormatException)
+            {
+                error.WriteLine($"stuntline: the best run of level {level.LevelName} cannot be written to {path} ({e.Message}).");
+                return ExitFailure;
+            }
+
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Best run of level {level.LevelName} ({record.Seconds:0.00} s, {record.Crashes} crashes) written to {path}."));
+            return ExitOk;
+        }
 
         /// <summary>Writes the recording, if one was asked for; false when it could not be written.</summary>
         private bool SaveRecording(GameEngine engine)

@@ -5,7 +5,7 @@ namespace Stuntline.Desktop;
 
 /// <summary>
 /// Feeds the keyboard and the first gamepad to the engine's touch controls, sampled at the start of each tick.
-/// Gamepad: A = Space, B and Start = Escape, left and right shoulders = A and D (lean), d-pad = arrows, triggers
+/// Gamepad: A = Space, B and Start = Escape, Back = R (restart), left and right shoulders = A and D (lean), d-pad = arrows, triggers
 /// and left stick = the axes; the right stick is also the look stick of menu cameras. The accelerometer stand-in is the right stick's x while it is pushed, otherwise
 /// <see cref="TouchControls.TiltSetting"/>.
 /// </summary>
@@ -20,6 +20,7 @@ internal static class RaylibInputDevice
         (GamepadButton.RightFaceDown, KeyCode.Space),
         (GamepadButton.RightFaceRight, KeyCode.Escape),
         (GamepadButton.MiddleRight, KeyCode.Escape),
+        (GamepadButton.MiddleLeft, KeyCode.R),
         (GamepadButton.LeftTrigger1, KeyCode.A),
         (GamepadButton.RightTrigger1, KeyCode.D),
         (GamepadButton.LeftFaceUp, KeyCode.UpArrow),

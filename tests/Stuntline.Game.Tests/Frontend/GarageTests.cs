@@ -9,9 +9,9 @@ public sealed class GarageTests
     private const string Panel = GarageTestScene.Panel;
 
     /// <summary>The menu with the garage on show, on a fresh store or one prepared by <paramref name="prefs"/>.</summary>
-    private static GameHarness OpenGarage(Action<PrefsStore>? prefs = null, bool online = true, PrefsStore? store = null)
+    private static GameHarness OpenGarage(Action<PrefsStore>? prefs = null, bool online = true, PrefsStore? store = null, ScriptedAdServices? ads = null)
     {
-        var h = new GameHarness(online: online, prefs: prefs);
+        var h = new GameHarness(online: online, prefs: prefs, ads: ads == null ? null : _ => ads.ToServices());
         if (store != null)
         {
             h.Engine.Prefs = store;
@@ -122,6 +122,7 @@ public sealed class GarageTests
         using var h = OpenGarage();
         var g = Garage(h);
         Assert.Equal(0, ShownBike(h));
+        Assert.Equal("SelectBike", h.Engine.Ui().FocusedElement?.GameObject.Name);
         var seen = new List<(int Bike, string Speed, string Handling, string Brake)>();
         for (int i = 0; i < 4; i++)
         {
@@ -238,6 +239,40 @@ public sealed class GarageTests
         Assert.False(h.Prefs.HasKey(PrefKeys.carlock2video));
         Assert.False(h.Prefs.HasKey(PrefKeys.player2locking));
         Assert.True(Shown(h, "LockedBike"));
+    }
+
+    [Fact]
+    public void Watched_videos_reach_the_garage_once_each_and_pay_no_gold()
+    {
+        var ads = new ScriptedAdServices();
+        using var h = OpenGarage(p => p.SetInt(PrefKeys.golds, 40), ads: ads);
+
+        // The services answer a tick after each request: let the first rewarded video load.
+        h.Tick(10);
+        BrowseTo(h, 3);
+        var g = Garage(h);
+        Click(h, "LockedBike/Video/WatchVideo");
+        h.Tick(10);
+        Assert.Equal(1, h.Prefs.GetInt(PrefKeys.carlock4video));
+        Assert.Equal("1", g.BuycarvideoCounter!.Text);
+        Assert.True(Shown(h, "LockedBike"));
+
+        // The next video is loaded two seconds after a reward.
+        h.Run(2.5f);
+        Click(h, "LockedBike/Video/WatchVideo");
+        h.Tick(10);
+        Assert.Equal(1, h.Prefs.GetInt(PrefKeys.carlock4));
+        Assert.True(Shown(h, "SelectBike"));
+
+        h.Run(2.5f);
+        Click(h, "RidersCard/Rider3Locked/WatchVideo");
+        h.Tick(10);
+        Assert.Equal(1, h.Prefs.GetInt(PrefKeys.player3locking));
+        Assert.Equal(2, h.Prefs.GetInt(PrefKeys.playerindex));
+        Assert.False(Shown(h, "RidersCard/Rider3Locked"));
+        Assert.Equal(1, h.Prefs.GetInt(PrefKeys.carlock4video));
+        Assert.Equal(40, h.Prefs.GetInt(PrefKeys.golds));
+        Assert.Equal(0, h.Prefs.GetInt(PrefKeys.player2locking));
     }
 
     [Fact]

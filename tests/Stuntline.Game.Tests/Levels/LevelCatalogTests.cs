@@ -13,7 +13,7 @@ public sealed class LevelCatalogTests : IDisposable
     [Fact]
     public void CheckAllReportsBadFilesMisnamedFilesAndMissingLevels()
     {
-        File.WriteAllText(Path.Combine(dir, "m1-l01.level"), LevelFixture.Text);
+        File.WriteAllText(Path.Combine(dir, "m1-l01.level"), LevelFixture.With("theme: greenland", "theme: greenland\nmedals: 30 40 50"));
         File.WriteAllText(Path.Combine(dir, "m1-l02.level"), LevelFixture.With("checkpoint x=80", "checkpoint x=8,0"));
         File.WriteAllText(Path.Combine(dir, "bonus.level"), LevelFixture.Text);
         File.WriteAllText(Path.Combine(dir, "m4-l01.level"), LevelFixture.Text);

@@ -1,0 +1,291 @@
+using System.Globalization;
+using System.Numerics;
+using Stuntline.Engine;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// In the gameplay scene: a see-through bike and rider that ride the level's best run alongside the
+/// player, pose for pose by tick, and at each checkpoint the split against it (ahead in green, behind in
+/// red). Without a best run of the player's own, the level's reference ride is the ghost; it is ridden
+/// once on a thread of its own the first time and kept in the store's records. The ghost has no body in
+/// the physics, no sound and no say in the ride: it only draws. The "ghost" setting switches it off.
+/// </summary>
+public sealed class GhostRider : Component, IDisposable
+{
+    public const string ReferenceKind = "reference-ghost";
+
+    /// <summary>How long a split stays on screen, in seconds.</summary>
+    public float SplitSeconds = 2.5f;
+
+    public Color Tint = new(0.75f, 0.9f, 1f, 0.38f);
+
+    private readonly List<Transform> ghostBodies = [];
+    private readonly List<float> ghostZ = [];
+    private readonly List<float> checkpointX = [];
+    private RunRecorder? runs;
+    private GhostTrack? track;
+    private Task<GhostTrack?>? pending;
+    private CancellationTokenSource? cancel;
+    private SceneObject? root;
+    private Motorcycle_Controller? bike;
+    private UIText? splitText;
+    private int nextCheckpoint;
+    private double splitShownAt = double.NegativeInfinity;
+
+    /// <summary>The track the ghost rides (null while none, or while the reference one is still being ridden).</summary>
+    public GhostTrack? Track => track;
+
+    /// <summary>Where the ghost's body <paramref name="index"/> is now (tests).</summary>
+    public Transform? Body(int index) => index < ghostBodies.Count ? ghostBodies[index] : null;
+
+    /// <summary>The split shown last, in seconds (negative: ahead of the ghost); null before the first checkpoint.</summary>
+    public double? LastSplit { get; private set; }
+
+    public static bool IsOn(PrefsStore prefs) => prefs.GetInt(PrefKeys.ghost, 1) != 0;
+
+    protected override void Start()
+    {
+        runs = RunRecorder.Of(Engine);
+        if (runs == null || !IsOn(Engine.Prefs))
+        {
+            return;
+        }
+
+        foreach (var checkpoint in Engine.FindObjectsOfType<RespawnTrigger>())
+        {
+            checkpointX.Add(checkpoint.Transform.Position.X);
+        }
+
+        checkpointX.Sort();
+        var setup = RideSetup.FromStore(Engine.Prefs);
+        if (runs.BestAtStart?.Ghost is { } best)
+        {
+            Use(best);
+        }
+        else if (setup.LevelExists && runs.ReferenceGhosts)
+        {
+            StartReference(setup);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (pending is { IsCompleted: true } done)
+        {
+            pending = null;
+            var found = done.Status == TaskStatus.RanToCompletion ? done.Result : null;
+            if (found != null)
+            {
+                var setup = RideSetup.FromStore(Engine.Prefs);
+                using var bytes = new MemoryStream();
+                using (var w = new BinaryWriter(bytes))
+                {
+                    found.Write(w);
+                }
+
+                Engine.Prefs.PutRecord(ReferenceKind, setup.LevelName, bytes.ToArray());
+                Use(found);
+            }
+        }
+
+        ShowSplits();
+    }
+
+    protected override void LateUpdate()
+    {
+        if (track == null || root == null || runs == null)
+        {
+            return;
+        }
+
+        int tick = runs.RideTick;
+        bool shown = tick < track.Ticks;
+        if (root.ActiveSelf != shown)
+        {
+            root.SetActive(shown);
+        }
+
+        if (!shown)
+        {
+            return;
+        }
+
+        for (int i = 0; i < ghostBodies.Count; i++)
+        {
+            var (x, y, angle) = track.Pose(tick, i);
+            var t = ghostBodies[i];
+            t.Position = new Vector3(x, y, ghostZ[i]);
+            t.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, angle * (MathF.PI / 180f));
+        }
+    }
+
+    /// <summary>Stops a reference ride still being ridden for the ghost (the scene is going).</summary>
+    public void Dispose()
+    {
+        cancel?.Cancel();
+        cancel?.Dispose();
+        cancel = null;
+    }
+
+    protected override void OnDestroy() => Dispose();
+
+    private void StartReference(RideSetup setup)
+    {
+        var cached = Engine.Prefs.GetRecord(ReferenceKind, setup.LevelName);
+        if (cached != null)
+        {
+            try
+            {
+                using var r = new BinaryReader(new MemoryStream(cached, writable: false));
+                Use(GhostTrack.Read(r));
+                return;
+            }
+            catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException)
+            {
+                Log.Warning($"The reference ghost of level {setup.LevelName} kept in the store cannot be read ({e.Message}); it is ridden again.");
+            }
+        }
+
+        ReplayFile replay;
+        string path = ReferenceRides.PathFor(setup.Mode, setup.Level);
+        try
+        {
+            replay = ReplayFile.Load(path);
+        }
+        catch (ReplayFormatException e)
+        {
+            Log.Warning($"No ghost for level {setup.LevelName}: {e.Message}");
+            return;
+        }
+
+        // Ridden on an engine of its own, away from the game's thread; the result is picked up in Update.
+        cancel = new CancellationTokenSource();
+        var token = cancel.Token;
+        pending = Task.Run(() => ReplayRun.Play(replay, token).Ghost, token);
+    }
+
+    private void Use(GhostTrack ghost)
+    {
+        bike = FindBike();
+        if (bike == null)
+        {
+            return;
+        }
+
+        var bodies = new List<Transform>();
+        RunRecorder.CollectBodies(bike.Transform, bodies);
+        if (bodies.Count != ghost.BodyCount)
+        {
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The ghost has {ghost.BodyCount} bodies and this bike {bodies.Count}; it is not shown."));
+            return;
+        }
+
+        track = ghost;
+        root = Engine.CreateObject("GhostRun");
+        foreach (var body in bodies)
+        {
+            var copy = root.CreateChild("Ghost" + body.SceneObject.Name);
+            CopyLooks(body, copy);
+            ghostBodies.Add(copy.Transform);
+            ghostZ.Add(body.Position.Z);
+        }
+
+        root.SetActive(false);
+    }
+
+    /// <summary>The meshes of a body and its children that carry no body of their own, in the ghost's tint.</summary>
+    private void CopyLooks(Transform from, SceneObject to)
+    {
+        var renderer = from.SceneObject.GetComponent<MeshRenderer>();
+        if (renderer is { Mesh: not null })
+        {
+            var r = to.AddComponent<MeshRenderer>();
+            r.Mesh = renderer.Mesh;
+            r.Color = new Color(renderer.Color.R * Tint.R, renderer.Color.G * Tint.G, renderer.Color.B * Tint.B, Tint.A);
+            r.Emissive = 0.35f;
+        }
+
+        for (int i = 0; i < from.ChildCount; i++)
+        {
+            var child = from.GetChild(i);
+            if (child.SceneObject.GetComponent<Rigidbody>() != null || !child.SceneObject.ActiveSelf)
+            {
+                continue;
+            }
+
+            var copy = to.CreateChild(child.SceneObject.Name, child.LocalPosition);
+            copy.Transform.LocalRotation = child.LocalRotation;
+            copy.Transform.LocalScale = child.LocalScale;
+            CopyLooks(child, copy);
+        }
+    }
+
+    private void ShowSplits()
+    {
+        if (splitText != null && Time.Time - splitShownAt > SplitSeconds && splitText.GameObject.ActiveSelf)
+        {
+            splitText.GameObject.SetActive(false);
+        }
+
+        if (track == null || runs == null || nextCheckpoint >= checkpointX.Count)
+        {
+            return;
+        }
+
+        if (bike == null || bike.IsDestroyed || bike.GameObject.IsDestroyPending)
+        {
+            bike = FindBike();
+        }
+
+        if (bike?.body is not { } frame || frame.Position.X < checkpointX[nextCheckpoint])
+        {
+            return;
+        }
+
+        int ghostTick = track.FirstTickAtOrPast(checkpointX[nextCheckpoint]);
+        nextCheckpoint++;
+        if (ghostTick < 0)
+        {
+            return;
+        }
+
+        double split = (runs.RideTick - ghostTick) * EngineTime.TickSeconds;
+        LastSplit = split;
+        var text = SplitLabel();
+        text.Text = Format(split);
+        text.Color = split <= 0 ? new Color(0.35f, 1f, 0.45f) : new Color(1f, 0.35f, 0.3f);
+        text.GameObject.SetActive(true);
+        splitShownAt = Time.Time;
+    }
+
+    /// <summary>"-0.45" ahead, "+1.23" behind (seconds against the ghost).</summary>
+    public static string Format(double split) =>
+        (split <= 0 ? "-" : "+") + Math.Abs(split).ToString("0.00", CultureInfo.InvariantCulture);
+
+    private UIText SplitLabel()
+    {
+        if (splitText == null)
+        {
+            var canvas = Engine.Find("Canvas") ?? Engine.CreateObject("Canvas");
+            splitText = UiBuilder.Text(canvas, "GhostSplit", string.Empty, 60f, Anchor.Top, new Vector2(0, 120), new Vector2(500, 80), Color.White);
+            splitText.Bold = true;
+            splitText.Shadow = new UIShadow(new Color(0, 0, 0, 0.7f), new Vector2(3, 3));
+        }
+
+        return splitText;
+    }
+
+    private Motorcycle_Controller? FindBike()
+    {
+        foreach (var b in Engine.FindObjectsOfType<Motorcycle_Controller>())
+        {
+            if (!b.GameObject.IsDestroyPending)
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+}

@@ -1,0 +1,252 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using Stuntline.Engine;
+using Stuntline.Game.Levels;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// Keeps what each ride needs for its record: the input of every tick (a replay of the ride) and the pose
+/// of every body of the bike and rider (the ghost a later ride shows). At the finish it offers the ride to
+/// <see cref="RideRecords"/>, which keeps it when it beats the best. It only reads the game: nothing here
+/// changes the ride.
+/// </summary>
+public sealed class RunRecorder : EngineSubsystem
+{
+    // Poses are kept in blocks of this many ticks, so a long ride grows by a block now and then, never per tick.
+    private const int BlockTicks = 1024;
+
+    private readonly ReplayRecorder input;
+    private readonly List<float[]> blocks = [];
+    private readonly List<Transform> bodies = [];
+    private Mobilebuttons? controls;
+    private Motorcycle_Controller? bike;
+    private RideSetup? setup;
+    private LevelFile? level;
+    private int bodyCount;
+    private int crashes;
+    private bool wasCrashed;
+    private bool riding;
+
+    public RunRecorder(ReplayRecorder input) => this.input = input ?? throw new ArgumentNullException(nameof(input));
+
+    /// <summary>The version the game's recordings say they were made by.</summary>
+    public static string GameVersion { get; } =
+        typeof(RunRecorder).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
+
+    /// <summary>
+    /// Whether a ride with no best run of the player's own races the level's reference ride, ridden again
+    /// on another thread the first time (off by default: the program turns it on in the window).
+    /// </summary>
+    public bool ReferenceGhosts { get; set; }
+
+    /// <summary>Ticks of the current ride completed so far: during tick k's hooks this is k.</summary>
+    public int RideTick { get; private set; }
+
+    /// <summary>What the last finish of this ride earned; null before the finish.</summary>
+    public FinishResult? LastFinish { get; private set; }
+
+    /// <summary>The record the ride started against (the best run of the level then), if any.</summary>
+    public RideRecord? BestAtStart { get; private set; }
+
+    /// <summary>The subsystem that records runs on this engine, if the game set one up.</summary>
+    public static RunRecorder? Of(GameEngine engine) => engine?.GetSubsystem<RunRecorder>();
+
+    /// <summary>Sets up the two recorders of a game engine (the game's set-up calls this once).</summary>
+    public static RunRecorder AddTo(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        var frames = engine.AddSubsystem(new ReplayRecorder(SceneIndex.Gameplay) { RestartOnEveryLoad = true });
+        return engine.AddSubsystem(new RunRecorder(frames));
+    }
+
+    /// <summary>The level being ridden, as it was built (null outside a ride).</summary>
+    public LevelFile? Level => level;
+
+    /// <summary>The ghost of the ride so far (tests and the finish).</summary>
+    public GhostTrack? CurrentTrack()
+    {
+        if (bodyCount == 0 || RideTick == 0)
+        {
+            return null;
+        }
+
+        int floatsPerTick = bodyCount * 3;
+        var poses = new float[RideTick * floatsPerTick];
+        for (int t = 0; t < RideTick; t++)
+        {
+            Array.Copy(blocks[t / BlockTicks], (t % BlockTicks) * floatsPerTick, poses, t * floatsPerTick, floatsPerTick);
+        }
+
+        return new GhostTrack(bodyCount, RideTick, poses);
+    }
+
+    protected override void OnSceneLoaded(int buildIndex)
+    {
+        riding = buildIndex == SceneIndex.Gameplay;
+        RideTick = 0;
+        crashes = 0;
+        wasCrashed = false;
+        LastFinish = null;
+        BestAtStart = null;
+        bike = null;
+        bodyCount = 0;
+        bodies.Clear();
+        if (!riding)
+        {
+            controls = null;
+            setup = null;
+            level = null;
+            return;
+        }
+
+        controls = Engine.FindObjectOfType<Mobilebuttons>();
+        setup = RideSetup.FromStore(Engine.Prefs);
+        level = null;
+        foreach (var slot in Engine.FindObjectsOfType<LevelSlot>())
+        {
+            if (slot.IsBuilt)
+            {
+                level = slot.Level;
+            }
+        }
+
+        BestAtStart = setup.LevelExists ? RideRecords.Load(Engine.Prefs, Engine.Log, setup.Mode, setup.Level) : null;
+    }
+
+    protected override void OnTickEnd()
+    {
+        if (!riding || LastFinish != null)
+        {
+            return;
+        }
+
+        RecordPose();
+        RideTick++;
+        bool crashed = Motorcycle_Controller.crash;
+        if (crashed && !wasCrashed)
+        {
+            crashes++;
+        }
+
+        wasCrashed = crashed;
+        if (controls is { IsDestroyed: false, isgameCompleted: true })
+        {
+            Finish();
+        }
+    }
+
+    private void RecordPose()
+    {
+        if (bike == null || bike.IsDestroyed || bike.GameObject.IsDestroyPending)
+        {
+            // Only when the bike is new (the start, a revive): never a search per tick.
+            bike = FindLiveBike();
+            bodies.Clear();
+            if (bike != null)
+            {
+                CollectBodies(bike.Transform, bodies);
+            }
+
+            if (bodyCount == 0)
+            {
+                bodyCount = Math.Min(bodies.Count, GhostTrack.MaxBodies);
+            }
+        }
+
+        if (bodyCount == 0 || RideTick >= ReplayFile.MaxTicks)
+        {
+            return;
+        }
+
+        int floatsPerTick = bodyCount * 3;
+        int block = RideTick / BlockTicks;
+        if (block == blocks.Count)
+        {
+            blocks.Add(new float[BlockTicks * floatsPerTick]);
+        }
+        else if (blocks[block].Length != BlockTicks * floatsPerTick)
+        {
+            blocks[block] = new float[BlockTicks * floatsPerTick];
+        }
+
+        var into = blocks[block];
+        int at = (RideTick % BlockTicks) * floatsPerTick;
+        for (int i = 0; i < bodyCount; i++)
+        {
+            // A new bike with fewer bodies than the first one repeats its last body's pose for the rest.
+            var t = bodies.Count > 0 ? bodies[Math.Min(i, bodies.Count - 1)] : null;
+            if (t == null)
+            {
+                continue;
+            }
+
+            var p = t.Position;
+            into[at++] = p.X;
+            into[at++] = p.Y;
+            into[at++] = AngleZ(t.Rotation);
+        }
+    }
+
+    private void Finish()
+    {
+        var s = setup!;
+        double seconds = Engine.Time.Time - Engine.Time.SceneLoadTime;
+        var medal = level?.Medals?.For(seconds) ?? Medal.None;
+        bool newBest = false;
+        if (s.LevelExists && input.IsRecording)
+        {
+            var ride = s with { Seed = Engine.Random.Seed };
+            string note = string.Create(CultureInfo.InvariantCulture, $"best run of level {s.LevelName}, {seconds:0.00} s");
+            var record = new RideRecord(
+                s.Mode,
+                s.Level,
+                seconds,
+                Motorcycle_Controller.score,
+                crashes,
+                s.Rider,
+                s.Bike,
+                Engine.Clock.Now.ToUniversalTime(),
+                ride.ToReplay(input.ToFrames(), GameVersion, note),
+                CurrentTrack());
+            newBest = RideRecords.Offer(Engine.Prefs, Engine.Log, record);
+        }
+
+        LastFinish = new FinishResult(seconds, medal, newBest, BestAtStart?.Seconds);
+    }
+
+    private Motorcycle_Controller? FindLiveBike()
+    {
+        foreach (var b in Engine.FindObjectsOfType<Motorcycle_Controller>())
+        {
+            if (!b.GameObject.IsDestroyPending)
+            {
+                return b;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The objects of a bike that carry a rigid body, in the order the template made them.</summary>
+    internal static void CollectBodies(Transform root, List<Transform> into)
+    {
+        for (int i = 0; i < root.ChildCount; i++)
+        {
+            var child = root.GetChild(i);
+            if (child.SceneObject.GetComponent<Rigidbody>() != null)
+            {
+                into.Add(child);
+            }
+
+            CollectBodies(child, into);
+        }
+    }
+
+    internal static float AngleZ(Quaternion q) =>
+        MathF.Atan2(2f * ((q.W * q.Z) + (q.X * q.Y)), 1f - (2f * ((q.Y * q.Y) + (q.Z * q.Z)))) * (180f / MathF.PI);
+}
+
+/// <summary>What a finish earned: its time, medal, whether it is the level's new best, and the best before it.</summary>
+public sealed record FinishResult(double Seconds, Medal Medal, bool NewBest, double? PreviousBest);

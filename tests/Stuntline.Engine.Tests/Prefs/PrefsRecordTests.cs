@@ -1,0 +1,78 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Engine.Tests.Prefs;
+
+public sealed class PrefsRecordTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "stuntline-records-" + Guid.NewGuid().ToString("N"));
+    private readonly EngineLog log = new(null, writeToConsole: false);
+
+    public PrefsRecordTests() => Directory.CreateDirectory(dir);
+
+    private string DbPath => Path.Combine(dir, "prefs.db");
+
+    public void Dispose()
+    {
+        log.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void Records_survive_a_restart_and_a_newer_one_replaces_the_older()
+    {
+        const string hostile = "'); DROP TABLE records; --";
+        using (var store = PrefsStore.Open(DbPath, log))
+        {
+            Assert.True(store.PutRecord("ride", "1:1", [1, 2, 3]));
+            Assert.True(store.PutRecord("ride", "1:1", [4, 5]));
+            Assert.True(store.PutRecord("ride", hostile, [9]));
+            Assert.True(store.PutRecord("ghost", "1:1", []));
+            store.SetInt("golds", 700);
+        }
+
+        using (var store = PrefsStore.Open(DbPath, log))
+        {
+            Assert.Equal(new byte[] { 4, 5 }, store.GetRecord("ride", "1:1"));
+            Assert.Equal(new byte[] { 9 }, store.GetRecord("ride", hostile));
+            Assert.Empty(store.GetRecord("ghost", "1:1")!);
+            Assert.Null(store.GetRecord("ride", "2:1"));
+            Assert.Equal(new[] { hostile, "1:1" }.Order(StringComparer.Ordinal), store.RecordKeys("ride"));
+            Assert.Equal(700, store.GetInt("golds"));
+        }
+
+        Assert.DoesNotContain(log.Entries, e => e.Level != LogLevel.Message);
+    }
+
+    [Fact]
+    public void A_write_that_fails_before_its_commit_leaves_the_old_record()
+    {
+        using (var store = PrefsStore.Open(DbPath, log))
+        {
+            Assert.True(store.PutRecord("ride", "1:1", [1]));
+            store.BeforeRecordCommit = () => throw new InvalidOperationException("killed mid-write");
+            Assert.False(store.PutRecord("ride", "1:1", [2, 2]));
+            store.BeforeRecordCommit = null;
+
+            // The run goes on with what it wrote; the file keeps what it had.
+            Assert.Equal(new byte[] { 2, 2 }, store.GetRecord("ride", "1:1"));
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("kept for this run only", StringComparison.Ordinal));
+            store.SetInt("golds", 1);
+        }
+
+        using (var store = PrefsStore.Open(DbPath, log))
+        {
+            Assert.Equal(new byte[] { 1 }, store.GetRecord("ride", "1:1"));
+            Assert.Equal(1, store.GetInt("golds"));
+        }
+    }
+
+    [Fact]
+    public void A_store_in_memory_keeps_records_for_the_run()
+    {
+        using var store = PrefsStore.InMemory(log);
+        Assert.True(store.PutRecord("ride", "3:10", [7]));
+        Assert.Equal(new byte[] { 7 }, store.GetRecord("ride", "3:10"));
+        Assert.Equal(new[] { "3:10" }, store.RecordKeys("ride"));
+        Assert.Throws<ArgumentException>(() => store.PutRecord("ride", "big", new byte[PrefsStore.MaxRecordBytes + 1]));
+    }
+}

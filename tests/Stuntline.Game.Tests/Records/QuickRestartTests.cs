@@ -1,0 +1,79 @@
+using Stuntline.Engine;
+
+namespace Stuntline.Game.Tests.Records;
+
+public sealed class QuickRestartTests
+{
+    [Theory]
+    [InlineData("riding", true)]
+    [InlineData("crashed", true)]
+    [InlineData("game over", true)]
+    [InlineData("paused", true)]
+    [InlineData("level complete", false)]
+    public void R_rides_the_level_again_except_once_the_level_is_complete(string state, bool restarts)
+    {
+        using var ride = new RideHarness(online: state != "game over");
+        ride.Hold(KeyCode.W);
+        ride.Run(1f);
+        ride.Hold(KeyCode.W, false);
+        switch (state)
+        {
+            case "crashed":
+                ride.Crash();
+                break;
+            case "game over":
+                ride.Controls.retryLeft = 0;
+                ride.Crash();
+                ride.Run(3.1f);
+                Assert.True(ride.Active("Canvas/GameFinshedPanel"));
+                break;
+            case "paused":
+                ride.Controls.A_Pause();
+                break;
+            case "level complete":
+                ride.Finish();
+                ride.Run(6f);
+                Assert.True(ride.Active("Canvas/GameCompletedPanel"));
+                break;
+        }
+
+        var before = ride.Controls;
+        var runs = RunRecorder.Of(ride.Engine)!;
+        int tickBefore = runs.RideTick;
+        ride.Hold(KeyCode.R);
+        ride.Tick();
+        ride.Hold(KeyCode.R, false);
+        ride.Tick(2);
+
+        Assert.Equal(restarts, before.IsDestroyed);
+        Assert.Equal(restarts, runs.RideTick < tickBefore);
+        if (restarts)
+        {
+            Assert.Equal(1f, ride.Engine.Time.TimeScale);
+            Assert.False(ride.Active("Canvas/GameFinshedPanel"));
+        }
+    }
+
+    [Fact]
+    public void The_run_timer_counts_whole_seconds_of_the_ride_and_the_finish_panel_shows_time_and_medal()
+    {
+        using var ride = new RideHarness();
+        ride.Run(2.5f);
+        Assert.Equal("0:02", ride.Game.Object("Canvas/RunTimer").GetComponent<UIText>()!.Text);
+        ride.Finish();
+        ride.Run(6f);
+        Assert.True(ride.Active("Canvas/GameCompletedPanel"));
+        var card = "Canvas/GameCompletedPanel/Card/";
+        Assert.StartsWith("TIME  0:02.", ride.Game.Object(card + "RunTime").GetComponent<UIText>()!.Text, StringComparison.Ordinal);
+        Assert.Equal("GOLD", ride.Game.Object(card + "Medal").GetComponent<UIText>()!.Text);
+        Assert.Equal("NEW BEST!", ride.Game.Object(card + "Best").GetComponent<UIText>()!.Text);
+    }
+
+    [Theory]
+    [InlineData(0, "0:00")]
+    [InlineData(59, "0:59")]
+    [InlineData(61, "1:01")]
+    [InlineData(3599, "59:59")]
+    [InlineData(5000, "59:59+")]
+    public void Run_timer_texts(int seconds, string text) => Assert.Equal(text, RunTimerLabel.Format(seconds));
+}
