@@ -72,7 +72,10 @@ internal static class SynthPresets
             .ToClip(name);
     }
 
-    /// <summary>A blast: a low thump under noise whose brightness collapses, with crackle in the first half.</summary>
+    /// <summary>
+    /// A blast: a low thump under noise whose brightness collapses, with crackle in the first half; a few dB
+    /// under the crash, which stays the loudest moment of a ride.
+    /// </summary>
     public static AudioClip Explosion(string name = "explosion", int seed = 21)
     {
         const double seconds = 1.6;
@@ -90,7 +93,7 @@ internal static class SynthPresets
         }
 
         crackle.HighPass(1500).Gain(2f);
-        return roar.MixAt(thump, 0, 0.9f).MixAt(crackle, 0, 0.5f).FadeIn(0.003).FadeOut(0.2).SoftClip(1.2f).Normalize(0.9f).ToClip(name);
+        return roar.MixAt(thump, 0, 0.9f).MixAt(crackle, 0, 0.5f).FadeIn(0.003).FadeOut(0.2).SoftClip(1.2f).Normalize(0.6f).ToClip(name);
     }
 
     /// <summary>Planks falling: a crack, then knocks that bounce closer and softer.</summary>
@@ -310,7 +313,10 @@ internal static class SynthPresets
     {
         index = ((index % MusicLoopCount) + MusicLoopCount) % MusicLoopCount;
         name ??= "music" + (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        return BuildMusic(index).Render(loop: true).Normalize(1f).SoftClip(2f).Normalize(0.75f).ToClip(name);
+        // The menu plays its loop at full volume where a ride plays its music at half: the menu loop is made
+        // that much quieter, so both sit the same few dB under the sounds played over them.
+        float peak = index == 3 ? 0.32f : 0.75f;
+        return BuildMusic(index).Render(loop: true).Normalize(1f).SoftClip(2f).Normalize(peak).ToClip(name);
     }
 
     /// <summary>The sequence behind <see cref="MusicLoop"/>, for tools that render it differently.</summary>

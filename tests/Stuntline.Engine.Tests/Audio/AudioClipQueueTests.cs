@@ -42,6 +42,7 @@ public class AudioClipQueueTests
     [Fact]
     public void A_clip_asked_to_play_is_made_before_the_ones_queued_ahead_of_it()
     {
+        using var started = new ManualResetEventSlim();
         using var gate = new ManualResetEventSlim();
         var made = new List<string>();
         var queue = new AudioClipQueue(workers: 1);
@@ -49,6 +50,7 @@ public class AudioClipQueueTests
         {
             if (name == "first")
             {
+                started.Set();
                 gate.Wait();
             }
 
@@ -59,7 +61,10 @@ public class AudioClipQueueTests
 
             return AudioTestKit.Constant(name, 10 / 44100.0);
         });
+
+        // The one worker is busy with the first clip while the others queue up behind it.
         Recipe("first");
+        Assert.True(started.Wait(TimeSpan.FromSeconds(10)));
         Recipe("a");
         Recipe("b");
         var wanted = Recipe("wanted");
@@ -67,11 +72,12 @@ public class AudioClipQueueTests
 
         source.PlayOneShot(wanted);
         gate.Set();
-        queue.WaitAll();
+        Assert.True(SpinWait.SpinUntil(() => queue.Pending == 0, TimeSpan.FromSeconds(10)));
 
-        Assert.Equal(["first", "wanted"], made.Take(2));
-        Assert.Equal(4, made.Count);
-        Assert.Equal(0, queue.Pending);
+        lock (made)
+        {
+            Assert.Equal(["first", "wanted", "a", "b"], made);
+        }
     }
 
     [Fact]
