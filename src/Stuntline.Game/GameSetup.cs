@@ -16,6 +16,10 @@ public static class GameSetup
     {
         ArgumentNullException.ThrowIfNull(engine);
         GameContext.Attach(engine);
+        if (engine.GetSubsystem<RidePose>() == null)
+        {
+            engine.AddSubsystem(new RidePose());
+        }
         DisplaySettings.Load(engine);
 
         // On a keyboard the arrow keys lean as well as A and D (up and down drive the "Vertical" axis).

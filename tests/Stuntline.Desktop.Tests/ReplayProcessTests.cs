@@ -62,7 +62,7 @@ public sealed class ReplayProcessTests : IDisposable
         var (code, output, error) = Run("--headless", "--offline", "--level", "2:4", "--seconds", "2");
 
         Assert.Equal(0, code);
-        Assert.Equal("{\"finished\":false,\"finishTime\":null,\"score\":0,\"crashes\":0,\"goldPaid\":0,\"unlockKeys\":[],\"level\":\"2:4\",\"ticks\":120,\"saved\":true}\n", output.ReplaceLineEndings("\n"));
+        Assert.Equal("{\"finished\":false,\"finishTime\":null,\"score\":0,\"crashes\":0,\"goldPaid\":0,\"unlockKeys\":[],\"level\":\"2:4\",\"ticks\":120,\"divergedAt\":null,\"saved\":true}\n", output.ReplaceLineEndings("\n"));
         Assert.Contains("Scene 2 (gameplay) loaded.", error, StringComparison.Ordinal);
     }
 
@@ -93,6 +93,7 @@ public sealed class ReplayProcessTests : IDisposable
         Assert.Equal(new RideSetup(1, 2, 0, 3, 777), RideSetup.FromReplay(recorded));
         Assert.False(string.IsNullOrEmpty(recorded.GameVersion));
         Assert.Equal(840 + 480, recorded.TickCount);
+        Assert.Equal((840 + 480) / ReplayFile.PoseInterval, recorded.PoseHashes.Count);
         Assert.Equal(ReplayFile.Load(script).Frames, recorded.Frames.Take(840));
         Assert.All(recorded.Frames.Skip(840), f => Assert.Equal(default, f));
 
@@ -106,6 +107,7 @@ public sealed class ReplayProcessTests : IDisposable
         }
 
         Assert.Equal(180, Result(cut.Output).GetProperty("ticks").GetInt32());
+        Assert.Equal(JsonValueKind.Null, b.GetProperty("divergedAt").ValueKind);
         Assert.Contains("Replay of 1320 ticks saved to", first.Error, StringComparison.Ordinal);
     }
 

@@ -134,6 +134,7 @@ public sealed class UiWindowTests
         string path = Path.Combine(ShotDirectory, fileName);
         engine.Tick();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        WindowSystem.Hold();
         Raylib.InitWindow(width, height, "Stuntline UI test");
         try
         {

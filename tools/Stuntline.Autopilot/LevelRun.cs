@@ -67,13 +67,8 @@ internal static class LevelRun
             ride.Frames,
             GameVersion,
             string.Create(CultureInfo.InvariantCulture, $"reference ride by the autopilot: finish in {ride.Ticks / 60.0:0.0} s, score {ride.Score}, no crash"));
-        try
+        if (!TrySave(replay, outPath, setup, output))
         {
-            replay.Save(outPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            output.WriteLine($"[{setup}] the replay could not be written to {outPath} ({e.Message}).");
             return ExitNotFinished;
         }
 
@@ -83,6 +78,13 @@ internal static class LevelRun
             output.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
                 $"[{setup}] the written replay {outPath} does not play back to the finish: finished {check.Finished}, crashed {check.Crashed}, {setup.UnlockKey} written {check.UnlockKeyWritten}."));
+            return ExitNotFinished;
+        }
+
+        // The pose checks of the ride as the game plays it back: a later change that makes it ride
+        // otherwise says by which second.
+        if (!TrySave(replay.WithPoseHashes(check.PoseHashes), outPath, setup, output))
+        {
             return ExitNotFinished;
         }
 
@@ -96,6 +98,51 @@ internal static class LevelRun
         }
 
         return 0;
+    }
+
+    private static bool TrySave(ReplayFile replay, string outPath, RideSetup setup, TextWriter output)
+    {
+        try
+        {
+            replay.Save(outPath);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            output.WriteLine($"[{setup}] the replay could not be written to {outPath} ({e.Message}).");
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Plays every replay of a folder back and writes the pose checks of that playback into its file;
+    /// the frames, seed and header stay. 0 when every one still finishes clean.
+    /// </summary>
+    public static int StampChecks(string dir, TextWriter output)
+    {
+        int failed = 0;
+        foreach (var path in Directory.GetFiles(dir, "*.replay").Order(StringComparer.Ordinal))
+        {
+            var replay = ReplayFile.Load(path);
+            var setup = RideSetup.FromReplay(replay, path);
+            var check = ReplayCheck.Play(replay);
+            if (!check.Finished || check.Crashed || !check.UnlockKeyWritten)
+            {
+                output.WriteLine($"[{setup}] {path} no longer plays back to the finish: left as it was.");
+                failed++;
+                continue;
+            }
+
+            if (!TrySave(replay.WithPoseHashes(check.PoseHashes), path, setup, output))
+            {
+                failed++;
+                continue;
+            }
+
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{setup}] {check.PoseHashes.Count} pose checks written to {path}"));
+        }
+
+        return failed == 0 ? 0 : ExitNotFinished;
     }
 
     private static string StripBuild(string version)

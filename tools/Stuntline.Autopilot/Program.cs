@@ -22,6 +22,11 @@ internal static class Program
         CustomParser = ParseLevel,
     };
 
+    private static readonly Option<bool> StampChecks = new("--stamp-checks")
+    {
+        Description = "Play every replay in --out-dir (default: the game's content/replays) back and write the pose checks of that playback into it; frames and header stay.",
+    };
+
     private static readonly Option<bool> All = new("--all")
     {
         Description = "Ride all thirty levels, several at once, each in a process of its own, and write a replay for each.",
@@ -90,7 +95,7 @@ internal static class Program
     {
         var root = new RootCommand("Stuntline autopilot: rides levels to the finish and writes their reference replays.")
         {
-            Level, All, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
+            Level, All, StampChecks, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
         };
         root.Validators.Add(Validate);
         Check(Rider, v => v is >= 0 and < RideSetup.Riders, $"--rider: there are riders 0 to {RideSetup.Riders - 1}.");
@@ -139,6 +144,11 @@ internal static class Program
             return ExitUsage;
         }
 
+        if (result.GetValue(StampChecks))
+        {
+            return LevelRun.StampChecks(outDir, Console.Out);
+        }
+
         return AllLevels.Run(outDir, result.GetValue(Jobs), rider, bike, seed, options.Budget.TotalSeconds, Console.Out);
     }
 
@@ -160,9 +170,10 @@ internal static class Program
     {
         bool one = result.GetResult(Level) != null;
         bool all = result.GetValue(All);
-        if (one == all)
+        bool stamp = result.GetValue(StampChecks);
+        if ((one ? 1 : 0) + (all ? 1 : 0) + (stamp ? 1 : 0) != 1)
         {
-            result.AddError("give either --level M:L or --all.");
+            result.AddError("give one of --level M:L, --all and --stamp-checks.");
         }
 
         if (!one && (result.GetResult(Out) != null || result.GetResult(Trace) != null || result.GetValue(Map)))
@@ -170,9 +181,14 @@ internal static class Program
             result.AddError("--out, --trace and --map go with --level.");
         }
 
-        if (!all && (result.GetResult(OutDir) != null || result.GetResult(Jobs) != null))
+        if (!all && result.GetResult(Jobs) != null)
         {
-            result.AddError("--out-dir and --jobs go with --all.");
+            result.AddError("--jobs goes with --all.");
+        }
+
+        if (!all && !stamp && result.GetResult(OutDir) != null)
+        {
+            result.AddError("--out-dir goes with --all or --stamp-checks.");
         }
 
     }

@@ -3,8 +3,8 @@ using Stuntline.Game;
 
 namespace Stuntline.Autopilot;
 
-/// <summary>What playing a replay back did.</summary>
-internal readonly record struct PlaybackResult(bool Finished, bool Crashed, bool UnlockKeyWritten, int Ticks, int Score);
+/// <summary>What playing a replay back did, and the pose checks that playback makes (for the replay's file).</summary>
+internal readonly record struct PlaybackResult(bool Finished, bool Crashed, bool UnlockKeyWritten, int Ticks, int Score, IReadOnlyList<uint> PoseHashes);
 
 /// <summary>Plays a replay file back through the game's replay player on a fresh engine, as the tests do.</summary>
 internal static class ReplayCheck
@@ -20,6 +20,7 @@ internal static class ReplayCheck
         using var engine = RideSim.CreateEngine(replay.Seed + 1);
         setup.Select(engine.Prefs);
         var player = engine.AddSubsystem(new ReplayPlayer(replay, GameSetup.GameplayScene));
+        var recorder = engine.AddSubsystem(new ReplayRecorder(GameSetup.GameplayScene));
         Motorcycle_Controller.score = 0;
         engine.LoadSceneNow(GameSetup.GameplayScene);
         bool crashed = false;
@@ -36,6 +37,7 @@ internal static class ReplayCheck
             }
         }
 
-        return new PlaybackResult(RideSim.Finished, crashed, engine.Prefs.GetInt(setup.UnlockKey) == 1, ticks, Motorcycle_Controller.score);
+        var poses = recorder.PoseHashes.Take(replay.TickCount / ReplayFile.PoseInterval).ToArray();
+        return new PlaybackResult(RideSim.Finished, crashed, engine.Prefs.GetInt(setup.UnlockKey) == 1, ticks, Motorcycle_Controller.score, poses);
     }
 }

@@ -41,6 +41,7 @@ public sealed class GameEngine : IDisposable
     private readonly Dictionary<string, (int Index, Action<GameEngine> Build)> scenesByName = new(StringComparer.OrdinalIgnoreCase);
     private int buildDepth;
     private long nextObjectId;
+    private long transformStamps;
     private long nextComponentOrder;
     private bool listsDirty;
     private (int Index, string? Name)? pendingScene;
@@ -187,6 +188,9 @@ public sealed class GameEngine : IDisposable
     // ---- objects ----------------------------------------------------------------------------
 
     internal long NextObjectId() => ++nextObjectId;
+
+    /// <summary>A new value for a transform that changed, above every one given out before.</summary>
+    internal long NextTransformStamp() => ++transformStamps;
 
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {

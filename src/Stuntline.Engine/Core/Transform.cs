@@ -12,6 +12,27 @@ public sealed class Transform
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
+    /// <summary>When this transform last changed (its local pose, scale or parent), in its engine's count.</summary>
+    internal long Stamp { get; private set; }
+
+    /// <summary>The latest change of this transform or any parent: it grows whenever the world pose may have moved.</summary>
+    internal long WorldStamp
+    {
+        get
+        {
+            long s = Stamp;
+            for (var p = Parent; p != null; p = p.Parent)
+            {
+                if (p.Stamp > s)
+                {
+                    s = p.Stamp;
+                }
+            }
+
+            return s;
+        }
+    }
+
     public SceneObject SceneObject { get; }
 
     public Transform? Parent { get; private set; }
@@ -37,25 +58,41 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            Touch();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = Sanitize(value);
+        set
+        {
+            localRotation = Sanitize(value);
+            Touch();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            Touch();
+        }
     }
 
     public Vector3 Position
     {
         get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
-        set => localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+        set
+        {
+            localPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+            Touch();
+        }
     }
 
     public Quaternion Rotation
@@ -63,6 +100,8 @@ public sealed class Transform
         get => Parent == null ? localRotation : Quaternion.Normalize(Parent.Rotation * localRotation);
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * Sanitize(value);
     }
+
+    private void Touch() => Stamp = SceneObject.Engine.NextTransformStamp();
 
     // default(Quaternion) is all zeros, not "no rotation"; normalising it would poison the pose with NaN.
     private static Quaternion Sanitize(Quaternion q)
@@ -150,12 +189,13 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        Touch();
         if (worldPositionStays)
         {
             Position = worldPos;
             Rotation = worldRot;
             var ps = parent?.LossyScale ?? Vector3.One;
-            localScale = new Vector3(
+            LocalScale = new Vector3(
                 ps.X == 0 ? 0 : worldScale.X / ps.X,
                 ps.Y == 0 ? 0 : worldScale.Y / ps.Y,
                 ps.Z == 0 ? 0 : worldScale.Z / ps.Z);

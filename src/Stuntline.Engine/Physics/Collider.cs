@@ -75,6 +75,9 @@ public abstract class Collider : Component
 
     internal int AttachedLayer { get; set; }
 
+    /// <summary>The transform's world stamp when a static collider was placed: a later one means it was moved.</summary>
+    internal long AttachedStamp { get; set; }
+
     /// <summary>In the world and taking part: attached, enabled, on an active object.</summary>
     internal bool IsLive => Body != null && IsActiveAndEnabled;
 

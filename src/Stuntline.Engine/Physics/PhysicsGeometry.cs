@@ -44,20 +44,6 @@ internal static class PhysicsGeometry
         return kept;
     }
 
-    /// <summary>Twice-halved shoelace area: positive for counter-clockwise outlines.</summary>
-    public static float SignedArea(IReadOnlyList<Vector2> p)
-    {
-        float a = 0;
-        for (int i = 0; i < p.Count; i++)
-        {
-            var u = p[i];
-            var v = p[(i + 1) % p.Count];
-            a += (u.X * v.Y) - (v.X * u.Y);
-        }
-
-        return a / 2;
-    }
-
     /// <summary>Sum of the unsigned areas of the fan from the first point: zero only when all points are on a line.</summary>
     private static float FanArea(List<Vector2> p)
     {
@@ -68,48 +54,6 @@ internal static class PhysicsGeometry
         }
 
         return a;
-    }
-
-    /// <summary>Convex for a counter-clockwise outline: no corner turns clockwise.</summary>
-    public static bool IsConvex(IReadOnlyList<Vector2> p)
-    {
-        for (int i = 0; i < p.Count; i++)
-        {
-            var a = p[i];
-            var b = p[(i + 1) % p.Count];
-            var c = p[(i + 2) % p.Count];
-            if (Cross(b - a, c - b) < -1e-7f)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    /// <summary>No two edges that are not neighbours touch.</summary>
-    public static bool IsSimple(IReadOnlyList<Vector2> p)
-    {
-        int n = p.Count;
-        for (int i = 0; i < n; i++)
-        {
-            var a1 = p[i];
-            var a2 = p[(i + 1) % n];
-            for (int j = i + 1; j < n; j++)
-            {
-                if (j == i + 1 || (i == 0 && j == n - 1))
-                {
-                    continue;
-                }
-
-                if (SegmentsTouch(a1, a2, p[j], p[(j + 1) % n]))
-                {
-                    return false;
-                }
-            }
-        }
-
-        return true;
     }
 
     /// <summary>Convex parts of at most eight corners, counter-clockwise; an error text when the outline is unusable.</summary>
@@ -129,20 +73,20 @@ internal static class PhysicsGeometry
             return result;
         }
 
-        if (!IsSimple(outline))
+        if (!Polygon2D.IsSimple(outline))
         {
             error = "the outline crosses itself";
             return result;
         }
 
-        if (SignedArea(outline) < 0)
+        if (Polygon2D.SignedArea(outline) < 0)
         {
             outline.Reverse();
         }
 
         RemoveCollinear(outline);
         error = null;
-        if (IsConvex(outline))
+        if (Polygon2D.IsConvex(outline))
         {
             FanSplit(outline, result);
             return result;
@@ -163,12 +107,12 @@ internal static class PhysicsGeometry
             }
 
             piece = Weld(piece, closed: true);
-            if (piece.Count < 3 || MathF.Abs(SignedArea(piece)) < MinArea)
+            if (piece.Count < 3 || MathF.Abs(Polygon2D.SignedArea(piece)) < MinArea)
             {
                 continue;
             }
 
-            if (SignedArea(piece) < 0)
+            if (Polygon2D.SignedArea(piece) < 0)
             {
                 piece.Reverse();
             }
@@ -188,30 +132,7 @@ internal static class PhysicsGeometry
     /// Open chains for an edge outline: welded, and cut at every corner where the outline turns back
     /// by more than a right angle (a fold), so that each piece is a smooth surface of its own.
     /// </summary>
-    public static List<Vector2[]> SplitChain(IReadOnlyList<Vector2> points)
-    {
-        var result = new List<Vector2[]>();
-        var pts = Weld(points, closed: false);
-        if (pts.Count < 2)
-        {
-            return result;
-        }
-
-        int start = 0;
-        for (int i = 1; i < pts.Count - 1; i++)
-        {
-            var d1 = pts[i] - pts[i - 1];
-            var d2 = pts[i + 1] - pts[i];
-            if (Vector2.Dot(d1, d2) < 0)
-            {
-                result.Add(pts.GetRange(start, i - start + 1).ToArray());
-                start = i;
-            }
-        }
-
-        result.Add(pts.GetRange(start, pts.Count - start).ToArray());
-        return result;
-    }
+    public static List<Vector2[]> SplitChain(IReadOnlyList<Vector2> points) => Polygon2D.SplitAtFolds(Weld(points, closed: false));
 
     private static void FanSplit(List<Vector2> convex, List<Vector2[]> result)
     {
@@ -259,22 +180,4 @@ internal static class PhysicsGeometry
     }
 
     private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
-
-    private static bool SegmentsTouch(Vector2 p1, Vector2 p2, Vector2 q1, Vector2 q2)
-    {
-        float d1 = Cross(q2 - q1, p1 - q1);
-        float d2 = Cross(q2 - q1, p2 - q1);
-        float d3 = Cross(p2 - p1, q1 - p1);
-        float d4 = Cross(p2 - p1, q2 - p1);
-        if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0)))
-        {
-            return true;
-        }
-
-        return (d1 == 0 && OnSegment(q1, q2, p1)) || (d2 == 0 && OnSegment(q1, q2, p2))
-            || (d3 == 0 && OnSegment(p1, p2, q1)) || (d4 == 0 && OnSegment(p1, p2, q2));
-    }
-
-    private static bool OnSegment(Vector2 a, Vector2 b, Vector2 p) =>
-        p.X >= MathF.Min(a.X, b.X) && p.X <= MathF.Max(a.X, b.X) && p.Y >= MathF.Min(a.Y, b.Y) && p.Y <= MathF.Max(a.Y, b.Y);
 }

@@ -35,6 +35,7 @@ public sealed class PhysicsWorld : EngineSubsystem
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> attached = new();
     private readonly List<Collider> pendingColliders = new();
+    private readonly List<Collider> movedStatics = new();
     private readonly List<Joint> joints = new();
     private readonly List<Joint> pendingJoints = new();
     private readonly uint[] ignoredLayers = new uint[Layers.Count];
@@ -46,6 +47,7 @@ public sealed class PhysicsWorld : EngineSubsystem
     private readonly List<DeferredOp> deferred = new();
     private readonly List<ShapeDef> shapeScratch = new();
     private readonly RayCastReportFixtureDelegate rayCallback;
+    private readonly QueryReportFixtureDelegate wakeCallback;
     private SolverIterations iterations;
     private Vector3 gravity = new(0, -9.81f, 0);
     private int suppressTriggerEnds;
@@ -75,6 +77,7 @@ public sealed class PhysicsWorld : EngineSubsystem
             AutoClearForces = true,
         };
         rayCallback = RayCallback;
+        wakeCallback = WakeOne;
     }
 
     private enum DeferredKind
@@ -206,6 +209,7 @@ public sealed class PhysicsWorld : EngineSubsystem
         }
 
         Flush();
+        FollowMovedStatics();
         float distance = MathF.Min(maxDistance, MaxRayDistance);
         dir /= len;
         var p1 = new AVector2(origin.X, origin.Y);
@@ -284,6 +288,7 @@ public sealed class PhysicsWorld : EngineSubsystem
 
     private void PreStep(float dt)
     {
+        FollowMovedStatics();
         foreach (var c in attached)
         {
             if (c.GameObject.Layer != c.AttachedLayer)
@@ -326,6 +331,73 @@ public sealed class PhysicsWorld : EngineSubsystem
                 j.PreStep(dt);
             }
         }
+    }
+
+    /// <summary>
+    /// A collider without a rigid body stands on a static body of its own, placed once. Moved through its
+    /// transform since (by code, or with a parent), it is placed again where it now is, keeping its trigger
+    /// state; bodies it touched before or touches now are woken so that they feel the change.
+    /// </summary>
+    private void FollowMovedStatics()
+    {
+        for (int i = 0; i < attached.Count; i++)
+        {
+            var c = attached[i];
+            if (c.IsStatic && c.Transform.WorldStamp != c.AttachedStamp)
+            {
+                movedStatics.Add(c);
+            }
+        }
+
+        if (movedStatics.Count == 0)
+        {
+            return;
+        }
+
+        foreach (var c in movedStatics)
+        {
+            WakeTouching(c.Body!);
+            RebuildCollider(c, keepTriggerState: true);
+            if (c.Body is { } body)
+            {
+                WakeOverlapping(body);
+            }
+        }
+
+        movedStatics.Clear();
+    }
+
+    private static void WakeTouching(Body body)
+    {
+        for (var edge = body.ContactList; edge != null; edge = edge.Next)
+        {
+            if (edge.Other.BodyType == BodyType.Dynamic)
+            {
+                edge.Other.Awake = true;
+            }
+        }
+    }
+
+    private void WakeOverlapping(Body body)
+    {
+        foreach (var f in body.FixtureList)
+        {
+            for (int p = 0; p < f.ProxyCount; p++)
+            {
+                var box = f.Proxies[p].AABB;
+                world.QueryAABB(wakeCallback, ref box);
+            }
+        }
+    }
+
+    private bool WakeOne(Fixture f)
+    {
+        if (f.Body.BodyType == BodyType.Dynamic)
+        {
+            f.Body.Awake = true;
+        }
+
+        return true;
     }
 
     private void PostStep()
@@ -1084,6 +1156,7 @@ public sealed class PhysicsWorld : EngineSubsystem
         c.Owner = owner;
         c.IsStatic = owner == null;
         c.AttachedLayer = c.GameObject.Layer;
+        c.AttachedStamp = c.Transform.WorldStamp;
         attached.Add(c);
         if (owner != null)
         {
@@ -1121,7 +1194,7 @@ public sealed class PhysicsWorld : EngineSubsystem
                 }
 
                 pts = PhysicsGeometry.Weld(pts, closed: true);
-                if (pts.Count < 3 || MathF.Abs(PhysicsGeometry.SignedArea(pts)) < 1e-5f)
+                if (pts.Count < 3 || MathF.Abs(Polygon2D.SignedArea(pts)) < 1e-5f)
                 {
                     return null;
                 }

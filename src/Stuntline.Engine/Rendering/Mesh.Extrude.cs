@@ -21,20 +21,20 @@ public sealed partial class Mesh
             throw new ArgumentOutOfRangeException(nameof(depthBack), "The extrusion needs a positive depth.");
         }
 
-        var pts = PolygonTriangulator.Clean(outline);
+        var pts = Polygon2D.Clean(outline);
         if (pts.Count < 3)
         {
             throw new ArgumentException($"An outline needs at least 3 distinct points, got {pts.Count}.", nameof(outline));
         }
 
-        if (PolygonTriangulator.SignedArea(pts) < 0)
+        if (Polygon2D.SignedArea(pts) < 0)
         {
             pts.Reverse();
         }
 
         float zf = -depthFront, zb = depthBack;
         int n = pts.Count;
-        var tris = PolygonTriangulator.Triangulate(pts);
+        var tris = Polygon2D.Triangulate(pts);
         var b = new MeshBuilder((n * 6) + 8, (tris.Count * 2) + (n * 6));
 
         // Front (normal −z) and back (normal +z) faces share the outline's triangulation.

@@ -12,13 +12,18 @@ namespace Stuntline.Engine;
 /// the payload, and a CRC-32 of the payload (u32). The payload is the header as key/value text pairs
 /// (a varint count, then each key and value as a varint length and UTF-8 bytes), then the frames as runs
 /// of identical consecutive frames (a varint count of runs, then per run a varint length and the
-/// 7-byte frame), so a long hold of the throttle costs a few bytes.
+/// 7-byte frame), so a long hold of the throttle costs a few bytes. From format version 2 the frames are
+/// followed by the pose checks: a varint count, then one u32 (little-endian) per <see cref="PoseInterval"/>
+/// ticks. Version 1 files, without checks, still read.
 /// </para>
 /// </summary>
 public sealed class ReplayFile
 {
     public const string Magic = "STLREPLAY";
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
+
+    /// <summary>Ticks between two pose checks: one a second.</summary>
+    public const int PoseInterval = 60;
 
     /// <summary>Ten hours of ticks: more is taken for a damaged or hostile file rather than a ride.</summary>
     public const int MaxTicks = 60 * 60 * 60 * 10;
@@ -33,6 +38,7 @@ public sealed class ReplayFile
 
     private readonly InputFrame[] frames;
     private KeyValuePair<string, string>[] fields = [];
+    private uint[] poseHashes = [];
 
     public ReplayFile(IEnumerable<InputFrame> frames)
     {
@@ -69,6 +75,26 @@ public sealed class ReplayFile
             }
 
             fields = value.ToArray();
+        }
+    }
+
+    /// <summary>
+    /// The game's hash of its pose (the bike's) at the end of every <see cref="PoseInterval"/>th tick: entry i
+    /// after tick (i + 1) × PoseInterval. Playback compares them to say where a ride departs from its
+    /// recording. Empty in files recorded without them.
+    /// </summary>
+    public IReadOnlyList<uint> PoseHashes
+    {
+        get => poseHashes;
+        init
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (value.Count > (frames.Length / PoseInterval))
+            {
+                throw new ArgumentException($"A replay of {frames.Length} ticks holds at most {frames.Length / PoseInterval} pose checks.", nameof(value));
+            }
+
+            poseHashes = value.ToArray();
         }
     }
 
@@ -161,9 +187,9 @@ public sealed class ReplayFile
         Span<byte> word = stackalloc byte[4];
         ReadExactly(stream, word[..2], subject, "format version");
         ushort version = BinaryPrimitives.ReadUInt16LittleEndian(word);
-        if (version != FormatVersion)
+        if (version is < 1 or > FormatVersion)
         {
-            throw new ReplayFormatException($"{subject} has format version {version}; this game reads format version {FormatVersion}.");
+            throw new ReplayFormatException($"{subject} has format version {version}; this game reads format versions 1 to {FormatVersion}.");
         }
 
         ReadExactly(stream, word, subject, "payload length");
@@ -186,7 +212,7 @@ public sealed class ReplayFile
             throw Damaged(subject, "it has data after its checksum");
         }
 
-        return Parse(payload, subject);
+        return Parse(payload, subject, version);
     }
 
     /// <summary>Writes the replay to a file, through a temporary file so that a failed write never leaves half a replay.</summary>
@@ -224,6 +250,7 @@ public sealed class ReplayFile
         using var body = new MemoryStream();
         WriteHeader(body);
         WriteFrames(body);
+        WritePoses(body);
         var payload = body.GetBuffer().AsSpan(0, (int)body.Length);
 
         Span<byte> word = stackalloc byte[4];
@@ -275,7 +302,28 @@ public sealed class ReplayFile
         }
     }
 
-    private static ReplayFile Parse(byte[] payload, string subject)
+    /// <summary>The same ride with these pose checks.</summary>
+    public ReplayFile WithPoseHashes(IReadOnlyList<uint> hashes) => new(frames)
+    {
+        GameVersion = GameVersion,
+        Seed = Seed,
+        Fields = fields,
+        PoseHashes = hashes,
+        Note = Note,
+    };
+
+    private void WritePoses(Stream s)
+    {
+        WriteVarint(s, (uint)poseHashes.Length);
+        Span<byte> word = stackalloc byte[4];
+        foreach (uint h in poseHashes)
+        {
+            BinaryPrimitives.WriteUInt32LittleEndian(word, h);
+            s.Write(word);
+        }
+    }
+
+    private static ReplayFile Parse(byte[] payload, string subject, ushort version)
     {
         var reader = new PayloadReader(payload, subject);
         uint pairCount = reader.Varint("header");
@@ -333,9 +381,25 @@ public sealed class ReplayFile
             throw Damaged(subject, $"its frames do not add up to the {ticks} ticks of its header");
         }
 
+        var poses = Array.Empty<uint>();
+        if (version >= 2)
+        {
+            uint count = reader.Varint("pose check list");
+            if (count > (uint)(ticks / PoseInterval))
+            {
+                throw Damaged(subject, $"it claims {count} pose checks for {ticks} ticks");
+            }
+
+            poses = new uint[count];
+            for (int i = 0; i < poses.Length; i++)
+            {
+                poses[i] = BinaryPrimitives.ReadUInt32LittleEndian(reader.Bytes(4, "pose check list"));
+            }
+        }
+
         if (!reader.AtEnd)
         {
-            throw Damaged(subject, "its payload goes on after the last frame");
+            throw Damaged(subject, version >= 2 ? "its payload goes on after the pose checks" : "its payload goes on after the last frame");
         }
 
         return new ReplayFile(frames)
@@ -343,6 +407,7 @@ public sealed class ReplayFile
             GameVersion = header.GetValueOrDefault("game", string.Empty),
             Seed = HeaderInt(header, "seed", subject),
             Fields = own,
+            PoseHashes = poses,
             Note = header.GetValueOrDefault("note", string.Empty),
         };
     }

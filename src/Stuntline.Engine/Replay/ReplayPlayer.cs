@@ -4,12 +4,15 @@ namespace Stuntline.Engine;
 /// Plays a recording back: from the moment a chosen scene begins to load (or from <see cref="Start"/>)
 /// tick k reads frame k of the replay in place of the device and the on-screen input. When the frames
 /// run out every key is released (the device stays shut out, so what follows is the same on every
-/// playback) and <see cref="RanOut"/> is raised.
+/// playback) and <see cref="RanOut"/> is raised. Where the replay holds pose checks and the engine has a
+/// pose source, every check is compared as its tick ends; the first that differs is kept in
+/// <see cref="DivergedAtTick"/> and logged as a warning.
 /// </summary>
 public sealed class ReplayPlayer : EngineSubsystem
 {
     private readonly InputFrame[] frames;
     private TouchControls? input;
+    private IReplayPoseSource? poseSource;
     private long startTick;
     private long ticksSinceRunOut;
 
@@ -33,6 +36,9 @@ public sealed class ReplayPlayer : EngineSubsystem
     /// <summary>Ticks that have read a frame of the replay so far.</summary>
     public int FramesPlayed { get; private set; }
 
+    /// <summary>The first tick (counted like <see cref="FramesPlayed"/>) whose pose check failed; null while every check held.</summary>
+    public int? DivergedAtTick { get; private set; }
+
     /// <summary>When set, the engine is asked to quit this many seconds of ticks after the frames ran out.</summary>
     public double? QuitAfterRunOutSeconds { get; set; }
 
@@ -49,6 +55,7 @@ public sealed class ReplayPlayer : EngineSubsystem
 
         HasStarted = true;
         input = Engine.Input();
+        poseSource = ReplayRecorder.PoseSourceOf(Engine);
         Engine.Random.Reseed(Replay.Seed);
         startTick = Engine.Time.TickCount;
 
@@ -91,6 +98,11 @@ public sealed class ReplayPlayer : EngineSubsystem
         }
 
         FramesPlayed++;
+        if (poseSource != null && DivergedAtTick == null && FramesPlayed % ReplayFile.PoseInterval == 0)
+        {
+            Check(FramesPlayed / ReplayFile.PoseInterval - 1);
+        }
+
         if (FramesPlayed < frames.Length)
         {
             input!.OverrideFrame(frames[FramesPlayed]);
@@ -99,6 +111,20 @@ public sealed class ReplayPlayer : EngineSubsystem
         {
             RunOut();
         }
+    }
+
+    private void Check(int index)
+    {
+        var expected = Replay.PoseHashes;
+        if (index >= expected.Count || poseSource!.PoseHash() == expected[index])
+        {
+            return;
+        }
+
+        DivergedAtTick = FramesPlayed;
+        Engine.Log.Warning(string.Create(
+            System.Globalization.CultureInfo.InvariantCulture,
+            $"The replay departs from its recording by tick {FramesPlayed} ({FramesPlayed * EngineTime.TickSeconds:0.0} s): the pose there is not the recorded one."));
     }
 
     private void RunOut()

@@ -4,12 +4,15 @@ namespace Stuntline.Engine;
 /// Records the input frame the game read in every tick, from the moment a chosen scene begins to load
 /// (or from <see cref="Start"/>), as runs of identical frames so that long holds cost nothing per tick.
 /// At the start it reseeds the engine's random source with its own seed, so the seed it keeps says
-/// exactly what the recorded scene drew.
+/// exactly what the recorded scene drew. With a pose source among the engine's subsystems it also keeps
+/// the pose hash every <see cref="ReplayFile.PoseInterval"/> ticks.
 /// </summary>
 public sealed class ReplayRecorder : EngineSubsystem
 {
     private readonly List<Run> runs = new(4096);
+    private readonly List<uint> poses = new(256);
     private TouchControls? input;
+    private IReplayPoseSource? poseSource;
     private long startTick;
 
     /// <param name="startSceneIndex">Start when this scene begins loading; -1 to wait for <see cref="Start"/>.</param>
@@ -40,11 +43,38 @@ public sealed class ReplayRecorder : EngineSubsystem
         }
 
         input = Engine.Input();
+        poseSource = PoseSourceOf(Engine);
         Seed = Engine.Random.Seed;
         Engine.Random.Reseed(Seed);
         startTick = Engine.Time.TickCount;
         IsRecording = true;
         Started?.Invoke(this);
+    }
+
+    /// <summary>The pose hashes kept so far, one per <see cref="ReplayFile.PoseInterval"/> ticks.</summary>
+    public IReadOnlyList<uint> PoseHashes => poses;
+
+    /// <summary>The recording so far as a replay with the given header.</summary>
+    public ReplayFile ToReplay(string gameVersion, IReadOnlyList<KeyValuePair<string, string>> fields, string note) => new(ToFrames())
+    {
+        GameVersion = gameVersion,
+        Seed = Seed,
+        Fields = fields,
+        PoseHashes = poses,
+        Note = note,
+    };
+
+    internal static IReplayPoseSource? PoseSourceOf(GameEngine engine)
+    {
+        foreach (var s in engine.Subsystems)
+        {
+            if (s is IReplayPoseSource source)
+            {
+                return source;
+            }
+        }
+
+        return null;
     }
 
     /// <summary>Every recorded frame, tick 0 first.</summary>
@@ -101,6 +131,10 @@ public sealed class ReplayRecorder : EngineSubsystem
         }
 
         TickCount++;
+        if (poseSource != null && TickCount % ReplayFile.PoseInterval == 0)
+        {
+            poses.Add(poseSource.PoseHash());
+        }
     }
 
     private readonly record struct Run(InputFrame Frame, int Count);

@@ -138,20 +138,30 @@ public sealed record RideSetup(int Mode, int Level, int Rider = 0, int Bike = 0,
             replay.Seed);
     }
 
+    /// <summary>The ride fields of a replay file's header.</summary>
+    public IReadOnlyList<KeyValuePair<string, string>> HeaderFields =>
+    [
+        new(ModeField, Text(Mode)),
+        new(LevelField, Text(Level)),
+        new(RiderField, Text(Rider)),
+        new(BikeField, Text(Bike)),
+    ];
+
     /// <summary>A replay of this ride: its frames, this seed and the ride fields in the header.</summary>
     public ReplayFile ToReplay(IEnumerable<InputFrame> frames, string gameVersion, string note) => new(frames)
     {
         GameVersion = gameVersion,
         Seed = Seed,
-        Fields =
-        [
-            new(ModeField, Text(Mode)),
-            new(LevelField, Text(Level)),
-            new(RiderField, Text(Rider)),
-            new(BikeField, Text(Bike)),
-        ],
+        Fields = HeaderFields,
         Note = note,
     };
+
+    /// <summary>What a recorder took of this ride (its frames, seed and pose checks), with the ride fields.</summary>
+    public ReplayFile ToReplay(ReplayRecorder recorder, string gameVersion, string note)
+    {
+        ArgumentNullException.ThrowIfNull(recorder);
+        return recorder.ToReplay(gameVersion, HeaderFields, note);
+    }
 
     /// <summary>The file name of the level's reference replay among the game's content ("m1-l03.replay").</summary>
     public string ReplayFileName => string.Create(CultureInfo.InvariantCulture, $"m{Mode}-l{Level:00}.replay");

@@ -40,6 +40,9 @@ public sealed class RideReport : EngineSubsystem
 
     public int Score => Motorcycle_Controller.score;
 
+    /// <summary>With a replay playing, the tick by which the ride departed from its recording; else null.</summary>
+    public int? DivergedAtTick => Engine.GetSubsystem<ReplayPlayer>()?.DivergedAtTick;
+
     /// <summary>Gold in the store now, less the gold at the start of the ride.</summary>
     public int GoldPaid => HasStarted ? Engine.Prefs.GetInt(PrefKeys.golds) - goldAtStart : 0;
 
@@ -117,6 +120,14 @@ public sealed class RideReport : EngineSubsystem
             json.WriteEndArray();
             json.WriteString("level", Level);
             json.WriteNumber("ticks", Ticks);
+            if (DivergedAtTick is { } diverged)
+            {
+                json.WriteNumber("divergedAt", diverged);
+            }
+            else
+            {
+                json.WriteNull("divergedAt");
+            }
 
             // Gold and unlocks above are what the ride earned; this says whether they are in the store file.
             json.WriteBoolean("saved", Engine.Prefs.IsSaved);

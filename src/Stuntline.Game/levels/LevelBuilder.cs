@@ -1141,7 +1141,7 @@ internal sealed class LevelBuilder
             points.RemoveAt(points.Count - 1);
         }
 
-        float area = LevelGeometry.SignedArea(points);
+        float area = Polygon2D.SignedArea(points);
         if (MathF.Abs(area) < 0.01f)
         {
             Error(e.Line, e.Keyword, "points", "enclose no area (the corners lie on one line)");
@@ -1149,7 +1149,7 @@ internal sealed class LevelBuilder
             return null;
         }
 
-        if (LevelGeometry.SelfIntersects(points))
+        if (!Polygon2D.IsSimple(points))
         {
             Error(e.Line, e.Keyword, "points", "make an outline that crosses itself");
             e.Failed = true;

@@ -98,61 +98,6 @@ internal static class LevelGeometry
         return best;
     }
 
-    public static bool PolygonContains(IReadOnlyList<Vector2> outline, Vector2 p)
-    {
-        bool inside = false;
-        for (int i = 0, j = outline.Count - 1; i < outline.Count; j = i++)
-        {
-            Vector2 a = outline[i];
-            Vector2 b = outline[j];
-            if ((a.Y > p.Y) != (b.Y > p.Y) && p.X < a.X + ((b.X - a.X) * (p.Y - a.Y) / (b.Y - a.Y)))
-            {
-                inside = !inside;
-            }
-        }
-
-        return inside;
-    }
-
-    /// <summary>Positive for a counter-clockwise polygon.</summary>
-    public static float SignedArea(IReadOnlyList<Vector2> outline)
-    {
-        float sum = 0;
-        for (int i = 0; i < outline.Count; i++)
-        {
-            Vector2 a = outline[i];
-            Vector2 b = outline[(i + 1) % outline.Count];
-            sum += (a.X * b.Y) - (b.X * a.Y);
-        }
-
-        return sum / 2f;
-    }
-
-    public static bool SelfIntersects(IReadOnlyList<Vector2> outline)
-    {
-        int n = outline.Count;
-        for (int i = 0; i < n; i++)
-        {
-            Vector2 a = outline[i];
-            Vector2 b = outline[(i + 1) % n];
-            for (int j = i + 1; j < n; j++)
-            {
-                // Neighbouring edges share a corner, which is not a crossing.
-                if (j == i + 1 || (i == 0 && j == n - 1))
-                {
-                    continue;
-                }
-
-                if (SegmentsCross(a, b, outline[j], outline[(j + 1) % n]))
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
-    }
-
     public static LevelRect Bounds(IReadOnlyList<Vector2> points)
     {
         float minX = float.PositiveInfinity, minY = float.PositiveInfinity;
@@ -167,26 +112,6 @@ internal static class LevelGeometry
 
         return LevelRect.FromEdges(minX, minY, maxX, maxY);
     }
-
-    private static bool SegmentsCross(Vector2 p1, Vector2 p2, Vector2 q1, Vector2 q2)
-    {
-        float d1 = Cross(q2 - q1, p1 - q1);
-        float d2 = Cross(q2 - q1, p2 - q1);
-        float d3 = Cross(p2 - p1, q1 - p1);
-        float d4 = Cross(p2 - p1, q2 - p1);
-        if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0)))
-        {
-            return true;
-        }
-
-        return (d1 == 0 && OnSegment(q1, q2, p1)) || (d2 == 0 && OnSegment(q1, q2, p2))
-            || (d3 == 0 && OnSegment(p1, p2, q1)) || (d4 == 0 && OnSegment(p1, p2, q2));
-    }
-
-    private static bool OnSegment(Vector2 a, Vector2 b, Vector2 p) =>
-        p.X >= MathF.Min(a.X, b.X) && p.X <= MathF.Max(a.X, b.X) && p.Y >= MathF.Min(a.Y, b.Y) && p.Y <= MathF.Max(a.Y, b.Y);
-
-    private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
 
     private static float? Max(float? a, float? b) => !a.HasValue ? b : !b.HasValue ? a : MathF.Max(a.Value, b.Value);
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stuntline.Engine;
 
 namespace Stuntline.Game.Levels;
 
@@ -185,7 +186,7 @@ internal sealed class LevelValidator(LevelFile level, List<LevelError> errors)
                 continue;
             }
 
-            SolidProp? inside = level.Solids.FirstOrDefault(s => LevelGeometry.PolygonContains(s.Outline, p.Position));
+            SolidProp? inside = level.Solids.FirstOrDefault(s => Polygon2D.Contains(s.Outline, p.Position));
             if (inside != null)
             {
                 Error(p.Line, "pickup", "y", $"puts a pickup inside the solid of line {inside.Line} at x={F(p.Position.X)}, y={F(p.Position.Y)}");

@@ -302,7 +302,7 @@ internal sealed class MeshKit
             return;
         }
 
-        bool ccw = SignedArea(outline) > 0;
+        bool ccw = Polygon2D.SignedArea(outline) > 0;
         Span<int> order = n <= 64 ? stackalloc int[n] : new int[n];
         for (int i = 0; i < n; i++)
         {
@@ -321,7 +321,7 @@ internal sealed class MeshKit
             Vertex(new Vector3(outline[order[i]], z1), Vector3.UnitZ, color);
         }
 
-        var tris = EarClip(outline, order);
+        var tris = Triangulate(outline, order);
         for (int i = 0; i < tris.Count; i += 3)
         {
             Triangle(front + tris[i], front + tris[i + 2], front + tris[i + 1]);
@@ -346,7 +346,7 @@ internal sealed class MeshKit
             return;
         }
 
-        bool ccw = SignedArea(outline) > 0;
+        bool ccw = Polygon2D.SignedArea(outline) > 0;
         Span<int> order = n <= 64 ? stackalloc int[n] : new int[n];
         for (int i = 0; i < n; i++)
         {
@@ -359,7 +359,7 @@ internal sealed class MeshKit
             Vertex(new Vector3(outline[order[i]], z), -Vector3.UnitZ, color);
         }
 
-        var tris = EarClip(outline, order);
+        var tris = Triangulate(outline, order);
         for (int i = 0; i < tris.Count; i += 3)
         {
             Triangle(first + tris[i], first + tris[i + 2], first + tris[i + 1]);
@@ -462,19 +462,6 @@ internal sealed class MeshKit
         indexCount = 0;
     }
 
-    public static float SignedArea(IReadOnlyList<Vector2> p)
-    {
-        float sum = 0;
-        for (int i = 0; i < p.Count; i++)
-        {
-            var a = p[i];
-            var b = p[(i + 1) % p.Count];
-            sum += (a.X * b.Y) - (b.X * a.Y);
-        }
-
-        return sum / 2f;
-    }
-
     private void GrowVertices(int needed)
     {
         int size = Math.Max(positions.Length * 2, needed);
@@ -505,78 +492,16 @@ internal sealed class MeshKit
         }
     }
 
-    /// <summary>Ear clipping of a simple polygon whose corners, taken in the given order, go counter-clockwise; indices into that order.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
-    private static List<int> EarClip(IReadOnlyList<Vector2> outline, ReadOnlySpan<int> order)
+    /// <summary>Triangles of the outline's corners taken in the given (counter-clockwise) order; indices into that order.</summary>
+    private static List<int> Triangulate(IReadOnlyList<Vector2> outline, ReadOnlySpan<int> order)
     {
-        int n = order.Length;
-        var tris = new List<int>((n - 2) * 3);
-        var left = new List<int>(n);
-        for (int i = 0; i < n; i++)
+        var ordered = new Vector2[order.Length];
+        for (int i = 0; i < order.Length; i++)
         {
-            left.Add(i);
+            ordered[i] = outline[order[i]];
         }
 
-        int guard = n * n;
-        int k = 0;
-        while (left.Count > 3 && guard-- > 0)
-        {
-            int m = left.Count;
-            int ia = left[(k + m - 1) % m], ib = left[k % m], ic = left[(k + 1) % m];
-            var a = outline[order[ia]];
-            var b = outline[order[ib]];
-            var c = outline[order[ic]];
-            float cross = ((b.X - a.X) * (c.Y - a.Y)) - ((b.Y - a.Y) * (c.X - a.X));
-            bool ear = cross > 1e-9f;
-            if (ear)
-            {
-                for (int j = 0; j < m && ear; j++)
-                {
-                    int ip = left[j];
-                    if (ip == ia || ip == ib || ip == ic)
-                    {
-                        continue;
-                    }
-
-                    ear = !Inside(a, b, c, outline[order[ip]]);
-                }
-            }
-
-            if (ear)
-            {
-                tris.Add(ia);
-                tris.Add(ib);
-                tris.Add(ic);
-                left.RemoveAt(k % m);
-                k = Math.Max(0, (k % m) - 1);
-            }
-            else if (cross <= 1e-9f && MathF.Abs(cross) <= 1e-9f && left.Count > 3)
-            {
-                // A corner on a straight line adds nothing: drop it.
-                left.RemoveAt(k % m);
-            }
-            else
-            {
-                k++;
-            }
-        }
-
-        if (left.Count == 3)
-        {
-            tris.Add(left[0]);
-            tris.Add(left[1]);
-            tris.Add(left[2]);
-        }
-
-        return tris;
-    }
-
-    private static bool Inside(Vector2 a, Vector2 b, Vector2 c, Vector2 p)
-    {
-        float d1 = ((b.X - a.X) * (p.Y - a.Y)) - ((b.Y - a.Y) * (p.X - a.X));
-        float d2 = ((c.X - b.X) * (p.Y - b.Y)) - ((c.Y - b.Y) * (p.X - b.X));
-        float d3 = ((a.X - c.X) * (p.Y - c.Y)) - ((a.Y - c.Y) * (p.X - c.X));
-        return d1 >= 0 && d2 >= 0 && d3 >= 0;
+        return Polygon2D.Triangulate(ordered);
     }
 
     public void TriColors(Vector3 a, Vector3 b, Vector3 c, Color ca, Color cb, Color cc)

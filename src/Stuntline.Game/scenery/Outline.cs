@@ -1,4 +1,5 @@
 using System.Numerics;
+using Stuntline.Engine;
 
 namespace Stuntline.Game.Levels;
 
@@ -62,20 +63,7 @@ internal static class Outline
     {
         var kept = ClipHalf(outline, axis, min, keepAbove: true);
         kept = ClipHalf(kept, axis, max, keepAbove: false);
-        return MathF.Abs(SignedArea(kept)) < 1e-4f ? [] : kept;
-    }
-
-    public static float SignedArea(IReadOnlyList<Vector2> p)
-    {
-        float sum = 0;
-        for (int i = 0; i < p.Count; i++)
-        {
-            var a = p[i];
-            var b = p[(i + 1) % p.Count];
-            sum += (a.X * b.Y) - (b.X * a.Y);
-        }
-
-        return sum / 2f;
+        return MathF.Abs(Polygon2D.SignedArea(kept)) < 1e-4f ? [] : kept;
     }
 
     /// <summary>A band under a left-to-right run: the run lifted a little, closed by the run lowered by the thickness.</summary>

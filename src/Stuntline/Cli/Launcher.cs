@@ -383,7 +383,7 @@ public static class Launcher
                 return true;
             }
 
-            var file = header.Ride.ToReplay(r.ToFrames(), GameVersion, header.Note);
+            var file = header.Ride.ToReplay(r, GameVersion, header.Note);
             try
             {
                 file.Save(path);

@@ -76,6 +76,7 @@ public static class WindowHost
         bool multisample = wanted && softwareGl == false;
         int width = Math.Max(MinWidth, options.Width);
         int height = Math.Max(MinHeight, options.Height);
+        WindowSystem.Hold();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags | (multisample ? ConfigFlags.Msaa4xHint : 0) | (probe ? ConfigFlags.HiddenWindow : 0));
         Raylib.InitWindow(width, height, options.Title);

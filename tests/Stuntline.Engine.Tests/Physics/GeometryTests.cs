@@ -31,14 +31,14 @@ public class GeometryTests
         var parts = PhysicsGeometry.ConvexParts(lShape, out var error);
         Assert.Null(error);
         Assert.True(parts.Count >= 2);
-        Assert.All(parts, p => Assert.True(PhysicsGeometry.IsConvex(p) && p.Length <= 8));
-        Assert.Equal(5f, parts.Sum(p => PhysicsGeometry.SignedArea(p)), 3);
+        Assert.All(parts, p => Assert.True(Polygon2D.IsConvex(p) && p.Length <= 8));
+        Assert.Equal(5f, parts.Sum(p => Polygon2D.SignedArea(p)), 3);
 
         var circle = Enumerable.Range(0, 20).Select(i => new Vector2(MathF.Cos(i * MathF.Tau / 20), MathF.Sin(-i * MathF.Tau / 20))).ToArray();
         parts = PhysicsGeometry.ConvexParts(circle, out error);
         Assert.Null(error);
-        Assert.All(parts, p => Assert.True(p.Length <= 8 && PhysicsGeometry.SignedArea(p) > 0));
-        Assert.Equal(PhysicsGeometry.SignedArea(circle.Reverse().ToArray()), parts.Sum(p => PhysicsGeometry.SignedArea(p)), 3);
+        Assert.All(parts, p => Assert.True(p.Length <= 8 && Polygon2D.SignedArea(p) > 0));
+        Assert.Equal(Polygon2D.SignedArea(circle.Reverse().ToArray()), parts.Sum(p => Polygon2D.SignedArea(p)), 3);
     }
 
     [Theory]

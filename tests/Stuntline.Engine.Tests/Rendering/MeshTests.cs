@@ -67,7 +67,7 @@ public class MeshTests
 
         var mesh = Mesh.Extrude(outline, 2f, 3f);
 
-        float area = Area(outline);
+        float area = MathF.Abs(Polygon2D.SignedArea(outline));
         AssertFrontFaceCovers(mesh, outline, -2f);
         Assert.Equal(area * 5f, SignedVolume(mesh), area * 5f * 1e-4f);
         Assert.Equal(new Vector3(0, -20, -2), mesh.Bounds.Min);
@@ -82,7 +82,7 @@ public class MeshTests
         {
             new(0, 0), new(10, 0), new(10, 2), new(6, 2), new(6, 4), new(12, 4), new(12, 6), new(3, 6), new(3, 8), new(0, 8),
         };
-        float area = Area(outline);
+        float area = MathF.Abs(Polygon2D.SignedArea(outline));
 
         foreach (var o in new[] { outline, Enumerable.Reverse(outline).ToList() })
         {
@@ -208,36 +208,11 @@ public class MeshTests
                 }
             }
 
-            Assert.True(hits == (Inside(outline, p) ? 1 : 0), $"{p} is covered {hits} times");
+            Assert.True(hits == (Polygon2D.Contains(outline, p) ? 1 : 0), $"{p} is covered {hits} times");
         }
     }
 
     private static double Cross(Vector2 o, Vector2 a, Vector2 b) => (((double)a.X - o.X) * ((double)b.Y - o.Y)) - (((double)a.Y - o.Y) * ((double)b.X - o.X));
-
-    private static bool Inside(List<Vector2> poly, Vector2 p)
-    {
-        bool inside = false;
-        for (int i = 0, j = poly.Count - 1; i < poly.Count; j = i++)
-        {
-            if ((poly[i].Y > p.Y) != (poly[j].Y > p.Y) && p.X < ((poly[j].X - poly[i].X) * (p.Y - poly[i].Y) / (poly[j].Y - poly[i].Y)) + poly[i].X)
-            {
-                inside = !inside;
-            }
-        }
-
-        return inside;
-    }
-
-    private static float Area(List<Vector2> pts)
-    {
-        double s = 0;
-        for (int i = 0, j = pts.Count - 1; i < pts.Count; j = i++)
-        {
-            s += ((double)pts[j].X * pts[i].Y) - ((double)pts[i].X * pts[j].Y);
-        }
-
-        return (float)Math.Abs(s * 0.5);
-    }
 
     private static float SignedVolume(Mesh mesh)
     {

@@ -21,6 +21,7 @@ public sealed class ReplayFileTests : IDisposable
             GameVersion = "1.2.3+abc",
             Seed = -123456789,
             Fields = [new("mode", "3"), new("level", "10"), new("name", "ünïcode")],
+            PoseHashes = [1, 0xFFFFFFFF, 0, 42, 7],
             Note = "autopilot — first try\nsecond line",
         };
 
@@ -29,8 +30,15 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Equal(replay.GameVersion, back.GameVersion);
         Assert.Equal((replay.Seed, replay.Note), (back.Seed, back.Note));
         Assert.Equal(replay.Fields, back.Fields);
+        Assert.Equal(replay.PoseHashes, back.PoseHashes);
         Assert.Equal(("10", null), (back.Field("level"), back.Field("seed")));
         Assert.Throws<ArgumentException>(() => new ReplayFile([]) { Fields = [new("ticks", "1")] });
+        Assert.Throws<ArgumentException>(() => new ReplayFile(frames) { PoseHashes = new uint[6] });
+
+        // A file of format version 1, from before the pose checks, still reads: without them.
+        var old = ReplayFile.Read(new MemoryStream(Build(Header(("seed", "7"), ("mode", "1"), ("ticks", "2")), Runs((2, Frame(1, 0, 0, 0))))));
+        Assert.Equal((7, 2, "1"), (old.Seed, old.TickCount, old.Field("mode")));
+        Assert.Empty(old.PoseHashes);
         Assert.Equal(frames, back.Frames);
         Assert.Equal(300, back.TickCount);
     }
@@ -60,7 +68,9 @@ public sealed class ReplayFileTests : IDisposable
         { "empty", "is empty." },
         { "magic", "is not a Stuntline replay (it does not begin with \"STLREPLAY\")." },
         { "text", "is not a Stuntline replay (it does not begin with \"STLREPLAY\")." },
-        { "version", "has format version 9; this game reads format version 1." },
+        { "version", "has format version 9; this game reads format versions 1 to 2." },
+        { "checks beyond ticks", "is damaged: it claims 2 pose checks for 60 ticks." },
+        { "cut in checks", "is damaged: its pose check list ends early." },
         { "cut in magic", "is truncated: it ends inside its magic." },
         { "cut in version", "is truncated: it ends inside its format version." },
         { "cut in length", "is truncated: it ends inside its payload length." },
@@ -97,6 +107,8 @@ public sealed class ReplayFileTests : IDisposable
             "huge length" => Patch(good, 11, 0xFF, 0xFF, 0xFF, 0xFF),
             "frames short of ticks" => Build(Header(("seed", "1"), ("mode", "1"), ("level", "1"), ("rider", "0"), ("bike", "0"), ("ticks", "5")), Runs((3, default))),
             "no seed" => Build(Header(("mode", "1"), ("level", "1"), ("rider", "0"), ("bike", "0"), ("ticks", "1")), Runs((1, default))),
+            "checks beyond ticks" => Build(Header(("seed", "1"), ("ticks", "60")), [.. Runs((60, default)), 2, 1, 0, 0, 0, 2, 0, 0, 0], version: 2),
+            "cut in checks" => Build(Header(("seed", "1"), ("ticks", "60")), [.. Runs((60, default)), 1, 1, 0], version: 2),
             "seed not a number" => Build(Header(("seed", "12a"), ("mode", "1"), ("level", "1"), ("rider", "0"), ("bike", "0"), ("ticks", "1")), Runs((1, default))),
             _ => throw new ArgumentOutOfRangeException(nameof(corruption)),
         };
@@ -169,10 +181,10 @@ public sealed class ReplayFileTests : IDisposable
     }
 
     // A file whose checksum is right around a payload the writer would never produce.
-    private static byte[] Build(byte[] header, byte[] frames)
+    private static byte[] Build(byte[] header, byte[] frames, byte version = 1)
     {
         byte[] payload = [.. header, .. frames];
-        var file = new List<byte>("STLREPLAY"u8.ToArray()) { 1, 0 };
+        var file = new List<byte>("STLREPLAY"u8.ToArray()) { version, 0 };
         var word = new byte[4];
         BinaryPrimitives.WriteUInt32LittleEndian(word, (uint)payload.Length);
         file.AddRange(word);

@@ -85,7 +85,7 @@ public class LevelParserModelTests
 
         // An arc that starts level reaches its height at twice the chord's angle.
         Assert.Equal(2 * MathF.Atan(2.4f / 9) * MathUtil.Rad2Deg, ramp.LipDegrees, 3);
-        Assert.True(SignedArea(ramp.Outline) > 0, "outline runs counter-clockwise");
+        Assert.True(Polygon2D.SignedArea(ramp.Outline) > 0, "outline runs counter-clockwise");
         Vector2 lip = ramp.Outline.MaxBy(p => p.Y);
         Assert.Equal(new Vector2(lipX, 4.4f), lip);
 
@@ -115,7 +115,7 @@ public class LevelParserModelTests
 
         // Written clockwise, the polygon comes back counter-clockwise.
         SolidProp rock = level.Solids.Single(s => s.Shape == SolidShape.Poly);
-        Assert.True(SignedArea(rock.Outline) > 0);
+        Assert.True(Polygon2D.SignedArea(rock.Outline) > 0);
         Assert.Equal((SolidKind.Rock, LevelRect.FromEdges(196, 0, 204, 1)), (rock.Kind, rock.Bounds));
     }
 
@@ -130,18 +130,5 @@ public class LevelParserModelTests
         Assert.Equal(plain.Ground.SelectMany(c => c.Points), commented.Ground.SelectMany(c => c.Points));
         Assert.Equal(plain.Solids.Select(s => s.Color), commented.Solids.Select(s => s.Color));
         Assert.Equal(plain.Scenery.Count, commented.Scenery.Count);
-    }
-
-    private static float SignedArea(IReadOnlyList<Vector2> o)
-    {
-        float sum = 0;
-        for (int i = 0; i < o.Count; i++)
-        {
-            Vector2 a = o[i];
-            Vector2 b = o[(i + 1) % o.Count];
-            sum += (a.X * b.Y) - (b.X * a.Y);
-        }
-
-        return sum / 2;
     }
 }

@@ -44,8 +44,9 @@ public sealed class ReferenceReplayTests
         game.Load(SceneIndex.Gameplay);
         game.RunUntil(() => player.HasRunOut, (replay.TickCount / 60f) + 1f, "the replay to play out");
 
-        Assert.True(report.Finished, $"the ride of {path} should reach the finish; it ended at x = {BikeX(game)} m");
-        Assert.Equal(0, report.Crashes);
+        string where = player.DivergedAtTick is { } tick ? $"; it departed from its recording by tick {tick}" : string.Empty;
+        Assert.True(report.Finished, $"the ride of {path} should reach the finish; it ended at x = {BikeX(game)} m{where}");
+        Assert.True(report.Crashes == 0, $"the ride of {path} should not crash{where}");
         Assert.Equal([key], report.UnlockKeys());
     }
 

@@ -18,8 +18,10 @@ public sealed class RideReplayTests
         using var bytes = new MemoryStream();
         replay.Write(bytes);
         var loaded = ReplayFile.Read(new MemoryStream(bytes.ToArray()));
-        var (played, playedJson) = Play(loaded, engineSeed: 1);
+        var (played, playedJson, diverged) = Play(loaded, engineSeed: 1);
 
+        Assert.Equal(Ticks / ReplayFile.PoseInterval, loaded.PoseHashes.Count);
+        Assert.Null(diverged);
         Assert.Equal(recorded.Count, played.Count);
         for (int i = 0; i < recorded.Count; i++)
         {
@@ -27,6 +29,34 @@ public sealed class RideReplayTests
         }
 
         Assert.Equal(recordedJson, playedJson);
+    }
+
+    [Fact]
+    public void A_ride_that_departs_from_its_recording_says_by_which_tick()
+    {
+        var (recorded, _, replay) = Record();
+
+        // Throttle let go for 20 ticks from tick 500: every check up to tick 480 holds, the one at 540 fails.
+        var frames = replay.Frames.ToArray();
+        for (int t = 500; t < 520; t++)
+        {
+            frames[t] = frames[t] with { Keys = frames[t].Keys & ~InputFrame.MaskOf(KeyCode.W) };
+        }
+
+        var altered = new ReplayFile(frames) { Seed = replay.Seed, Fields = replay.Fields, PoseHashes = replay.PoseHashes };
+        var (_, json, diverged) = Play(altered, engineSeed: 1, log: out var log);
+        Assert.Equal(540, diverged);
+        Assert.Contains("\"divergedAt\":540", json, StringComparison.Ordinal);
+        Assert.True(log.Contains("The replay departs from its recording by tick 540 (9.0 s): the pose there is not the recorded one."));
+
+        // A stronger engine in the bike: the first check after the bike's frame first moves otherwise fails.
+        var (tuned, _, early) = Play(replay, engineSeed: 1, log: out _, tune: bike => bike.speed *= 1.2f);
+        int firstDifferent = Enumerable.Range(0, recorded.Count).First(i => recorded[i] != tuned[i]);
+        Assert.InRange(early!.Value, ReplayFile.PoseInterval, ((firstDifferent / ReplayFile.PoseInterval) + 1) * ReplayFile.PoseInterval);
+
+        // A replay without checks (an older file) plays without any.
+        var (_, _, none) = Play(new ReplayFile(frames) { Seed = replay.Seed, Fields = replay.Fields }, engineSeed: 1, log: out _);
+        Assert.Null(none);
     }
 
     private static (List<BodyPose> Poses, string Json, ReplayFile Replay) Record()
@@ -51,19 +81,27 @@ public sealed class RideReplayTests
             game.Tick();
         }
 
-        var replay = (Ride with { Seed = recorder.Seed }).ToReplay(recorder.ToFrames(), string.Empty, string.Empty);
+        var replay = Ride.ToReplay(recorder, string.Empty, string.Empty);
         return (track.Poses, report.ToJson(), replay);
     }
 
-    private static (List<BodyPose> Poses, string Json) Play(ReplayFile replay, int engineSeed)
+    private static (List<BodyPose> Poses, string Json, int? DivergedAt) Play(ReplayFile replay, int engineSeed) => Play(replay, engineSeed, out _);
+
+    private static (List<BodyPose> Poses, string Json, int? DivergedAt) Play(ReplayFile replay, int engineSeed, out EngineLog log, Action<Motorcycle_Controller>? tune = null)
     {
         using var game = new GameHarness(seed: engineSeed, prefs: Level);
-        game.Engine.AddSubsystem(new ReplayPlayer(replay, SceneIndex.Gameplay));
+        log = game.Log;
+        var player = game.Engine.AddSubsystem(new ReplayPlayer(replay, SceneIndex.Gameplay));
         var report = game.Engine.AddSubsystem(new RideReport());
         var track = game.Engine.AddSubsystem(new BodyTrack());
         game.Load(SceneIndex.Gameplay);
+        if (tune != null)
+        {
+            tune(game.Engine.FindObjectOfType<Motorcycle_Controller>()!);
+        }
+
         game.Tick(Ticks);
-        return (track.Poses, report.ToJson());
+        return (track.Poses, report.ToJson(), player.DivergedAtTick);
     }
 
     private static readonly RideSetup Ride = new(1, 1, Rider: 1, Bike: 2);

@@ -34,7 +34,7 @@ public sealed class RideReportTests
         using var json = JsonDocument.Parse(report.ToJson());
         var root = json.RootElement;
 
-        Assert.Equal(["finished", "finishTime", "score", "crashes", "goldPaid", "unlockKeys", "level", "ticks", "saved"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["finished", "finishTime", "score", "crashes", "goldPaid", "unlockKeys", "level", "ticks", "divergedAt", "saved"], root.EnumerateObject().Select(p => p.Name));
         Assert.True(root.GetProperty("finished").GetBoolean());
         Assert.Equal(Math.Round(finishedAt, 2), root.GetProperty("finishTime").GetDouble());
         Assert.Equal(250, root.GetProperty("score").GetInt32());
@@ -61,7 +61,7 @@ public sealed class RideReportTests
         ride.Run(2f);
 
         Assert.Equal(
-            $"{{\"finished\":false,\"finishTime\":null,\"score\":0,\"crashes\":1,\"goldPaid\":0,\"unlockKeys\":[],\"level\":\"2:4\",\"ticks\":{30 + 2 + 120},\"saved\":false}}",
+            $"{{\"finished\":false,\"finishTime\":null,\"score\":0,\"crashes\":1,\"goldPaid\":0,\"unlockKeys\":[],\"level\":\"2:4\",\"ticks\":{30 + 2 + 120},\"divergedAt\":null,\"saved\":false}}",
             report.ToJson());
     }
 }

@@ -3,15 +3,110 @@ using System.Numerics;
 namespace Stuntline.Engine;
 
 /// <summary>
-/// Triangulates simple polygons without holes. Track outlines are long and mostly x-monotone
-/// (a hilly top over a flat bottom), which a sweep does in linear time; anything else (overhangs,
-/// loops) falls back to ear clipping.
+/// Simple polygons in the plane, as lists of corners: signed area, point inside, edge crossings and
+/// simplicity, convexity, clean-up, triangulation and splitting a line where it folds back. Colliders,
+/// meshes, the level checks and the track builder all use these; none keeps a copy of its own.
 /// </summary>
-internal static class PolygonTriangulator
+public static class Polygon2D
 {
+    /// <summary>The shoelace area (summed in double precision): positive for a counter-clockwise outline.</summary>
+    public static float SignedArea(IReadOnlyList<Vector2> outline)
+    {
+        ArgumentNullException.ThrowIfNull(outline);
+        double sum = 0;
+        for (int i = 0, j = outline.Count - 1; i < outline.Count; j = i++)
+        {
+            sum += ((double)outline[j].X * outline[i].Y) - ((double)outline[i].X * outline[j].Y);
+        }
+
+        return (float)(sum * 0.5);
+    }
+
+    /// <summary>Whether a point lies inside the outline (even-odd rule; either winding).</summary>
+    public static bool Contains(IReadOnlyList<Vector2> outline, Vector2 point)
+    {
+        ArgumentNullException.ThrowIfNull(outline);
+        bool inside = false;
+        for (int i = 0, j = outline.Count - 1; i < outline.Count; j = i++)
+        {
+            Vector2 a = outline[i];
+            Vector2 b = outline[j];
+            if ((a.Y > point.Y) != (b.Y > point.Y) && point.X < a.X + ((b.X - a.X) * (point.Y - a.Y) / (b.Y - a.Y)))
+            {
+                inside = !inside;
+            }
+        }
+
+        return inside;
+    }
+
+    /// <summary>Whether two segments cross or touch (an end on the other segment counts).</summary>
+    public static bool SegmentsTouch(Vector2 p1, Vector2 p2, Vector2 q1, Vector2 q2)
+    {
+        float d1 = Cross(q2 - q1, p1 - q1);
+        float d2 = Cross(q2 - q1, p2 - q1);
+        float d3 = Cross(p2 - p1, q1 - p1);
+        float d4 = Cross(p2 - p1, q2 - p1);
+        if (((d1 > 0 && d2 < 0) || (d1 < 0 && d2 > 0)) && ((d3 > 0 && d4 < 0) || (d3 < 0 && d4 > 0)))
+        {
+            return true;
+        }
+
+        return (d1 == 0 && OnSegment(q1, q2, p1)) || (d2 == 0 && OnSegment(q1, q2, p2))
+            || (d3 == 0 && OnSegment(p1, p2, q1)) || (d4 == 0 && OnSegment(p1, p2, q2));
+    }
+
+    /// <summary>Simple: no two edges that are not neighbours touch (the outline does not cross itself).</summary>
+    public static bool IsSimple(IReadOnlyList<Vector2> outline)
+    {
+        ArgumentNullException.ThrowIfNull(outline);
+        int n = outline.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a1 = outline[i];
+            var a2 = outline[(i + 1) % n];
+            for (int j = i + 1; j < n; j++)
+            {
+                // Neighbouring edges share a corner, which is not a crossing.
+                if (j == i + 1 || (i == 0 && j == n - 1))
+                {
+                    continue;
+                }
+
+                if (SegmentsTouch(a1, a2, outline[j], outline[(j + 1) % n]))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Convex, for a counter-clockwise outline: no corner turns clockwise.</summary>
+    public static bool IsConvex(IReadOnlyList<Vector2> outline)
+    {
+        ArgumentNullException.ThrowIfNull(outline);
+        int n = outline.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var a = outline[i];
+            var b = outline[(i + 1) % n];
+            var c = outline[(i + 2) % n];
+            if (Cross(b - a, c - b) < -1e-7f)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>The outline without repeated points and without a closing copy of the first point.</summary>
+    /// <exception cref="ArgumentException">A point is not a finite number.</exception>
     public static List<Vector2> Clean(IReadOnlyList<Vector2> outline)
     {
+        ArgumentNullException.ThrowIfNull(outline);
         var pts = new List<Vector2>(outline.Count);
         foreach (var p in outline)
         {
@@ -34,35 +129,63 @@ internal static class PolygonTriangulator
         return pts;
     }
 
-    /// <summary>Signed area, positive for counter-clockwise outlines.</summary>
-    public static double SignedArea(IReadOnlyList<Vector2> pts)
+    /// <summary>
+    /// Triangles (index triples, counter-clockwise) covering a simple counter-clockwise outline without
+    /// holes. Track outlines are long and mostly x-monotone (a hilly top over a flat bottom), which a sweep
+    /// does in linear time; anything else (overhangs, loops) is ear-clipped. Straight corners add nothing.
+    /// </summary>
+    public static List<int> Triangulate(IReadOnlyList<Vector2> outline)
     {
-        double sum = 0;
-        for (int i = 0, j = pts.Count - 1; i < pts.Count; j = i++)
-        {
-            sum += ((double)pts[j].X * pts[i].Y) - ((double)pts[i].X * pts[j].Y);
-        }
-
-        return sum * 0.5;
-    }
-
-    /// <summary>Triangles (index triples, counter-clockwise) covering a counter-clockwise outline.</summary>
-    public static List<int> Triangulate(IReadOnlyList<Vector2> pts)
-    {
-        var result = new List<int>(Math.Max(3, (pts.Count - 2) * 3));
-        if (pts.Count < 3)
+        ArgumentNullException.ThrowIfNull(outline);
+        var result = new List<int>(Math.Max(3, (outline.Count - 2) * 3));
+        if (outline.Count < 3)
         {
             return result;
         }
 
-        if (pts.Count == 3 || !TryMonotone(pts, result))
+        if (outline.Count == 3 || !TryMonotone(outline, result))
         {
             result.Clear();
-            EarClip(pts, result);
+            EarClip(outline, result);
         }
 
         return result;
     }
+
+    /// <summary>
+    /// An open line cut at every corner where it turns back by more than a right angle (a fold), so that
+    /// each piece runs one way; neighbouring pieces share the corner.
+    /// </summary>
+    public static List<Vector2[]> SplitAtFolds(IReadOnlyList<Vector2> points)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        var result = new List<Vector2[]>();
+        if (points.Count < 2)
+        {
+            return result;
+        }
+
+        var pts = points as List<Vector2> ?? [.. points];
+        int start = 0;
+        for (int i = 1; i < pts.Count - 1; i++)
+        {
+            var d1 = pts[i] - pts[i - 1];
+            var d2 = pts[i + 1] - pts[i];
+            if (Vector2.Dot(d1, d2) < 0)
+            {
+                result.Add(pts.GetRange(start, i - start + 1).ToArray());
+                start = i;
+            }
+        }
+
+        result.Add(pts.GetRange(start, pts.Count - start).ToArray());
+        return result;
+    }
+
+    private static float Cross(Vector2 a, Vector2 b) => (a.X * b.Y) - (a.Y * b.X);
+
+    private static bool OnSegment(Vector2 a, Vector2 b, Vector2 p) =>
+        p.X >= MathF.Min(a.X, b.X) && p.X <= MathF.Max(a.X, b.X) && p.Y >= MathF.Min(a.Y, b.Y) && p.Y <= MathF.Max(a.Y, b.Y);
 
     private static double Cross(Vector2 o, Vector2 a, Vector2 b) =>
         (((double)a.X - o.X) * ((double)b.Y - o.Y)) - (((double)a.Y - o.Y) * ((double)b.X - o.X));
