@@ -130,4 +130,60 @@ public sealed class GarageWindowTests
             Assert.False(GarageOrbitCamera.Instance!.selfTurn);
         }
     }
+
+    /// <summary>Opens the garage and, once the first video has loaded, asks for Nova's as a click on her cover's button would.</summary>
+    private sealed class RiderVideoScript : EngineSubsystem
+    {
+        private int step;
+
+        protected override void OnTickStart()
+        {
+            var menu = MenuController.Instance;
+            if (menu == null)
+            {
+                return;
+            }
+
+            double t = Engine.Time.RealTime;
+            if (step == 0 && t > 0.2)
+            {
+                step = 1;
+                menu.ShowPanel(menu.CarSelection);
+            }
+            else if (step == 1 && t > 4)
+            {
+                step = 2;
+                Assert.True(Engine.Ui().Click("Canvas/Frame/Panels/BikerGarage/RidersCard/Rider2Locked/WatchVideo"));
+            }
+        }
+    }
+
+    [WindowFact]
+    public void A_house_video_watched_to_the_end_unlocks_and_selects_the_rider()
+    {
+        string dir = Path.Combine(AppContext.BaseDirectory, "screens");
+        Directory.CreateDirectory(dir);
+        string shot = Path.Combine(dir, "garage-rider-video-1920x1080.png");
+        File.Delete(shot);
+        var log = new EngineLog(null, writeToConsole: false);
+        using var engine = new GameEngine(new EngineOptions { Log = log, Device = new FakeDeviceServices() });
+        engine.Prefs.SetInt(AdConfig.ConsentKey, 1);
+        GameSetup.Register(engine);
+        engine.Ads().Use(HouseAdverts.Services(engine));
+        engine.AddSubsystem(new RiderVideoScript());
+        engine.LoadSceneNow(SceneIndex.Menu);
+        int code = WindowHost.Run(engine, new WindowOptions
+        {
+            Width = 1920,
+            Height = 1080,
+            ScreenshotPath = shot,
+            ScreenshotAtSeconds = 17.5,
+            QuitAfterSeconds = 17.6,
+        });
+        Assert.Equal(0, code);
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Equal(1, engine.Prefs.GetInt(PrefKeys.player2locking));
+        Assert.Equal(1, engine.Prefs.GetInt(PrefKeys.playerindex));
+        Assert.Equal(0, engine.Prefs.GetInt(PrefKeys.golds));
+    }
 }

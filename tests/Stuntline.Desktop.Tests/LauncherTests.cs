@@ -82,6 +82,29 @@ public sealed class LauncherTests : IDisposable
         Assert.Contains("is in use by another Stuntline process", File.ReadAllText(LogPath), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void A_level_that_fails_its_check_stops_a_headless_run_with_exit_1_and_one_line()
+    {
+        var levels = Path.Combine(dir, "levels");
+        Directory.CreateDirectory(levels);
+        File.WriteAllText(Path.Combine(levels, "m1-l03.level"), "name: Cut\ntheme: greenland\nground 0,0 100,0\nspawn x=5\n");
+
+        var (code, output, _) = Run(["--headless", "--level", "1:3", "--seconds", "5"], engine =>
+        {
+            Stuntline.Game.GameSetup.Register(engine);
+            using (engine.MakeCurrent())
+            {
+                Stuntline.Game.Levels.LevelSlot.LevelsFolder = levels;
+            }
+        });
+
+        Assert.Equal(1, code);
+        Assert.Equal(string.Empty, output);
+        var logged = File.ReadAllLines(LogPath).Where(l => l.Contains("m1-l03.level", StringComparison.Ordinal)).ToList();
+        Assert.Matches(@"The level file m1-l03\.level cannot be ridden: m1-l03\.level: finish: ", Assert.Single(logged));
+        Assert.DoesNotContain("Exception", File.ReadAllText(LogPath), StringComparison.Ordinal);
+    }
+
     [RootFact]
     public void Progress_a_full_disk_kept_from_the_store_fails_the_run_and_is_named()
     {

@@ -109,6 +109,13 @@ public sealed partial class PrefsStore : IDisposable
             }
         }
 
+        // A named pipe or a device would block or feed the store forever: it is no store file.
+        if (File.Exists(full) && PlainFile.Problem(full) is { } problem)
+        {
+            log.Error($"The preferences store path {full} {problem}; preferences are kept in memory for this run and will not be saved.");
+            return store;
+        }
+
         var first = store.AttachRetryingWhileBusy(full);
         switch (first.Kind)
         {
@@ -410,7 +417,7 @@ public sealed partial class PrefsStore : IDisposable
     {
         values.Clear();
         var info = new FileInfo(full);
-        if (info.Exists && info.Length == 0)
+        if (info.Exists && info.Length == 0 && IsEmpty(full))
         {
             // Our store always has a header; an empty file is one whose contents were lost.
             return new Attempt(Outcome.Damaged, "the file is empty");
@@ -502,6 +509,20 @@ public sealed partial class PrefsStore : IDisposable
             c?.Dispose();
             values.Clear();
             return new Attempt(Outcome.Unwritable, $"SQLite cannot be loaded: {e.Message}");
+        }
+    }
+
+    // A length of 0 is not always empty: files such as /proc/version report none and still hold text.
+    private static bool IsEmpty(string full)
+    {
+        try
+        {
+            using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return stream.ReadByte() < 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return true;
         }
     }
 

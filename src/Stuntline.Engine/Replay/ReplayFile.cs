@@ -29,6 +29,9 @@ public sealed class ReplayFile
     public const int MaxTicks = 60 * 60 * 60 * 10;
 
     private const int MaxPayloadBytes = 64 << 20;
+
+    /// <summary>Largest replay file read: the largest payload and room for its framing.</summary>
+    public const int MaxFileBytes = MaxPayloadBytes + (1 << 16);
     private const int MaxHeaderPairs = 64;
     private const int MaxTextBytes = 64 << 10;
 
@@ -145,9 +148,19 @@ public sealed class ReplayFile
     public static ReplayFile Load(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
+        if (PlainFile.Problem(path) is { } problem)
+        {
+            throw new ReplayFormatException($"The replay file {path} {problem}.");
+        }
+
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > MaxFileBytes)
+            {
+                throw new ReplayFormatException(string.Create(CultureInfo.InvariantCulture, $"The replay file {path} is larger than {MaxFileBytes} bytes, the most a replay may be."));
+            }
+
             return Read(stream, path);
         }
         catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)

@@ -65,7 +65,13 @@ public sealed class Mobilebuttons : Component
             GameplayMusicManager.Volume = Prefs.GetInt(PrefKeys.music) == 0 ? 0.5f : 0f;
         }
 
-        Playerspawn = Engine.FindWithTag(Tags.PlayerSpawn)!.Transform;
+        // A level whose file failed its check builds no track: nothing to ride, and the scene shows why.
+        if (Engine.FindWithTag(Tags.PlayerSpawn) is not { } spawn)
+        {
+            return;
+        }
+
+        Playerspawn = spawn.Transform;
         Playerspawn.DetachFromParent();
         SpawnVehicle();
     }
@@ -77,7 +83,7 @@ public sealed class Mobilebuttons : Component
             FinishLine = Engine.FindWithTag(Tags.Finish)!.Transform;
         }
 
-        Playerspawn!.DetachFromParent();
+        Playerspawn?.DetachFromParent();
     }
 
     protected override void Update()

@@ -42,6 +42,11 @@ internal sealed class LevelBuilder
     private bool groundSound;
     private float defaultFloor;
 
+    // Objects the level makes so far; past the bound nothing more is built (a count in the millions
+    // must fail at once, not after filling memory).
+    private int objects;
+    private bool tooManyObjects;
+
     public LevelBuilder(string file, int mode, int number, Dictionary<string, RawToken> headers, List<RawElement> elements, List<LevelError> errors)
     {
         this.file = file;
@@ -605,11 +610,11 @@ internal sealed class LevelBuilder
 
         float x = Required(e, "x");
         float? y = Number(e, "y");
-        int count = Int(e, "count", 1, 1);
+        int count = Int(e, "count", 1, 1, LevelRules.MaxCount);
         float dx = Number(e, "dx") ?? 2f;
         float dy = Number(e, "dy") ?? 0f;
         string? group = GroupName(e);
-        if (e.Failed)
+        if (e.Failed || !Room(e, count - 1))
         {
             return;
         }
@@ -670,10 +675,10 @@ internal sealed class LevelBuilder
         float? y = Number(e, "y");
         float s = Positive(e, "s", 1f);
         Color? color = ColorField(e);
-        int count = Int(e, "count", 1, 1);
+        int count = Int(e, "count", 1, 1, LevelRules.MaxCount);
         float dx = Number(e, "dx") ?? 10f;
         float dz = Number(e, "dz") ?? 0f;
-        if (e.Failed)
+        if (e.Failed || !Room(e, count - 1))
         {
             return;
         }
@@ -856,11 +861,31 @@ internal sealed class LevelBuilder
     {
         foreach (RawElement e in elements)
         {
-            if (e.Keyword == keyword)
+            if (e.Keyword == keyword && Room(e, 1))
             {
                 build(e);
             }
         }
+    }
+
+    /// <summary>Counts <paramref name="more"/> objects toward the level's bound; false (once with an error) past it.</summary>
+    private bool Room(RawElement e, int more)
+    {
+        if (tooManyObjects)
+        {
+            return false;
+        }
+
+        if (objects + more > LevelRules.MaxObjects)
+        {
+            tooManyObjects = true;
+            e.Failed = true;
+            Error(e.Line, e.Keyword, null, string.Create(CultureInfo.InvariantCulture, $"makes the level hold more than {LevelRules.MaxObjects} objects, the most a level may have"));
+            return false;
+        }
+
+        objects += more;
+        return true;
     }
 
     /// <summary>Reports fields the element does not know, and points or extra words where it takes none.</summary>
@@ -1007,7 +1032,7 @@ internal sealed class LevelBuilder
         return v.Value;
     }
 
-    private int Int(RawElement e, string field, int? fallback, int min)
+    private int Int(RawElement e, string field, int? fallback, int min, int max = int.MaxValue)
     {
         if (!e.Fields.TryGetValue(field, out RawToken tok))
         {
@@ -1020,9 +1045,12 @@ internal sealed class LevelBuilder
             return fallback ?? min;
         }
 
-        if (!int.TryParse(tok.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int v))
+        bool digits = tok.Text.Length > 0 && tok.Text.AsSpan(tok.Text[0] == '-' ? 1 : 0).Length > 0
+            && tok.Text.AsSpan(tok.Text[0] == '-' ? 1 : 0).IndexOfAnyExceptInRange('0', '9') < 0;
+        if (!digits || !long.TryParse(tok.Text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long v))
         {
-            Error(tok.Line, e.Keyword, field, $"is not a whole number (\"{tok.Text}\")");
+            // A whole number too long even for 64 bits is still a whole number: past any bound.
+            Error(tok.Line, e.Keyword, field, digits ? (tok.Text[0] == '-' ? $"must be at least {min} ({tok.Text})" : $"must be at most {max} ({tok.Text})") : $"is not a whole number (\"{tok.Text}\")");
             e.Failed = true;
             return min;
         }
@@ -1034,7 +1062,14 @@ internal sealed class LevelBuilder
             return min;
         }
 
-        return v;
+        if (v > max)
+        {
+            Error(tok.Line, e.Keyword, field, $"must be at most {max} ({v})");
+            e.Failed = true;
+            return min;
+        }
+
+        return (int)v;
     }
 
     private T Kind<T>(RawElement e, string field, Dictionary<string, T> table, T fallback)

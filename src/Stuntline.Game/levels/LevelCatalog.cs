@@ -1,4 +1,5 @@
 using System.Globalization;
+using Stuntline.Engine;
 
 namespace Stuntline.Game.Levels;
 
@@ -51,11 +52,24 @@ public static class LevelCatalog
         string text;
         try
         {
-            text = File.ReadAllText(path);
+            // A named pipe or a link to a device is refused before it is opened; a file is read up to the bound.
+            if (File.Exists(path) && PlainFile.Problem(path) is { } problem)
+            {
+                return LevelParseResultFor(name, problem);
+            }
+
+            using var reader = new StreamReader(new MemoryStream(PlainFile.ReadAllBytes(path, LevelRules.MaxFileBytes)), System.Text.Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+            text = reader.ReadToEnd();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            string why = ex is FileNotFoundException or DirectoryNotFoundException ? "does not exist" : $"could not be read ({ex.Message})";
+            string why = ex switch
+            {
+                FileNotFoundException or DirectoryNotFoundException => "does not exist",
+                _ when Directory.Exists(path) => "is a folder",
+                _ when File.Exists(path) && new FileInfo(path).Length > LevelRules.MaxFileBytes => string.Create(CultureInfo.InvariantCulture, $"is larger than {LevelRules.MaxFileBytes} bytes, the most a level file may be"),
+                _ => $"could not be read ({ex.Message})",
+            };
             return LevelParseResultFor(name, why);
         }
 

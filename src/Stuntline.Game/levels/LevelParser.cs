@@ -60,10 +60,20 @@ public static partial class LevelParser
     {
         string[] lines = text.Split('\n');
         RawElement? pointOwner = null;
+        int points = 0;
         for (int i = 0; i < lines.Length; i++)
         {
             int lineNo = i + 1;
-            string line = StripComment(lines[i].TrimEnd('\r')).Trim();
+            string raw = lines[i].TrimEnd('\r');
+            if (ControlCharacter(raw) is { } control)
+            {
+                // A NUL after a number would otherwise pass for the number; a level file is plain text.
+                errors.Add(new LevelError(file, lineNo, "text", null, string.Create(CultureInfo.InvariantCulture, $"holds the control character U+{(int)control:X4}; a level file is plain text")));
+                pointOwner = null;
+                continue;
+            }
+
+            string line = StripComment(raw).Trim();
             if (line.Length == 0)
             {
                 continue;
@@ -142,6 +152,13 @@ public static partial class LevelParser
                 else if (IsPoint(tok))
                 {
                     wordsAllowed = false;
+                    if (++points > LevelRules.MaxPoints)
+                    {
+                        errors.Add(new LevelError(file, lineNo, element.Keyword, "points", string.Create(CultureInfo.InvariantCulture, $"make the level hold more than {LevelRules.MaxPoints} points, the most a level may have")));
+                        element.Failed = true;
+                        return;
+                    }
+
                     element.Points.Add(new RawToken(tok, lineNo));
                 }
                 else if (wordsAllowed)
@@ -157,6 +174,19 @@ public static partial class LevelParser
 
             pointOwner = AcceptsPoints(element) ? element : null;
         }
+    }
+
+    private static char? ControlCharacter(string line)
+    {
+        foreach (char c in line)
+        {
+            if ((c < ' ' && c != '\t') || c == '\u007F')
+            {
+                return c;
+            }
+        }
+
+        return null;
     }
 
     private static bool AcceptsPoints(RawElement e) =>

@@ -50,4 +50,16 @@ public static class LevelRules
 
     /// <summary>How far under the lowest ground the terrain reaches when the file sets no floor.</summary>
     public const float DefaultFloorDepth = 10f;
+
+    /// <summary>Most pieces one pickup or scenery line may make with count=.</summary>
+    public const int MaxCount = 500;
+
+    /// <summary>Most objects a level may make, every piece of a count= counted.</summary>
+    public const int MaxObjects = 5000;
+
+    /// <summary>Most x,y points a level's ground and polygon lines may hold together.</summary>
+    public const int MaxPoints = 20000;
+
+    /// <summary>Largest level file read, in bytes; a longer one is refused unread.</summary>
+    public const int MaxFileBytes = 1 << 20;
 }

@@ -6,10 +6,19 @@ namespace Stuntline.Game.Levels;
 /// On a level object: builds the level the first time the object is shown, so only the level being
 /// ridden is ever built. The level comes from <see cref="Level"/>, else from the file named by
 /// <see cref="FileName"/>, else from the shipped file of <see cref="Mode"/> and <see cref="Number"/>.
-/// A file that does not load is logged, error by error, and nothing is built.
+/// A file that does not load is logged in one line (the file and its first error), nothing is built and
+/// <see cref="LoadErrors"/> holds what was found: the gameplay scene then shows an error instead of a ride.
 /// </summary>
 public sealed class LevelSlot : Component
 {
+    /// <summary>
+    /// The folder the gameplay scene's level files are read from in the engine at work; the shipped
+    /// levels when null (tests and tools point it elsewhere).
+    /// </summary>
+    public static string? LevelsFolder { get => Shared.levelsFolder; set => Shared.levelsFolder = value; }
+
+    private static Statics Shared => GameContext.Statics<Statics>();
+
     public LevelFile? Level;
 
     /// <summary>A level file name such as "m2-l05.level", in <see cref="Directory"/>.</summary>
@@ -33,6 +42,24 @@ public sealed class LevelSlot : Component
 
     /// <summary>The level has been built under this object.</summary>
     public bool IsBuilt { get; private set; }
+
+    /// <summary>Why the level could not be built: the file's errors, first one first; empty otherwise.</summary>
+    public IReadOnlyList<LevelError> LoadErrors { get; private set; } = [];
+
+    /// <summary>The first shown level slot of the engine's scene whose level failed to load, or null.</summary>
+    public static LevelSlot? FailedIn(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        foreach (var slot in engine.FindObjectsOfType<LevelSlot>())
+        {
+            if (slot.LoadErrors.Count > 0)
+            {
+                return slot;
+            }
+        }
+
+        return null;
+    }
 
     protected override void OnEnable()
     {
@@ -71,17 +98,32 @@ public sealed class LevelSlot : Component
             name = LevelCatalog.FileNameFor(Mode, Number);
         }
 
-        var result = LevelCatalog.LoadFile(Path.Combine(Directory ?? LevelCatalog.ContentDirectory, name));
+        var result = LevelCatalog.LoadFile(Path.Combine(Directory ?? LevelsFolder ?? LevelCatalog.ContentDirectory, name));
         if (result.Level == null)
         {
-            foreach (var error in result.Errors)
-            {
-                Log.Error(error.ToString());
-            }
-
+            LoadErrors = result.Errors.Count > 0 ? result.Errors : [new LevelError(name, 0, "file", null, "could not be read")];
+            Log.Error(FailureLine(name, LoadErrors));
             return null;
         }
 
         return result.Level;
+    }
+
+    /// <summary>The one line that says a level cannot be ridden: the file and its first error.</summary>
+    public static string FailureLine(string file, IReadOnlyList<LevelError> errors)
+    {
+        ArgumentNullException.ThrowIfNull(errors);
+        string more = errors.Count switch
+        {
+            <= 1 => string.Empty,
+            2 => " (and 1 more error; --check-levels lists them all)",
+            _ => string.Create(System.Globalization.CultureInfo.InvariantCulture, $" (and {errors.Count - 1} more errors; --check-levels lists them all)"),
+        };
+        return $"The level file {file} cannot be ridden: {(errors.Count > 0 ? errors[0].ToString() : "it could not be read")}{more}";
+    }
+
+    private sealed class Statics
+    {
+        public string? levelsFolder;
     }
 }

@@ -32,7 +32,25 @@ internal static class GameplayHud
         controls.GameFinshedPanel = BuildGameOver(canvas, controls);
         controls.GameCompletedPanel = BuildLevelComplete(canvas, completion);
         BuildEndOfMode(canvas);
+        BuildLevelError(canvas, score.GameObject, progress.GameObject, flag.GameObject, pause.GameObject);
         BuildFades(canvas, controls);
+    }
+
+    /// <summary>In place of the ride when the level's file fails its check: the error and the way back.</summary>
+    private static void BuildLevelError(SceneObject canvas, params SceneObject[] rideOnly)
+    {
+        var error = canvas.AddComponent<LevelErrorPanel>();
+        var panel = Card(canvas, "LevelError", "DAMAGED LEVEL", Theme.Red, 580, out var card);
+        error.Panel = panel;
+        error.RideOnly = rideOnly;
+        UiBuilder.Text(card, "Explanation", "Its file is damaged: pick another level.", 40f, Anchor.Top, new Vector2(0, 165), new Vector2(820, 60), Theme.SubText);
+        var message = UiBuilder.Text(card, "Message", string.Empty, 34f, Anchor.Top, new Vector2(0, 240), new Vector2(820, 130), Theme.Text);
+        message.WordWrap = true;
+        error.Message = message;
+        var back = UiBuilder.Button(card, "Back", "BACK TO MENU", Anchor.Bottom, new Vector2(0, -60), new Vector2(560, 110), Theme.Blue, error.Back);
+        var screen = panel.AddComponent<UIScreen>();
+        screen.DefaultSelection = back;
+        screen.OnBack.AddListener(error.Back);
     }
 
     /// <summary>The end of a mode, shown over the scene when the stored level lies past the mode's tenth.</summary>

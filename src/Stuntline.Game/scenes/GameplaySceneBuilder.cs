@@ -160,7 +160,8 @@ internal sealed class PauseKey : Component
 
     /// <summary>Whether the ride is one a pause belongs to: running, with no end-of-run panel up.</summary>
     public bool CanPause(Mobilebuttons controls) =>
-        !controls.isgameCompleted
+        controls.isgameStarted
+        && !controls.isgameCompleted
         && endOfMode is not { IsShown: true }
         && controls.freeRevive is not { ActiveSelf: true }
         && controls.videoRevive is not { ActiveSelf: true }

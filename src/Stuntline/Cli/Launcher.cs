@@ -215,6 +215,7 @@ public static class Launcher
             }
 
             var report = options.Headless && ride != null ? engine.AddSubsystem(new RideReport()) : null;
+            var badLevel = options.Headless ? engine.AddSubsystem(new BadLevelStop()) : null;
 
             // A level's reference ride is ridden again on a thread of its own for its ghost: only where a player watches.
             if (RunRecorder.Of(engine) is { } runs)
@@ -275,6 +276,12 @@ public static class Launcher
             if (options.Headless)
             {
                 int code = RunHeadless(engine);
+                if (badLevel?.Failed != null)
+                {
+                    // No result line: the run rode nothing.
+                    return ExitFailure;
+                }
+
                 if (report != null)
                 {
                     // Last try at writes a full disk held back, so the line tells whether they are kept.

@@ -26,6 +26,12 @@ internal static class UiInput
     private const double StickRepeat = 0.13;
 
     private static readonly Dictionary<KeyboardKey, KeyCode> KeyCodes = BuildKeyCodes();
+    private const int MaxKeysPerFrame = 32;
+
+    // The frame's key presses in order, from raylib's queue: a key pressed and released within one
+    // frame (a quick tap) is there even though its held state never shows.
+    private static readonly KeyboardKey[] Pressed = new KeyboardKey[MaxKeysPerFrame];
+    private static int pressedCount;
     private static int lastTouchCount;
     private static UINavigation? stickDirection;
     private static double stickNextRepeat;
@@ -43,6 +49,15 @@ internal static class UiInput
 
         ui.ScreenWidth = screenWidth;
         ui.ScreenHeight = screenHeight;
+        pressedCount = 0;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (pressedCount < MaxKeysPerFrame)
+            {
+                Pressed[pressedCount++] = (KeyboardKey)k;
+            }
+        }
+
         UpdateMouse(ui);
         UpdateTouches(ui);
         UpdateKeys(ui);
@@ -54,6 +69,21 @@ internal static class UiInput
         var pos = Raylib.GetMousePosition();
         bool pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
         bool released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+        var (tapsDown, tapsUp) = X11ClickLatch.Take();
+        if (!pressed && !released && !mouseDown && tapsDown > 0 && tapsUp > 0 && Raylib.IsWindowFocused() && Raylib.IsCursorOnScreen())
+        {
+            // A tap that began and ended between two frames: raylib saw neither half.
+            if (pos != lastMouse)
+            {
+                ui.PointerMove(UiSystem.MousePointerId, pos.X, pos.Y);
+            }
+
+            ui.PointerDown(UiSystem.MousePointerId, pos.X, pos.Y);
+            ui.PointerUp(UiSystem.MousePointerId, pos.X, pos.Y);
+            lastMouse = pos;
+            return;
+        }
+
         if (pressed)
         {
             if (mouseDown)
@@ -143,14 +173,21 @@ internal static class UiInput
             ui.InputCharacter(c);
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        for (int i = 0; i < pressedCount; i++)
         {
-            ui.InputBackspace();
+            if (Pressed[i] == KeyboardKey.Backspace)
+            {
+                ui.InputBackspace();
+            }
+            else if (Pressed[i] is KeyboardKey.Enter or KeyboardKey.KpEnter)
+            {
+                ui.InputEnter();
+            }
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
         {
-            ui.InputEnter();
+            ui.InputBackspace();
         }
     }
 
@@ -160,9 +197,9 @@ internal static class UiInput
         if (ui.IsCapturingKey)
         {
             // A key binding waits for a key: it gets the key, not the focus.
-            for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+            for (int i = 0; i < pressedCount; i++)
             {
-                if (KeyCodes.TryGetValue((KeyboardKey)k, out var code))
+                if (KeyCodes.TryGetValue(Pressed[i], out var code))
                 {
                     ui.InputKey(code);
                 }
@@ -177,29 +214,19 @@ internal static class UiInput
         }
 
         bool typing = ui.FocusedInputField != null;
-        Arrow(ui, KeyboardKey.Up, UINavigation.Up);
-        Arrow(ui, KeyboardKey.Down, UINavigation.Down);
-        if (!typing)
+        bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        for (int i = 0; i < pressedCount; i++)
         {
-            Arrow(ui, KeyboardKey.Left, UINavigation.Left);
-            Arrow(ui, KeyboardKey.Right, UINavigation.Right);
+            Key(ui, Pressed[i], typing, shift);
         }
 
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab) || Raylib.IsKeyPressedRepeat(KeyboardKey.Tab))
+        // Held keys repeat at the system's rate.
+        foreach (var key in RepeatKeys)
         {
-            bool shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
-            ui.Navigate(shift ? UINavigation.Previous : UINavigation.Next);
-        }
-
-        // In a text box Enter ends the edit and Space is typed.
-        if (!typing && (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter) || Raylib.IsKeyPressed(KeyboardKey.Space)))
-        {
-            ui.Navigate(UINavigation.Submit);
-        }
-
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            ui.Navigate(UINavigation.Back);
+            if (Raylib.IsKeyPressedRepeat(key))
+            {
+                Key(ui, key, typing, shift);
+            }
         }
 
         if (!pad)
@@ -217,11 +244,25 @@ internal static class UiInput
         UpdateStick(ui);
     }
 
-    private static void Arrow(UiSystem ui, KeyboardKey key, UINavigation direction)
+    private static readonly KeyboardKey[] RepeatKeys = [KeyboardKey.Up, KeyboardKey.Down, KeyboardKey.Left, KeyboardKey.Right, KeyboardKey.Tab];
+
+    /// <summary>One key press as a navigation command; in a text box Enter ends the edit (see UpdateKeys), Space and the side arrows type.</summary>
+    private static void Key(UiSystem ui, KeyboardKey key, bool typing, bool shift)
     {
-        if (Raylib.IsKeyPressed(key) || Raylib.IsKeyPressedRepeat(key))
+        UINavigation? command = key switch
         {
-            ui.Navigate(direction);
+            KeyboardKey.Up => UINavigation.Up,
+            KeyboardKey.Down => UINavigation.Down,
+            KeyboardKey.Left when !typing => UINavigation.Left,
+            KeyboardKey.Right when !typing => UINavigation.Right,
+            KeyboardKey.Tab => shift ? UINavigation.Previous : UINavigation.Next,
+            KeyboardKey.Enter or KeyboardKey.KpEnter or KeyboardKey.Space when !typing => UINavigation.Submit,
+            KeyboardKey.Escape => UINavigation.Back,
+            _ => null,
+        };
+        if (command is { } c)
+        {
+            ui.Navigate(c);
         }
     }
 

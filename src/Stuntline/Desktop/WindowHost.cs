@@ -40,6 +40,7 @@ public static class WindowHost
             }
 
             RaylibInputDevice.Attach(engine);
+            X11ClickLatch.Open();
             RaylibAudioOutput.Open(engine);
             UiRenderer.Load();
             renderer.Load();
@@ -47,6 +48,7 @@ public static class WindowHost
         }
         finally
         {
+            X11ClickLatch.Close();
             UiRenderer.Unload();
             RaylibAudioOutput.Close();
             renderer.Dispose();

@@ -323,6 +323,39 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_store_path_that_is_no_regular_file_is_refused_and_the_store_lives_in_memory()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        // A named pipe would block SQLite's first read for ever; /proc/version reports no length yet holds text.
+        var fifo = Path.Combine(dir, "pipe.db");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        using (var store = PrefsStore.Open(fifo, log))
+        {
+            Assert.False(store.IsPersistent);
+        }
+
+        Assert.Equal($"The preferences store path {fifo} is not a regular file (it is a named pipe); preferences are kept in memory for this run and will not be saved.", Assert.Single(log.Entries, e => e.Level == LogLevel.Error).Text);
+
+        log.Clear();
+        using (var proc = PrefsStore.Open("/proc/version", log))
+        {
+            Assert.False(proc.IsPersistent);
+        }
+
+        var error = Assert.Single(log.Entries, e => e.Level == LogLevel.Error).Text;
+        Assert.DoesNotContain("empty", error, StringComparison.Ordinal);
+        Assert.Contains("kept in memory", error, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_second_opening_of_an_open_store_is_refused_and_the_first_keeps_working()
     {
         using (var first = PrefsStore.Open(DbPath, log))

@@ -153,6 +153,39 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Equal(["ride.stlreplay"], Directory.GetFiles(Path.Combine(dir, "sub")).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void Folders_special_files_and_overlong_files_are_refused_unread_with_one_line()
+    {
+        var folder = Path.Combine(dir, "rides");
+        Directory.CreateDirectory(folder);
+        var huge = Path.Combine(dir, "huge.stlreplay");
+        using (var f = File.Create(huge))
+        {
+            f.SetLength(ReplayFile.MaxFileBytes + 1L);
+        }
+
+        var cases = new List<(string Path, string Message)>
+        {
+            (folder, $"The replay file {folder} is a folder."),
+            (huge, $"The replay file {huge} is larger than {ReplayFile.MaxFileBytes} bytes, the most a replay may be."),
+        };
+        if (OperatingSystem.IsLinux())
+        {
+            var fifo = Path.Combine(dir, "pipe.stlreplay");
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo))
+            {
+                mkfifo.WaitForExit();
+            }
+
+            var zero = Path.Combine(dir, "zero.stlreplay");
+            File.CreateSymbolicLink(zero, "/dev/zero");
+            cases.Add((fifo, $"The replay file {fifo} is not a regular file (it is a named pipe)."));
+            cases.Add((zero, $"The replay file {zero} is not a regular file (it is a device)."));
+        }
+
+        Assert.All(cases, c => Assert.Equal(c.Message, Assert.Throws<ReplayFormatException>(() => ReplayFile.Load(c.Path)).Message));
+    }
+
     private static ReplayFile Sample() => new(Enumerable.Range(0, 40).Select(i => Frame((uint)(i / 10), 0, 0, 0)))
     {
         GameVersion = "1.0",

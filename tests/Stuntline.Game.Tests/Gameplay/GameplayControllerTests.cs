@@ -1,4 +1,5 @@
 using Stuntline.Engine;
+using Stuntline.Game.Levels;
 
 namespace Stuntline.Game.Tests;
 
@@ -404,6 +405,57 @@ public sealed class GameplayControllerTests
             case "CamRight": Assert.True(c.isCameraEffect && c.IsRight && !c.IsLeft); break;
             case "CamLeft": Assert.True(c.isCameraEffect && c.IsLeft && !c.IsRight); break;
             default: Assert.True(c.isCameraEffect && c.isStunt && !c.IsLeft && !c.IsRight); break;
+        }
+    }
+    public static TheoryData<string, string> BadLevels => new()
+    {
+        { "no finish", Levels.LevelFixture.With("finish x=200\n", string.Empty) },
+        { "empty", string.Empty },
+        { "cut short", Levels.LevelFixture.Text[..120] },
+        { "garbage", "\u0001\u0002 not a level at all \uFFFD\uFFFD" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLevels))]
+    public void ALevelThatFailsItsCheckIsNeverRiddenAndTheSceneSaysWhyWithAWayBack(string kind, string contents)
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntline-badlevel-");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "m1-l01.level"), contents);
+            using var game = new GameHarness(prefs: p => p.SetInt(PrefKeys.Playerbikes, 0));
+            using (game.Engine.MakeCurrent())
+            {
+                LevelSlot.LevelsFolder = dir.FullName;
+            }
+
+            game.Load(SceneIndex.Gameplay);
+            game.Run(4f);
+
+            var errors = game.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
+            var error = Assert.Single(errors);
+            Assert.StartsWith("The level file m1-l01.level cannot be ridden: m1-l01.level", error, StringComparison.Ordinal);
+            Assert.True(game.Object("Canvas/LevelError").ActiveSelf, kind);
+            Assert.StartsWith("m1-l01.level", game.Object("Canvas/LevelError/Card/Message").GetComponent<UIText>()!.Text, StringComparison.Ordinal);
+            Assert.Empty(game.Engine.FindObjectsOfType<Motorcycle_Controller>());
+            Assert.False(game.Object("Canvas/PausePanel").ActiveSelf);
+
+            // The button leads back to the menu, and so does the back key (Escape, gamepad B).
+            if (kind is "empty" or "garbage")
+            {
+                game.Engine.Ui().Navigate(UINavigation.Back);
+            }
+            else
+            {
+                Assert.True(game.Engine.Ui().Click("Canvas/LevelError/Card/Back"));
+            }
+
+            game.Tick(2);
+            Assert.Equal(SceneIndex.Menu, game.Engine.ActiveSceneIndex);
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
         }
     }
 }

@@ -49,4 +49,32 @@ public sealed class LevelCatalogTests : IDisposable
         Assert.True(result.Succeeded, string.Join("\n", result.Errors));
         Assert.Equal(("m3-l10.level", 3, 10), (result.Level!.FileName, result.Level.Mode, result.Level.Number));
     }
+    [Fact]
+    public void SpecialFilesAndOverlongFilesAreRefusedUnreadWithOneLine()
+    {
+        File.WriteAllText(Path.Combine(dir, "m1-l01.level"), LevelFixture.Text + new string('#', LevelRules.MaxFileBytes));
+        Directory.CreateDirectory(Path.Combine(dir, "m1-l02.level"));
+        var expected = new List<string>
+        {
+            $"m1-l01.level: file: is larger than {LevelRules.MaxFileBytes} bytes, the most a level file may be",
+            "m1-l02.level: file: is a folder",
+        };
+        if (OperatingSystem.IsLinux())
+        {
+            // A named pipe would block the check at open, a link to /dev/zero would never end.
+            using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir, "m1-l03.level")))
+            {
+                mkfifo.WaitForExit();
+            }
+
+            File.CreateSymbolicLink(Path.Combine(dir, "m1-l04.level"), "/dev/zero");
+            expected.Add("m1-l03.level: file: is not a regular file (it is a named pipe)");
+            expected.Add("m1-l04.level: file: is not a regular file (it is a device)");
+        }
+
+        for (int level = 1; level <= expected.Count; level++)
+        {
+            Assert.Equal([expected[level - 1]], LevelCatalog.Load(dir, 1, level).Errors.Select(e => e.ToString()));
+        }
+    }
 }

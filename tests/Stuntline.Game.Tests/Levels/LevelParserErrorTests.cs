@@ -64,7 +64,25 @@ public class LevelParserErrorTests
         { "field given twice", "voice clip=2 x=90", "voice clip=2 x=90 x=91", [$"{F}:22: voice: x is given twice (first on line 22)"] },
         { "unknown element", "bomb x=185", "bomb x=185\ntunnel x=5", [$"{F}:22: tunnel: is not a known element ({string.Join(", ", LevelParser.Keywords)})"] },
         { "stray word", "spawn x=5", "spawn x=5 here", [$"{F}:7: spawn: \"here\" is neither a field (name=value) nor a point (x,y)"] },
+        { "huge pickup count", "count=3 dx=2", "count=2000000000 dx=0", [$"{F}:18: pickup: count must be at most {LevelRules.MaxCount} (2000000000)"] },
+        { "count past 64 bits", "count=3 dx=2", "count=99999999999999999999 dx=2", [$"{F}:18: pickup: count must be at most {LevelRules.MaxCount} (99999999999999999999)"] },
+        { "huge scenery count", "s=1.5 count=4", "s=1.5 count=501", [$"{F}:23: scenery: count must be at most {LevelRules.MaxCount} (501)"] },
+        { "NUL after a number", "spawn x=5", "spawn x=5\0\0", [$"{F}:7: text: holds the control character U+0000; a level file is plain text", $"{F}: spawn: is missing (one \"spawn\" line is required)"] },
     };
+
+    [Fact]
+    public void TotalsOfObjectsAndPointsAreBoundedAndTheCheckStopsAtTheLineThatCrossesThem()
+    {
+        // Counts each within bounds that together pass the level's objects; then a ground line past its points.
+        string many = string.Concat(Enumerable.Range(0, (LevelRules.MaxObjects / LevelRules.MaxCount) + 1).Select(i => $"scenery tree x={i} z=12 count={LevelRules.MaxCount}\n"));
+        int crossing = LevelFixture.Text.Split('\n').Length + (LevelRules.MaxObjects / LevelRules.MaxCount);
+        var objects = LevelParser.Parse(F, LevelFixture.Text + "\n" + many).Errors.Select(e => e.ToString());
+        Assert.Equal([$"{F}:{crossing}: scenery: makes the level hold more than {LevelRules.MaxObjects} objects, the most a level may have"], objects);
+
+        string points = "ground " + string.Join(' ', Enumerable.Range(0, LevelRules.MaxPoints + 10).Select(i => $"{300 + i},0"));
+        var tooMany = LevelParser.Parse(F, LevelFixture.Text + "\n" + points).Errors.Select(e => e.ToString());
+        Assert.Equal([$"{F}:{LevelFixture.Text.Split('\n').Length + 1}: ground: points make the level hold more than {LevelRules.MaxPoints} points, the most a level may have"], tooMany);
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]

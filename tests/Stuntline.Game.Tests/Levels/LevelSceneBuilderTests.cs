@@ -236,7 +236,7 @@ public sealed class LevelSceneBuilderTests : IDisposable
     }
 
     [Fact]
-    public void ALevelSlotWhoseFileFailsLogsEveryErrorAndBuildsNothing()
+    public void ALevelSlotWhoseFileFailsLogsOneLineKeepsEveryErrorAndBuildsNothing()
     {
         string dir = Path.Combine(Path.GetTempPath(), "stuntline-slot-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(dir);
@@ -254,9 +254,11 @@ public sealed class LevelSceneBuilderTests : IDisposable
 
             Assert.False(slot.IsBuilt);
             Assert.Equal(0, inactive.Transform.ChildCount);
-            var errors = engine.Log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
-            Assert.True(errors.Count >= 2, string.Join("\n", errors));
-            Assert.All(errors, e => Assert.StartsWith("m1-l01.level:", e, StringComparison.Ordinal));
+            Assert.True(slot.LoadErrors.Count >= 2, string.Join("\n", slot.LoadErrors));
+            Assert.All(slot.LoadErrors, e => Assert.Equal("m1-l01.level", e.File));
+            var error = Assert.Single(engine.Log.Entries, e => e.Level == LogLevel.Error).Text;
+            Assert.Equal($"The level file m1-l01.level cannot be ridden: {slot.LoadErrors[0]} (and {slot.LoadErrors.Count - 1} more error{(slot.LoadErrors.Count > 2 ? "s" : string.Empty)}; --check-levels lists them all)", error);
+            Assert.Same(slot, LevelSlot.FailedIn(engine));
         }
         finally
         {
