@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Stuntline.Engine;
 
@@ -9,6 +10,7 @@ namespace Stuntline.Engine;
 /// goes to the front. A finished clip's samples are handed over whole, so a reader sees either none or all.
 /// Until then the clip plays as silence; nothing on the main thread ever waits for it.
 /// </summary>
+[SuppressMessage("Naming", "CA1711", Justification = "It is a queue: of clips waiting to be made.")]
 public sealed class AudioClipQueue
 {
     private readonly object gate = new();

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Stuntline.Engine;
 
 /// <summary>
@@ -31,9 +33,11 @@ public sealed class EngineTime
     public float UnscaledDeltaTime { get; internal set; }
 
     /// <summary>Length of one physics step, in game time.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "Read beside the other times of a component's clock (Time.FixedDeltaTime).")]
     public float FixedDeltaTime => PhysicsStepSeconds;
 
     /// <summary>Real-time length of one physics step.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "Read beside the other times of a component's clock.")]
     public float FixedUnscaledDeltaTime => PhysicsStepSeconds;
 
     /// <summary>Game time since the engine started, in seconds.</summary>

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Reflection;
 
@@ -304,6 +305,7 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>Keeps a root object (and its children) when another scene loads.</summary>
+    [SuppressMessage("Performance", "CA1822", Justification = "An operation of the engine the object lives in, called on it like Destroy.")]
     public void DontDestroyOnLoad(SceneObject obj)
     {
         if (obj.Transform.Parent != null)

@@ -1,8 +1,10 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 
 namespace Stuntline.Engine;
 
 /// <summary>One live particle, in world space.</summary>
+[SuppressMessage("Design", "CA1051", Justification = "Plain data, updated in place by the particle system's loop over an array.")]
 public struct Particle
 {
     public Vector3 Position;

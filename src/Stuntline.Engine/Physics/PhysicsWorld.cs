@@ -691,7 +691,7 @@ public sealed class PhysicsWorld : EngineSubsystem
         }
     }
 
-    private void RefilterBody(Rigidbody rb)
+    private static void RefilterBody(Rigidbody rb)
     {
         foreach (var c in rb.Colliders)
         {
@@ -855,7 +855,7 @@ public sealed class PhysicsWorld : EngineSubsystem
         }
     }
 
-    private void ApplyMass(Rigidbody rb)
+    private static void ApplyMass(Rigidbody rb)
     {
         rb.MassDirty = false;
         var b = rb.Body;

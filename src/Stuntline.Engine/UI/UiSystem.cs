@@ -789,7 +789,7 @@ public sealed class UiSystem : EngineSubsystem
         }
     }
 
-    private void UpdateHover(PointerSlot slot, HitInfo hit)
+    private static void UpdateHover(PointerSlot slot, HitInfo hit)
     {
         var next = hit.Handler;
         if (slot.Hover == next)
@@ -810,7 +810,7 @@ public sealed class UiSystem : EngineSubsystem
         }
     }
 
-    private void ReleaseSlot(PointerSlot slot)
+    private static void ReleaseSlot(PointerSlot slot)
     {
         if (slot.Hover?.PointerPeer is { } events && events.IsActiveAndEnabled)
         {
