@@ -180,7 +180,16 @@ public static class RideSoundRun
 
         Console.WriteLine();
         var engineStem = ride.Stems[Array.IndexOf(Kinds, "engine")];
-        Console.WriteLine(Invariant($"  engine DC in the mix: {engineStem.Average():+0.0000;-0.0000}"));
+        var steps = new float[Math.Max(0, engineStem.Count - 1)];
+        for (int i = 1; i < engineStem.Count; i++)
+        {
+            steps[i - 1] = MathF.Abs(engineStem[i] - engineStem[i - 1]);
+        }
+
+        float largest = steps.Length > 0 ? steps.Max() : 0f;
+
+        // A click of the engine (its start, its stop, a pitch jump) is a jump between two samples.
+        Console.WriteLine(Invariant($"  engine DC in the mix: {Math.Round(engineStem.Average(), 4):+0.0000;-0.0000;0.0000}, largest step between two samples {largest:0.0000}"));
     }
 
     private static void PrintVerdict(List<RideMix> rides)

@@ -54,6 +54,12 @@ public sealed class MenuWindowTests
         }
 
         engine.Prefs.SetInt(PrefKeys.Mode1Spawner, 3);
+        var date = new DateTime(2026, 12, 20, 10, 0, 0, DateTimeKind.Utc);
+        foreach (var (level, seconds, medal) in new[] { (1, 31.42, Stuntline.Game.Levels.Medal.Gold), (2, 44.05, Stuntline.Game.Levels.Medal.Silver), (3, 58.9, Stuntline.Game.Levels.Medal.Bronze) })
+        {
+            RideRecords.Offer(engine.Prefs, log, new RideRecord(1, level, seconds, 100, 0, 0, 0, date, new ReplayFile([]), null, medal));
+        }
+
         GameSetup.Register(engine);
         engine.LoadSceneNow(SceneIndex.Menu);
         engine.Tick();

@@ -15,7 +15,8 @@ public sealed partial class PrefsStore
     private const string RecordsSchema =
         "CREATE TABLE IF NOT EXISTS records (kind TEXT NOT NULL, key TEXT NOT NULL, data BLOB NOT NULL, PRIMARY KEY (kind, key)) STRICT, WITHOUT ROWID;";
 
-    // What has been read or written this run; for a store in memory only it is all there is.
+    // Records this run could not put in the file (and, for a store in memory only, all there is); those in
+    // the file are read from it each time, so a list of thirty best runs does not stay in memory.
     private readonly Dictionary<(string Kind, string Key), byte[]> records = new();
     private bool recordsTableReady;
 
@@ -57,7 +58,6 @@ public sealed partial class PrefsStore
                 return null;
             }
 
-            records[(kind, key)] = data;
             return data;
         }
         catch (SqliteException e)
@@ -109,7 +109,7 @@ public sealed partial class PrefsStore
             BeforeRecordCommit?.Invoke();
             Execute(connection, "COMMIT;");
             RecordCommits++;
-            records[(kind, key)] = copy;
+            records.Remove((kind, key));
             return true;
         }
         catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)

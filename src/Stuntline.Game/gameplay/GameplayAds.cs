@@ -24,8 +24,32 @@ internal static class GameplayAds
             return;
         }
 
-        AdManager.Instance?.ShowRewardedVideo(VideoReviveReward, controls.VideoReviveAwarded);
+        if (AdManager.Instance is not { } ads)
+        {
+            return;
+        }
+
+        bool shown = ads.ShowRewardedVideo(VideoReviveReward, controls.VideoReviveAwarded);
+        if (controls.videoRevive?.FindChild("Card/Message")?.GetComponent<UIText>() is not { } message)
+        {
+            return;
+        }
+
+        // No video was ready and a new one is on its way: say so, so the player knows to press again.
+        if (!shown && message.Text != NoVideoYet)
+        {
+            OfferTexts.AddOrUpdate(message, message.Text);
+            message.Text = NoVideoYet;
+        }
+        else if (shown && OfferTexts.TryGetValue(message, out var offer))
+        {
+            message.Text = offer;
+        }
     }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<UIText, string> OfferTexts = new();
+
+    public const string NoVideoYet = "No video is ready yet: try again in a moment.";
 
     public const string VideoReviveReward = "VideoRevive";
 }

@@ -18,7 +18,8 @@ public sealed record RideRecord(
     int Bike,
     DateTime DateUtc,
     ReplayFile Replay,
-    GhostTrack? Ghost)
+    GhostTrack? Ghost,
+    Medal Medal = Medal.None)
 {
     private const string Magic = "STLRIDE";
     private const byte Version = 1;
@@ -27,8 +28,6 @@ public sealed record RideRecord(
 
     /// <summary>Whether a finish in this many seconds beats this record.</summary>
     public bool IsBeatenBy(double seconds) => seconds < Seconds;
-
-    public Medal MedalFor(MedalTimes? times) => times?.For(Seconds) ?? Medal.None;
 
     public byte[] ToBytes()
     {
@@ -45,6 +44,7 @@ public sealed record RideRecord(
             w.Write(Rider);
             w.Write(Bike);
             w.Write(DateUtc.Ticks);
+            w.Write((byte)Medal);
             using var replay = new MemoryStream();
             Replay.Write(replay);
             w.Write((int)replay.Length);
@@ -57,7 +57,13 @@ public sealed record RideRecord(
     }
 
     /// <exception cref="InvalidDataException">The bytes are not a record of ours, or are damaged.</exception>
-    public static RideRecord FromBytes(byte[] data)
+    public static RideRecord FromBytes(byte[] data) => Read(data, summaryOnly: false);
+
+    /// <summary>The record's fields without its recording and ghost (for lists of best times).</summary>
+    /// <exception cref="InvalidDataException">The bytes are not a record of ours, or are damaged.</exception>
+    public static RideRecord SummaryFromBytes(byte[] data) => Read(data, summaryOnly: true);
+
+    private static RideRecord Read(byte[] data, bool summaryOnly)
     {
         ArgumentNullException.ThrowIfNull(data);
         try
@@ -76,12 +82,19 @@ public sealed record RideRecord(
             int rider = r.ReadInt32();
             int bike = r.ReadInt32();
             long dateTicks = r.ReadInt64();
+            byte medal = r.ReadByte();
             int replayLength = r.ReadInt32();
             if (!RideSetup.IsLevel(mode, level) || !double.IsFinite(seconds) || seconds < 0
                 || dateTicks < DateTime.MinValue.Ticks || dateTicks > DateTime.MaxValue.Ticks
-                || replayLength < 0 || replayLength > data.Length)
+                || medal > (byte)Medal.Gold || replayLength < 0 || replayLength > data.Length)
             {
                 throw new InvalidDataException("Its fields are out of range.");
+            }
+
+            var date = new DateTime(dateTicks, DateTimeKind.Utc);
+            if (summaryOnly)
+            {
+                return new RideRecord(mode, level, seconds, score, crashes, rider, bike, date, new ReplayFile([]), null, (Medal)medal);
             }
 
             var replayBytes = r.ReadBytes(replayLength);
@@ -96,7 +109,7 @@ public sealed record RideRecord(
             }
 
             var ghost = r.ReadBoolean() ? GhostTrack.Read(r) : null;
-            return new RideRecord(mode, level, seconds, score, crashes, rider, bike, new DateTime(dateTicks, DateTimeKind.Utc), replay, ghost);
+            return new RideRecord(mode, level, seconds, score, crashes, rider, bike, date, replay, ghost, (Medal)medal);
         }
         catch (EndOfStreamException e)
         {

@@ -31,6 +31,28 @@ public static class RideRecords
         }
     }
 
+    /// <summary>The level's best time, medal and the rest without its recording or ghost; null when there is none.</summary>
+    public static RideRecord? LoadSummary(PrefsStore prefs, int mode, int level)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        var data = prefs.GetRecord(Kind, new RideSetup(mode, level).LevelName);
+        if (data == null)
+        {
+            return null;
+        }
+
+        try
+        {
+            var record = RideRecord.SummaryFromBytes(data);
+            return record.Mode == mode && record.Level == level ? record : null;
+        }
+        catch (InvalidDataException)
+        {
+            // Said once when the ride itself reads it.
+            return null;
+        }
+    }
+
     /// <summary>
     /// Keeps the finish when it beats the stored best (or there is none): true when it became the record.
     /// The record is committed in one transaction: a process killed during the write leaves the old one.

@@ -209,7 +209,8 @@ public sealed class RunRecorder : EngineSubsystem
                 s.Bike,
                 Engine.Clock.Now.ToUniversalTime(),
                 ride.ToReplay(input.ToFrames(), GameVersion, note),
-                CurrentTrack());
+                CurrentTrack(),
+                medal);
             newBest = RideRecords.Offer(Engine.Prefs, Engine.Log, record);
         }
 

@@ -80,6 +80,7 @@ internal static class GameplaySceneBuilder
         engine.CreateObject("PauseKey").AddComponent<PauseKey>();
         engine.CreateObject("Ghost").AddComponent<GhostRider>();
         engine.CreateObject("QuickRestart").AddComponent<QuickRestart>();
+        engine.CreateObject("FirstRideHelp").AddComponent<FirstRideHelp>();
 
         // Asking once now starts the device's reachability check, so its answer is ready when a
         // crash comes to the revive offers.

@@ -344,9 +344,11 @@ public sealed class AdManagerTests
         Assert.True(ride.Engine.Ui().Click("Canvas/videoRevive/Card/WatchVideo"));
         ride.Tick(2);
         Assert.False(ads.RewardedOnScreen);
+        Assert.Equal(GameplayAds.NoVideoYet, ride.Game.Object("Canvas/videoRevive/Card/Message").GetComponent<UIText>()!.Text);
         Assert.True(ride.Engine.Ui().Click("Canvas/videoRevive/Card/WatchVideo"));
         ride.Tick();
         Assert.True(ads.RewardedOnScreen);
+        Assert.NotEqual(GameplayAds.NoVideoYet, ride.Game.Object("Canvas/videoRevive/Card/Message").GetComponent<UIText>()!.Text);
         ads.FinishRewarded();
         ride.Tick(2);
         Assert.False(ride.Active("Canvas/videoRevive"));

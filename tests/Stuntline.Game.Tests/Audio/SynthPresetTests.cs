@@ -45,17 +45,6 @@ public class SynthPresetTests
         _ => SynthPresets.MusicLoop(name[^1] - '1'),
     };
 
-    private static float Rms(ReadOnlySpan<float> s)
-    {
-        double sum = 0;
-        foreach (float x in s)
-        {
-            sum += x * x;
-        }
-
-        return (float)Math.Sqrt(sum / Math.Max(1, s.Length));
-    }
-
     [Theory]
     [MemberData(nameof(Presets))]
     public void A_preset_has_its_length_is_audible_stays_in_range_and_renders_the_same_every_time(string name, double minSeconds, double maxSeconds)
@@ -65,7 +54,7 @@ public class SynthPresetTests
         Assert.Equal(name, clip.Name);
         Assert.Equal(44100, clip.SampleRate);
         Assert.InRange(clip.Length, minSeconds - 0.01, maxSeconds + 0.01);
-        Assert.True(Rms(clip.Samples) > 0.02f, $"{name} is nearly silent");
+        Assert.True(new SynthSignal(clip.Samples).Rms() > 0.02f, $"{name} is nearly silent");
         foreach (float x in clip.Samples)
         {
             Assert.InRange(x, -1f, 1f);

@@ -77,3 +77,38 @@ public sealed class QuickRestartTests
     [InlineData(5000, "59:59+")]
     public void Run_timer_texts(int seconds, string text) => Assert.Equal(text, RunTimerLabel.Format(seconds));
 }
+
+public sealed class FirstRideHelpTests
+{
+    [Theory]
+    [InlineData(0, "Hold the up arrow to ride")]
+    [InlineData(1, "W throttle")]
+    [InlineData(2, "RT throttle")]
+    public void The_first_ride_shows_the_controls_of_the_scheme_until_the_bike_moves_and_never_again(int scheme, string starts)
+    {
+        using var ride = new RideHarness(prefs: p => p.SetInt(PrefKeys.controller, scheme));
+        ride.Tick(2);
+        var help = ride.Engine.FindObjectOfType<FirstRideHelp>()!;
+        Assert.True(help.Card is { ActiveInHierarchy: true });
+        Assert.StartsWith(starts, help.Card!.FindChild("Text")!.GetComponent<UIText>()!.Text, StringComparison.Ordinal);
+        ride.Run(1f);
+        Assert.True(help.Card is { ActiveInHierarchy: true }, "standing still keeps the card up");
+        Assert.Equal(0, ride.Game.Prefs.GetInt(PrefKeys.firstRideHelp));
+
+        ride.Hold(KeyCode.W);
+        ride.Run(2f);
+        Assert.Null(help.Card);
+        Assert.Equal(1, ride.Game.Prefs.GetInt(PrefKeys.firstRideHelp));
+
+        ride.Controls.A_Restart();
+        ride.Tick(3);
+        Assert.Null(ride.Engine.FindObjectOfType<FirstRideHelp>()!.Card);
+    }
+
+    [Fact]
+    public void The_keyboard_card_names_the_keys_as_they_are_bound()
+    {
+        using var game = new GameHarness(prefs: p => p.SetInt(PrefKeys.keyThrottle, (int)KeyCode.I));
+        Assert.StartsWith("I throttle", FirstRideHelp.TextFor(1, game.Prefs), StringComparison.Ordinal);
+    }
+}

@@ -156,3 +156,31 @@ public sealed class RideRecordTests : IDisposable
 
     public readonly record struct Vector3Pose(float X, float Y, float Angle);
 }
+
+public sealed class RecordsInTheMenuTests
+{
+    [Fact]
+    public void The_level_grid_shows_each_best_time_in_its_medals_colour_and_the_profile_counts_the_medals()
+    {
+        using var game = new GameHarness();
+        var date = new DateTime(2026, 12, 20, 10, 0, 0, DateTimeKind.Utc);
+        RideRecords.Offer(game.Prefs, game.Log, new RideRecord(1, 1, 31.42, 100, 0, 0, 0, date, new Stuntline.Engine.ReplayFile([]), null, Stuntline.Game.Levels.Medal.Gold));
+        RideRecords.Offer(game.Prefs, game.Log, new RideRecord(1, 3, 75.5, 100, 2, 0, 0, date, new Stuntline.Engine.ReplayFile([]), null, Stuntline.Game.Levels.Medal.None));
+        RideRecords.Offer(game.Prefs, game.Log, new RideRecord(2, 1, 40, 100, 0, 0, 0, date, new Stuntline.Engine.ReplayFile([]), null, Stuntline.Game.Levels.Medal.Silver));
+        game.Load(SceneIndex.Menu);
+        game.Tick();
+        var menu = MenuController.Instance!;
+        menu.ShowPanel(menu.CareerLevelSelection);
+        game.Tick();
+
+        const string grid = "Canvas/Frame/Panels/CareerLevelSelection/Grid/";
+        var first = game.Object(grid + "Level01/BestTime");
+        Assert.True(first.ActiveSelf);
+        Assert.Equal("0:31.42", first.GetComponent<Stuntline.Engine.UIText>()!.Text);
+        Assert.Equal(FinishRecordLabel.ColorOf(Stuntline.Game.Levels.Medal.Gold), first.GetComponent<Stuntline.Engine.UIText>()!.Color);
+        Assert.False(game.Object(grid + "Level02/BestTime").ActiveSelf);
+        Assert.Equal("1:15.50", game.Object(grid + "Level03/BestTime").GetComponent<Stuntline.Engine.UIText>()!.Text);
+
+        Assert.Equal((1, 1, 0), PlayerMedals.Count(game.Prefs));
+    }
+}

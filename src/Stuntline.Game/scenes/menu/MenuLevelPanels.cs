@@ -69,6 +69,7 @@ internal static class MenuLevelPanels
         };
         var members = Members(locker, mode);
         var grid = UiBuilder.Element(panel, "Grid", Anchor.Top, new Vector2(0, 200), new Vector2(1320, 470)).GameObject;
+        var bestTimes = new UIText?[10];
         for (int k = 1; k <= 10; k++)
         {
             int col = (k - 1) % 5;
@@ -78,6 +79,13 @@ internal static class MenuLevelPanels
             tile.DisabledColor = new Color(0.45f, 0.45f, 0.5f, 1f);
             var number = MenuUi.Title(o, "Number", Numbers[k - 1], 96f, Anchor.Center, new Vector2(0, -16), new Vector2(200, 120));
             number.Outline = new UIOutline(new Color(0, 0, 0, 0.35f), 3f);
+
+            // The best time, in its medal's colour, over the number.
+            var best = UiBuilder.Text(o, "BestTime", string.Empty, 30f, Anchor.Top, new Vector2(0, 10), new Vector2(220, 40), Color.White);
+            best.Bold = true;
+            best.Shadow = new UIShadow(new Color(0, 0, 0, 0.55f), new Vector2(2, 2));
+            best.GameObject.SetActive(false);
+            bestTimes[k - 1] = best;
 
             var star = UiBuilder.Image(o, "Star", UIShape.IconStar, Anchor.Bottom, new Vector2(0, -14), new Vector2(60, 60), Theme.Gold);
             stars[k - 1] = star.GameObject;
@@ -116,6 +124,9 @@ internal static class MenuLevelPanels
         unused.SetActive(false);
         panel.AddComponent<PanelFocus>();
         panel.AddComponent<LevelPanelRefresh>().highlights = highlights;
+        var records = panel.AddComponent<LevelRecordsView>();
+        records.mode = mode;
+        records.bestTimes = bestTimes;
     }
 
     private static Action[] Members(LevelLocker_UI l, int mode) => mode switch

@@ -50,7 +50,7 @@ internal static class MenuPanels
     public static void BuildProfile(SceneObject panel, MenuController mc)
     {
         MenuUi.Title(panel, "Title", "PROFILE", 64f, Anchor.Top, new Vector2(0, 20), new Vector2(1200, 80));
-        var nameCard = MenuUi.Card(panel, "NameEntry", Anchor.Top, new Vector2(-390, 130), new Vector2(720, 600));
+        var nameCard = MenuUi.Card(panel, "NameEntry", Anchor.Top, new Vector2(-390, 130), new Vector2(720, 660));
         MenuUi.Title(nameCard, "Caption", "YOUR NAME", 44f, Anchor.Top, new Vector2(0, 40), new Vector2(640, 60));
         var field = UiBuilder.InputField(nameCard, "NameField", "Type your name", Anchor.Top, new Vector2(0, 150), new Vector2(600, 100), 44f, characterLimit: 16);
         mc.displaytext = field;
@@ -59,7 +59,7 @@ internal static class MenuPanels
         var submit = MenuUi.Btn(nameCard, "Submit", "SAVE NAME", Anchor.Bottom, new Vector2(0, -50), new Vector2(420, 100), Theme.Green, mc.Submitname);
         mc.Submitbutton = submit.GameObject;
 
-        var stats = MenuUi.Card(panel, "Progress", Anchor.Top, new Vector2(390, 130), new Vector2(720, 600));
+        var stats = MenuUi.Card(panel, "Progress", Anchor.Top, new Vector2(390, 130), new Vector2(720, 660));
         MenuUi.Title(stats, "Caption", "PROGRESS", 44f, Anchor.Top, new Vector2(0, 40), new Vector2(640, 60));
         string[] rows = { "Name", "Player level", "Greenland", "Industrial", "Desert", "Gold", "Diamonds" };
         var values = new UIText[rows.Length];
@@ -71,6 +71,10 @@ internal static class MenuPanels
         }
 
         stats.AddComponent<PlayerProgressPanel>().values = values;
+        float medalsY = 130 + (rows.Length * 62);
+        MenuUi.Body(stats, "MedalsLabel", "Medals", 34f, Anchor.TopLeft, new Vector2(60, medalsY), new Vector2(330, 50), TextAlign.Left);
+        var medals = MenuUi.Title(stats, "Medals", string.Empty, 36f, Anchor.TopRight, new Vector2(-60, medalsY), new Vector2(300, 50), Theme.Text, TextAlign.Right);
+        stats.AddComponent<PlayerMedals>().label = medals;
         panel.AddComponent<NameEntryStart>().field = field;
     }
 
