@@ -38,6 +38,8 @@ public sealed class MenuWindowTests
     [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    [InlineData(1920, 820)]
     public void Every_panel_draws_its_own_picture_with_the_focus_frame_and_no_allocation_when_idle(int width, int height)
     {
         string dir = Path.Combine(AppContext.BaseDirectory, "screens");

@@ -35,6 +35,7 @@ public sealed class UiSystem : EngineSubsystem
     private readonly PointerEventData toolData = new();
     private readonly List<UIScreen> screens = new();
     private readonly List<UIElementItem> focusScratch = new();
+    private readonly List<UIElementItem> markScratch = new();
     private long screenStamp;
     private UIScreen? focusScreen;
     private Component? focused;
@@ -221,24 +222,50 @@ public sealed class UiSystem : EngineSubsystem
     {
         pixels = default;
         cornerRadiusPixels = 0f;
-        if (!FocusVisible || focused?.GetComponent<UIRect>() is not { } rect)
+        if (!FocusVisible || focused == null || RootCanvasOf(focused.GameObject) is not { } canvas)
         {
             return false;
         }
 
-        pixels = rect.GetScreenRect(screenWidth, screenHeight);
-        float scale = pixels.Width / Math.Max(1e-3f, rect.GetCanvasRect(screenWidth, screenHeight).Width);
-        var image = focused is UIButton b ? b.TargetGraphic : focused.GetComponent<UIImage>();
-        if (image is { Shape: UIShape.RoundedRectangle })
+        // The element as drawn: its layout through the scales and turns of it and its parents.
+        BuildLayout(canvas, markScratch);
+        foreach (var item in markScratch)
         {
-            cornerRadiusPixels = image.CornerRadius * scale;
-        }
-        else if (image is { Shape: UIShape.Circle })
-        {
-            cornerRadiusPixels = Math.Min(pixels.Width, pixels.Height) * 0.5f;
+            if (item.Object != focused.GameObject)
+            {
+                continue;
+            }
+
+            var r = item.Layout;
+            float fit = 1f;
+            if (item.Transformed)
+            {
+                var a = Vector2.Transform(new Vector2(r.X, r.Y), item.ToCanvas);
+                var b = Vector2.Transform(new Vector2(r.XMax, r.YMax), item.ToCanvas);
+                var c = Vector2.Transform(new Vector2(r.XMax, r.Y), item.ToCanvas);
+                var d = Vector2.Transform(new Vector2(r.X, r.YMax), item.ToCanvas);
+                var min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+                var max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+                fit = r.Width > 0 ? (max.X - min.X) / r.Width : 1f;
+                r = new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+            }
+
+            float scale = canvas.GetScale(screenWidth, screenHeight);
+            pixels = r.Scaled(scale);
+            var image = focused is UIButton button ? button.TargetGraphic : focused.GetComponent<UIImage>();
+            if (image is { Shape: UIShape.RoundedRectangle })
+            {
+                cornerRadiusPixels = image.CornerRadius * scale * fit;
+            }
+            else if (image is { Shape: UIShape.Circle })
+            {
+                cornerRadiusPixels = Math.Min(pixels.Width, pixels.Height) * 0.5f;
+            }
+
+            return pixels.Width > 0 && pixels.Height > 0;
         }
 
-        return pixels.Width > 0 && pixels.Height > 0;
+        return false;
     }
 
     /// <summary>Whether the button shows as focused (the mark is on it).</summary>

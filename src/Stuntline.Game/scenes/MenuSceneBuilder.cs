@@ -51,7 +51,12 @@ internal static class MenuSceneBuilder
 
         var shade = UiBuilder.Image(frame, "Shade", UIShape.Rectangle, Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0.04f, 0.035f, 0.06f, 0.72f));
         MenuTopBar.Build(frame, mc);
-        var panels = UiBuilder.Element(frame, "Panels", Anchor.Stretch, new Vector2(0, ContentTop / 2f), new Vector2(0, -ContentTop)).GameObject;
+        // The panels are laid out on a 1920-wide area under the tabs, shrunk by MenuFit when the window is narrower or shorter.
+        var panelsRect = UiBuilder.Element(frame, "Panels", Anchor.Top, new Vector2(0, ContentTop), new Vector2(1920f, -ContentTop));
+        panelsRect.AnchorMin = new Vector2(0.5f, 0f);
+        panelsRect.AnchorMax = new Vector2(0.5f, 1f);
+        panelsRect.Pivot = new Vector2(0.5f, 0f);
+        var panels = panelsRect.GameObject;
 
         mc.MainMenu = Panel(panels, "MainMenu");
         mc.CarSelection = Panel(panels, "BikerGarage");
@@ -85,6 +90,12 @@ internal static class MenuSceneBuilder
         // The spin wheel and the daily reward fill their own panels.
         SpinWheelPanelBuilder.Build(engine, mc.SpinWheel);
         DailyRewardsPanelBuilder.Build(engine, mc.DailyRewards);
+
+        var fit = frame.AddComponent<MenuFit>();
+        fit.canvas = canvas.GetComponent<Canvas>();
+        fit.panels = panelsRect;
+        fit.tabs = frame.FindChild("Tabs")!.GetComponent<UIRect>();
+        fit.contentTop = ContentTop;
 
         var shadeView = frame.AddComponent<BackdropShade>();
         shadeView.shade = shade;

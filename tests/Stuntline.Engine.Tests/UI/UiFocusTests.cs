@@ -137,6 +137,28 @@ public class UiFocusTests
     }
 
     [Fact]
+    public void The_mark_follows_a_parent_scaled_to_fit_and_arrows_use_the_drawn_places()
+    {
+        using var scene = new UiTestScene();
+
+        // A panel at the top-left quarter, drawn at half size about its top-left corner.
+        var panel = UiBuilder.Panel(scene.Canvas, "Panel", Anchor.TopLeft, Vector2.Zero, new Vector2(800, 400), Color.Black);
+        panel.GetComponent<UIRect>()!.Pivot = Vector2.Zero;
+        panel.Transform.LocalScale = new Vector3(0.5f, 0.5f, 1f);
+        Screen(panel);
+        var clicks = new List<string>();
+        scene.Button("One", new Vector2(100, 100), new Vector2(200, 100), clicks, panel);
+        scene.Button("Two", new Vector2(500, 100), new Vector2(200, 100), clicks, panel);
+        scene.Engine.Tick();
+
+        Assert.True(scene.Ui.TryGetFocusMark(out var mark, out _));
+        Assert.Equal(new Rect(50, 50, 100, 50), mark);
+        Nav(scene, UINavigation.Right);
+        Assert.True(scene.Ui.TryGetFocusMark(out mark, out _));
+        Assert.Equal(new Rect(250, 50, 100, 50), mark);
+    }
+
+    [Fact]
     public void Landing_on_a_text_box_starts_typing_and_enter_moves_on()
     {
         using var scene = new UiTestScene();

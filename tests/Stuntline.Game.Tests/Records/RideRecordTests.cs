@@ -184,3 +184,27 @@ public sealed class RecordsInTheMenuTests
         Assert.Equal((1, 1, 0), PlayerMedals.Count(game.Prefs));
     }
 }
+
+public sealed class GhostSettingTests
+{
+    [Fact]
+    public void The_settings_ghost_button_flips_the_stored_setting_and_says_so()
+    {
+        using var game = new GameHarness();
+        game.Load(SceneIndex.Menu);
+        game.Tick();
+        var menu = MenuController.Instance!;
+        menu.ShowPanel(menu.SettingPanel);
+        game.Tick();
+        var button = game.Engine.FindObjectsOfType<GhostToggle>().Single();
+        var path = button.Transform.Path;
+        Assert.Equal("GHOST ON", button.caption!.Text);
+        Assert.True(game.Engine.Ui().Click(path));
+        game.Tick();
+        Assert.Equal(0, game.Prefs.GetInt(PrefKeys.ghost, 1));
+        Assert.Equal("GHOST OFF", button.caption!.Text);
+        Assert.True(game.Engine.Ui().Click(path));
+        game.Tick();
+        Assert.True(GhostRider.IsOn(game.Prefs));
+    }
+}

@@ -150,7 +150,7 @@ internal static class MenuLevelPanels
         for (int i = 0; i < heights.Length; i++)
         {
             var shape = mode == 1 ? UIShape.Rectangle : UIShape.RoundedRectangle;
-            var piece = UiBuilder.Image(art, "Land" + i, shape, Anchor.BottomLeft, new Vector2(20 + (i * 112), -40), new Vector2(mode == 1 ? 80 : 150, heights[i]), new Color(0f, 0f, 0f, 0.22f + (i % 2 * 0.1f)));
+            var piece = UiBuilder.Image(art, "Land" + i, shape, Anchor.BottomLeft, new Vector2(20 + (i * 112), -40), new Vector2(mode == 1 ? 80 : 120, heights[i]), new Color(0f, 0f, 0f, 0.22f + (i % 2 * 0.1f)));
             piece.CornerRadius = mode == 0 ? 70f : 40f;
         }
 

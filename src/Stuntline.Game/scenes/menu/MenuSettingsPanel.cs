@@ -40,7 +40,7 @@ internal static class MenuSettingsPanel
         int at = 0;
         foreach (var (name, label, url, open) in row)
         {
-            float x = url.Length > 0 ? (at++ - ((shown - 1) / 2f)) * 460f : 0f;
+            float x = url.Length > 0 ? (at++ - ((shown - 1) / 2f)) * 500f : 0f;
             MenuPanels.Link(links, name, label, new Vector2(x, 0), url, open);
         }
 
@@ -83,5 +83,9 @@ internal static class MenuSettingsPanel
     {
         var button = MenuUi.Btn(card, "Fullscreen", "WINDOW", Anchor.TopLeft, new Vector2(320, y), new Vector2(420, 84), MenuUi.Button, DisplaySettings.ToggleFullscreen);
         button.GameObject.AddComponent<FullscreenLabel>().caption = button.GameObject.FindChild("Text")!.GetComponent<UIText>();
+
+        // The ghost of the best run in a ride, on or off, beside the display mode.
+        var ghost = MenuUi.Btn(card, "Ghost", "GHOST ON", Anchor.TopLeft, new Vector2(760, y), new Vector2(210, 84), MenuUi.Button, GhostToggle.Flip);
+        ghost.GameObject.AddComponent<GhostToggle>().caption = ghost.GameObject.FindChild("Text")!.GetComponent<UIText>();
     }
 }

@@ -38,7 +38,9 @@ internal static class MenuTopBar
         MenuUi.Btn(bar, "StoreButton", "+", Anchor.Right, new Vector2(-30, 0), new Vector2(64, 64), Theme.Green, mc.A_storepanel);
 
         // Tabs.
-        var tabs = UiBuilder.Element(frame, "Tabs", Anchor.Top, new Vector2(0, MenuSceneBuilder.TabsTop + (MenuSceneBuilder.TabHeight / 2f)), new Vector2(1320, MenuSceneBuilder.TabHeight)).GameObject;
+        var tabsRect = UiBuilder.Element(frame, "Tabs", Anchor.Top, new Vector2(0, MenuSceneBuilder.TabsTop), new Vector2(1320, MenuSceneBuilder.TabHeight));
+        tabsRect.Pivot = new Vector2(0.5f, 0f);
+        var tabs = tabsRect.GameObject;
         for (int i = 0; i < TabNames.Length; i++)
         {
             int tab = i;
