@@ -32,6 +32,7 @@ public sealed class HouseAdView : Component
     public SceneObject? body;
 
     private readonly List<Canvas> hidden = new();
+    private int shownSeconds = -1;
     private bool done;
     private bool watched;
     private float endedAt = -1f;
@@ -87,9 +88,9 @@ public sealed class HouseAdView : Component
             float left = HouseAdverts.CloseAfterSeconds - elapsed;
             closeButton?.GameObject.SetActive(left <= 0f);
             countdown?.GameObject.Transform.Parent?.SceneObject.SetActive(left > 0f);
-            if (countdown != null && left > 0f)
+            if (left > 0f)
             {
-                countdown.Text = ((int)MathF.Ceiling(left)).ToString(CultureInfo.InvariantCulture);
+                ShowSeconds((int)MathF.Ceiling(left));
             }
         }
         else if (advertKind == Kind.Rewarded)
@@ -112,16 +113,25 @@ public sealed class HouseAdView : Component
                 closeButton?.GameObject.SetActive(false);
             }
 
-            if (countdown != null)
-            {
-                countdown.Text = watched ? "✓" : ((int)MathF.Ceiling(SecondsLeft)).ToString(CultureInfo.InvariantCulture);
-            }
+            ShowSeconds(watched ? 0 : (int)MathF.Ceiling(SecondsLeft));
 
             if (watched && elapsed - endedAt >= HouseAdverts.RewardShownSeconds)
             {
                 Finish(true);
             }
         }
+    }
+
+    /// <summary>Writes the countdown only when its number changes (0 is the tick of a finished video).</summary>
+    private void ShowSeconds(int value)
+    {
+        if (countdown == null || value == shownSeconds)
+        {
+            return;
+        }
+
+        shownSeconds = value;
+        countdown.Text = value == 0 ? string.Empty : value.ToString(CultureInfo.InvariantCulture);
     }
 
     /// <summary>The close button: an interstitial goes; a video closed before its end earns nothing.</summary>
