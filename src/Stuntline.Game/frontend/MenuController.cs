@@ -70,6 +70,7 @@ public sealed class MenuController : Component
     private static readonly Color Black = new(0f, 0f, 0f, 1f);
 
     // The labels are formatted only when their value changes, so an idle menu allocates nothing.
+    private readonly Dictionary<SceneObject, Component> lastFocus = new();
     private int shownGold = int.MinValue;
     private int shownLevel = int.MinValue;
 
@@ -138,6 +139,7 @@ public sealed class MenuController : Component
 
     public void ShowPanel(SceneObject? active)
     {
+        RememberFocus();
         MainMenu?.SetActive(false);
         CarSelection?.SetActive(false);
         SpinWheel?.SetActive(false);
@@ -170,10 +172,19 @@ public sealed class MenuController : Component
         }
     }
 
-    /// <summary>The keyboard and gamepad focus starts on the new panel: its preferred element, its first one, or the back button.</summary>
+    /// <summary>
+    /// The keyboard and gamepad focus starts on the new panel: where it was when the player left that
+    /// panel (back comes back to the button that led on), else its preferred element, its first one,
+    /// or the back button.
+    /// </summary>
     private void FocusPanel(SceneObject panel)
     {
         var ui = Engine.Ui();
+        if (lastFocus.TryGetValue(panel, out var last) && ui.SetFocus(last))
+        {
+            return;
+        }
+
         if (panel.GetComponent<PanelFocus>()?.preferred is { } preferred && ui.SetFocus(preferred))
         {
             return;
@@ -216,6 +227,26 @@ public sealed class MenuController : Component
     }
 
     private static bool IsOn(SceneObject? panel) => panel != null && panel.ActiveSelf;
+
+    /// <summary>Notes the focused element of the main panel on show, before another panel replaces it.</summary>
+    private void RememberFocus()
+    {
+        if (Engine.Ui().FocusedElement is not { } element)
+        {
+            return;
+        }
+
+        for (var t = element.Transform.Parent; t != null; t = t.Parent)
+        {
+            var o = t.SceneObject;
+            if (o == MainMenu || o == CarSelection || o == ModeSelection || o == CareerLevelSelection || o == M2LevelSelection
+                || o == M3LevelSelection || o == SettingPanel || o == RewardAdPanel || o == namePanel || o == SpinWheel || o == DailyRewards || o == InfoSelection)
+            {
+                lastFocus[o] = element;
+                return;
+            }
+        }
+    }
 
     public void BackbuttonPress()
     {

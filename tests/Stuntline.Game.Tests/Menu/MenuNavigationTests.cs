@@ -127,5 +127,12 @@ public sealed class MenuNavigationTests
         m.Nav(UINavigation.Submit);
         Assert.Equal("ModeSelection", m.ShownPanel());
         Assert.Equal("Mode1", m.Ui.FocusedElement?.GameObject.Name);
+
+        // Back returns to the button that led on.
+        m.Nav(UINavigation.Right, UINavigation.Submit);
+        Assert.Equal("M2LevelSelection", m.ShownPanel());
+        m.Nav(UINavigation.Back);
+        Assert.Equal("ModeSelection", m.ShownPanel());
+        Assert.Equal("Mode2", m.Ui.FocusedElement?.GameObject.Name);
     }
 }
