@@ -12,10 +12,12 @@ namespace Stuntline.Benchmarks;
 /// busy moment of the machine spreads over all of them. Needs a display for the window (Xvfb will do).
 /// Options: --runs N (default 7), --program PATH (another build of the program, e.g. a published one).
 /// Before the clips were made in the background (main at b1be1ed, every clip synthesized on the main thread
-/// when the first scene is built), medians of 5 runs under Xvfb on a busy shared machine, alternating with the
-/// runs after it: window on the start-up screen 1.41 s and 1.62 s, window into a level 1.52 s and 2.05 s,
-/// headless scene open 1.40 s and 1.63 s. After it, in the same runs: 0.51 s and 0.90 s, 0.92 s and 1.46 s,
-/// 0.64 s and 1.11 s.
+/// when the first scene is built), medians of 7 runs under Xvfb on a busy shared machine, alternating with the
+/// runs after it: window on the start-up screen 1.24 s and 1.27 s, window into a level 1.42 s and 1.34 s,
+/// headless scene open 1.24 s and 1.18 s. After it (four synthesis threads): 0.52 s and 0.47 s, 0.96 s and
+/// 0.76 s, 0.57 s and 0.52 s. One synthesis thread against four, alternating, medians of 5 runs: 0.42 to 0.52 s
+/// against 0.64 to 0.72 s, 0.68 to 0.84 s against 0.85 to 1.06 s, 0.39 to 0.52 s against 0.68 to 0.76 s; with
+/// one thread every clip is made 0.88 s after the bank is first asked for (the first engine after 0.05 s).
 /// </summary>
 public static class StartupRun
 {

@@ -20,7 +20,9 @@ public static class Program
         var parsed = command.Root.Parse(args);
         if (parsed.Action is ParseErrorAction)
         {
-            error.WriteLine($"stuntline: {parsed.Errors[0].Message} (see --help)");
+            // A stray word is most often the consequence of an option that took the wrong value: say that first.
+            var first = parsed.Errors.FirstOrDefault(e => !e.Message.StartsWith("Unrecognized command or argument", StringComparison.Ordinal)) ?? parsed.Errors[0];
+            error.WriteLine($"stuntline: {first.Message} (see --help)");
             return Launcher.ExitUsage;
         }
 

@@ -117,7 +117,7 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal("stuntline: there is no scene named 'nosuchscene'.", Assert.Single(Lines(error)));
     }
 
-    [StartupSceneFact]
+    [Fact]
     public void The_game_run_headless_for_one_second_ends_normally_with_no_error()
     {
         var prefs = Path.Combine(dir, "sub", "p.db");

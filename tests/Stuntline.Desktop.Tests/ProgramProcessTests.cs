@@ -32,7 +32,7 @@ public sealed class ProgramProcessTests : IDisposable
         Directory.Delete(dir, recursive: true);
     }
 
-    [StartupSceneFact]
+    [Fact]
     public void A_killed_game_loses_none_of_its_writes()
     {
         var first = Start("--headless", "--offline", "--prefs", PrefsPath, "--log", LogPath);
@@ -51,7 +51,7 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.Equal(0, log.Count(LogLevel.Error));
     }
 
-    [StartupSceneFact]
+    [Fact]
     public void A_second_game_on_the_same_store_refuses_to_start_and_the_first_runs_on()
     {
         var first = Start("--headless", "--offline", "--prefs", PrefsPath, "--log", LogPath);

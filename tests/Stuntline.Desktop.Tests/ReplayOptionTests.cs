@@ -41,7 +41,27 @@ public sealed class ReplayOptionTests : IDisposable
         { ["--export-best", "1:1"], "stuntline: " },
         { ["--export-best", "0:1", "best.stlreplay"], "--export-best: '0:1' is not a level" },
         { ["--export-best", "1:1", "best.stlreplay", "--headless"], "--export-best only writes a replay file" },
+        { ["--seconds", "1e308"], "'1e308' is more seconds than a run can count (at most 150000000000000000)." },
+        { ["--seconds", "9223372036854775807"], "'9223372036854775807' is more seconds than a run can count" },
+        { ["--screenshot", "s.png", "--screenshot-at", "1e300"], "'1e300' is more seconds than a run can count" },
+        { ["--record", "--headless", "--level", "1:1"], "--record needs a value; '--headless' is an option." },
+        { ["--level", "--headless"], "--level needs a value; '--headless' is an option." },
+        { ["--seconds", "--offline"], "--seconds needs a value; '--offline' is an option." },
+        { ["--screenshot", "--seconds", "3"], "--screenshot needs a value; '--seconds' is an option." },
     };
+
+    [Fact]
+    public void A_path_option_followed_by_another_option_names_the_option_that_has_no_value()
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        int code = Program.Run(["--prefs", "--log", Path.Combine(dir, "l.log"), "--headless", "--seconds", "1"], output, error);
+
+        Assert.Equal(2, code);
+        Assert.Equal("stuntline: --prefs needs a value; '--log' is an option. (see --help)", Assert.Single(Lines(error.ToString())));
+        Assert.Empty(Directory.GetFileSystemEntries(dir));
+    }
 
     [Theory]
     [MemberData(nameof(BadCommandLines))]
@@ -55,6 +75,50 @@ public sealed class ReplayOptionTests : IDisposable
         Assert.StartsWith("stuntline: ", line, StringComparison.Ordinal);
         Assert.Contains(says, line, StringComparison.Ordinal);
         Assert.False(File.Exists(PrefsPath), "a refused command line must not open the store");
+    }
+
+    public static TheoryData<string, string> BadRecordPaths()
+    {
+        var data = new TheoryData<string, string>
+        {
+            { "", "--record needs a file name." },
+            { "{store}", "is the preferences store; the recording needs a file of its own." },
+            { "{store}-wal", "is the preferences store" },
+            { "{link to store}", "is the preferences store" },
+            { "{log}", "is the log file; the recording needs a file of its own." },
+            { "{dir}", "is a folder; give the recording a file name." },
+            { "{dir}/plain/sub/ride.stlreplay", "cannot be written (" },
+        };
+        if (OperatingSystem.IsLinux())
+        {
+            // A folder that exists but takes no new file, even for root.
+            data.Add("/proc/self/ride.stlreplay", "cannot be written (");
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(BadRecordPaths))]
+    public void A_record_path_that_cannot_take_the_recording_is_refused_before_the_ride(string given, string says)
+    {
+        Directory.CreateDirectory(Path.Combine(dir, "data"));
+        File.WriteAllText(Path.Combine(dir, "plain"), "x");
+        File.WriteAllText(PrefsPath, string.Empty);
+        File.CreateSymbolicLink(Path.Combine(dir, "store-link"), PrefsPath);
+        string path = given.Replace("{store}", PrefsPath, StringComparison.Ordinal)
+            .Replace("{link to store}", Path.Combine(dir, "store-link"), StringComparison.Ordinal)
+            .Replace("{log}", Path.Combine(dir, "data", "l.log"), StringComparison.Ordinal)
+            .Replace("{dir}", dir, StringComparison.Ordinal);
+
+        var (code, output, error) = Run("--headless", "--level", "1:1", "--seconds", "1", "--record", path);
+
+        Assert.Equal(2, code);
+        Assert.Equal(string.Empty, output);
+        var line = Assert.Single(Lines(error));
+        Assert.StartsWith("stuntline: --record", line, StringComparison.Ordinal);
+        Assert.Contains(says, line, StringComparison.Ordinal);
+        Assert.Equal(0, new FileInfo(PrefsPath).Length);
     }
 
     public static TheoryData<string[], LaunchOptions> GoodCommandLines => new()

@@ -129,6 +129,63 @@ public sealed class ReplayProcessTests : IDisposable
         Assert.Contains("headless", replay.Note, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("INT")]
+    [InlineData("QUIT")]
+    [InlineData("TERM")]
+    [InlineData("HUP")]
+    public async Task A_stop_signal_ends_a_headless_recording_cleanly_with_the_recording_and_the_result_line(string signal)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return;
+        }
+
+        var recording = Path.Combine(dir, "ride.stlreplay");
+        var start = new ProcessStartInfo(HostPath()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "stuntline.dll"), "--headless", "--offline", "--level", "1:2", "--record", recording, "--prefs", PrefsPath, "--log", Path.Combine(dir, "stuntline.log") })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using var riding = new ManualResetEventSlim();
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("the program did not start");
+        process.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data?.Contains("Scene 2 (gameplay) loaded.", StringComparison.Ordinal) == true)
+            {
+                riding.Set();
+            }
+        };
+        process.BeginErrorReadLine();
+        var output = process.StandardOutput.ReadToEndAsync();
+        try
+        {
+            Assert.True(riding.Wait(Patience), "the ride did not start");
+            using (var kill = Process.Start("kill", $"-{signal} {process.Id}"))
+            {
+                kill.WaitForExit();
+            }
+
+            Assert.True(process.WaitForExit(Patience), $"SIG{signal} did not end the run");
+        }
+        finally
+        {
+            if (!process.HasExited)
+            {
+                process.Kill();
+            }
+        }
+
+        await process.WaitForExitAsync();
+        string line = await output;
+        Assert.Equal(130, process.ExitCode);
+        Assert.Equal("1:2", Result(line).GetProperty("level").GetString());
+        var saved = ReplayFile.Load(recording);
+        Assert.True(saved.TickCount > 0);
+        Assert.Equal(Result(line).GetProperty("ticks").GetInt64(), saved.TickCount);
+    }
+
     private static JsonElement Result(string output) => JsonDocument.Parse(Assert.Single(Lines(output))).RootElement;
 
     private static string[] Lines(string text) => text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);

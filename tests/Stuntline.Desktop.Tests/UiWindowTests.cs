@@ -8,7 +8,7 @@ using RlColor = Raylib_cs.Color;
 namespace Stuntline.Desktop.Tests;
 
 /// <summary>Draws real UI into a real window (under Xvfb in CI) and reads the pixels back.</summary>
-[Collection("RaylibWindow")]
+[Collection(RaylibWindowCollection.Name)]
 public sealed class UiWindowTests
 {
     private static readonly EngineColor Clear = new(0.05f, 0.06f, 0.08f);

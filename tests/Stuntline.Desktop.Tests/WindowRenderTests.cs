@@ -8,7 +8,7 @@ using EngineMesh = Stuntline.Engine.Mesh;
 
 namespace Stuntline.Desktop.Tests;
 
-[CollectionDefinition(Name, DisableParallelization = true)]
+[CollectionDefinition(Name)]
 public sealed class RaylibWindowCollection
 {
     // raylib is one window per process: tests that open it never run side by side.

@@ -19,11 +19,13 @@ public sealed class AudioClipQueue
     private readonly ConcurrentQueue<string> faults = new();
     private int running;
 
-    /// <param name="workers">Background threads at most; 0 picks from the processor count.</param>
-    public AudioClipQueue(int workers = 0)
+    /// <param name="workers">Background threads at most. One by default: more make the clips sooner but slow the
+    /// main thread while the game starts (their allocations bring on collections that stop every thread), and
+    /// start-up is what the queue is for.</param>
+    public AudioClipQueue(int workers = 1)
     {
-        ArgumentOutOfRangeException.ThrowIfNegative(workers);
-        Workers = workers > 0 ? workers : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+        ArgumentOutOfRangeException.ThrowIfLessThan(workers, 1);
+        Workers = workers;
     }
 
     public int Workers { get; }

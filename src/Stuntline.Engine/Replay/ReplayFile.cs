@@ -374,17 +374,17 @@ public sealed class ReplayFile
         }
 
         var frames = new InputFrame[ticks];
-        uint runs = reader.Varint("frames");
+        uint runs = reader.Varint("frame list");
         int filled = 0;
         for (uint r = 0; r < runs; r++)
         {
-            uint count = reader.Varint("frames");
+            uint count = reader.Varint("frame list");
             if (count == 0 || count > (uint)(ticks - filled))
             {
                 throw Damaged(subject, $"its frames do not add up to the {ticks} ticks of its header");
             }
 
-            var frame = InputFrame.Read(reader.Bytes(InputFrame.SerializedSize, "frames"));
+            var frame = InputFrame.Read(reader.Bytes(InputFrame.SerializedSize, "frame list"));
             frames.AsSpan(filled, (int)count).Fill(frame);
             filled += (int)count;
         }

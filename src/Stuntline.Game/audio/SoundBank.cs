@@ -4,7 +4,7 @@ namespace Stuntline.Game;
 
 /// <summary>
 /// Every clip of the game, made once per process and shared (clips are immutable). Making them all takes more
-/// than half a second, so the bank only declares them, each with its length, and background threads make
+/// than half a second, so the bank only declares them, each with its length, and a background thread makes
 /// them while the game starts: in the order below (the ride's sounds first), and any clip that is asked to
 /// play before its turn next. A clip not made yet plays as silence; no tick ever waits for one.
 /// </summary>

@@ -5,10 +5,20 @@ namespace Stuntline.Game;
 /// <summary>Where the gameplay scene asks for adverts: the interstitial after a level and the video before a revive.</summary>
 internal static class GameplayAds
 {
-    /// <summary>The interstitial as the level-complete panel opens; skipped when there is no ad manager.</summary>
+    /// <summary>
+    /// The interstitial as the level-complete panel opens; skipped when there is no ad manager. One
+    /// request per ride of the scene: every body part of the rider that crosses the line runs the
+    /// completion sequence, and one finish must not ask for two adverts.
+    /// </summary>
     public static void ShowInterstitialAfterLevel(GameEngine engine)
     {
-        _ = engine;
+        var shared = GameContext.Statics<Statics>();
+        if (shared.RequestedInSceneLoad == engine.SceneLoadCount)
+        {
+            return;
+        }
+
+        shared.RequestedInSceneLoad = engine.SceneLoadCount;
         AdManager.Instance?.ShowInterstitialAdmob();
     }
 
@@ -52,4 +62,9 @@ internal static class GameplayAds
     public const string NoVideoYet = "No video is ready yet: try again in a moment.";
 
     public const string VideoReviveReward = "VideoRevive";
+
+    private sealed class Statics
+    {
+        public int RequestedInSceneLoad = -1;
+    }
 }

@@ -173,15 +173,22 @@ public sealed class RunRecorder : EngineSubsystem
 
         var into = blocks[block];
         int at = (RideTick % BlockTicks) * floatsPerTick;
+        if (bodies.Count == 0)
+        {
+            // Between a bike's end and the next one (a revive): the ghost holds the last pose.
+            if (RideTick > 0)
+            {
+                int before = RideTick - 1;
+                Array.Copy(blocks[before / BlockTicks], (before % BlockTicks) * floatsPerTick, into, at, floatsPerTick);
+            }
+
+            return;
+        }
+
         for (int i = 0; i < bodyCount; i++)
         {
             // A new bike with fewer bodies than the first one repeats its last body's pose for the rest.
-            var t = bodies.Count > 0 ? bodies[Math.Min(i, bodies.Count - 1)] : null;
-            if (t == null)
-            {
-                continue;
-            }
-
+            var t = bodies[Math.Min(i, bodies.Count - 1)];
             var p = t.Position;
             into[at++] = p.X;
             into[at++] = p.Y;

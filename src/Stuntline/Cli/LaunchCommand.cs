@@ -150,10 +150,22 @@ public sealed class LaunchCommand
         };
     }
 
+    /// <summary>
+    /// The longest --seconds: what the tick count (64 bits, 60 ticks a second) holds with room to spare.
+    /// Longer would wrap the count and never end.
+    /// </summary>
+    public const double MaxSeconds = 1.5e17;
+
     // Culture-free: "1,5" must not quietly become fifteen seconds.
     private static double? ParseSeconds(ArgumentResult result, bool allowZero)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (IsOptionLike(text))
+        {
+            result.AddError(NeedsValue(result, text));
+            return null;
+        }
+
         if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !double.IsFinite(value))
         {
             result.AddError($"'{text}' is not a number of seconds.");
@@ -166,12 +178,30 @@ public sealed class LaunchCommand
             return null;
         }
 
+        if (value > MaxSeconds)
+        {
+            result.AddError(string.Create(CultureInfo.InvariantCulture, $"'{text}' is more seconds than a run can count (at most {MaxSeconds:0})."));
+            return null;
+        }
+
         return value;
     }
+
+    // Option names start with two dashes; no number, level or kind of advertising does.
+    private static bool IsOptionLike(string text) => text.StartsWith("--", StringComparison.Ordinal);
+
+    private static string NeedsValue(ArgumentResult result, string text) =>
+        $"{(result.Parent as OptionResult)?.Option.Name ?? "an option"} needs a value; '{text}' is an option.";
 
     private static RideSetup? ParseLevel(ArgumentResult result)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (IsOptionLike(text))
+        {
+            result.AddError(NeedsValue(result, text));
+            return null;
+        }
+
         if (!RideSetup.TryParseLevel(text, out var choice))
         {
             result.AddError($"'{text}' is not a level: give MODE:LEVEL with a mode from 1 to {RideSetup.Modes} and a level from 1 to {RideSetup.LevelsPerMode} (for example 1:3).");
@@ -184,6 +214,12 @@ public sealed class LaunchCommand
     private static string? ParseAds(ArgumentResult result)
     {
         var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (IsOptionLike(text))
+        {
+            result.AddError(NeedsValue(result, text));
+            return null;
+        }
+
         if (!AdChoice.IsValid(text))
         {
             result.AddError($"'{text}' is not a kind of advertising: give house, none or scripted[:SCRIPT] (for example scripted:fail,delay=2).");
@@ -195,6 +231,18 @@ public sealed class LaunchCommand
 
     private void Validate(CommandResult result)
     {
+        // "--prefs --log L" would take "--log" for the store's path: a value that names an option of
+        // ours is an option given too early. (A file of that name can still be given as ./--log.)
+        var names = Root.Options.SelectMany(o => o.Aliases.Append(o.Name)).ToHashSet(StringComparer.Ordinal);
+        foreach (var option in Root.Options)
+        {
+            if (result.GetResult(option) is { } given && given.Tokens.FirstOrDefault(t => names.Contains(t.Value)) is { } token)
+            {
+                result.AddError($"{option.Name} needs a value; '{token.Value}' is an option.");
+                return;
+            }
+        }
+
         bool hasShot = result.GetResult(screenshot) != null;
         if (hasShot && result.GetValue(headless))
         {

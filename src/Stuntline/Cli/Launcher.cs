@@ -39,6 +39,14 @@ public static class Launcher
             return CheckLevels(options.CheckLevelsFolder, output, error);
         }
 
+        // Checked before the ride, which would otherwise be ridden to be lost (or written over the store) at the end.
+        if (options.RecordPath is { } recordPath
+            && RecordPath.Problem(recordPath, options.PrefsPath ?? PrefsStore.DefaultPath(), options.LogPath ?? PrefsStore.DefaultLogPath()) is { } recordProblem)
+        {
+            error.WriteLine($"stuntline: {recordProblem}");
+            return ExitUsage;
+        }
+
         ReplayFile? replay = null;
         RideSetup? recorded = null;
         if (options.ReplayPath is { } replayPath)
@@ -142,6 +150,7 @@ public static class Launcher
     private sealed class LaunchRun(LaunchOptions options, ReplayFile? replay, RideSetup? recorded, RideSetup? ride, TextWriter output, TextWriter error, Action<GameEngine> register)
     {
         private ReplayRecorder? recorder;
+        private StopSignals? stopSignals;
         private (RideSetup Ride, string Note)? recordedHeader;
 
         public bool PrintsResultLine => (options.Headless && ride != null) || options.Benchmark;
@@ -171,7 +180,17 @@ public static class Launcher
 
             GameEngine? engine = null;
             using var device = new SystemDeviceServices(log, () => engine?.RequestQuit(), options.Offline);
+
+            // From here on a stop signal ends the run between ticks (in the window too), never midway.
+            // Headless the loop watches the signal itself (and ends with 130); the window is asked to quit.
+            using var signals = new StopSignals(options.Headless ? null : () => engine?.RequestQuit());
+            stopSignals = signals;
             engine = new GameEngine(new EngineOptions { Log = log, Device = device, Prefs = prefs, RandomSeed = Seed() });
+            if (signals.Stopped && !options.Headless)
+            {
+                engine.RequestQuit();
+            }
+
             try
             {
                 register(engine);
@@ -299,6 +318,8 @@ public static class Launcher
 
             var stats = options.Benchmark ? new RendererFrameStats(1 << 20) : null;
             var meter = stats != null ? engine.AddSubsystem(new FrameAllocationMeter(stats)) : null;
+            // A stop signal closes the window as a quit from the game would (the flag is read between frames).
+            var signals = stopSignals!;
             int result = WindowHost.Run(engine, new WindowOptions
             {
                 ScreenshotPath = options.ScreenshotPath,
@@ -307,6 +328,11 @@ public static class Launcher
                 Uncapped = options.Benchmark,
                 Stats = stats,
             });
+            if (signals.Stopped && result == ExitOk)
+            {
+                result = HeadlessHost.InterruptedExitCode;
+            }
+
             if (stats != null && meter != null)
             {
                 output.WriteLine(meter.ToJson());
@@ -321,22 +347,8 @@ public static class Launcher
 
         private int RunHeadless(GameEngine engine)
         {
-            using var interrupt = new CancellationTokenSource();
-            ConsoleCancelEventHandler onCancel = (_, e) =>
-            {
-                // Stop between ticks so the store, the log and a recording close cleanly.
-                e.Cancel = true;
-                interrupt.Cancel();
-            };
-            Console.CancelKeyPress += onCancel;
-            try
-            {
-                return HeadlessHost.Run(engine, options.Seconds, interrupt.Token);
-            }
-            finally
-            {
-                Console.CancelKeyPress -= onCancel;
-            }
+            // Stop between ticks so the store, the log and a recording close cleanly.
+            return HeadlessHost.Run(engine, options.Seconds, stopSignals!.Token);
         }
 
         private (RideSetup, string) HeaderOf(GameEngine engine, ReplayRecorder r) =>

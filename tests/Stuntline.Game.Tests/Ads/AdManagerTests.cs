@@ -42,6 +42,19 @@ public sealed class AdManagerTests
         Assert.Equal(0, ads.InterstitialsShown + ads.MaxInterstitialsShown);
     }
 
+    [Fact]
+    public void OneFinishAsksForOneInterstitialHoweverManyBodyPartsCrossTheLine()
+    {
+        var ads = new ScriptedAdServices { InterstitialFill = ScriptedFill.Fail, MaxInterstitialFill = ScriptedFill.Fail };
+        using var ride = new RideHarness(ads: _ => ads.ToServices());
+        ride.Tick(10);
+        ride.TouchRider(Tags.Finish, "Torso");
+        ride.TouchRider(Tags.Finish, "Head");
+        ride.Game.RunUntil(() => ride.Active("Canvas/GameCompletedPanel"), 7f, "level-complete panel");
+        ride.Run(1f);
+        Assert.Equal(1, ride.Game.Log.Entries.Count(e => e.Text == "Interstitial ad is not ready yet."));
+    }
+
     public static TheoryData<string, Action<ScriptedAdServices>, string?, bool> ConsentOutcomes => new()
     {
         { "not required", s => { }, null, false },
