@@ -16,8 +16,9 @@ namespace Stuntline.Benchmarks;
 /// integrated −14.4 LUFS, loudest 400 ms −7.1, 0.236% of samples above 0.8; loudest 400 ms of each kind alone:
 /// coins −7.5, finish −8.3 (its cues doubled), voices −13.3, riding bed −17.0 (music −24.4, engine −18.6;
 /// integrated −25.6 and −19.0); the crash ride's crash −12.5; engine clips' DC +0.029.
-/// After it: integrated −17.1, loudest 400 ms −11.9, 0.002% above 0.8; coins −15.2, finish −13.2, voices −17.3,
-/// riding bed −17.4 (music −19.8, engine −22.1; integrated −20.7 and −22.4); crash −8.6; largest DC of any clip 0.003.
+/// After it: integrated −17.1, loudest 400 ms −12.1, 0.001% above 0.8; coins −15.2, finish −13.2, voices −17.3,
+/// riding bed −17.2 (music −19.4, engine −22.1; integrated −20.7 and −22.4); crash −8.6; largest DC of any clip 0.002;
+/// the engine's largest step between two samples 0.062 before, 0.026 after.
 /// </summary>
 public static class RideSoundRun
 {
