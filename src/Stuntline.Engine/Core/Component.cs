@@ -4,7 +4,7 @@ namespace Stuntline.Engine;
 
 /// <summary>
 /// One behaviour of a scene object. The engine calls its hooks on the main thread, one at a time:
-/// creation, enable, start (once, before its first frame), per frame, late per frame, per physics
+/// creation, enable, start (once, before its first frame or physics step), per frame, late per frame, per physics
 /// step, disable, destroy, and trigger enter and exit.
 /// </summary>
 public abstract class Component

@@ -626,7 +626,7 @@ public sealed class GameEngine : IDisposable
             return;
         }
 
-        // Components started now may add more; those wait for the next tick.
+        // Components started now may add more; those wait for the next pass (before a step, or the next tick).
         int n = startQueue.Count;
         bool any = false;
         for (int i = 0; i < n; i++)
