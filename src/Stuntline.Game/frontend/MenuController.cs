@@ -371,8 +371,13 @@ public sealed class MenuController : Component
         }
 
         Sound?.PlayClip(Sound.coinpickupClip);
-        Prefs.SetInt(PrefKeys.diamonds, Prefs.GetInt(PrefKeys.diamonds) - 50);
-        Prefs.SetInt(PrefKeys.golds, Prefs.GetInt(PrefKeys.golds) + 500);
+
+        // One exchange, one commit: a process killed halfway must not take the diamonds and keep the gold.
+        using (Prefs.Batch())
+        {
+            Prefs.SetInt(PrefKeys.diamonds, Prefs.GetInt(PrefKeys.diamonds) - 50);
+            Prefs.SetInt(PrefKeys.golds, Prefs.GetInt(PrefKeys.golds) + 500);
+        }
     }
 
     public void A_PlayfreeGold()

@@ -68,6 +68,29 @@ public sealed class MenuStoreTests
     }
 
     [Fact]
+    public void The_exchange_commits_its_diamonds_and_gold_together()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntline-exchange-");
+        try
+        {
+            using var m = new MenuHarness();
+            var file = PrefsStore.Open(Path.Combine(dir.FullName, "prefs.db"), m.Game.Log);
+            file.SetInt(PrefKeys.diamonds, 60);
+            file.SetInt(PrefKeys.golds, 10);
+            m.Engine.Prefs = file;
+            int before = file.Commits;
+            m.Click("Canvas/Frame/Tabs/Tab5");
+            m.Click(Store + "Exchange/Buy");
+            Assert.Equal((before + 1, 10, 510), (file.Commits, file.GetInt(PrefKeys.diamonds), file.GetInt(PrefKeys.golds)));
+            file.Dispose();
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void Forty_nine_diamonds_show_the_diamond_dialog_and_change_nothing()
     {
         using var m = new MenuHarness(prefs: p =>
