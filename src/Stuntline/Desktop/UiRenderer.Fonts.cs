@@ -1,0 +1,283 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+using Stuntline.Engine;
+using EngineColor = Stuntline.Engine.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Stuntline.Desktop;
+
+// The UI font: found on the system, rasterised at a ladder of sizes, and its metrics for the engine's text layout.
+internal static partial class UiRenderer
+{
+    /// <summary>
+    /// The system's sans font (regular and bold, found by fontconfig on Linux), rasterised lazily at
+    /// a ladder of pixel sizes so that text is drawn at, or just under, the size it was made at.
+    /// Falls back to raylib's built-in font when no font file is found.
+    /// </summary>
+    private sealed class UiFonts
+    {
+        private const int MetricsSize = 64;
+        private static readonly int[] Ladder = [12, 15, 18, 22, 26, 31, 37, 44, 52, 62, 74, 88, 104, 124, 148, 176, 210, 250];
+
+        private readonly Font[] regular = new Font[Ladder.Length];
+        private readonly Font[] bold = new Font[Ladder.Length];
+        private readonly bool[] regularLoaded = new bool[Ladder.Length];
+        private readonly bool[] boldLoaded = new bool[Ladder.Length];
+        private int[] codepoints = [];
+        private string? regularPath;
+        private string? boldPath;
+        private bool fakeBold;
+
+        public bool Loaded { get; private set; }
+
+        public FontMetrics Metrics { get; private set; } = new();
+
+        public void Load()
+        {
+            if (Loaded)
+            {
+                return;
+            }
+
+            codepoints = BuildCodepoints();
+            regularPath = FindFontFile(bold: false);
+            boldPath = FindFontFile(bold: true) ?? regularPath;
+
+            // Without a separate bold face the bold text is drawn twice, a pixel apart.
+            fakeBold = boldPath == regularPath;
+            Loaded = true;
+            var metricsRegular = LoadFace(regularPath, MetricsSize);
+            var metricsBold = fakeBold ? metricsRegular : LoadFace(boldPath, MetricsSize);
+            Metrics = new FontMetrics(metricsRegular, metricsBold, fakeBold, codepoints);
+            UnloadFace(metricsRegular);
+            if (!fakeBold)
+            {
+                UnloadFace(metricsBold);
+            }
+        }
+
+        public void Unload()
+        {
+            for (int i = 0; i < Ladder.Length; i++)
+            {
+                if (regularLoaded[i])
+                {
+                    UnloadFace(regular[i]);
+                    regularLoaded[i] = false;
+                }
+
+                if (boldLoaded[i])
+                {
+                    UnloadFace(bold[i]);
+                    boldLoaded[i] = false;
+                }
+            }
+
+            Loaded = false;
+        }
+
+        public void DrawGlyph(int codepoint, bool isBold, Vector2 position, float sizePx, RlColor color)
+        {
+            bool useBoldFace = isBold && !fakeBold;
+            var font = FontFor(sizePx, useBoldFace);
+            Raylib.DrawTextCodepoint(font, codepoint, position, sizePx, color);
+            if (isBold && fakeBold)
+            {
+                Raylib.DrawTextCodepoint(font, codepoint, position + new Vector2(Math.Max(1f, sizePx / 28f), 0), sizePx, color);
+            }
+        }
+
+        private Font FontFor(float sizePx, bool isBold)
+        {
+            int i = 0;
+            while (i < Ladder.Length - 1 && Ladder[i] < sizePx - 0.5f)
+            {
+                i++;
+            }
+
+            var faces = isBold ? bold : regular;
+            var loaded = isBold ? boldLoaded : regularLoaded;
+            if (!loaded[i])
+            {
+                faces[i] = LoadFace(isBold ? boldPath : regularPath, Ladder[i]);
+                loaded[i] = true;
+            }
+
+            return faces[i];
+        }
+
+        private Font LoadFace(string? path, int size)
+        {
+            if (path != null)
+            {
+                var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+                if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+                {
+                    Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                    return font;
+                }
+            }
+
+            return Raylib.GetFontDefault();
+        }
+
+        private static void UnloadFace(Font font)
+        {
+            if (font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.UnloadFont(font);
+            }
+        }
+
+        /// <summary>Latin-1 and the typographic marks a game text may use.</summary>
+        private static int[] BuildCodepoints()
+        {
+            var list = new List<int>();
+            for (int c = 32; c < 127; c++)
+            {
+                list.Add(c);
+            }
+
+            for (int c = 160; c < 256; c++)
+            {
+                list.Add(c);
+            }
+
+            list.AddRange([0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193]);
+            return list.ToArray();
+        }
+
+        private static string? FindFontFile(bool bold)
+        {
+            var found = FcMatch(bold ? "sans:bold" : "sans");
+            if (found != null)
+            {
+                return found;
+            }
+
+            string[] candidates = OperatingSystem.IsWindows()
+                ? [Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), bold ? "segoeuib.ttf" : "segoeui.ttf"),
+                   Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.Fonts), bold ? "arialbd.ttf" : "arial.ttf")]
+                : OperatingSystem.IsMacOS()
+                    ? [bold ? "/System/Library/Fonts/Supplemental/Arial Bold.ttf" : "/System/Library/Fonts/Supplemental/Arial.ttf",
+                       bold ? "/Library/Fonts/Arial Bold.ttf" : "/Library/Fonts/Arial.ttf"]
+                    : [bold ? "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf" : "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf"];
+            foreach (var path in candidates)
+            {
+                if (IsLoadable(path))
+                {
+                    return path;
+                }
+            }
+
+            return null;
+        }
+
+        private static string? FcMatch(string pattern)
+        {
+            if (OperatingSystem.IsWindows())
+            {
+                return null;
+            }
+
+            try
+            {
+                var info = new ProcessStartInfo("fc-match")
+                {
+                    RedirectStandardOutput = true,
+                    RedirectStandardError = true,
+                    UseShellExecute = false,
+                };
+                info.ArgumentList.Add("-f");
+                info.ArgumentList.Add("%{file}");
+                info.ArgumentList.Add(pattern);
+                using var process = Process.Start(info);
+                if (process == null)
+                {
+                    return null;
+                }
+
+                string output = process.StandardOutput.ReadToEnd().Trim();
+                if (!process.WaitForExit(3000))
+                {
+                    process.Kill();
+                    return null;
+                }
+
+                return process.ExitCode == 0 && IsLoadable(output) ? output : null;
+            }
+            catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+            {
+                // No fontconfig: the fixed paths and the built-in font remain.
+                return null;
+            }
+        }
+
+        /// <summary>raylib reads TrueType and OpenType files only.</summary>
+        private static bool IsLoadable(string path) =>
+            path.Length > 0 && File.Exists(path)
+            && (path.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".otf", StringComparison.OrdinalIgnoreCase));
+    }
+
+    /// <summary>Advances and the baseline of the UI font, for the engine's text layout.</summary>
+    private sealed class FontMetrics : ITextMeasurer
+    {
+        private readonly float[] regular = new float[256];
+        private readonly float[] bold = new float[256];
+        private readonly Dictionary<int, float> other = new();
+
+        public FontMetrics()
+        {
+            for (int c = 0; c < 256; c++)
+            {
+                regular[c] = ApproximateTextMeasurer.Instance.Advance(c, false);
+                bold[c] = ApproximateTextMeasurer.Instance.Advance(c, true);
+            }
+
+            Ascent = ApproximateTextMeasurer.Instance.Ascent;
+        }
+
+        public FontMetrics(Font regularFont, Font boldFont, bool fakeBold, int[] codepoints)
+        {
+            float extra = fakeBold ? 1f / 28f : 0f;
+            for (int c = 0; c < 256; c++)
+            {
+                regular[c] = AdvanceOf(regularFont, c);
+                bold[c] = AdvanceOf(boldFont, c) + extra;
+            }
+
+            foreach (int c in codepoints)
+            {
+                if (c >= 256 && Raylib.GetGlyphInfo(regularFont, c).Value == c)
+                {
+                    other[c] = AdvanceOf(regularFont, c);
+                    other[-c] = AdvanceOf(boldFont, c) + extra;
+                }
+            }
+
+            var h = Raylib.GetGlyphInfo(regularFont, 'H');
+            float baseline = (h.OffsetY + h.Image.Height) / (float)Math.Max(1, regularFont.BaseSize);
+            Ascent = baseline is > 0.5f and < 1f ? baseline : ApproximateTextMeasurer.Instance.Ascent;
+        }
+
+        public float Ascent { get; }
+
+        public float Advance(int codepoint, bool isBold)
+        {
+            if (codepoint >= 0 && codepoint < 256)
+            {
+                return isBold ? bold[codepoint] : regular[codepoint];
+            }
+
+            return other.TryGetValue(isBold ? -codepoint : codepoint, out float a) ? a : (isBold ? bold['?'] : regular['?']);
+        }
+
+        private static float AdvanceOf(Font font, int codepoint)
+        {
+            var info = Raylib.GetGlyphInfo(font, codepoint);
+            float adv = info.AdvanceX != 0 ? info.AdvanceX : Raylib.GetGlyphAtlasRec(font, codepoint).Width;
+            return adv / Math.Max(1, font.BaseSize);
+        }
+    }
+}
