@@ -1230,7 +1230,9 @@ public sealed class UiSystem : EngineSubsystem
             float overlap = dir.X != 0
                 ? Math.Min(item.Layout.YMax, from.Layout.YMax) - Math.Max(item.Layout.Y, from.Layout.Y)
                 : Math.Min(item.Layout.XMax, from.Layout.XMax) - Math.Max(item.Layout.X, from.Layout.X);
-            float score = along + (overlap > 0 ? across * 0.25f : across * 2f);
+            // Anything in line beats anything off it, however near: Left from the right one of two
+            // buttons side by side reaches its neighbour, not a nearer button above them both.
+            float score = overlap > 0 ? along + (across * 0.25f) : OffLinePenalty + along + (across * 2f);
             if (score < bestScore)
             {
                 bestScore = score;
@@ -1243,6 +1245,8 @@ public sealed class UiSystem : EngineSubsystem
             MoveFocusTo(ElementOf(focusScratch[best]));
         }
     }
+
+    private const float OffLinePenalty = 1e6f;
 
     private static Vector2 CentreOf(in UIElementItem item) =>
         item.Transformed ? Vector2.Transform(item.Layout.Center, item.ToCanvas) : item.Layout.Center;

@@ -60,6 +60,31 @@ public class UiFocusTests
     }
 
     [Fact]
+    public void Sideways_moves_prefer_the_button_in_line_over_a_nearer_one_off_it()
+    {
+        // The consent dialog's shape: a narrow button in the middle above two wide ones side by side.
+        using var scene = new UiTestScene();
+        var panel = UiBuilder.Panel(scene.Canvas, "Panel", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Color.Black);
+        Screen(panel);
+        var clicks = new List<string>();
+        scene.Button("Decline", new Vector2(100, 400), new Vector2(320, 72), clicks, panel);
+        scene.Button("Info", new Vector2(380, 300), new Vector2(370, 46), clicks, panel);
+        scene.Button("Accept", new Vector2(760, 400), new Vector2(320, 72), clicks, panel);
+        scene.Engine.Tick();
+        scene.Ui.SetFocus(panel.FindChild("Accept")!.GetComponent<UIButton>());
+
+        var cases = new (UINavigation Move, string Expected)[]
+        {
+            (UINavigation.Left, "Decline"), (UINavigation.Right, "Accept"), (UINavigation.Up, "Info"),
+        };
+        foreach (var (move, expected) in cases)
+        {
+            Nav(scene, move);
+            Assert.True(expected == FocusedName(scene), $"{move} should reach {expected}, got {FocusedName(scene)}");
+        }
+    }
+
+    [Fact]
     public void A_dialog_over_a_panel_takes_the_focus_and_back_and_gives_it_back_when_it_closes()
     {
         using var scene = new UiTestScene();
