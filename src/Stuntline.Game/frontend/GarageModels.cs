@@ -14,7 +14,7 @@ internal static class GarageModels
     {
         var root = parent.CreateChild("Bike" + (bike + 1));
         root.CreateChild("Model").AddComponent<MeshRenderer>().Mesh = StandingModels.Bike(bike);
-        for (int rider = 0; rider < 3; rider++)
+        for (int rider = 0; rider < RideSetup.Riders; rider++)
         {
             var group = root.CreateChild("Rider" + (rider + 1));
             riderParts[rider].AddRange(SeatedRider(group, rider, BikeSpec.All[bike]));

@@ -162,9 +162,9 @@ public static class GaragePanelBuilder
         var card = UiBuilder.Panel(panel, "RidersCard", Anchor.Right, new Vector2(-40, 40), new Vector2(440, 600), CardColor);
         Round(card);
         UiBuilder.Text(card, "Title", "RIDER", 44f, Anchor.Top, new Vector2(0, 22), new Vector2(380, 56), Theme.Text).Bold = true;
-        g.CharacterSelected = new SceneObject?[3];
-        g.CharacterLocked = new SceneObject?[2];
-        for (int i = 0; i < 3; i++)
+        g.CharacterSelected = new SceneObject?[RideSetup.Riders];
+        g.CharacterLocked = new SceneObject?[RideSetup.Riders - 1];
+        for (int i = 0; i < RideSetup.Riders; i++)
         {
             int index = i;
             var rs = RiderSpec.All[i];

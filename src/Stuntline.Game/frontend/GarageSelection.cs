@@ -46,7 +46,7 @@ public sealed class GarageSelection : Component
     public SceneObject?[] player1Meshs = Array.Empty<SceneObject?>();
     public SceneObject?[] player2Meshs = Array.Empty<SceneObject?>();
     public SceneObject?[] player3Meshs = Array.Empty<SceneObject?>();
-    public SceneObject?[] CharacterSelected = new SceneObject?[3];
+    public SceneObject?[] CharacterSelected = new SceneObject?[RideSetup.Riders];
     public SceneObject?[] CharacterLocked = new SceneObject?[2];
     public ParticleSystem?[] CarspawnParticle = Array.Empty<ParticleSystem?>();
     public UIText? CarName;
@@ -92,7 +92,7 @@ public sealed class GarageSelection : Component
         CharacterIndex = LoadKept(PrefKeys.playerindex, CharacterIndex);
 
         int storedBike = Prefs.GetInt(PrefKeys.Playerbikes);
-        if (storedBike is >= 0 and <= 3)
+        if (storedBike is >= 0 and < RideSetup.Bikes)
         {
             SetStats(storedBike);
             if (storedBike == 0)
