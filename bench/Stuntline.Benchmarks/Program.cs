@@ -24,6 +24,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == PhysicsBytesRun.Command)
+        {
+            Environment.ExitCode = PhysicsBytesRun.Run(args[1..]);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == RenderRideRun.Command)
         {
             Environment.ExitCode = RenderRideRun.Run(args[1..]);

@@ -22,7 +22,9 @@ public sealed partial class PhysicsWorld
         PreStep(dt);
         lock (AetherGate)
         {
+            sensorContacts.BeforeStep();
             world.Step(dt, ref iterations);
+            sensorContacts.AfterStep();
         }
 
         RunDeferred();

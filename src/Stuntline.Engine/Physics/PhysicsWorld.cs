@@ -48,6 +48,7 @@ public sealed partial class PhysicsWorld : EngineSubsystem
     private readonly List<TriggerEvent> triggerEvents = new();
     private readonly List<DeferredOp> deferred = new();
     private readonly List<ShapeDef> shapeScratch = new();
+    private readonly SensorContacts sensorContacts;
     private readonly RayCastReportFixtureDelegate rayCallback;
     private readonly QueryReportFixtureDelegate wakeCallback;
     private SolverIterations iterations;
@@ -70,6 +71,7 @@ public sealed partial class PhysicsWorld : EngineSubsystem
         world.ContactManager.BeginContact = OnBeginContact;
         world.ContactManager.EndContact = OnEndContact;
         ground = world.CreateBody(AVector2.Zero, 0, BodyType.Static);
+        sensorContacts = new SensorContacts(world);
         iterations = new SolverIterations
         {
             VelocityIterations = nkast.Aether.Physics2D.Settings.VelocityIterations,

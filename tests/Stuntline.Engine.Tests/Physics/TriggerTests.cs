@@ -181,4 +181,32 @@ public class TriggerTests
 
         Assert.Equal(["enter Fast Untagged", "exit Fast Untagged", "enter Slow Untagged", "exit Slow Untagged"], log.Events);
     }
+
+    [Fact]
+    public void TriggersLyingInAZoneAndAcrossTheGroundCostNoBytesPerStep()
+    {
+        using var engine = new GameEngine();
+        engine.Physics().Gravity = Vector3.Zero;
+        FlatGround(engine, y: 2);
+        StaticBox(engine, "Zone", new Vector3(0, 2, 0), new Vector3(4, 2, 1), trigger: true, tag: "Finish");
+        var hand = Ball(engine, "Hand", new Vector3(0, 2, 0), radius: 0.5f);
+        hand.GetComponent<Collider>()!.IsTrigger = true;
+        var box = Box(engine, "Crate", new Vector3(0.6f, 2, 0), new Vector3(0.4f, 0.4f, 0.4f));
+        box.GetComponent<Collider>()!.IsTrigger = true;
+        var log = engine.Build(() => hand.GameObject.AddComponent<TriggerLog>());
+        Ticks(engine, 30);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 60; i++)
+        {
+            // Awake, so the overlaps are decided again every step.
+            hand.WakeUp();
+            box.WakeUp();
+            engine.Tick();
+        }
+
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(0, bytes);
+        Assert.Equal(["enter Crate Untagged", "enter Ground Ground", "enter Zone Finish"], log.Events.Order().ToArray());
+    }
 }
