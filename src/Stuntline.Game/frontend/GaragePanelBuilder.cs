@@ -68,7 +68,10 @@ public static class GaragePanelBuilder
         BuildStats(panel, g, garageObject);
         BuildBikeControls(panel, g);
         BuildRiders(panel, g);
-        UiBuilder.Text(panel, "DragHint", "DRAG TO TURN THE CAMERA", 26f, Anchor.Bottom, new Vector2(0, -10), new Vector2(700, 36), Theme.SubText);
+        g.dragHint = UiBuilder.Text(panel, "DragHint", "DRAG TO TURN THE CAMERA", 26f, Anchor.Bottom, new Vector2(0, -10), new Vector2(700, 36), Theme.SubText);
+        g.videoNotice = UiBuilder.Text(panel, "VideoNotice", GarageSelection.NoVideoYet, 28f, Anchor.Bottom, new Vector2(0, -8), new Vector2(900, 38), Theme.Orange);
+        g.videoNotice.Bold = true;
+        g.videoNotice.GameObject.SetActive(false);
         return g;
     }
 
