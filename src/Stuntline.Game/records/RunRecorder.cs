@@ -215,7 +215,7 @@ public sealed class RunRecorder : EngineSubsystem
                 s.Rider,
                 s.Bike,
                 Engine.Clock.Now.ToUniversalTime(),
-                ride.ToReplay(input.ToFrames(), GameVersion, note),
+                ride.ToReplay(input.ToFrames(), GameVersion, note).WithPoseHashes(input.PoseHashes),
                 CurrentTrack(),
                 medal);
             newBest = RideRecords.Offer(Engine.Prefs, Engine.Log, record);

@@ -79,6 +79,9 @@ public sealed class RideRecordTests : IDisposable
         using var log = new EngineLog(null, writeToConsole: false);
         using var store = PrefsStore.Open(StorePath, log);
         var best = RideRecords.Load(store, log, 1, 2)!;
+
+        // The recording carries its pose checks, so a later build that rides it differently says where.
+        Assert.Equal(best.Replay.TickCount / ReplayFile.PoseInterval, best.Replay.PoseHashes.Count);
         var again = ReplayRun.Play(best.Replay);
         Assert.Equal(finish.Seconds, again.Finish!.Seconds, 6);
     }
