@@ -224,9 +224,12 @@ public sealed class RunRecorder : EngineSubsystem
         LastFinish = new FinishResult(seconds, medal, newBest, BestAtStart?.Seconds);
     }
 
-    private Motorcycle_Controller? FindLiveBike()
+    private Motorcycle_Controller? FindLiveBike() => LiveBike(Engine);
+
+    /// <summary>The bike being ridden: the one not on its way out (a revive destroys the old one at the end of its tick).</summary>
+    internal static Motorcycle_Controller? LiveBike(GameEngine engine)
     {
-        foreach (var b in Engine.FindObjectsOfType<Motorcycle_Controller>())
+        foreach (var b in engine.FindObjectsOfType<Motorcycle_Controller>())
         {
             if (!b.GameObject.IsDestroyPending)
             {
