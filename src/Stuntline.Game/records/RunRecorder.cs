@@ -44,6 +44,9 @@ public sealed class RunRecorder : EngineSubsystem
     /// <summary>Ticks of the current ride completed so far: during tick k's hooks this is k.</summary>
     public int RideTick { get; private set; }
 
+    /// <summary>Times the rider has crashed in this ride (the crash flag going up), up to the finish.</summary>
+    public int Crashes => crashes;
+
     /// <summary>What the last finish of this ride earned; null before the finish.</summary>
     public FinishResult? LastFinish { get; private set; }
 
