@@ -22,7 +22,9 @@ namespace Stuntline.Benchmarks;
 /// (183,006 steps), of which sensor overlaps 1,002 B (51%, 10.2 tests per tick), the rest 971 B; now 978 B per
 /// tick, sensor overlaps none (they are decided in SensorContacts), the rest 977 B. The pose hash of every body
 /// after every step (f05073d82b1c33e2) and the thirty finish times are the same on both. Aether's contact update
-/// fell from 3% to 1% of its step time; solve (islands, broadphase) is 92-94%, continuous collision 5%.
+/// fell from 3% to 1% of its step time; solve (islands, broadphase) is 92-94%, continuous collision 5%. The
+/// whole step (ours and Aether's), three alternating runs against main before the change: medians 62.3 µs and
+/// 62.3 µs, a ratio of 1.00 (within the noise of the loaded machine): the change takes bytes, not time.
 /// </summary>
 public static class PhysicsBytesRun
 {
@@ -72,7 +74,7 @@ public static class PhysicsBytesRun
             $"physbytes: rides {files.Length}, finished {finished}, ticks {all.Ticks}, steps {all.Steps}, poses {all.PoseHash:x16}, {all.BytesPerTick:0} B/tick, sensor overlaps {all.SensorBytesPerTick:0} B/tick ({Share(all.SensorBytesPerTick, all.BytesPerTick)}, {all.SensorTestsPerTick:0.0} tests/tick), rest {all.BytesPerTick - all.SensorBytesPerTick:0} B/tick"));
         Console.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"aether step time: contact update {Share(all.Collide, all.Step)}, new contacts {Share(all.NewContacts, all.Step)}, solve {Share(all.Solve, all.Step)}, continuous {Share(all.Toi, all.Step)}, mean step {all.Step / Stopwatch.Frequency * 1e6 / Math.Max(1, all.Steps):0.0} µs"));
+            $"aether step time: contact update {Share(all.Collide, all.Step)}, new contacts {Share(all.NewContacts, all.Step)}, solve {Share(all.Solve, all.Step)}, continuous {Share(all.Toi, all.Step)}, mean Aether step {all.Step / Stopwatch.Frequency * 1e6 / Math.Max(1, all.Steps):0.0} µs, mean whole step {all.Whole / Stopwatch.Frequency * 1e6 / Math.Max(1, all.Steps):0.0} µs"));
         return finished == files.Length ? 0 : 1;
     }
 
@@ -102,6 +104,7 @@ public static class PhysicsBytesRun
     {
         private long stepsSeen;
         private long startBytes;
+        private long startTime;
         private long pendingTests;
         private long pendingSensorBytes;
 
@@ -147,6 +150,7 @@ public static class PhysicsBytesRun
             Solve += m.Solve;
             Toi += m.Toi;
             Step += m.Step;
+            Whole += m.Whole;
         }
 
         protected internal override void OnTickEnd()
@@ -157,17 +161,26 @@ public static class PhysicsBytesRun
             }
         }
 
-        public void MarkStart() => startBytes = GC.GetAllocatedBytesForCurrentThread();
+        /// <summary>Wall time of the whole step (ours and Aether's), in stopwatch ticks.</summary>
+        public double Whole { get; private set; }
+
+        public void MarkStart()
+        {
+            startBytes = GC.GetAllocatedBytesForCurrentThread();
+            startTime = Stopwatch.GetTimestamp();
+        }
 
         /// <summary>Runs after the world's step: counts what the next step's contact update will test.</summary>
         protected internal override void OnPhysicsStep(float dt)
         {
             long bytes = GC.GetAllocatedBytesForCurrentThread() - startBytes;
+            long elapsed = Stopwatch.GetTimestamp() - startTime;
             var world = Engine.Physics().AetherWorld;
             if (stepsSeen++ >= WarmUpSteps)
             {
                 Steps++;
                 Bytes += bytes;
+                Whole += elapsed;
                 SensorTests += pendingTests;
                 SensorBytes += pendingSensorBytes;
                 Collide += world.ContactsUpdateTime.Ticks;

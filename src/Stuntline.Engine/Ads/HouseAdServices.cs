@@ -67,18 +67,31 @@ public sealed class HouseAdServices : IAdServiceTicker
 
     private void Later(double seconds, Action answer) => delayed.Add((now + seconds, answer));
 
-    /// <summary>Answers a load after the delay: filled when the network is there at that moment.</summary>
-    private void Load(Action filled, Action<AdError> failed) => Later(LoadDelaySeconds, () =>
+    /// <summary>How many times a load that finds no network looks again, a second apart, before it fails.</summary>
+    public int LoadRetries { get; set; } = 3;
+
+    /// <summary>
+    /// Answers a load after the delay: filled when the network is there at that moment. Without it the load
+    /// looks again a few times before failing, as a real service retries: right after start the device's
+    /// reachability probe may not have answered yet, and the loads asked for at start must not be lost to that.
+    /// </summary>
+    private void Load(Action filled, Action<AdError> failed) => Later(LoadDelaySeconds, () => Answer(filled, failed, LoadRetries));
+
+    private void Answer(Action filled, Action<AdError> failed, int retriesLeft)
     {
         if (device.IsInternetReachable)
         {
             filled();
         }
+        else if (retriesLeft > 0)
+        {
+            Later(1.0, () => Answer(filled, failed, retriesLeft - 1));
+        }
         else
         {
             failed(NoNetwork);
         }
-    });
+    }
 
     private int NextAdvert() => AdvertCount <= 0 ? 0 : ++nextAdvert % AdvertCount;
 

@@ -101,6 +101,7 @@ public sealed class ReplayRecorder : EngineSubsystem
         if (IsRecording && RestartOnEveryLoad)
         {
             runs.Clear();
+            poses.Clear();
             TickCount = 0;
             IsRecording = false;
         }

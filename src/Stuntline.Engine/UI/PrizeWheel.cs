@@ -69,6 +69,9 @@ public sealed class PrizeWheel : Component
 
     public bool IsSpinning { get; private set; }
 
+    /// <summary>Still turning: a spin that has not yet come to rest (its settle pause is not counted).</summary>
+    public bool IsTurning => IsSpinning && spinElapsed < SpinDuration;
+
     /// <summary>How far the wheel has turned clockwise from its laid-out position, in degrees [0, 360).</summary>
     public float Angle => (float)Mod(angle, 360.0);
 

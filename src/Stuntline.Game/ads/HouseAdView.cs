@@ -203,6 +203,21 @@ public sealed class HouseAdView : Component
 
     // ---- building ------------------------------------------------------------------------------
 
+    /// <summary>
+    /// A bike's or suit's colour as a title on the dark side panel: a dark colour (the Titan's near-black
+    /// frame) is lifted toward white until it reads, a light one is kept as it is.
+    /// </summary>
+    internal static Color ReadableOnDark(Color color)
+    {
+        const float wanted = 0.45f;
+        float luminance = (0.2126f * color.R) + (0.7152f * color.G) + (0.0722f * color.B);
+        return luminance >= wanted ? color with { A = 1f } : Color.Lerp(color, Color.White, (wanted - luminance) / (1f - luminance)) with { A = 1f };
+    }
+
+    /// <summary>The title colour of every advert the presenter takes turns with (tests).</summary>
+    internal static IEnumerable<Color> TitleColors() =>
+        Enumerable.Range(0, HouseAdverts.AdvertCount).Select(i => ReadableOnDark(Advert(i).Color));
+
     private static (string Title, string Tagline, Color Color, Mesh Model) Advert(int advert)
     {
         int bikes = BikeSpec.All.Length;
@@ -274,7 +289,7 @@ public sealed class HouseAdView : Component
         stripe.AnchorMax = new Vector2(0f, 1f);
         UiBuilder.Text(canvas, "Badge", rewarded ? "REWARDED VIDEO" : "AD  ·  STUNTLINE GARAGE", 30f, Anchor.TopLeft, new Vector2(40, 34), new Vector2(700, 50), Theme.SubText, TextAlign.Left).Bold = true;
 
-        var titleText = UiBuilder.Text(side, "Title", title, 120f, Anchor.Top, new Vector2(0, 250), new Vector2(720, 150), color);
+        var titleText = UiBuilder.Text(side, "Title", title, 120f, Anchor.Top, new Vector2(0, 250), new Vector2(720, 150), ReadableOnDark(color));
         titleText.Bold = true;
         titleText.ShrinkToFit = true;
         titleText.Shadow = new UIShadow(new Color(0, 0, 0, 0.6f), new Vector2(4, 4));

@@ -68,7 +68,10 @@ public static class GaragePanelBuilder
         BuildStats(panel, g, garageObject);
         BuildBikeControls(panel, g);
         BuildRiders(panel, g);
-        UiBuilder.Text(panel, "DragHint", "DRAG TO TURN THE CAMERA", 26f, Anchor.Bottom, new Vector2(0, -10), new Vector2(700, 36), Theme.SubText);
+        g.dragHint = UiBuilder.Text(panel, "DragHint", "DRAG TO TURN THE CAMERA", 26f, Anchor.Bottom, new Vector2(0, -10), new Vector2(700, 36), Theme.SubText);
+        g.videoNotice = UiBuilder.Text(panel, "VideoNotice", GarageSelection.NoVideoYet, 28f, Anchor.Bottom, new Vector2(0, -8), new Vector2(900, 38), Theme.Orange);
+        g.videoNotice.Bold = true;
+        g.videoNotice.GameObject.SetActive(false);
         return g;
     }
 
@@ -130,7 +133,8 @@ public static class GaragePanelBuilder
 
     private static void BuildStats(SceneObject panel, GarageSelection g, SceneObject garageObject)
     {
-        var card = UiBuilder.Panel(panel, "StatsCard", Anchor.Left, new Vector2(40, 40), new Vector2(560, 470), CardColor);
+        // Both cards end above the bike arrows, which sit beside the bottom card.
+        var card = UiBuilder.Panel(panel, "StatsCard", Anchor.Left, new Vector2(40, 0), new Vector2(560, 470), CardColor);
         Round(card);
         g.CarName = UiBuilder.Text(card, "CarName", string.Empty, 60f, Anchor.TopLeft, new Vector2(36, 24), new Vector2(500, 72), Theme.Text, TextAlign.Left);
         g.CarName.Bold = true;
@@ -159,7 +163,7 @@ public static class GaragePanelBuilder
 
     private static void BuildRiders(SceneObject panel, GarageSelection g)
     {
-        var card = UiBuilder.Panel(panel, "RidersCard", Anchor.Right, new Vector2(-40, 40), new Vector2(440, 600), CardColor);
+        var card = UiBuilder.Panel(panel, "RidersCard", Anchor.Right, new Vector2(-40, -70), new Vector2(440, 600), CardColor);
         Round(card);
         UiBuilder.Text(card, "Title", "RIDER", 44f, Anchor.Top, new Vector2(0, 22), new Vector2(380, 56), Theme.Text).Bold = true;
         g.CharacterSelected = new SceneObject?[RideSetup.Riders];

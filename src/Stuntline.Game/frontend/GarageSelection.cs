@@ -64,6 +64,19 @@ public sealed class GarageSelection : Component
 
     public UIText? BuycargoldCounter;
     public UIText? BuycarvideoCounter;
+
+    /// <summary>A line that says for a few seconds that no video was ready, so a press never goes unanswered.</summary>
+    public UIText? videoNotice;
+
+    /// <summary>The camera hint that the no-video line stands in for while it is up.</summary>
+    public UIText? dragHint;
+
+    public const string NoVideoYet = "No video is ready yet: try again in a moment.";
+
+    /// <summary>How long the no-video line stays up, in seconds.</summary>
+    public const float VideoNoticeSeconds = 3f;
+
+    private float videoNoticeLeft;
     public SceneObject?[] lockedCarstuff = Array.Empty<SceneObject?>();
     public SceneObject?[] UnlockedCarstuff = Array.Empty<SceneObject?>();
 
@@ -130,6 +143,15 @@ public sealed class GarageSelection : Component
         EaseBar(maxSpeedimage, carspeed / 300f, t);
         EaseBar(maxBrakeimage, carhandling / 100f, t);
         EaseBar(maxTorqueimage, carbrake / 100f, t);
+        if (videoNoticeLeft > 0f)
+        {
+            videoNoticeLeft -= Time.UnscaledDeltaTime;
+            if (videoNoticeLeft <= 0f)
+            {
+                SetActive(videoNotice?.GameObject, false);
+                SetActive(dragHint?.GameObject, true);
+            }
+        }
     }
 
     /// <summary>One frame of a stat bar's easing: it closes 5 × frame time of the gap, at most all of it.</summary>
@@ -323,7 +345,7 @@ public sealed class GarageSelection : Component
             return;
         }
 
-        AdManager.Instance?.ShowRewardedVideo(BikeVideoReward, carVideorewarded);
+        RequestVideo(BikeVideoReward, carVideorewarded);
     }
 
     public void carVideorewarded()
@@ -370,7 +392,25 @@ public sealed class GarageSelection : Component
             return;
         }
 
-        AdManager.Instance?.ShowRewardedVideo(reward, rewarded);
+        RequestVideo(reward, rewarded);
+    }
+
+    private void RequestVideo(string reward, Action rewarded)
+    {
+        if (AdManager.Instance is not { } ads)
+        {
+            return;
+        }
+
+        // With no video ready the ad manager only asks for one: say so, so the player knows to press again.
+        bool shown = ads.ShowRewardedVideo(reward, rewarded);
+        if (videoNotice != null)
+        {
+            videoNotice.Text = NoVideoYet;
+            SetActive(videoNotice.GameObject, !shown);
+            SetActive(dragHint?.GameObject, shown);
+            videoNoticeLeft = shown ? 0f : VideoNoticeSeconds;
+        }
     }
 
     public void VideoRewardP2()

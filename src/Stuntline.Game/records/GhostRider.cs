@@ -276,16 +276,5 @@ public sealed class GhostRider : Component, IDisposable
         return splitText;
     }
 
-    private Motorcycle_Controller? FindBike()
-    {
-        foreach (var b in Engine.FindObjectsOfType<Motorcycle_Controller>())
-        {
-            if (!b.GameObject.IsDestroyPending)
-            {
-                return b;
-            }
-        }
-
-        return null;
-    }
+    private Motorcycle_Controller? FindBike() => RunRecorder.LiveBike(Engine);
 }

@@ -3,7 +3,10 @@ using Stuntline.Game.Levels;
 
 namespace Stuntline.Game;
 
-/// <summary>On a level grid: each level's best time in its medal's colour, read each time the grid shows.</summary>
+/// <summary>
+/// On a level grid: each level's best time, and the star of a finished level, in its medal's colour, read
+/// each time the grid shows (a bronze run never shows a gold star).
+/// </summary>
 public sealed class LevelRecordsView : Component
 {
     /// <summary>Mode index, 0 to 2.</summary>
@@ -11,6 +14,12 @@ public sealed class LevelRecordsView : Component
 
     /// <summary>One label per level tile, level 1 first.</summary>
     public UIText?[] bestTimes = Array.Empty<UIText?>();
+
+    /// <summary>One finished-level star per level tile, level 1 first (optional).</summary>
+    public UIImage?[] stars = Array.Empty<UIImage?>();
+
+    /// <summary>The star's colour for a finished level with no record of its time.</summary>
+    public Color plainStar = Theme.Gold;
 
     protected override void OnEnable()
     {
@@ -28,6 +37,17 @@ public sealed class LevelRecordsView : Component
                 label.Text = RideOverlay.FormatTime(best.Seconds);
                 label.Color = best.Medal == Medal.None ? Color.White : FinishRecordLabel.ColorOf(best.Medal);
             }
+        }
+
+        for (int i = 0; i < stars.Length; i++)
+        {
+            if (stars[i] is not { } star)
+            {
+                continue;
+            }
+
+            var best = RideRecords.LoadSummary(Engine.Prefs, mode + 1, i + 1);
+            star.Color = best == null ? plainStar : best.Medal == Medal.None ? Color.White : FinishRecordLabel.ColorOf(best.Medal);
         }
     }
 }

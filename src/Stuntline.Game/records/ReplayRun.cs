@@ -33,17 +33,12 @@ public static class ReplayRun
             engine.LoadSceneNow(GameSetup.GameplayScene);
             var runs = RunRecorder.Of(engine)!;
             int limit = replay.TickCount + TicksAfterRunOut;
-            int crashes = 0;
-            bool wasCrashed = false;
             for (int t = 0; t < limit && runs.LastFinish == null && !cancel.IsCancellationRequested; t++)
             {
                 engine.Tick();
-                bool crashed = Motorcycle_Controller.crash;
-                crashes += crashed && !wasCrashed ? 1 : 0;
-                wasCrashed = crashed;
             }
 
-            return new ReplayRunResult(runs.LastFinish, crashes, runs.CurrentTrack(), runs.RideTick);
+            return new ReplayRunResult(runs.LastFinish, runs.Crashes, runs.CurrentTrack(), runs.RideTick);
         }
     }
 }

@@ -44,6 +44,9 @@ public sealed class RunRecorder : EngineSubsystem
     /// <summary>Ticks of the current ride completed so far: during tick k's hooks this is k.</summary>
     public int RideTick { get; private set; }
 
+    /// <summary>Times the rider has crashed in this ride (the crash flag going up), up to the finish.</summary>
+    public int Crashes => crashes;
+
     /// <summary>What the last finish of this ride earned; null before the finish.</summary>
     public FinishResult? LastFinish { get; private set; }
 
@@ -215,7 +218,7 @@ public sealed class RunRecorder : EngineSubsystem
                 s.Rider,
                 s.Bike,
                 Engine.Clock.Now.ToUniversalTime(),
-                ride.ToReplay(input.ToFrames(), GameVersion, note),
+                ride.ToReplay(input.ToFrames(), GameVersion, note).WithPoseHashes(input.PoseHashes),
                 CurrentTrack(),
                 medal);
             newBest = RideRecords.Offer(Engine.Prefs, Engine.Log, record);
@@ -224,9 +227,12 @@ public sealed class RunRecorder : EngineSubsystem
         LastFinish = new FinishResult(seconds, medal, newBest, BestAtStart?.Seconds);
     }
 
-    private Motorcycle_Controller? FindLiveBike()
+    private Motorcycle_Controller? FindLiveBike() => LiveBike(Engine);
+
+    /// <summary>The bike being ridden: the one not on its way out (a revive destroys the old one at the end of its tick).</summary>
+    internal static Motorcycle_Controller? LiveBike(GameEngine engine)
     {
-        foreach (var b in Engine.FindObjectsOfType<Motorcycle_Controller>())
+        foreach (var b in engine.FindObjectsOfType<Motorcycle_Controller>())
         {
             if (!b.GameObject.IsDestroyPending)
             {

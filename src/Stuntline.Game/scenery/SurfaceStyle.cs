@@ -43,62 +43,66 @@ internal sealed class SurfaceStyle
         switch (kind)
         {
             case SurfaceKind.Dirt:
-            {
-                var top = new Color(0.492f, 0.361f, 0.23f);
-                return new SurfaceStyle(kind, MakeStripes(v, f, b, verge, top, new Color(0.426f, 0.303f, 0.189f)),
-                [
-                    new GroundBand(0, 0.18f, new Color(0.451f, 0.328f, 0.213f), new Color(0.41f, 0.295f, 0.189f)),
+                {
+                    var top = new Color(0.492f, 0.361f, 0.23f);
+                    return new SurfaceStyle(kind, MakeStripes(v, f, b, verge, top, new Color(0.426f, 0.303f, 0.189f)),
+                    [
+                        new GroundBand(0, 0.18f, new Color(0.451f, 0.328f, 0.213f), new Color(0.41f, 0.295f, 0.189f)),
                     new GroundBand(0.18f, null, new Color(0.394f, 0.279f, 0.18f), new Color(0.246f, 0.164f, 0.107f)),
-                ], 0.16f) { Stone = new Color(0.3f, 0.27f, 0.24f) };
-            }
+                ], 0.16f)
+                    { Stone = new Color(0.3f, 0.27f, 0.24f) };
+                }
 
             case SurfaceKind.Rock:
-            {
-                var top = new Color(0.476f, 0.459f, 0.435f);
-                return new SurfaceStyle(kind, MakeStripes(v, f, b, Color.Lerp(verge, top, 0.4f), top, new Color(0.41f, 0.402f, 0.385f)), Strata(
-                    new Color(0.426f, 0.41f, 0.385f), new Color(0.361f, 0.353f, 0.336f), new Color(0.476f, 0.451f, 0.41f), new Color(0.246f, 0.238f, 0.23f)), 0.2f) { Stone = new Color(0.3f, 0.29f, 0.28f) };
-            }
+                {
+                    var top = new Color(0.476f, 0.459f, 0.435f);
+                    return new SurfaceStyle(kind, MakeStripes(v, f, b, Color.Lerp(verge, top, 0.4f), top, new Color(0.41f, 0.402f, 0.385f)), Strata(
+                        new Color(0.426f, 0.41f, 0.385f), new Color(0.361f, 0.353f, 0.336f), new Color(0.476f, 0.451f, 0.41f), new Color(0.246f, 0.238f, 0.23f)), 0.2f)
+                    { Stone = new Color(0.3f, 0.29f, 0.28f) };
+                }
 
             case SurfaceKind.Asphalt:
-            {
-                var top = new Color(0.197f, 0.197f, 0.213f);
-                return new SurfaceStyle(kind, MakeStripes(v, f, b, look.Theme == LevelTheme.Greenland ? verge : new Color(0.41f, 0.394f, 0.361f), top, new Color(0.164f, 0.164f, 0.18f)),
-                [
-                    new GroundBand(0, 0.14f, new Color(0.164f, 0.164f, 0.18f), new Color(0.148f, 0.148f, 0.164f)),
+                {
+                    var top = new Color(0.197f, 0.197f, 0.213f);
+                    return new SurfaceStyle(kind, MakeStripes(v, f, b, look.Theme == LevelTheme.Greenland ? verge : new Color(0.41f, 0.394f, 0.361f), top, new Color(0.164f, 0.164f, 0.18f)),
+                    [
+                        new GroundBand(0, 0.14f, new Color(0.164f, 0.164f, 0.18f), new Color(0.148f, 0.148f, 0.164f)),
                     new GroundBand(0.14f, 0.5f, new Color(0.426f, 0.41f, 0.377f), new Color(0.369f, 0.353f, 0.328f)),
                     new GroundBand(0.5f, null, new Color(0.361f, 0.328f, 0.287f), new Color(0.213f, 0.197f, 0.18f)),
                 ], 0.08f);
-            }
+                }
 
             case SurfaceKind.Steel:
-            {
-                var top = new Color(0.451f, 0.476f, 0.508f);
-                return new SurfaceStyle(kind, MakeStripes(v, f, b, new Color(0.328f, 0.344f, 0.369f), top, new Color(0.41f, 0.435f, 0.467f)),
-                [
-                    new GroundBand(0, 0.1f, new Color(0.508f, 0.533f, 0.558f), new Color(0.41f, 0.426f, 0.459f)),
+                {
+                    var top = new Color(0.451f, 0.476f, 0.508f);
+                    return new SurfaceStyle(kind, MakeStripes(v, f, b, new Color(0.328f, 0.344f, 0.369f), top, new Color(0.41f, 0.435f, 0.467f)),
+                    [
+                        new GroundBand(0, 0.1f, new Color(0.508f, 0.533f, 0.558f), new Color(0.41f, 0.426f, 0.459f)),
                     new GroundBand(0.1f, 0.45f, new Color(0.697f, 0.533f, 0.098f), new Color(0.615f, 0.451f, 0.082f)),
                     new GroundBand(0.45f, null, new Color(0.262f, 0.279f, 0.303f), new Color(0.148f, 0.156f, 0.172f)),
                 ], 0.05f);
-            }
+                }
 
             case SurfaceKind.Sand:
-            {
-                // Packed, darker and redder than the loose sand of the land around it, so the track reads.
-                var top = new Color(0.64f, 0.49f, 0.32f);
-                return new SurfaceStyle(kind, MakeStripes(v, f, b, MeshKit.Scale(verge, 1.06f), top, new Color(0.56f, 0.42f, 0.27f)), Strata(
-                    new Color(0.672f, 0.492f, 0.328f), new Color(0.607f, 0.41f, 0.271f), new Color(0.705f, 0.541f, 0.361f), new Color(0.41f, 0.262f, 0.18f)), 0.12f) { Stone = new Color(0.5f, 0.37f, 0.26f) };
-            }
+                {
+                    // Packed, darker and redder than the loose sand of the land around it, so the track reads.
+                    var top = new Color(0.64f, 0.49f, 0.32f);
+                    return new SurfaceStyle(kind, MakeStripes(v, f, b, MeshKit.Scale(verge, 1.06f), top, new Color(0.56f, 0.42f, 0.27f)), Strata(
+                        new Color(0.672f, 0.492f, 0.328f), new Color(0.607f, 0.41f, 0.271f), new Color(0.705f, 0.541f, 0.361f), new Color(0.41f, 0.262f, 0.18f)), 0.12f)
+                    { Stone = new Color(0.5f, 0.37f, 0.26f) };
+                }
 
             default:
-            {
-                var top = new Color(0.295f, 0.492f, 0.18f);
-                return new SurfaceStyle(kind, MakeStripes(v, f, b, verge, top, new Color(0.344f, 0.451f, 0.18f)),
-                [
-                    new GroundBand(0, 0.22f, new Color(0.279f, 0.476f, 0.164f), new Color(0.221f, 0.377f, 0.131f)),
+                {
+                    var top = new Color(0.295f, 0.492f, 0.18f);
+                    return new SurfaceStyle(kind, MakeStripes(v, f, b, verge, top, new Color(0.344f, 0.451f, 0.18f)),
+                    [
+                        new GroundBand(0, 0.22f, new Color(0.279f, 0.476f, 0.164f), new Color(0.221f, 0.377f, 0.131f)),
                     new GroundBand(0.22f, 0.55f, new Color(0.279f, 0.197f, 0.123f), new Color(0.328f, 0.238f, 0.148f)),
                     new GroundBand(0.55f, null, new Color(0.41f, 0.295f, 0.189f), new Color(0.246f, 0.172f, 0.107f)),
-                ], 0.14f) { Stone = new Color(0.31f, 0.28f, 0.25f) };
-            }
+                ], 0.14f)
+                    { Stone = new Color(0.31f, 0.28f, 0.25f) };
+                }
         }
     }
 

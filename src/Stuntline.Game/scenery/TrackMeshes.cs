@@ -260,69 +260,69 @@ internal static class TrackMeshes
         switch (kind)
         {
             case CrashKind.Water:
-            {
-                var deep = color ?? new Color(0.12f, 0.4f, 0.75f);
-                kit.Prism(outline, z0, z1, deep);
-                kit.Recolor((p, c) => Color.Lerp(MeshKit.Scale(c, 0.55f), c, MathUtil.Clamp01((p.Y - b.Bottom) / MathF.Max(b.Height, 0.01f))));
-                foreach (var run in Outline.TopRuns(outline))
                 {
-                    kit.Prism(Outline.BandUnder(run, 0.08f, 0.01f), z0 - Proud, z1 + Proud, new Color(0.55f, 0.82f, 0.98f));
-                }
-
-                // Streaks of sky caught in the face just under the surface, so the water reads lit.
-                foreach (var run in Outline.TopRuns(outline))
-                {
-                    for (int k = 0; k < 2; k++)
+                    var deep = color ?? new Color(0.12f, 0.4f, 0.75f);
+                    kit.Prism(outline, z0, z1, deep);
+                    kit.Recolor((p, c) => Color.Lerp(MeshKit.Scale(c, 0.55f), c, MathUtil.Clamp01((p.Y - b.Bottom) / MathF.Max(b.Height, 0.01f))));
+                    foreach (var run in Outline.TopRuns(outline))
                     {
-                        float under = 0.22f + (0.2f * k);
-                        kit.Prism(Outline.BandUnder(run, under + 0.05f, -under), z0 - (Proud * 2), z0 - Proud, new Color(0.62f, 0.84f, 0.98f));
+                        kit.Prism(Outline.BandUnder(run, 0.08f, 0.01f), z0 - Proud, z1 + Proud, new Color(0.55f, 0.82f, 0.98f));
                     }
-                }
 
-                return new TrackPiece(kit.ToMesh("Water"), new Color(1, 1, 1, 0.8f), 0.05f);
-            }
+                    // Streaks of sky caught in the face just under the surface, so the water reads lit.
+                    foreach (var run in Outline.TopRuns(outline))
+                    {
+                        for (int k = 0; k < 2; k++)
+                        {
+                            float under = 0.22f + (0.2f * k);
+                            kit.Prism(Outline.BandUnder(run, under + 0.05f, -under), z0 - (Proud * 2), z0 - Proud, new Color(0.62f, 0.84f, 0.98f));
+                        }
+                    }
+
+                    return new TrackPiece(kit.ToMesh("Water"), new Color(1, 1, 1, 0.8f), 0.05f);
+                }
 
             case CrashKind.Lava:
-            {
-                kit.Prism(outline, z0, z1, color ?? new Color(1f, 0.4f, 0.05f));
-                kit.Recolor((p, c) => Color.Lerp(new Color(0.45f, 0.05f, 0.02f), c, MathUtil.Clamp01((p.Y - b.Bottom) / MathF.Max(b.Height, 0.01f))));
-                foreach (var run in Outline.TopRuns(outline))
                 {
-                    LavaCrust(kit, run, z0, z1);
-                }
+                    kit.Prism(outline, z0, z1, color ?? new Color(1f, 0.4f, 0.05f));
+                    kit.Recolor((p, c) => Color.Lerp(new Color(0.45f, 0.05f, 0.02f), c, MathUtil.Clamp01((p.Y - b.Bottom) / MathF.Max(b.Height, 0.01f))));
+                    foreach (var run in Outline.TopRuns(outline))
+                    {
+                        LavaCrust(kit, run, z0, z1);
+                    }
 
-                return new TrackPiece(kit.ToMesh("Lava"), Color.White, 0.85f);
-            }
+                    return new TrackPiece(kit.ToMesh("Lava"), Color.White, 0.85f);
+                }
 
             case CrashKind.Bar:
-            {
-                var red = color ?? new Color(0.86f, 0.12f, 0.1f);
-                var white = new Color(0.95f, 0.95f, 0.93f);
-                bool alongX = b.Width >= b.Height;
-                float length = alongX ? b.Width : b.Height;
-                int n = Math.Max(2, (int)MathF.Round(length / 0.5f));
-                for (int i = 0; i < n; i++)
                 {
-                    float lo = (alongX ? b.Left : b.Bottom) + (length * i / n);
-                    float hi = (alongX ? b.Left : b.Bottom) + (length * (i + 1) / n);
-                    var piece = Outline.ClipSlab(outline, alongX ? 0 : 1, lo, hi);
-                    if (piece.Count >= 3)
+                    var red = color ?? new Color(0.86f, 0.12f, 0.1f);
+                    var white = new Color(0.95f, 0.95f, 0.93f);
+                    bool alongX = b.Width >= b.Height;
+                    float length = alongX ? b.Width : b.Height;
+                    int n = Math.Max(2, (int)MathF.Round(length / 0.5f));
+                    for (int i = 0; i < n; i++)
                     {
-                        kit.Prism(piece, z0, z1, i % 2 == 0 ? red : white);
+                        float lo = (alongX ? b.Left : b.Bottom) + (length * i / n);
+                        float hi = (alongX ? b.Left : b.Bottom) + (length * (i + 1) / n);
+                        var piece = Outline.ClipSlab(outline, alongX ? 0 : 1, lo, hi);
+                        if (piece.Count >= 3)
+                        {
+                            kit.Prism(piece, z0, z1, i % 2 == 0 ? red : white);
+                        }
                     }
+
+                    return new TrackPiece(kit.ToMesh("Bar"), Color.White, 0.15f);
                 }
 
-                return new TrackPiece(kit.ToMesh("Bar"), Color.White, 0.15f);
-            }
-
             case CrashKind.Saw:
-            {
-                float housing = MathF.Min(0.35f, b.Height * 0.3f);
-                var box = Outline.ClipSlab(outline, 1, b.Bottom, b.Bottom + housing);
-                kit.Prism(box.Count >= 3 ? box : outline, z0, z1, color ?? new Color(0.3f, 0.31f, 0.34f));
-                HazardTrims(kit, Outline.TopRuns(box.Count >= 3 ? box : outline), 0.08f, z0, z1);
-                return new TrackPiece(kit.ToMesh("SawHousing"), Color.White, 0.05f);
-            }
+                {
+                    float housing = MathF.Min(0.35f, b.Height * 0.3f);
+                    var box = Outline.ClipSlab(outline, 1, b.Bottom, b.Bottom + housing);
+                    kit.Prism(box.Count >= 3 ? box : outline, z0, z1, color ?? new Color(0.3f, 0.31f, 0.34f));
+                    HazardTrims(kit, Outline.TopRuns(box.Count >= 3 ? box : outline), 0.08f, z0, z1);
+                    return new TrackPiece(kit.ToMesh("SawHousing"), Color.White, 0.05f);
+                }
 
             default:
                 Spikes(kit, isBox, outline, b, z0, z1, color);

@@ -67,10 +67,28 @@ public sealed class HouseAdServicesTests : IDisposable
         device.IsInternetReachable = online && !dropsBeforeAnswer;
         engine.RunSeconds(0.2f);
 
+        // A load that finds no network looks again a second apart, three times, before it fails.
+        Assert.Equal(fills, answered);
+        engine.RunSeconds(3.1f);
         Assert.True(answered);
         Assert.Equal(fills, ad != null);
         Assert.Equal(fills ? null : HouseAdServices.NoNetwork, error);
         Assert.Equal(fills, ads.Max.IsRewardedAdReady(Unit));
+    }
+
+    [Fact]
+    public void ALoadAskedBeforeTheNetworkIsKnownFillsWhenItComesWithinTheRetries()
+    {
+        device.IsInternetReachable = false;
+        IInterstitialAd? ad = null;
+        ads.MobileAds.LoadInterstitial(Unit, (a, _) => ad = a);
+        ads.Max.LoadRewardedAd(Unit);
+        engine.RunSeconds(1.5f);
+        Assert.Null(ad);
+        device.IsInternetReachable = true;
+        engine.RunSeconds(1.1f);
+        Assert.NotNull(ad);
+        Assert.True(ads.Max.IsRewardedAdReady(Unit));
     }
 
     [Fact]

@@ -151,4 +151,17 @@ public sealed class HouseAdvertsTests
         Assert.Null(View(ride.Engine));
         Assert.Equal(1f, ride.Engine.Time.TimeScale);
     }
+
+    [Fact]
+    public void Every_adverts_title_reads_on_the_dark_side_panel()
+    {
+        foreach (var c in HouseAdView.TitleColors())
+        {
+            float luminance = (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B);
+            Assert.True(luminance >= 0.449f, $"title colour {c} is too dark to read ({luminance:0.00})");
+        }
+
+        var bright = new Color(1f, 0.8f, 0.2f);
+        Assert.Equal(bright, HouseAdView.ReadableOnDark(bright));
+    }
 }

@@ -276,6 +276,56 @@ public sealed class GarageTests
     }
 
     [Fact]
+    public void No_control_of_the_garage_is_drawn_over_another()
+    {
+        using var h = OpenGarage();
+        BrowseTo(h, 1);
+        string[] parts = ["StatsCard", "RidersCard", "LockedBike", "PreviousBike", "NextBike", "DragHint"];
+        var rects = parts.Select(p => (p, r: h.Object(Panel + "/" + p).GetComponent<UIRect>()!.GetScreenRect())).ToArray();
+        for (int i = 0; i < rects.Length; i++)
+        {
+            for (int j = i + 1; j < rects.Length; j++)
+            {
+                var (a, ra) = rects[i];
+                var (b, rb) = rects[j];
+                bool overlap = ra.X < rb.XMax && rb.X < ra.XMax && ra.Y < rb.YMax && rb.Y < ra.YMax;
+                Assert.False(overlap, $"{a} {ra} overlaps {b} {rb}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_video_press_with_no_video_ready_says_so_for_a_while_and_pays_nothing()
+    {
+        var ads = new ScriptedAdServices { RewardedFill = ScriptedFill.Hold };
+        using var h = OpenGarage(ads: ads);
+        h.Tick(10);
+        BrowseTo(h, 2);
+        foreach (var button in new[] { "LockedBike/Video/WatchVideo", "RidersCard/Rider2Locked/WatchVideo" })
+        {
+            Click(h, button);
+            h.Tick();
+            Assert.True(Shown(h, "VideoNotice"), button);
+            Assert.False(Shown(h, "DragHint"), button);
+            h.Run(GarageSelection.VideoNoticeSeconds + 0.5f);
+            Assert.False(Shown(h, "VideoNotice"), button);
+            Assert.True(Shown(h, "DragHint"), button);
+        }
+
+        Assert.Equal(0, h.Prefs.GetInt(PrefKeys.carlock3video));
+        Assert.Equal(0, h.Prefs.GetInt(PrefKeys.player2locking));
+
+        // Once a video has come in, the press shows it and no notice.
+        ads.RewardedFill = ScriptedFill.Fill;
+        ads.ReleaseHeld();
+        h.Tick(10);
+        Click(h, "LockedBike/Video/WatchVideo");
+        h.Tick(10);
+        Assert.False(Shown(h, "VideoNotice"));
+        Assert.Equal(1, h.Prefs.GetInt(PrefKeys.carlock3video));
+    }
+
+    [Fact]
     public void Purchases_and_the_choice_survive_a_restart()
     {
         string dir = Directory.CreateTempSubdirectory("garage").FullName;

@@ -79,6 +79,9 @@ public sealed class RideRecordTests : IDisposable
         using var log = new EngineLog(null, writeToConsole: false);
         using var store = PrefsStore.Open(StorePath, log);
         var best = RideRecords.Load(store, log, 1, 2)!;
+
+        // The recording carries its pose checks, so a later build that rides it differently says where.
+        Assert.Equal(best.Replay.TickCount / ReplayFile.PoseInterval, best.Replay.PoseHashes.Count);
         var again = ReplayRun.Play(best.Replay);
         Assert.Equal(finish.Seconds, again.Finish!.Seconds, 6);
     }
@@ -180,6 +183,13 @@ public sealed class RecordsInTheMenuTests
         Assert.Equal(FinishRecordLabel.ColorOf(Stuntline.Game.Levels.Medal.Gold), first.GetComponent<Stuntline.Engine.UIText>()!.Color);
         Assert.False(game.Object(grid + "Level02/BestTime").ActiveSelf);
         Assert.Equal("1:15.50", game.Object(grid + "Level03/BestTime").GetComponent<Stuntline.Engine.UIText>()!.Text);
+
+        // The finished-level star takes the medal's colour too: a silver run shows no gold star.
+        Assert.Equal(FinishRecordLabel.ColorOf(Stuntline.Game.Levels.Medal.Gold), game.Object(grid + "Level01/Star").GetComponent<Stuntline.Engine.UIImage>()!.Color);
+        Assert.Equal(Stuntline.Engine.Color.White, game.Object(grid + "Level03/Star").GetComponent<Stuntline.Engine.UIImage>()!.Color);
+        menu.ShowPanel(menu.M2LevelSelection);
+        game.Tick();
+        Assert.Equal(FinishRecordLabel.ColorOf(Stuntline.Game.Levels.Medal.Silver), game.Object("Canvas/Frame/Panels/M2LevelSelection/Grid/Level01/Star").GetComponent<Stuntline.Engine.UIImage>()!.Color);
 
         Assert.Equal((1, 1, 0), PlayerMedals.Count(game.Prefs));
     }

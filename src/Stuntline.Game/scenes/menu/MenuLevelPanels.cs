@@ -70,6 +70,7 @@ internal static class MenuLevelPanels
         var members = Members(locker, mode);
         var grid = UiBuilder.Element(panel, "Grid", Anchor.Top, new Vector2(0, 200), new Vector2(1320, 470)).GameObject;
         var bestTimes = new UIText?[10];
+        var starImages = new UIImage?[10];
         for (int k = 1; k <= 10; k++)
         {
             int col = (k - 1) % 5;
@@ -89,6 +90,7 @@ internal static class MenuLevelPanels
 
             var star = UiBuilder.Image(o, "Star", UIShape.IconStar, Anchor.Bottom, new Vector2(0, -14), new Vector2(60, 60), Theme.Gold);
             stars[k - 1] = star.GameObject;
+            starImages[k - 1] = star;
             star.GameObject.SetActive(false);
 
             if (k >= 2)
@@ -127,6 +129,7 @@ internal static class MenuLevelPanels
         var records = panel.AddComponent<LevelRecordsView>();
         records.mode = mode;
         records.bestTimes = bestTimes;
+        records.stars = starImages;
     }
 
     private static Action[] Members(LevelLocker_UI l, int mode) => mode switch
