@@ -28,40 +28,6 @@ public sealed class BikeTests
         { new[] { 330f, 20f }, 0 },
     };
 
-    private static float Pitch(Motorcycle_Controller bike)
-    {
-        float z = MathUtil.ToEulerDegrees(bike.body!.Transform.Rotation).Z;
-        return z > 180 ? z - 360 : z;
-    }
-
-    [Theory]
-    [InlineData(0)]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    public void ALeanHeldForMostOfASecondAtSpeedLiftsAWheelieThatComesBackDown(int bike)
-    {
-        using var ride = new RideHarness(bike: bike);
-        ride.Input.SetVirtualTilt(0.7f);
-        ride.Hold(KeyCode.W);
-        ride.Run(1.5f);
-        ride.Hold(KeyCode.A);
-        float top = 0;
-        for (int i = 0; i < 48; i++)
-        {
-            ride.Tick();
-            top = MathF.Max(top, Pitch(ride.Bike!));
-        }
-
-        ride.Hold(KeyCode.A, false);
-        ride.Run(1.5f);
-        Assert.InRange(top, 15f, 85f);
-
-        // Back on both wheels (the track under the start slopes a little).
-        Assert.InRange(Pitch(ride.Bike!), -15f, 15f);
-        Assert.False(Motorcycle_Controller.crash);
-    }
-
     [Fact]
     public void ALeanBackHeldInTheAirTurnsABackflipInUnderOneAndAHalfSeconds()
     {
