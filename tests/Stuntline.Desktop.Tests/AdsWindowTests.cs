@@ -117,4 +117,91 @@ public sealed class AdsWindowTests
         Assert.InRange(view.ring!.FillAmount, 0.45f, 0.55f);
         Assert.Equal(0f, timeScale);
     }
+
+    /// <summary>
+    /// Finishes the ride twice in one window session (a restart between), closing each advert with Escape as
+    /// a keyboard player does, and notes every advert that comes up.
+    /// </summary>
+    private sealed class TwoFinishes : EngineSubsystem
+    {
+        public List<string> Adverts { get; } = new();
+
+        public int Finishes { get; private set; }
+
+        private long ticks;
+        private long finishAt = 60;
+        private long? openedAt;
+        private long? panelAt;
+        private HouseAdView? seen;
+
+        protected override void OnTickStart()
+        {
+            ticks++;
+            var view = Engine.FindObjectOfType<HouseAdView>();
+            if (view != null && view != seen)
+            {
+                seen = view;
+                openedAt = ticks;
+                Adverts.Add($"{view.advertKind} in scene load {Engine.SceneLoadCount}");
+            }
+
+            // Escape once the close button is up (3 s), the way the window delivers it to the focus.
+            if (view != null && openedAt is { } opened && ticks > opened + (60 * 7 / 2))
+            {
+                openedAt = null;
+                Engine.Ui().Navigate(UINavigation.Back);
+            }
+
+            if (ticks == finishAt && Engine.FindObjectOfType<Motorcycle_Controller>() is { } bike)
+            {
+                Finishes++;
+                foreach (var part in new[] { "Torso", "Head" })
+                {
+                    var zone = Engine.CreateObject("Finish here");
+                    zone.Tag = Tags.Finish;
+                    zone.Transform.Position = bike.GameObject.FindChild(part)!.Transform.Position;
+                    var box = zone.AddComponent<BoxCollider>();
+                    box.IsTrigger = true;
+                    box.Size = new System.Numerics.Vector3(0.3f, 0.3f, 2f);
+                }
+            }
+
+            if (view == null && panelAt == null && Engine.Find("Canvas/GameCompletedPanel") is { ActiveInHierarchy: true })
+            {
+                panelAt = ticks;
+            }
+
+            // A second of the level-complete panel, then the same level again.
+            if (panelAt is { } p && ticks == p + 60 && Finishes == 1)
+            {
+                using (Engine.MakeCurrent())
+                {
+                    Mobilebuttons.Instance.A_Restart();
+                }
+
+                panelAt = null;
+                finishAt = ticks + 90;
+            }
+        }
+    }
+
+    [WindowFact]
+    public void EachFinishOfASessionShowsOneAdvertClosedWithEscape()
+    {
+        var log = new EngineLog(null, writeToConsole: false);
+        using var engine = new GameEngine(new EngineOptions { Log = log, Device = new FakeDeviceServices() });
+        GameSetup.Register(engine);
+        engine.Ads().Use(HouseAdverts.Services(engine));
+        Consented(engine);
+        var driver = engine.AddSubsystem(new TwoFinishes());
+        engine.LoadSceneNow(SceneIndex.Gameplay);
+        Assert.Equal(0, WindowHost.Run(engine, new WindowOptions { Width = 1280, Height = 720, QuitAfterSeconds = 26 }));
+
+        Assert.Equal(2, driver.Finishes);
+        Assert.Equal(["Interstitial in scene load 1", "Interstitial in scene load 2"], driver.Adverts);
+        Assert.Equal(2, log.Entries.Count(e => e.Text == "Interstitial ad full screen content closed."));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.Null(engine.FindObjectOfType<HouseAdView>());
+        Assert.True(engine.Find("Canvas/GameCompletedPanel")!.ActiveInHierarchy);
+    }
 }

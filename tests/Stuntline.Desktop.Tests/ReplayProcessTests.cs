@@ -162,6 +162,10 @@ public sealed class ReplayProcessTests : IDisposable
         try
         {
             Assert.True(riding.Wait(Patience), "the ride did not start");
+
+            // Let it ride a moment. On a busy machine the signal may still come before the first tick: then the
+            // recording is empty, and it must still agree with the result line.
+            Thread.Sleep(200);
             using (var kill = Process.Start("kill", $"-{signal} {process.Id}"))
             {
                 kill.WaitForExit();
@@ -182,7 +186,7 @@ public sealed class ReplayProcessTests : IDisposable
         Assert.Equal(130, process.ExitCode);
         Assert.Equal("1:2", Result(line).GetProperty("level").GetString());
         var saved = ReplayFile.Load(recording);
-        Assert.True(saved.TickCount > 0);
+        Assert.Equal(new RideSetup(1, 2).LevelName, RideSetup.FromReplay(saved).LevelName);
         Assert.Equal(Result(line).GetProperty("ticks").GetInt64(), saved.TickCount);
     }
 

@@ -27,6 +27,11 @@ internal static class Program
         Description = "Play every replay in --out-dir (default: the game's content/replays) back and write the pose checks of that playback into it; frames and header stay.",
     };
 
+    private static readonly Option<bool> Medals = new("--medals")
+    {
+        Description = "Play every reference replay in --out-dir (default: the game's content/replays) and set each level file's medal times from its ride: gold, silver and bronze 8, 30 and 65 percent over the ride's time, rounded up to the half second.",
+    };
+
     private static readonly Option<bool> All = new("--all")
     {
         Description = "Ride all thirty levels, several at once, each in a process of its own, and write a replay for each.",
@@ -95,7 +100,7 @@ internal static class Program
     {
         var root = new RootCommand("Stuntline autopilot: rides levels to the finish and writes their reference replays.")
         {
-            Level, All, StampChecks, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
+            Level, All, StampChecks, Medals, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
         };
         root.Validators.Add(Validate);
         Check(Rider, v => v is >= 0 and < RideSetup.Riders, $"--rider: there are riders 0 to {RideSetup.Riders - 1}.");
@@ -149,6 +154,12 @@ internal static class Program
             return LevelRun.StampChecks(outDir, Console.Out);
         }
 
+        if (result.GetValue(Medals))
+        {
+            // The level files next to the replays, in the repository (not the build's copy).
+            return MedalTimesFromReplays.Run(outDir, Path.Combine(Path.GetDirectoryName(Path.GetFullPath(outDir))!, "levels"), Console.Out);
+        }
+
         return AllLevels.Run(outDir, result.GetValue(Jobs), rider, bike, seed, options.Budget.TotalSeconds, Console.Out);
     }
 
@@ -171,9 +182,10 @@ internal static class Program
         bool one = result.GetResult(Level) != null;
         bool all = result.GetValue(All);
         bool stamp = result.GetValue(StampChecks);
-        if ((one ? 1 : 0) + (all ? 1 : 0) + (stamp ? 1 : 0) != 1)
+        bool medals = result.GetValue(Medals);
+        if ((one ? 1 : 0) + (all ? 1 : 0) + (stamp ? 1 : 0) + (medals ? 1 : 0) != 1)
         {
-            result.AddError("give one of --level M:L, --all and --stamp-checks.");
+            result.AddError("give one of --level M:L, --all, --stamp-checks and --medals.");
         }
 
         if (!one && (result.GetResult(Out) != null || result.GetResult(Trace) != null || result.GetValue(Map)))
@@ -186,9 +198,9 @@ internal static class Program
             result.AddError("--jobs goes with --all.");
         }
 
-        if (!all && !stamp && result.GetResult(OutDir) != null)
+        if (!all && !stamp && !medals && result.GetResult(OutDir) != null)
         {
-            result.AddError("--out-dir goes with --all or --stamp-checks.");
+            result.AddError("--out-dir goes with --all, --stamp-checks or --medals.");
         }
 
     }

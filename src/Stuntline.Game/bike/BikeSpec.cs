@@ -19,20 +19,25 @@ public sealed record BikeSpec(
     float SuspensionSpring,
     float SuspensionDamper)
 {
-    /// <summary>The four bikes, by bike index 0..3: each faster and livelier in the air than the last.</summary>
+    /// <summary>
+    /// The four bikes, by bike index 0..3: each faster and livelier in the air than the last. The
+    /// ground lean and wheelie lift are set per bike so that a lean held for most of a second at
+    /// riding speed lifts the front wheel 40 to 75 degrees and lets it down again, where before it
+    /// looped the bike (the lighter, quicker-leaning bikes tip far more readily, hence their lower lift).
+    /// </summary>
     public static readonly BikeSpec[] All =
     {
         new("Rookie", new Color(0.86f, 0.16f, 0.12f), new Color(0.95f, 0.95f, 0.95f), new Color(0.12f, 0.12f, 0.13f),
-            Speed: 52f, GroundedWeightFactor: 28f, InAirRotationSpeed: 34f, WheelieStrength: 20f, LeanSpeed: 2f,
+            Speed: 52f, GroundedWeightFactor: 10f, InAirRotationSpeed: 34f, WheelieStrength: 10f, LeanSpeed: 2f,
             BodyMass: 3.2f, WheelRadius: 0.33f, Wheelbase: 1.30f, SuspensionSpring: 1500f, SuspensionDamper: 50f),
         new("Scout", new Color(0.12f, 0.42f, 0.88f), new Color(1f, 0.82f, 0.1f), new Color(0.1f, 0.1f, 0.12f),
-            Speed: 58f, GroundedWeightFactor: 29f, InAirRotationSpeed: 36f, WheelieStrength: 20.5f, LeanSpeed: 2.2f,
+            Speed: 58f, GroundedWeightFactor: 10f, InAirRotationSpeed: 36f, WheelieStrength: 4f, LeanSpeed: 2.2f,
             BodyMass: 3.0f, WheelRadius: 0.34f, Wheelbase: 1.34f, SuspensionSpring: 1350f, SuspensionDamper: 45f),
         new("Viper", new Color(0.16f, 0.72f, 0.26f), new Color(0.1f, 0.1f, 0.1f), new Color(0.2f, 0.2f, 0.2f),
-            Speed: 64f, GroundedWeightFactor: 30f, InAirRotationSpeed: 38f, WheelieStrength: 21f, LeanSpeed: 2.4f,
+            Speed: 64f, GroundedWeightFactor: 7f, InAirRotationSpeed: 38f, WheelieStrength: 0.5f, LeanSpeed: 2.4f,
             BodyMass: 2.9f, WheelRadius: 0.33f, Wheelbase: 1.28f, SuspensionSpring: 1700f, SuspensionDamper: 55f),
         new("Titan", new Color(0.1f, 0.1f, 0.12f), new Color(0.95f, 0.68f, 0.12f), new Color(0.45f, 0.2f, 0.1f),
-            Speed: 70f, GroundedWeightFactor: 31f, InAirRotationSpeed: 40f, WheelieStrength: 21.5f, LeanSpeed: 2.6f,
+            Speed: 70f, GroundedWeightFactor: 10f, InAirRotationSpeed: 40f, WheelieStrength: 2f, LeanSpeed: 2.6f,
             BodyMass: 3.4f, WheelRadius: 0.35f, Wheelbase: 1.38f, SuspensionSpring: 1800f, SuspensionDamper: 60f),
     };
 }

@@ -28,6 +28,23 @@ public sealed class BikeTests
         { new[] { 330f, 20f }, 0 },
     };
 
+    [Fact]
+    public void ALeanBackHeldInTheAirTurnsABackflipInUnderOneAndAHalfSeconds()
+    {
+        using var ride = new RideHarness();
+        LiftBike(ride, 40f);
+        ride.Tick();
+        ride.Hold(KeyCode.A);
+        int ticks = 0;
+        while (Motorcycle_Controller.score == 0 && ticks < 90)
+        {
+            ride.Tick();
+            ticks++;
+        }
+
+        Assert.Equal(100, Motorcycle_Controller.score);
+    }
+
     [Theory]
     [MemberData(nameof(FlipCases))]
     public void FlipsScoreOnlyThroughTheArmingWindowWithStrictBounds(float[] angles, int expected)

@@ -7,7 +7,8 @@ namespace Stuntline.Game.Tests;
 public sealed class RideHarness : IDisposable
 {
     /// <param name="rider">The stored rider index; null leaves the key absent.</param>
-    public RideHarness(int? rider = 0, int bike = 0, bool online = true, Action<PrefsStore>? prefs = null, Func<GameEngine, AdServices>? ads = null)
+    /// <param name="levels">A folder to read the level files from instead of the shipped ones.</param>
+    public RideHarness(int? rider = 0, int bike = 0, bool online = true, Action<PrefsStore>? prefs = null, Func<GameEngine, AdServices>? ads = null, string? levels = null)
     {
         Game = new GameHarness(online: online, prefs: p =>
         {
@@ -19,6 +20,14 @@ public sealed class RideHarness : IDisposable
             p.SetInt(PrefKeys.Playerbikes, bike);
             prefs?.Invoke(p);
         }, ads: ads);
+        if (levels != null)
+        {
+            using (Engine.MakeCurrent())
+            {
+                Stuntline.Game.Levels.LevelSlot.LevelsFolder = levels;
+            }
+        }
+
         Game.Load(SceneIndex.Gameplay);
         Game.Tick();
     }

@@ -1,0 +1,105 @@
+using System.Globalization;
+using Stuntline.Engine;
+
+namespace Stuntline.Game.Tests.Levels;
+
+/// <summary>
+/// The shipped levels rise in difficulty: a rider who only holds the throttle (no lean, no brake) gets through
+/// the first two levels of each mode without a crash, and no further. Every later level needs lean, timing or
+/// braking somewhere.
+/// </summary>
+public sealed class ThrottleOnlyTests
+{
+    public enum Outcome
+    {
+        Finished,
+        Crashed,
+        Respawned,
+        Stuck,
+        OutOfTime,
+    }
+
+    // No metre of headway in this long is stuck (a bike that cannot climb a rise, or lies in a pit).
+    private const float StuckSeconds = 5f;
+
+    // Longer than any level takes at full throttle.
+    private const float MaxSeconds = 240f;
+
+    [Fact]
+    public void OnlyTheFirstTwoLevelsOfEachModeFinishOnTheThrottleAlone()
+    {
+        var levels = new List<RideSetup>();
+        for (int mode = 1; mode <= RideSetup.Modes; mode++)
+        {
+            for (int level = 1; level <= RideSetup.LevelsPerMode; level++)
+            {
+                levels.Add(new RideSetup(mode, level));
+            }
+        }
+
+        // Each ride on its own engine (the game's statics belong to the engine at work on the thread).
+        var results = new (Outcome Outcome, float X)[levels.Count];
+        Parallel.For(0, levels.Count, i => results[i] = RideOnTheThrottle(levels[i]));
+
+        // The whole table on a failure, the levels that break the rule marked.
+        int wrong = 0;
+        var table = new List<string>();
+        for (int i = 0; i < levels.Count; i++)
+        {
+            bool shouldFinish = levels[i].Level <= 2;
+            bool breaks = (results[i].Outcome == Outcome.Finished) != shouldFinish;
+            wrong += breaks ? 1 : 0;
+            table.Add(string.Create(CultureInfo.InvariantCulture, $"{(breaks ? "WRONG " : string.Empty)}{levels[i]}: {results[i].Outcome} at {results[i].X:0.0} m"));
+        }
+
+        Assert.True(wrong == 0, "On the throttle alone, levels 1 and 2 of each mode should finish clean and the others not:\n" + string.Join("\n", table));
+    }
+
+    /// <summary>Holds W from the first tick until the bike finishes, crashes, is respawned, sticks or runs out of time.</summary>
+    public static (Outcome Outcome, float X) RideOnTheThrottle(RideSetup setup)
+    {
+        using var game = new GameHarness(prefs: setup.Select);
+        var engine = game.Engine;
+        game.Load(SceneIndex.Gameplay);
+        using var scope = engine.MakeCurrent();
+        engine.Input().SetVirtualKey(KeyCode.W, true);
+        var bike = Live(engine);
+        float progress = bike.body!.Position.X;
+        float progressAt = 0;
+        for (int tick = 0; tick < MaxSeconds * 60; tick++)
+        {
+            engine.Tick();
+            var now = Live(engine);
+            float x = now.body!.Position.X;
+            if (Mobilebuttons.Instance is { isgameCompleted: true })
+            {
+                return (Outcome.Finished, x);
+            }
+
+            if (Motorcycle_Controller.crash)
+            {
+                return (Outcome.Crashed, x);
+            }
+
+            if (!ReferenceEquals(now, bike))
+            {
+                return (Outcome.Respawned, bike.body!.Position.X);
+            }
+
+            if (x > progress + 1f)
+            {
+                progress = x;
+                progressAt = tick / 60f;
+            }
+            else if ((tick / 60f) - progressAt > StuckSeconds)
+            {
+                return (Outcome.Stuck, x);
+            }
+        }
+
+        return (Outcome.OutOfTime, progress);
+    }
+
+    private static Motorcycle_Controller Live(GameEngine engine) =>
+        engine.FindObjectsOfType<Motorcycle_Controller>().Last(b => !b.GameObject.IsDestroyPending);
+}
