@@ -12,6 +12,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == RenderFloorRun.Command)
+        {
+            Environment.ExitCode = RenderFloorRun.Run(args[1..]);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == GhostRun.Command)
         {
             Environment.ExitCode = GhostRun.Run(args[1..]);

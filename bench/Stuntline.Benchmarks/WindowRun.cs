@@ -105,7 +105,9 @@ internal sealed class WindowRun
 
         // All threads (the software GL draws on many): the work a frame costs, which a busy machine
         // stretches far less than it stretches the frame time.
-        double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpuBefore).TotalMilliseconds;
+        var cpuAfter = Process.GetCurrentProcess().TotalProcessorTime;
+        double cpuMs = (cpuAfter - cpuBefore).TotalMilliseconds;
+        double steadyCpuMs = (cpuAfter - steady.CpuAtStart).TotalMilliseconds;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedBefore;
         int collections = GC.CollectionCount(0) - gcBefore;
         long steadyBytes = GC.GetAllocatedBytesForCurrentThread() - steady.AllocatedAtStart;
@@ -120,9 +122,10 @@ internal sealed class WindowRun
         Console.WriteLine(FormattableString.Invariant($"median frame: {stats.PercentileMs(0.5):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"p99 frame: {stats.PercentileMs(0.99):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"cpu per frame (all threads, window opening included): {cpuMs / Math.Max(1, stats.Frames):F2} ms"));
+        Console.WriteLine(FormattableString.Invariant($"cpu per frame (all threads) after the first second: {(steadyFrames > 0 && steady.AllocatedAtStart >= 0 ? steadyCpuMs / steadyFrames : 0):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"main thread allocated: {allocated / 1024.0:F0} KiB over the run (scene start included), {collections} gen-0 collections"));
         Console.WriteLine(FormattableString.Invariant($"main thread allocated after the first second: {(steadyFrames > 0 && steady.AllocatedAtStart >= 0 ? steadyBytes / (double)steadyFrames : 0):F1} bytes per frame over {steadyFrames} frames"));
-        Console.WriteLine(FormattableString.Invariant($"ticks: {stats.Ticks}, frames that dropped ticks: {stats.DroppedTickFrames}, draws in the last frame: {stats.LastDrawCalls}, world drawn at {stats.WorldSize.Width}x{stats.WorldSize.Height}"));
+        Console.WriteLine(FormattableString.Invariant($"ticks: {stats.Ticks}, frames that dropped ticks: {stats.DroppedTickFrames}, draws in the last frame: {stats.LastDrawCalls} ({stats.LastTriangles} triangles), world drawn at {stats.WorldSize.Width}x{stats.WorldSize.Height}"));
         Console.Write(syncPhases ? "phases (GPU waited for), mean / p99 ms:" : "phases (GPU work lands in present), mean / p99 ms:");
         foreach (var phase in Enum.GetValues<RendererFramePhase>())
         {
@@ -164,12 +167,17 @@ internal sealed class WindowRun
 
         public int FramesAtStart { get; private set; }
 
+        /// <summary>The whole process's CPU time (every thread) once the first second is over.</summary>
+        public TimeSpan CpuAtStart { get; private set; }
+
         protected internal override void OnTickStart()
         {
             if (AllocatedAtStart < 0 && Engine.Time.Time >= 1.0)
             {
                 AllocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
                 FramesAtStart = stats.Frames;
+                using var self = Process.GetCurrentProcess();
+                CpuAtStart = self.TotalProcessorTime;
             }
         }
     }

@@ -59,6 +59,59 @@ public static class UiGeometry
         }
     }
 
+    /// <summary>
+    /// Triangles that fill a convex polygon of <paramref name="count"/> points, as corner numbers (three
+    /// to a triangle, <c>3 * (count - 2)</c> in all); returns how many were written. One big triangle
+    /// joins three corners a third of the way round from each other and the pieces left over are split
+    /// the same way, so most of the inside is a few large triangles and the thin ones hug the edge. A
+    /// fan from one corner covers the same pixels with slivers that all cross the shape: a software GL
+    /// shades every small block a triangle touches, so a fan of a round button costs it many times
+    /// the pixels it fills.
+    /// </summary>
+    public static int BalancedTriangles(int count, Span<int> triangles)
+    {
+        if (count < 3)
+        {
+            return 0;
+        }
+
+        int written = 0;
+        int a = 0;
+        int b = count / 3;
+        int c = (2 * count) / 3;
+        Emit(triangles, ref written, a, b, c);
+
+        // Chains of corners from..to (to may be count, meaning corner 0) still to fill; each holds
+        // at most three entries per level of halving.
+        Span<(int From, int To)> pending = stackalloc (int, int)[64];
+        int top = 0;
+        pending[top++] = (a, b);
+        pending[top++] = (b, c);
+        pending[top++] = (c, count);
+        while (top > 0)
+        {
+            var (from, to) = pending[--top];
+            if (to - from < 2)
+            {
+                continue;
+            }
+
+            int mid = (from + to) / 2;
+            Emit(triangles, ref written, from, mid, to % count);
+            pending[top++] = (from, mid);
+            pending[top++] = (mid, to);
+        }
+
+        return written;
+    }
+
+    private static void Emit(Span<int> triangles, ref int written, int a, int b, int c)
+    {
+        triangles[written++] = a;
+        triangles[written++] = b;
+        triangles[written++] = c;
+    }
+
     /// <summary>Clips a convex polygon to a rectangle (four half-planes).</summary>
     public static int ClipToRect(Vector2[] input, int count, Rect r, Vector2[] output)
     {

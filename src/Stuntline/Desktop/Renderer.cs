@@ -27,15 +27,13 @@ internal sealed class Renderer : IDisposable
     private RendererFrustum frustum;
 
     /// <summary>
-    /// A software GL only sorts triangles into screen tiles as they are drawn and fills the tiles on
-    /// its worker threads once the frame is flushed, so without a flush those threads wait for the
-    /// whole frame to be sent. Flushing after every few thousand triangles lets them fill the first
-    /// part of the frame while the rest is still being sent: a quarter off the frame time.
+    /// A software GL sorts triangles into screen tiles as they are sent and fills the tiles on its
+    /// worker threads once the frame is flushed. The world is flushed once, when it is all sent, so
+    /// its filling overlaps the sending of the UI. Every flush costs the waking of all the workers and
+    /// one more pass over every tile's colour and depth: flushing every few thousand triangles (to
+    /// start the workers early) cost a fifth more CPU per frame than it won.
     /// </summary>
-    private const int SoftwareFlushTriangles = 4000;
-
     private bool softwareGl;
-    private int trianglesSinceFlush;
 
     // The per-draw uniforms as last set, so runs of draws that share them set them once.
     private EngineColor lastColor;
@@ -44,6 +42,9 @@ internal sealed class Renderer : IDisposable
 
     /// <summary>Mesh draws in the last frame.</summary>
     public int DrawCalls { get; private set; }
+
+    /// <summary>Triangles sent in the last frame (meshes and particles).</summary>
+    public int Triangles { get; private set; }
 
     /// <summary>Renderers left out of the last frame because they were outside the view.</summary>
     public int Culled { get; private set; }
@@ -84,11 +85,12 @@ internal sealed class Renderer : IDisposable
     public void Draw(GameEngine engine, int width, int height)
     {
         DrawCalls = 0;
+        Triangles = 0;
         Culled = 0;
         uniformsKnown = false;
         particles.BeginFrame();
         var settings = engine.RenderSettings;
-        var clear = ToRaylib(settings.ClearColor with { A = 1f });
+        var clear = settings.ClearColor with { A = 1f };
         float scale = settings.RenderScale;
         width = Math.Max(1, width);
         height = Math.Max(1, height);
@@ -98,7 +100,7 @@ internal sealed class Renderer : IDisposable
             int rh = Math.Max(1, (int)MathF.Round(height * scale));
             EnsureTarget(rw, rh);
             Raylib.BeginTextureMode(target);
-            Raylib.ClearBackground(clear);
+            Clear(clear);
             DrawWorld(engine, rw, rh);
             Raylib.EndTextureMode();
 
@@ -115,7 +117,7 @@ internal sealed class Renderer : IDisposable
         else
         {
             ReleaseTarget();
-            Raylib.ClearBackground(clear);
+            Clear(clear);
             DrawWorld(engine, width, height);
             WorldSize = (width, height);
         }
@@ -133,6 +135,16 @@ internal sealed class Renderer : IDisposable
             // Unloading the material unloads its shader too.
             Raylib.UnloadMaterial(material);
             loaded = false;
+        }
+    }
+
+    private static void Clear(EngineColor color)
+    {
+        // Whatever raylib has batched belongs under the clear.
+        Rlgl.DrawRenderBatchActive();
+        if (!RendererGl.ClearAll(color.R, color.G, color.B, 1f))
+        {
+            Raylib.ClearBackground(ToRaylib(color));
         }
     }
 
@@ -157,8 +169,15 @@ internal sealed class Renderer : IDisposable
         Rlgl.SetClipPlanes(near, far);
         var camera = new Camera3D(ToRaylib(eye), ToRaylib(eye + forward), ToRaylib(up), cam.FieldOfView, CameraProjection.Perspective);
         Raylib.BeginMode3D(camera);
+
+        // Solid things write their colour as it is: without blending a software GL does not mix
+        // each pixel with what was there (a tenth of the frame's CPU).
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawRenderers(world, transparent: false);
         DrawParticles(world, transparent: false);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
 
         // Blended things go last and leave depth alone, so what is behind them still shows.
         Rlgl.DisableDepthMask();
@@ -166,11 +185,10 @@ internal sealed class Renderer : IDisposable
         DrawParticles(world, transparent: true);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
-        if (softwareGl && trianglesSinceFlush > 0)
+        if (softwareGl && Triangles > 0)
         {
-            // The last of the world is filled in while the UI is being sent.
+            // The world is filled in while the UI is being sent.
             RendererGl.Flush();
-            trianglesSinceFlush = 0;
         }
     }
 
@@ -260,17 +278,7 @@ internal sealed class Renderer : IDisposable
     private void Drawn(int triangles)
     {
         DrawCalls++;
-        if (!softwareGl)
-        {
-            return;
-        }
-
-        trianglesSinceFlush += triangles;
-        if (trianglesSinceFlush >= SoftwareFlushTriangles)
-        {
-            RendererGl.Flush();
-            trianglesSinceFlush = 0;
-        }
+        Triangles += triangles;
     }
 
     private void SetDrawUniforms(EngineColor color, float emissive)

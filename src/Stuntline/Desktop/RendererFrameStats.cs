@@ -40,6 +40,8 @@ public sealed class RendererFrameStats
 
     public int LastDrawCalls { get; internal set; }
 
+    public int LastTriangles { get; internal set; }
+
     /// <summary>Whether the window was made with multisampling.</summary>
     public bool Multisampled { get; internal set; }
 

@@ -11,6 +11,9 @@ namespace Stuntline.Desktop;
 internal static unsafe class RendererGl
 {
     private const uint GlRenderer = 0x1F01;
+    private const uint GlDepthBufferBit = 0x00000100;
+    private const uint GlStencilBufferBit = 0x00000400;
+    private const uint GlColorBufferBit = 0x00004000;
 
     // Where the loader keeps each entry point, not the entry point itself: every new window loads
     // the GL driver again, maybe at another address, and the loader's variables follow it.
@@ -18,6 +21,8 @@ internal static unsafe class RendererGl
     private static IntPtr* getStringSlot;
     private static IntPtr* finishSlot;
     private static IntPtr* flushSlot;
+    private static IntPtr* clearSlot;
+    private static IntPtr* clearColorSlot;
 
     /// <summary>The GL renderer's name (e.g. "llvmpipe (LLVM 15.0.7, 256 bits)"); null without a context or a pointer.</summary>
     public static string? RendererName => GetString(GlRenderer);
@@ -65,6 +70,28 @@ internal static unsafe class RendererGl
         }
     }
 
+    /// <summary>
+    /// Clears colour, depth and stencil of the bound framebuffer; false (nothing done) without the GL
+    /// pointers. raylib's clear leaves the stencil out, and a software GL keeps depth and stencil in
+    /// one word: clearing depth alone there is a masked write of every word, one at a time, which
+    /// cost a tenth of all the CPU of a frame. Clearing both is one plain fill. Nothing draws with
+    /// stencil, so clearing it changes no picture.
+    /// </summary>
+    public static bool ClearAll(float r, float g, float b, float a)
+    {
+        Resolve();
+        var clearColor = (delegate* unmanaged<float, float, float, float, void>)Entry(clearColorSlot);
+        var clear = (delegate* unmanaged<uint, void>)Entry(clearSlot);
+        if (clear == null || clearColor == null || !Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
+        clearColor(r, g, b, a);
+        clear(GlColorBufferBit | GlDepthBufferBit | GlStencilBufferBit);
+        return true;
+    }
+
     private static string? GetString(uint name)
     {
         Resolve();
@@ -94,6 +121,8 @@ internal static unsafe class RendererGl
         getStringSlot = Slot(lib, "glad_glGetString");
         finishSlot = Slot(lib, "glad_glFinish");
         flushSlot = Slot(lib, "glad_glFlush");
+        clearSlot = Slot(lib, "glad_glClear");
+        clearColorSlot = Slot(lib, "glad_glClearColor");
     }
 
     private static IntPtr* Slot(IntPtr lib, string variable) =>

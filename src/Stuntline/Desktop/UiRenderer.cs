@@ -21,6 +21,7 @@ internal static partial class UiRenderer
     private static readonly Vector2[] Outer = new Vector2[MaxPolygon];
     private static readonly Vector2[] Inner = new Vector2[MaxPolygon];
     private static readonly Vector2[] Cut = new Vector2[MaxPolygon];
+    private static readonly int[] Triangles = new int[3 * MaxPolygon];
     private static readonly UiFonts Fonts = new();
 
     /// <summary>Loads the UI font (after the window exists).</summary>
@@ -166,7 +167,7 @@ internal static partial class UiRenderer
         }
         else if (!cut)
         {
-            FillFan(Outer, n, px, top, bottom);
+            FillConvex(Outer, n, px, top, bottom);
         }
         else if (image.FillAmount > 0f)
         {
@@ -186,7 +187,7 @@ internal static partial class UiRenderer
             {
                 var visible = FillRect(px, image);
                 int m = UiGeometry.ClipToRect(Outer, n, visible, Cut);
-                FillFan(Cut, m, px, top, bottom);
+                FillConvex(Cut, m, px, top, bottom);
             }
         }
 
@@ -220,7 +221,32 @@ internal static partial class UiRenderer
 
     private static int CornerSegments(float radiusPx) => radiusPx < 0.5f ? 0 : Math.Clamp((int)MathF.Ceiling(radiusPx / 2.5f), 3, 24);
 
-    /// <summary>Fills a polygon as a fan from its first point (convex, or a wedge from its centre), shaded top to bottom.</summary>
+    /// <summary>
+    /// Fills a convex polygon, shaded top to bottom, with a few large triangles inside and small ones
+    /// along the edge (see <see cref="UiGeometry.BalancedTriangles"/>): the same pixels as a fan, at a
+    /// fraction of a software GL's cost.
+    /// </summary>
+    private static void FillConvex(Vector2[] points, int count, Rect px, EngineColor top, EngineColor bottom)
+    {
+        int written = UiGeometry.BalancedTriangles(count, Triangles);
+        if (written == 0)
+        {
+            return;
+        }
+
+        bool gradient = top != bottom;
+        var flat = ToRl(top);
+        Rlgl.CheckRenderBatchLimit(written);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        for (int i = 0; i < written; i++)
+        {
+            Vertex(points[Triangles[i]], px, top, bottom, gradient, flat);
+        }
+
+        Rlgl.End();
+    }
+
+    /// <summary>Fills a polygon as a fan from its first point (a wedge from its centre, which may be wider than a half turn), shaded top to bottom.</summary>
     private static void FillFan(Vector2[] points, int count, Rect px, EngineColor top, EngineColor bottom)
     {
         if (count < 3)

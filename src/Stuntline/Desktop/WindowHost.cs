@@ -220,6 +220,7 @@ public static class WindowHost
                 stats.Ticks = ticks;
                 stats.WorldSize = renderer.WorldSize;
                 stats.LastDrawCalls = renderer.DrawCalls;
+                stats.LastTriangles = renderer.Triangles;
             }
 
             if (ticks >= quitTicks)

@@ -52,4 +52,41 @@ public sealed class UiGeometryTests
         Assert.Equal(50f * 25f, Polygon2D.SignedArea(cut[..m]), 0.01f);
         Assert.Equal(0, UiGeometry.ClipToRect(outline, n, new Rect(400, 0, 10, 10), cut));
     }
+
+    [Theory]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    [InlineData(28)]
+    [InlineData(165)]
+    [InlineData(UiGeometry.MaxPoints)]
+    public void Balanced_triangles_fill_a_convex_outline_exactly_once_with_one_big_triangle_inside(int points)
+    {
+        var outline = new Vector2[UiGeometry.MaxPoints];
+        int n = UiGeometry.Outline(UIShape.Circle, Box, 0, points, outline);
+        var triangles = new int[3 * UiGeometry.MaxPoints];
+
+        int written = UiGeometry.BalancedTriangles(n, triangles);
+
+        Assert.Equal(3 * (n - 2), written);
+        float whole = Polygon2D.SignedArea(outline[..n]);
+        float sum = 0f;
+        float largest = 0f;
+        for (int t = 0; t < written; t += 3)
+        {
+            Assert.All(triangles[t..(t + 3)], i => Assert.InRange(i, 0, n - 1));
+            float area = Polygon2D.SignedArea(new[] { outline[triangles[t]], outline[triangles[t + 1]], outline[triangles[t + 2]] });
+
+            // Wound as the outline and never flat: same-signed pieces that add up to the whole cover it once.
+            Assert.True(area > 0f, $"triangle {t / 3} has area {area}");
+            sum += area;
+            largest = MathF.Max(largest, area);
+        }
+
+        Assert.Equal(whole, sum, whole * 1e-4f);
+        Assert.True(n < 5 || largest >= 0.35f * whole, $"the largest triangle covers {largest / whole:P0} of the shape");
+    }
+
+    [Fact]
+    public void Too_few_points_give_no_triangles() => Assert.Equal(0, UiGeometry.BalancedTriangles(2, new int[6]));
 }
