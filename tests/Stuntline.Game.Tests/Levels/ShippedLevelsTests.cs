@@ -46,11 +46,11 @@ public partial class ShippedLevelsTests
         // A flip can be scored: a kicker of 25 to 35 degrees, 2 to 3 m high.
         Assert.Contains(level.Solids, s => s.Direction == RampDirection.Up && s.LipDegrees is >= 25 and <= 35 && s.Bounds.Height is >= 2 and <= 3);
 
-        // Gaps stay modest until the bike is tuned.
-        for (int i = 1; i < level.Ground.Count; i++)
-        {
-            Assert.InRange(level.Ground[i].StartX - level.Ground[i - 1].EndX, 0, 8);
-        }
+        // Gaps stay modest: up to 8 m, but for one wider gap of up to 11 m, which wants speed, in the last two
+        // levels of a mode.
+        var gaps = Enumerable.Range(1, level.Ground.Count - 1).Select(i => level.Ground[i].StartX - level.Ground[i - 1].EndX).ToList();
+        Assert.All(gaps, g => Assert.InRange(g, 0, 11));
+        Assert.InRange(gaps.Count(g => g > 8), 0, number >= 9 ? 1 : 0);
 
         // The tutorial has no danger; every other level does.
         if (mode == 1 && number == 1)

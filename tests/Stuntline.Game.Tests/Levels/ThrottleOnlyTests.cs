@@ -6,7 +6,7 @@ namespace Stuntline.Game.Tests.Levels;
 /// <summary>
 /// The shipped levels rise in difficulty: a rider who only holds the throttle (no lean, no brake) gets through
 /// the first two levels of each mode without a crash, and no further. Every later level needs lean, timing or
-/// braking somewhere.
+/// braking somewhere, and the last two of each mode also want speed where a careful rider would hold back.
 /// </summary>
 public sealed class ThrottleOnlyTests
 {
@@ -55,19 +55,34 @@ public sealed class ThrottleOnlyTests
         Assert.True(wrong == 0, "On the throttle alone, levels 1 and 2 of each mode should finish clean and the others not:\n" + string.Join("\n", table));
     }
 
-    /// <summary>Holds W from the first tick until the bike finishes, crashes, is respawned, sticks or runs out of time.</summary>
-    public static (Outcome Outcome, float X) RideOnTheThrottle(RideSetup setup)
+    [Fact]
+    public void TheLastTwoLevelsOfEachModeAlsoStopARiderWhoOnlyKeepsAModestSpeed()
+    {
+        // Throttle up to 10 m/s, never over, no lean: careful enough for the beams, too slow for the wide gap.
+        var levels = Enumerable.Range(0, RideSetup.Modes * 2).Select(i => new RideSetup((i / 2) + 1, 9 + (i % 2))).ToList();
+        var results = new (Outcome Outcome, float X)[levels.Count];
+        Parallel.For(0, levels.Count, i => results[i] = RideOnTheThrottle(levels[i], maxSpeed: 10f));
+
+        var finished = levels.Where((_, i) => results[i].Outcome == Outcome.Finished).ToList();
+        Assert.True(finished.Count == 0, "a steady 10 m/s should not be enough for " + string.Join(", ", finished));
+    }
+
+    /// <summary>
+    /// Holds W from the first tick (letting it go at or over <paramref name="maxSpeed"/>) until the bike finishes,
+    /// crashes, is respawned, sticks or runs out of time.
+    /// </summary>
+    public static (Outcome Outcome, float X) RideOnTheThrottle(RideSetup setup, float maxSpeed = float.PositiveInfinity)
     {
         using var game = new GameHarness(prefs: setup.Select);
         var engine = game.Engine;
         game.Load(SceneIndex.Gameplay);
         using var scope = engine.MakeCurrent();
-        engine.Input().SetVirtualKey(KeyCode.W, true);
         var bike = Live(engine);
         float progress = bike.body!.Position.X;
         float progressAt = 0;
         for (int tick = 0; tick < MaxSeconds * 60; tick++)
         {
+            engine.Input().SetVirtualKey(KeyCode.W, bike.body.Velocity.Length() < maxSpeed);
             engine.Tick();
             var now = Live(engine);
             float x = now.body!.Position.X;
