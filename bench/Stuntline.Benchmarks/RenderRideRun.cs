@@ -21,6 +21,8 @@ public static class RenderRideRun
 
         var log = new EngineLog(null, writeToConsole: false);
         using var engine = new GameEngine(new EngineOptions { Log = log, Device = new FakeDeviceServices() });
+        // The quality is known before the level is built: it decides how much scenery there is.
+        engine.RenderSettings.QualityLevel = run.Quality;
         GameSetup.Register(engine);
         engine.AddSubsystem(new HoldThrottle());
         engine.LoadSceneNow(SceneIndex.Gameplay);

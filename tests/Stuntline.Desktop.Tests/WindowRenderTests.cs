@@ -26,6 +26,20 @@ public sealed class WindowRenderTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [WindowRenderFact]
+    public void A_software_gl_draws_the_world_at_full_size_at_every_quality()
+    {
+        using var engine = NewEngine(0);
+        BuildBoxScene(engine);
+        var stats = new RendererFrameStats();
+
+        WindowHost.Run(engine, new WindowOptions { Width = 320, Height = 240, QuitAfterSeconds = 0.1, Stats = stats });
+
+        Assert.NotNull(stats.GlRenderer);
+        var scaled = ((int)MathF.Round(320 * engine.RenderSettings.RenderScale), (int)MathF.Round(240 * engine.RenderSettings.RenderScale));
+        Assert.Equal(RendererGl.IsSoftwareRenderer(stats.GlRenderer) ? (320, 240) : scaled, stats.WorldSize);
+    }
+
+    [WindowRenderFact]
     public void Renders_lit_boxes_in_fog_where_the_camera_sees_them()
     {
         using var engine = NewEngine(quality: 2);
@@ -68,7 +82,7 @@ public sealed class WindowRenderTests : IDisposable
         var shot = Path.Combine(dir, $"q{quality}.png");
         var stats = new RendererFrameStats();
 
-        WindowHost.Run(engine, new WindowOptions { Width = 320, Height = 240, ScreenshotPath = shot, ScreenshotAtSeconds = 0.1, QuitAfterSeconds = 0.1, Stats = stats });
+        WindowHost.Run(engine, new WindowOptions { Width = 320, Height = 240, ScreenshotPath = shot, ScreenshotAtSeconds = 0.1, QuitAfterSeconds = 0.1, Stats = stats, RenderScaleOnSoftwareGl = true });
 
         Assert.Equal((worldWidth, worldHeight), stats.WorldSize);
         using var img = new Png(shot);

@@ -22,7 +22,7 @@ internal static class SceneryLayout
         for (int i = 0; i < level.Scenery.Count; i++)
         {
             var item = level.Scenery[i];
-            if (!Keep(item.Kind, i, quality))
+            if (!Keep(item.Kind, i, item.Position.Z, quality))
             {
                 continue;
             }
@@ -62,9 +62,18 @@ internal static class SceneryLayout
         }
     }
 
-    /// <summary>Graphics quality 0 keeps two in five small pieces, quality 1 three in four, quality 2 all of them.</summary>
-    public static bool Keep(SceneryKind kind, int index, int quality)
+    /// <summary>
+    /// Graphics quality 0 keeps two in five small pieces and leaves out the far backdrop (the last depth
+    /// band: distant mountains and what stands among them, which cover much of the screen for few
+    /// pieces), quality 1 keeps three in four small pieces, quality 2 all of them.
+    /// </summary>
+    public static bool Keep(SceneryKind kind, int index, float z, int quality)
     {
+        if (quality <= 0 && BandOf(z) == Bands.Length - 1)
+        {
+            return false;
+        }
+
         if (quality >= 2 || !SceneryModels.IsClutter(kind))
         {
             return true;

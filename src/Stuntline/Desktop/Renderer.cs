@@ -54,6 +54,9 @@ internal sealed class Renderer : IDisposable
     /// <summary>When set, the particles' share of the world's time is recorded here.</summary>
     public RendererFrameStats? Stats { get; set; }
 
+    /// <summary>Draws the world at the quality's render scale even on a software GL (for tests of that path).</summary>
+    public bool ScaleOnSoftwareGl { get; init; }
+
     /// <summary>Size the world was drawn at in the last frame.</summary>
     public (int Width, int Height) WorldSize { get; private set; }
 
@@ -91,7 +94,10 @@ internal sealed class Renderer : IDisposable
         particles.BeginFrame();
         var settings = engine.RenderSettings;
         var clear = settings.ClearColor with { A = 1f };
-        float scale = settings.RenderScale;
+        // On a software GL the world is drawn at the window's size at every quality: drawing it smaller
+        // and scaling it up costs more than it saves there, because the GL must finish filling the
+        // smaller picture before it can read it back (the quality levels' other savings still hold).
+        float scale = softwareGl && !ScaleOnSoftwareGl ? 1f : settings.RenderScale;
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         if (scale < 0.999f)

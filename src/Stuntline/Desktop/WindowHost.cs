@@ -28,7 +28,7 @@ public static class WindowHost
             return 1;
         }
 
-        var renderer = new Renderer { Stats = options.Stats };
+        var renderer = new Renderer { Stats = options.Stats, ScaleOnSoftwareGl = options.RenderScaleOnSoftwareGl };
         try
         {
             // Escape belongs to the game (back and pause), not to raylib's quit.

@@ -208,9 +208,22 @@ public sealed class LevelSceneBuilderTests : IDisposable
             return r.FindChild(part)!.GetComponentsInChildren<MeshRenderer>().Sum(m => m.Mesh!.VertexCount);
         }
 
+        int Backdrop(int quality)
+        {
+            using var e = new GameEngine();
+            e.RenderSettings.QualityLevel = quality;
+            var r = e.CreateObject("Level");
+            LevelSceneBuilder.Build(e, r, level, SoundBank.Get());
+            return r.FindChild("Scenery")!.GetComponentsInChildren<MeshRenderer>().Count(m => m.GameObject.Name.StartsWith("Scenery 2.", StringComparison.Ordinal));
+        }
+
         Assert.Equal(Vertices(2, "Terrain"), Vertices(0, "Terrain"));
         int best = Vertices(2, "Scenery"), mid = Vertices(1, "Scenery"), low = Vertices(0, "Scenery");
         Assert.True(best > mid && mid > low, $"scenery vertices {best}, {mid}, {low}");
+
+        // The far backdrop goes at the lowest quality only.
+        Assert.True(Backdrop(1) > 0 && Backdrop(1) == Backdrop(2), $"backdrop renderers {Backdrop(1)}, {Backdrop(2)}");
+        Assert.Equal(0, Backdrop(0));
     }
 
     [Fact]
