@@ -26,6 +26,8 @@ public sealed class ThrottleOnlyTests
     // Longer than any level takes at full throttle.
     private const float MaxSeconds = 240f;
 
+    private const int FirstLevelNeedingLean = 3;
+
     [Fact]
     public void OnlyTheFirstTwoLevelsOfEachModeFinishOnTheThrottleAlone()
     {
@@ -57,25 +59,28 @@ public sealed class ThrottleOnlyTests
     }
 
     [Fact]
-    public void NoSteadySpeedWithoutLeanGetsThroughTheLastTwoLevelsOfAMode()
+    public void NoSteadySpeedWithoutLeanGetsThroughTheSecondHalfOfAMode()
     {
-        // 10 m/s is careful enough for the beams and too slow for the wide gaps of levels 9 and 10; faster, the
-        // steep kicker of each tenth turns a bike that no one leans over onto its back.
+        // From level 5 on each level has a place that wants a lean (a landing to meet nose down, a step to lift the
+        // front over); 8 to 12 m/s spans a careful rider to one near flat out. The tenth's steep kicker is also
+        // tried at 14, where it turns a bike that no one leans over onto its back.
         var rides = new List<(RideSetup Level, float MaxSpeed)>();
         for (int mode = 1; mode <= RideSetup.Modes; mode++)
         {
-            rides.Add((new RideSetup(mode, 9), 10f));
-            foreach (float speed in new[] { 10f, 12f, 14f })
+            for (int level = FirstLevelNeedingLean; level <= RideSetup.LevelsPerMode; level++)
             {
-                rides.Add((new RideSetup(mode, 10), speed));
+                foreach (float speed in level == RideSetup.LevelsPerMode ? new[] { 8f, 10f, 12f, 14f } : new[] { 8f, 10f, 12f })
+                {
+                    rides.Add((new RideSetup(mode, level), speed));
+                }
             }
         }
 
         var results = new (Outcome Outcome, float X)[rides.Count];
         Parallel.For(0, rides.Count, i => results[i] = RideOnTheThrottle(rides[i].Level, rides[i].MaxSpeed));
 
-        var finished = rides.Where((_, i) => results[i].Outcome == Outcome.Finished).Select(r => $"{r.Level} at {r.MaxSpeed} m/s").ToList();
-        Assert.True(finished.Count == 0, "a steady speed and no lean should not be enough for " + string.Join(", ", finished));
+        var table = rides.Select((r, i) => string.Create(CultureInfo.InvariantCulture, $"{(results[i].Outcome == Outcome.Finished ? "WRONG " : string.Empty)}{r.Level} at {r.MaxSpeed} m/s: {results[i].Outcome} at {results[i].X:0.0} m"));
+        Assert.False(results.Any(r => r.Outcome == Outcome.Finished), "a steady speed and no lean should not be enough from level 5 on:\n" + string.Join("\n", table));
     }
 
     /// <summary>
