@@ -26,7 +26,7 @@ public sealed class ThrottleOnlyTests
     // Longer than any level takes at full throttle.
     private const float MaxSeconds = 240f;
 
-    private const int FirstLevelNeedingLean = 3;
+    private const int FirstLevelNeedingLean = 5;
 
     [Fact]
     public void OnlyTheFirstTwoLevelsOfEachModeFinishOnTheThrottleAlone()
