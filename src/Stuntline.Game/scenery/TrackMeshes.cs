@@ -312,6 +312,18 @@ internal static class TrackMeshes
                         }
                     }
 
+                    if (alongX)
+                    {
+                        // A beam across the track hangs from two steel posts behind the lane; they run
+                        // down into the ground, which hides what is below the surface.
+                        var steel = new Color(0.32f, 0.33f, 0.36f);
+                        const float post = 0.2f, below = 24f;
+                        foreach (float x in (ReadOnlySpan<float>)[b.Left + (post / 2), b.Right - (post / 2)])
+                        {
+                            kit.Box(new Vector3(x, b.Top - ((b.Height + below) / 2), z1 + (post / 2)), new Vector3(post, b.Height + below, post), steel);
+                        }
+                    }
+
                     return new TrackPiece(kit.ToMesh("Bar"), Color.White, 0.15f);
                 }
 

@@ -494,23 +494,8 @@ public sealed class PrefsStoreTests : IDisposable
         Writes();
         Reads();
 
-        Assert.Equal((0L, 0L), (LeastAllocatedBy(Reads), LeastAllocatedBy(Writes)));
+        Assert.Equal((0L, 0L), (Allocations.LeastAllocatedBy(Reads), Allocations.LeastAllocatedBy(Writes)));
         Assert.True(sum > 0);
-    }
-
-    // The runtime's own one-off work (tiering up a hot method) can land in any single window; a real
-    // per-call allocation shows in every one.
-    private static long LeastAllocatedBy(Action action)
-    {
-        long least = long.MaxValue;
-        for (int attempt = 0; attempt < 3 && least > 0; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            action();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        return least;
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Stuntline.Game.Tests.Levels;
 /// <summary>
 /// The shipped levels rise in difficulty: a rider who only holds the throttle (no lean, no brake) gets through
 /// the first two levels of each mode without a crash, and no further. Every later level needs lean, timing or
-/// braking somewhere, and the last two of each mode also want speed where a careful rider would hold back.
+/// braking somewhere; the last two of each mode also want speed where a careful rider would hold back, and the
+/// tenth a backflip off a steep kicker.
 /// </summary>
 public sealed class ThrottleOnlyTests
 {
@@ -56,15 +57,25 @@ public sealed class ThrottleOnlyTests
     }
 
     [Fact]
-    public void TheLastTwoLevelsOfEachModeAlsoStopARiderWhoOnlyKeepsAModestSpeed()
+    public void NoSteadySpeedWithoutLeanGetsThroughTheLastTwoLevelsOfAMode()
     {
-        // Throttle up to 10 m/s, never over, no lean: careful enough for the beams, too slow for the wide gap.
-        var levels = Enumerable.Range(0, RideSetup.Modes * 2).Select(i => new RideSetup((i / 2) + 1, 9 + (i % 2))).ToList();
-        var results = new (Outcome Outcome, float X)[levels.Count];
-        Parallel.For(0, levels.Count, i => results[i] = RideOnTheThrottle(levels[i], maxSpeed: 10f));
+        // 10 m/s is careful enough for the beams and too slow for the wide gaps of levels 9 and 10; faster, the
+        // steep kicker of each tenth turns a bike that no one leans over onto its back.
+        var rides = new List<(RideSetup Level, float MaxSpeed)>();
+        for (int mode = 1; mode <= RideSetup.Modes; mode++)
+        {
+            rides.Add((new RideSetup(mode, 9), 10f));
+            foreach (float speed in new[] { 10f, 12f, 14f })
+            {
+                rides.Add((new RideSetup(mode, 10), speed));
+            }
+        }
 
-        var finished = levels.Where((_, i) => results[i].Outcome == Outcome.Finished).ToList();
-        Assert.True(finished.Count == 0, "a steady 10 m/s should not be enough for " + string.Join(", ", finished));
+        var results = new (Outcome Outcome, float X)[rides.Count];
+        Parallel.For(0, rides.Count, i => results[i] = RideOnTheThrottle(rides[i].Level, rides[i].MaxSpeed));
+
+        var finished = rides.Where((_, i) => results[i].Outcome == Outcome.Finished).Select(r => $"{r.Level} at {r.MaxSpeed} m/s").ToList();
+        Assert.True(finished.Count == 0, "a steady speed and no lean should not be enough for " + string.Join(", ", finished));
     }
 
     /// <summary>
