@@ -5,7 +5,9 @@ namespace Stuntline.Benchmarks;
 /// <summary>
 /// The floor under every window figure: a window with nothing in it (no scene, no camera, no UI), so a
 /// frame is one clear and the present. On a software GL the present is the copy of the frame to the X
-/// server, which no change to what is drawn can remove. Options as <see cref="WindowRun"/>.
+/// server, which no change to what is drawn can remove. Options as <see cref="WindowRun"/>. Under Xvfb (llvmpipe,
+/// Dec 2026): 1920x1080 670.5 fps (p99 2.01 ms) and 1280x720 1095.8 fps (p99 1.27 ms) at load 6; 357-405 fps and
+/// 488.5 fps at load 7-10.
 /// </summary>
 public static class RenderFloorRun
 {

@@ -9,7 +9,12 @@ namespace Stuntline.Benchmarks;
 /// A timed run of a scene in a real window (1280×720, no frame cap) that prints frame rate, frame-time
 /// percentiles and where a frame's time goes. A window run does not fit BenchmarkDotNet's repeated
 /// calls, so this is a plain run. Options: --seconds N, --screenshot FILE [--screenshot-at S],
-/// --sync-phases (wait for the GPU after each phase, so its drawing is charged to that phase).
+/// --sync-phases (wait for the GPU after each phase, so its drawing is charged to that phase), --size WxH,
+/// --quality 0-2. Besides the frame figures it prints the CPU of every thread per frame after the first second
+/// (the steadiest figure on a busy machine: a software GL's fill shows up there) and the process's peak resident
+/// memory. Peak memory of the game itself is measured on the program: `/usr/bin/time -v stuntline --replay
+/// m2-l10.replay --benchmark --size 1920x1080` under Xvfb gave 293-296 MB (Dec 2026; 325 MB before the GC was
+/// told to conserve memory, 346 MB for main before this round at its 1280x720 window); headless 132 MB (147 MB).
 /// </summary>
 internal sealed class WindowRun
 {
@@ -123,6 +128,11 @@ internal sealed class WindowRun
         Console.WriteLine(FormattableString.Invariant($"p99 frame: {stats.PercentileMs(0.99):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"cpu per frame (all threads, window opening included): {cpuMs / Math.Max(1, stats.Frames):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"cpu per frame (all threads) after the first second: {(steadyFrames > 0 && steady.AllocatedAtStart >= 0 ? steadyCpuMs / steadyFrames : 0):F2} ms"));
+        using (var self = Process.GetCurrentProcess())
+        {
+            Console.WriteLine(FormattableString.Invariant($"peak resident memory: {self.PeakWorkingSet64 / (1024.0 * 1024.0):F0} MiB"));
+        }
+
         Console.WriteLine(FormattableString.Invariant($"main thread allocated: {allocated / 1024.0:F0} KiB over the run (scene start included), {collections} gen-0 collections"));
         Console.WriteLine(FormattableString.Invariant($"main thread allocated after the first second: {(steadyFrames > 0 && steady.AllocatedAtStart >= 0 ? steadyBytes / (double)steadyFrames : 0):F1} bytes per frame over {steadyFrames} frames"));
         Console.WriteLine(FormattableString.Invariant($"ticks: {stats.Ticks}, frames that dropped ticks: {stats.DroppedTickFrames}, draws in the last frame: {stats.LastDrawCalls} ({stats.LastTriangles} triangles), world drawn at {stats.WorldSize.Width}x{stats.WorldSize.Height}"));

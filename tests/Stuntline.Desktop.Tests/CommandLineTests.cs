@@ -5,7 +5,7 @@ namespace Stuntline.Desktop.Tests;
 public sealed class CommandLineTests : IDisposable
 {
     private static readonly string[] OptionNames =
-        ["--prefs", "--log", "--headless", "--seconds", "--screenshot", "--screenshot-at", "--offline", "--scene", "--play", "--ads", "--help"];
+        ["--prefs", "--log", "--headless", "--seconds", "--screenshot", "--screenshot-at", "--size", "--offline", "--scene", "--play", "--ads", "--help"];
 
     private readonly string dir = Path.Combine(Path.GetTempPath(), "stuntline-cli-" + Guid.NewGuid().ToString("N"));
 
@@ -27,6 +27,12 @@ public sealed class CommandLineTests : IDisposable
         new[] { "--screenshot-at", "1" },
         new[] { "--screenshot", "shot.png", "--screenshot-at", "5", "--seconds", "3" },
         new[] { "--scene", "menu", "--play" },
+        new[] { "--size", "1920" },
+        new[] { "--size", "300x200" },
+        new[] { "--size", "1920x1080x2" },
+        new[] { "--size", "+800x600" },
+        new[] { "--size", "8000x4320" },
+        new[] { "--headless", "--size", "800x600" },
         new[] { "--ads", "admob" },
         new[] { "--ads", "none:fail" },
         new[] { "--ads", "scripted:fill,sometimes" },
@@ -77,6 +83,8 @@ public sealed class CommandLineTests : IDisposable
         { ["--scene", "physicsdemo"], new LaunchOptions { SceneName = "physicsdemo" } },
         { ["--play", "--seconds", "1e1"], new LaunchOptions { Play = true, Seconds = 10 } },
         { ["--ads", "none"], new LaunchOptions { Ads = "none" } },
+        { ["--size", "1920x1080"], new LaunchOptions { WindowSize = (1920, 1080) } },
+        { ["--size", "320X180"], new LaunchOptions { WindowSize = (320, 180) } },
         { ["--ads", "scripted:fail,delay=2.5,consent"], new LaunchOptions { Ads = "scripted:fail,delay=2.5,consent" } },
     };
 

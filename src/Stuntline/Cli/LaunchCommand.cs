@@ -48,6 +48,13 @@ public sealed class LaunchCommand
         CustomParser = r => ParseSeconds(r, allowZero: true),
     };
 
+    private readonly Option<(int Width, int Height)?> size = new("--size")
+    {
+        Description = "Open the window at W by H pixels (default 1280x720; window only).",
+        HelpName = "WxH",
+        CustomParser = ParseSize,
+    };
+
     private readonly Option<bool> offline = new("--offline")
     {
         Description = "Act as if there were no internet connection.",
@@ -117,7 +124,7 @@ public sealed class LaunchCommand
     {
         Root = new RootCommand("Stuntline: a motorbike stunt game, ridden side-on.")
         {
-            prefs, log, headless, seconds, screenshot, screenshotAt, offline, scene, play, level, record, replay, checkLevels, exportBest, benchmark, ads,
+            prefs, log, headless, seconds, screenshot, screenshotAt, size, offline, scene, play, level, record, replay, checkLevels, exportBest, benchmark, ads,
         };
         Root.Validators.Add(Validate);
     }
@@ -135,6 +142,7 @@ public sealed class LaunchCommand
             Seconds = result.GetValue(seconds),
             ScreenshotPath = result.GetValue(screenshot),
             ScreenshotAtSeconds = result.GetValue(screenshotAt) ?? new LaunchOptions().ScreenshotAtSeconds,
+            WindowSize = result.GetValue(size),
             Offline = result.GetValue(offline),
             SceneName = result.GetValue(scene),
             Play = result.GetValue(play),
@@ -192,6 +200,31 @@ public sealed class LaunchCommand
 
     private static string NeedsValue(ArgumentResult result, string text) =>
         $"{(result.Parent as OptionResult)?.Option.Name ?? "an option"} needs a value; '{text}' is an option.";
+
+    /// <summary>The window sizes --size takes: from the smallest the window shrinks to up to 8K.</summary>
+    public static readonly (int Width, int Height) MinWindowSize = (320, 180), MaxWindowSize = (7680, 4320);
+
+    private static (int Width, int Height)? ParseSize(ArgumentResult result)
+    {
+        var text = result.Tokens.Count > 0 ? result.Tokens[0].Value : string.Empty;
+        if (IsOptionLike(text))
+        {
+            result.AddError(NeedsValue(result, text));
+            return null;
+        }
+
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w < MinWindowSize.Width || h < MinWindowSize.Height || w > MaxWindowSize.Width || h > MaxWindowSize.Height)
+        {
+            result.AddError(string.Create(CultureInfo.InvariantCulture, $"'{text}' is not a window size: give WxH from {MinWindowSize.Width}x{MinWindowSize.Height} to {MaxWindowSize.Width}x{MaxWindowSize.Height} (for example 1920x1080)."));
+            return null;
+        }
+
+        return (w, h);
+    }
 
     private static RideSetup? ParseLevel(ArgumentResult result)
     {
@@ -268,6 +301,11 @@ public sealed class LaunchCommand
         if (result.GetResult(replay) != null && opensScene)
         {
             result.AddError("--replay opens the gameplay scene; it cannot be used with --scene or --play.");
+        }
+
+        if (result.GetResult(size) != null && result.GetValue(headless))
+        {
+            result.AddError("--size sets the window; it cannot be used with --headless.");
         }
 
         if (result.GetValue(benchmark))

@@ -23,6 +23,9 @@ public sealed record LaunchOptions
     /// <summary>Seconds of simulated time at which the screenshot is taken.</summary>
     public double ScreenshotAtSeconds { get; init; } = 2.0;
 
+    /// <summary>The window's size at start, when given (otherwise the window's default).</summary>
+    public (int Width, int Height)? WindowSize { get; init; }
+
     /// <summary>The internet always reads as not reachable.</summary>
     public bool Offline { get; init; }
 

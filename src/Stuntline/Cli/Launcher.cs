@@ -320,8 +320,11 @@ public static class Launcher
             var meter = stats != null ? engine.AddSubsystem(new FrameAllocationMeter(stats)) : null;
             // A stop signal closes the window as a quit from the game would (the flag is read between frames).
             var signals = stopSignals!;
+            var defaults = new WindowOptions();
             int result = WindowHost.Run(engine, new WindowOptions
             {
+                Width = options.WindowSize?.Width ?? defaults.Width,
+                Height = options.WindowSize?.Height ?? defaults.Height,
                 ScreenshotPath = options.ScreenshotPath,
                 ScreenshotAtSeconds = options.ScreenshotAtSeconds,
                 QuitAfterSeconds = options.Seconds,
