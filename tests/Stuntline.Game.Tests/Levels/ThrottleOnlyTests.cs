@@ -61,8 +61,8 @@ public sealed class ThrottleOnlyTests
     [Fact]
     public void NoSteadySpeedWithoutLeanGetsThroughTheSecondHalfOfAMode()
     {
-        // From level 5 on each level has a place that wants a lean (a landing to meet nose down, a step to lift the
-        // front over); 8 to 12 m/s spans a careful rider to one near flat out. The tenth's steep kicker is also
+        // From level 5 on each level has a place that wants a lean (a log step that only a wheelie lifts the front
+        // over); 8 to 12 m/s spans a careful rider to one near flat out. The tenth's steep kicker is also
         // tried at 14, where it turns a bike that no one leans over onto its back.
         var rides = new List<(RideSetup Level, float MaxSpeed)>();
         for (int mode = 1; mode <= RideSetup.Modes; mode++)
