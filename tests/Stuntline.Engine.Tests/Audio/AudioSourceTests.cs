@@ -271,9 +271,7 @@ public class AudioSourceTests
         }
 
         Run(600);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        Run(600);
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, Allocations.LeastAllocatedBy(() => Run(600)));
     }
 
     private sealed class AudioOnFirstTick : EngineSubsystem

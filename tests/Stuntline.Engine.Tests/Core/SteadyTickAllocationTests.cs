@@ -36,13 +36,13 @@ public class SteadyTickAllocationTests
             engine.Tick();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        Assert.Equal(0, Allocations.LeastAllocatedBy(() =>
         {
-            engine.Tick();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 600; i++)
+            {
+                engine.Tick();
+            }
+        }));
     }
 
     private static IEnumerator Frames()

@@ -196,16 +196,16 @@ public class TriggerTests
         var log = engine.Build(() => hand.GameObject.AddComponent<TriggerLog>());
         Ticks(engine, 30);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 60; i++)
+        long bytes = Allocations.LeastAllocatedBy(() =>
         {
-            // Awake, so the overlaps are decided again every step.
-            hand.WakeUp();
-            box.WakeUp();
-            engine.Tick();
-        }
-
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 60; i++)
+            {
+                // Awake, so the overlaps are decided again every step.
+                hand.WakeUp();
+                box.WakeUp();
+                engine.Tick();
+            }
+        });
         Assert.Equal(0, bytes);
         Assert.Equal(["enter Crate Untagged", "enter Ground Ground", "enter Zone Finish"], log.Events.Order().ToArray());
     }

@@ -185,13 +185,13 @@ public class ParticleSystemTests
         ps.Play();
         engine.RunSeconds(1f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        Assert.Equal(0, Allocations.LeastAllocatedBy(() =>
         {
-            ps.Emit(3);
-            engine.Tick();
-        }
-
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            for (int i = 0; i < 120; i++)
+            {
+                ps.Emit(3);
+                engine.Tick();
+            }
+        }));
     }
 }

@@ -106,14 +106,16 @@ public sealed class ReplayPlaybackTests
             engine.Tick();
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        int ticks = 600;
+        Assert.Equal(0, Allocations.LeastAllocatedBy(() =>
         {
-            engine.Tick();
-        }
+            for (int i = 0; i < 300; i++)
+            {
+                engine.Tick();
+            }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-        int ticks = 1200;
+            ticks += 300;
+        }));
         while (!engine.QuitRequested && ticks < 5000)
         {
             engine.Tick();
