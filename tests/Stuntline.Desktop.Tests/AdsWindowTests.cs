@@ -93,13 +93,7 @@ public sealed class AdsWindowTests
         // The finish line comes to the rider a second in; the advert opens 5.9 s after it.
         var finish = new At(1.0, engine =>
         {
-            var bike = engine.FindObjectOfType<Motorcycle_Controller>();
-            var zone = engine.CreateObject("Finish here");
-            zone.Tag = Tags.Finish;
-            zone.Transform.Position = bike!.GameObject.FindChild("Torso")!.Transform.Position;
-            var box = zone.AddComponent<BoxCollider>();
-            box.IsTrigger = true;
-            box.Size = new System.Numerics.Vector3(0.3f, 0.3f, 2f);
+            FinishZone.AtRider(engine, engine.FindObjectOfType<Motorcycle_Controller>()!);
         });
         var (view, timeScale) = Shoot("interstitial", SceneIndex.Gameplay, 11.0, 1920, 1080, Consented, finish);
         Assert.Equal(HouseAdView.Kind.Interstitial, view?.advertKind);
@@ -155,15 +149,8 @@ public sealed class AdsWindowTests
             if (ticks == finishAt && Engine.FindObjectOfType<Motorcycle_Controller>() is { } bike)
             {
                 Finishes++;
-                foreach (var part in new[] { "Torso", "Head" })
-                {
-                    var zone = Engine.CreateObject("Finish here");
-                    zone.Tag = Tags.Finish;
-                    zone.Transform.Position = bike.GameObject.FindChild(part)!.Transform.Position;
-                    var box = zone.AddComponent<BoxCollider>();
-                    box.IsTrigger = true;
-                    box.Size = new System.Numerics.Vector3(0.3f, 0.3f, 2f);
-                }
+                FinishZone.AtRider(Engine, bike, "Torso");
+                FinishZone.AtRider(Engine, bike, "Head");
             }
 
             if (view == null && panelAt == null && Engine.Find("Canvas/GameCompletedPanel") is { ActiveInHierarchy: true })

@@ -29,12 +29,7 @@ public sealed class GameplayWindowTests
             if (Kind == "finish" && !finished && t > 3 && bike != null)
             {
                 finished = true;
-                var zone = Engine.CreateObject("Finish here");
-                zone.Tag = Tags.Finish;
-                zone.Transform.Position = bike.GameObject.FindChild("Torso")!.Transform.Position;
-                var box = zone.AddComponent<BoxCollider>();
-                box.IsTrigger = true;
-                box.Size = new System.Numerics.Vector3(0.3f, 0.3f, 2f);
+                FinishZone.AtRider(Engine, bike);
             }
         }
 
