@@ -13,6 +13,7 @@ public static partial class LevelParser
     [
         "ground", "spawn", "finish", "checkpoint", "limit", "zone", "crash", "solid",
         "plank", "bomb", "voice", "pickup", "showafter", "scenery",
+        "bridge", "seesaw", "platform", "roller", "water", "pad",
     ];
 
     public static LevelParseResult Parse(string fileName, string text)
