@@ -489,7 +489,7 @@ public sealed class MenuController : Component
     {
         volumeIndex = Prefs.GetInt(PrefKeys.mastervol, volumeIndex);
         musicIndex = Prefs.GetInt(PrefKeys.music, musicIndex);
-        controllerIndex = Prefs.GetInt(PrefKeys.controller, controllerIndex);
+        controllerIndex = ControlScheme.Stored(Prefs);
         GFX = Prefs.GetInt(PrefKeys.gfxGraphics, GFX);
         Playerlvl = Prefs.GetInt(PrefKeys.playerlvl, Playerlvl);
         if (Playername != null)
