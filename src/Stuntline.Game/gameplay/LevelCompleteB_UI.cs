@@ -13,21 +13,6 @@ public sealed class LevelCompleteB_UI : Component
     public UIText? Levelreward;
     public UIText? Coinreward;
 
-    /// <summary>Level reward, coin reward, total (= gold credited), by spawner value 0..9.</summary>
-    private static readonly (string Level, string Coin, string Total, int Gold)[] Rewards =
-    {
-        ("900", "100", "1000", 1000),
-        ("1000", "200", "1200", 1200),
-        ("1300", "200", "1500", 1500),
-        ("1500", "300", "1800", 1800),
-        ("1800", "200", "2000", 2000),
-        ("2000", "200", "2200", 2200),
-        ("2100", "200", "2300", 2300),
-        ("2300", "200", "2500", 2500),
-        ("2700", "300", "3000", 3000),
-        ("3000", "500", "3500", 3500),
-    };
-
     private PrefsStore Prefs => Engine.Prefs;
 
     protected override void Start()
@@ -81,29 +66,27 @@ public sealed class LevelCompleteB_UI : Component
             return;
         }
 
-        int s = Prefs.GetInt(spawnerKey);
-        if (s < 0 || s >= Rewards.Length)
+        if (Economy.LevelRewardAt(Prefs.GetInt(spawnerKey)) is not { } row)
         {
             return;
         }
 
-        var row = Rewards[s];
         if (Levelreward != null)
         {
-            Levelreward.Text = row.Level;
+            Levelreward.Text = Economy.Plain(row.Level);
         }
 
         if (Coinreward != null)
         {
-            Coinreward.Text = row.Coin;
+            Coinreward.Text = Economy.Plain(row.Coin);
         }
 
         if (Totalreward != null)
         {
-            Totalreward.Text = row.Total;
+            Totalreward.Text = Economy.Plain(row.Total);
         }
 
-        Prefs.SetInt(PrefKeys.golds, Prefs.GetInt(PrefKeys.golds) + row.Gold);
+        Wallet.Of(Engine).Add(Currency.Gold, row.Total);
     }
 
     public void NextLevelButton()

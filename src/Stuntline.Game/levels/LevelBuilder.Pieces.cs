@@ -5,9 +5,9 @@ namespace Stuntline.Game.Levels;
 // The moving and special pieces: plank bridges, seesaws, moving platforms, rollers, water and launch pads.
 internal sealed partial class LevelBuilder
 {
-    private static readonly Dictionary<string, RollerKind> RollerKinds = EnumTable<RollerKind>();
+    internal static readonly Dictionary<string, RollerKind> RollerKinds = EnumTable<RollerKind>();
 
-    private static readonly Dictionary<string, PadKind> PadKinds = EnumTable<PadKind>();
+    internal static readonly Dictionary<string, PadKind> PadKinds = EnumTable<PadKind>();
 
     private readonly List<Seesaw> seesaws = [];
     private readonly List<MovingPlatform> platforms = [];
@@ -17,7 +17,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildBridge(RawElement e)
     {
-        if (!Allowed(e, 0, "x", "w", "from", "to", "y", "h", "planks", "delay", "kind"))
+        if (!Allowed(e, 0, KindOf("bridge", null)))
         {
             return;
         }
@@ -63,7 +63,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildSeesaw(RawElement e)
     {
-        if (!Allowed(e, 0, "x", "y", "w", "h", "tilt", "kind"))
+        if (!Allowed(e, 0, KindOf("seesaw", null)))
         {
             return;
         }
@@ -120,7 +120,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildPlatform(RawElement e)
     {
-        if (!Allowed(e, 0, "x", "w", "from", "to", "y", "h", "dx", "dy", "period", "phase", "kind"))
+        if (!Allowed(e, 0, KindOf("platform", null)))
         {
             return;
         }
@@ -169,7 +169,7 @@ internal sealed partial class LevelBuilder
     private void BuildRoller(RawElement e)
     {
         string word = Word(e, "kind", RollerKinds.Keys.ToArray());
-        if (word.Length == 0 || !Allowed(e, 1, "x", "y", "r", "count", "dx"))
+        if (word.Length == 0 || !Allowed(e, 1, KindOf("roller", null)))
         {
             return;
         }
@@ -217,7 +217,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildWater(RawElement e)
     {
-        if (!Allowed(e, 0, "x", "w", "from", "to", "depth"))
+        if (!Allowed(e, 0, KindOf("water", null)))
         {
             return;
         }
@@ -253,7 +253,7 @@ internal sealed partial class LevelBuilder
     private void BuildPad(RawElement e)
     {
         string word = Word(e, "kind", PadKinds.Keys.ToArray());
-        if (word.Length == 0 || !Allowed(e, 1, "x", "w", "power"))
+        if (word.Length == 0 || !Allowed(e, 1, KindOf("pad", null)))
         {
             return;
         }
