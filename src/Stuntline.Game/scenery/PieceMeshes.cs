@@ -37,7 +37,7 @@ internal static class PieceMeshes
         var dark = MeshKit.Scale(top, 0.45f);
         kit.Box(new Vector3(0, -height * 0.6f, TerrainMeshes.TrackFront + 0.25f), new Vector3(width * 0.96f, height * 0.4f, 0.18f), dark);
         kit.Box(new Vector3(0, -height * 0.6f, TerrainMeshes.TrackBack - 0.25f), new Vector3(width * 0.96f, height * 0.4f, 0.18f), dark);
-        kit.Placement = Matrix4x4.CreateRotationX(-MathF.PI / 2) * Matrix4x4.CreateTranslation(0, -height / 2, TerrainMeshes.TrackFront - 0.05f);
+        kit.Placement = Matrix4x4.CreateRotationX(MathF.PI / 2) * Matrix4x4.CreateTranslation(0, -height / 2, TerrainMeshes.TrackFront - 0.05f);
         kit.Cylinder(Vector3.Zero, 0.22f, Depth + 0.1f, 12, HazardDark);
         kit.Placement = Matrix4x4.Identity;
 
