@@ -481,6 +481,16 @@ public sealed partial class PrefsStore : IDisposable
             // Held until close: a second process cannot read or write the file meanwhile.
             Execute(c, "PRAGMA locking_mode = EXCLUSIVE;");
 
+            // The whole lock at once, or none: two starts that each took a read lock and then waited
+            // for the other to let go would both wait out their time and both give up. Taken straight
+            // from SQLite (no retry while holding part of it), a busy file lets go of everything, and
+            // the retry with a random pause above lets exactly one of them through.
+            int locked = SQLitePCL.raw.sqlite3_exec(c.Handle, "BEGIN EXCLUSIVE; COMMIT;");
+            if (locked != SQLitePCL.raw.SQLITE_OK)
+            {
+                SqliteException.ThrowExceptionForRC(locked, c.Handle);
+            }
+
             // Whose file it is comes first, before anything here changes it.
             long appId = Convert.ToInt64(Scalar(c, "PRAGMA application_id;"), CultureInfo.InvariantCulture);
             long objects = Convert.ToInt64(Scalar(c, "SELECT count(*) FROM sqlite_schema;"), CultureInfo.InvariantCulture);
@@ -607,18 +617,24 @@ public sealed partial class PrefsStore : IDisposable
     private void Load(SqliteConnection c, string full)
     {
         var skipped = new LoadSkips();
-        using (var one = c.CreateCommand())
+        if (knownKeys.Count > 0)
         {
-            one.CommandText = RowColumns + " WHERE key = $key;";
-            var key = one.Parameters.Add("$key", SqliteType.Text);
-            foreach (var known in knownKeys)
+            // A scan with "+key", never a lookup by key: a lookup compares whole rows, and so reads a
+            // huge value of a row on its way in full; a scan reads only the columns asked for.
+            using var known = c.CreateCommand();
+            var names = new List<string>();
+            foreach (var key in knownKeys)
             {
-                key.Value = known;
-                using var reader = one.ExecuteReader();
-                if (reader.Read())
-                {
-                    LoadRow(reader, ref skipped);
-                }
+                string name = string.Create(CultureInfo.InvariantCulture, $"$k{names.Count}");
+                names.Add(name);
+                known.Parameters.AddWithValue(name, key);
+            }
+
+            known.CommandText = $"{RowColumns} WHERE +key IN ({string.Join(", ", names)});";
+            using var reader = known.ExecuteReader();
+            while (reader.Read())
+            {
+                LoadRow(reader, ref skipped);
             }
         }
 

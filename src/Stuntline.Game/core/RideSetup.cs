@@ -121,7 +121,7 @@ public sealed record RideSetup(int Mode, int Level, int Rider = 0, int Bike = 0,
         ArgumentNullException.ThrowIfNull(prefs);
         int mode = prefs.GetInt(PrefKeys.modeindex);
         int level = PrefKeys.SpawnerKey(mode) is { } spawner ? prefs.GetInt(spawner) : -1;
-        return new RideSetup(mode + 1, level + 1, prefs.GetInt(PrefKeys.playerindex), prefs.GetInt(PrefKeys.Playerbikes), seed);
+        return new RideSetup(mode + 1, level + 1, StoredChoice.Rider(prefs), StoredChoice.Bike(prefs), seed);
     }
 
     /// <summary>The ride a replay file was recorded with; its seed is the file's own.</summary>

@@ -271,6 +271,22 @@ public class DailyRewardsTests
     }
 
     [Fact]
+    public void A_claim_time_stored_as_a_number_is_named_once_and_the_wait_counts_from_now()
+    {
+        using var h = OpenPanel(p =>
+        {
+            p.SetInt(PrefKeys.Next_Reward_Index, 1);
+            p.SetInt(PrefKeys.Reward_Claim_Datetime, 1767225600);
+        });
+        h.Run(11f);
+
+        var warning = Assert.Single(h.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains("\"Reward_Claim_Datetime\" holds the number 1767225600 where a text is read", warning.Text, StringComparison.Ordinal);
+        AssertStoredNear(h, RewardsScene.Start);
+        Assert.False(Ready(h));
+    }
+
+    [Fact]
     public void A_stored_index_outside_the_sequence_starts_it_over_with_a_warning()
     {
         using var h = OpenPanel(Stored(12, RewardsScene.Start - TimeSpan.FromHours(30)));
