@@ -367,7 +367,7 @@ public sealed class GameEngine : IDisposable
             }
             else
             {
-                found = o.Transform.Parent == null && o.Name == rootName ? o.Transform.Find(nameOrPath[(slash + 1)..])?.SceneObject : null;
+                found = o.Transform.Parent == null && o.Name == rootName ? o.Transform.Find(nameOrPath[(slash + 1)..])?.GameObject : null;
             }
 
             if (found != null && (includeInactive || found.ActiveInHierarchy))
@@ -707,7 +707,7 @@ public sealed class GameEngine : IDisposable
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            var child = children[i].SceneObject;
+            var child = children[i].GameObject;
             if (child.ActiveSelf)
             {
                 ApplyActive(child, active);
@@ -884,7 +884,7 @@ public sealed class GameEngine : IDisposable
         {
             if (i < children.Count)
             {
-                DestroyTree(children[i].SceneObject);
+                DestroyTree(children[i].GameObject);
             }
         }
 

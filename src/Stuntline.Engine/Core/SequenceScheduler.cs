@@ -75,7 +75,7 @@ public sealed class SequenceScheduler
     {
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            if (t.SceneObject == root)
+            if (t.GameObject == root)
             {
                 return true;
             }
