@@ -210,6 +210,7 @@ public sealed class Transform
     /// <summary>Finds a descendant by a slash-separated path of names ("Panel/Button").</summary>
     public Transform? Find(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
         var t = this;
         foreach (var part in path.Split('/'))
         {

@@ -49,6 +49,7 @@ public sealed class BodyTrigger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         string tag = other.GameObject.Tag;
         var controls = Mobilebuttons.Instance;
         if (tag == Tags.Finish && !Motorcycle_Controller.crash)

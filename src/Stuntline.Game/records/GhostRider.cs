@@ -42,7 +42,11 @@ public sealed class GhostRider : Component, IDisposable
     /// <summary>The split shown last, in seconds (negative: ahead of the ghost); null before the first checkpoint.</summary>
     public double? LastSplit { get; private set; }
 
-    public static bool IsOn(PrefsStore prefs) => prefs.GetInt(PrefKeys.ghost, 1) != 0;
+    public static bool IsOn(PrefsStore prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        return prefs.GetInt(PrefKeys.ghost, 1) != 0;
+    }
 
     protected override void Start()
     {
