@@ -212,8 +212,8 @@ public sealed partial class PrefsStore : IDisposable
     /// <code>
     /// using (Prefs.Batch())
     /// {
-    ///     Prefs.SetInt(PrefKeys.golds, Prefs.GetInt(PrefKeys.golds) - price);
-    ///     Prefs.SetInt(PrefKeys.carlock2, 1);
+    ///     Prefs.SetInt(PrefKeys.player2locking, 1);
+    ///     Prefs.SetInt(PrefKeys.playerindex, 1);
     /// }
     /// </code>
     /// Batches nest: the outermost one commits. Keep a batch within one tick and one operation; a

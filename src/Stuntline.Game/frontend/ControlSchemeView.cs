@@ -36,11 +36,11 @@ public sealed class ControlSchemeView : Component
         var view = root.AddComponent<ControlSchemeView>();
         view.touchButtons = buttons;
         view.gamepadHints = hints;
-        view.Apply(view.Engine.Prefs.GetInt(PrefKeys.controller));
+        view.Apply(ControlScheme.Stored(view.Engine.Prefs));
         return view;
     }
 
-    protected override void OnEnable() => Apply(Engine.Prefs.GetInt(PrefKeys.controller));
+    protected override void OnEnable() => Apply(ControlScheme.Stored(Engine.Prefs));
 
     /// <summary>Shows scheme 0, 1 or 2; any other value shows the on-screen buttons.</summary>
     public void Apply(int scheme)

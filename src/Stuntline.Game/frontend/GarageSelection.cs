@@ -301,9 +301,8 @@ public sealed class GarageSelection : Component
             return;
         }
 
-        int price = Price(bike);
-        int gold = Prefs.GetInt(PrefKeys.golds);
-        if (gold < price)
+        var wallet = Wallet.Of(Engine);
+        if (!wallet.CanAfford(Currency.Gold, Price(bike)))
         {
             MenuController.Instance?.showerrorGold();
             return;
@@ -311,7 +310,7 @@ public sealed class GarageSelection : Component
 
         using (WriteTogether())
         {
-            Prefs.SetInt(PrefKeys.golds, gold - price);
+            wallet.TrySpend(Currency.Gold, Price(bike));
             SetUnlockFlag(bike, 1);
             Prefs.SetInt(UnlockKey(bike), 1);
         }
@@ -503,21 +502,9 @@ public sealed class GarageSelection : Component
 
     private static bool IsLockable(int bike) => bike is >= 1 and <= 3;
 
-    private static int Price(int bike) => bike switch
-    {
-        1 => 3000,
-        2 => 8000,
-        3 => 12000,
-        _ => 0,
-    };
+    private static int Price(int bike) => IsLockable(bike) ? Economy.BikePrices[bike] : 0;
 
-    private static string PriceText(int bike) => bike switch
-    {
-        1 => "3,000",
-        2 => "8,000",
-        3 => "12,000",
-        _ => string.Empty,
-    };
+    private static string PriceText(int bike) => IsLockable(bike) ? Economy.Grouped(Economy.BikePrices[bike]) : string.Empty;
 
     private static string UnlockKey(int bike) => bike switch
     {

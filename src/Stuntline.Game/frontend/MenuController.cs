@@ -116,7 +116,7 @@ public sealed class MenuController : Component
 
     private void ShowGold(bool force)
     {
-        int gold = Prefs.GetInt(PrefKeys.golds);
+        int gold = Wallet.Of(Engine).Gold;
         if (!force && gold == shownGold)
         {
             return;
@@ -357,14 +357,15 @@ public sealed class MenuController : Component
 
     public void DiamondsRewarded()
     {
-        Prefs.SetInt(PrefKeys.diamonds, Prefs.GetInt(PrefKeys.diamonds) + 50);
+        Wallet.Of(Engine).Add(Currency.Diamonds, Economy.VideoDiamonds);
         RewardAdPanel?.SetActive(false);
         Sound?.PlayClip(Sound.coinpickupClip);
     }
 
     public void A_BuyGold()
     {
-        if (Prefs.GetInt(PrefKeys.diamonds) < 50)
+        var wallet = Wallet.Of(Engine);
+        if (!wallet.CanAfford(Currency.Diamonds, Economy.ExchangeDiamonds))
         {
             showerrorDiamond();
             return;
@@ -373,11 +374,7 @@ public sealed class MenuController : Component
         Sound?.PlayClip(Sound.coinpickupClip);
 
         // One exchange, one commit: a process killed halfway must not take the diamonds and keep the gold.
-        using (Prefs.Batch())
-        {
-            Prefs.SetInt(PrefKeys.diamonds, Prefs.GetInt(PrefKeys.diamonds) - 50);
-            Prefs.SetInt(PrefKeys.golds, Prefs.GetInt(PrefKeys.golds) + 500);
-        }
+        wallet.TryExchange(Currency.Diamonds, Economy.ExchangeDiamonds, Currency.Gold, Economy.ExchangeGold);
     }
 
     public void A_PlayfreeGold()
@@ -492,7 +489,7 @@ public sealed class MenuController : Component
     {
         volumeIndex = Prefs.GetInt(PrefKeys.mastervol, volumeIndex);
         musicIndex = Prefs.GetInt(PrefKeys.music, musicIndex);
-        controllerIndex = Prefs.GetInt(PrefKeys.controller, controllerIndex);
+        controllerIndex = ControlScheme.Stored(Prefs);
         GFX = Prefs.GetInt(PrefKeys.gfxGraphics, GFX);
         Playerlvl = Prefs.GetInt(PrefKeys.playerlvl, Playerlvl);
         if (Playername != null)

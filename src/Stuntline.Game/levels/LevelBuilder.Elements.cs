@@ -11,7 +11,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildSolid(RawElement e)
     {
-        string shape = Word(e, "shape", "box", "ramp", "poly");
+        string shape = Word(e, "shape", LevelElementKinds.ShapesOf("solid"));
         if (shape.Length == 0)
         {
             return;
@@ -27,7 +27,7 @@ internal sealed partial class LevelBuilder
         {
             case "box":
                 {
-                    if (!Allowed(e, 1, "x", "w", "from", "to", "y", "h", "kind", "d", "color"))
+                    if (!Allowed(e, 1, KindOf("solid", "box")))
                     {
                         return;
                     }
@@ -62,7 +62,7 @@ internal sealed partial class LevelBuilder
 
             default:
                 {
-                    if (!Allowed(e, 1, "kind", "d", "color"))
+                    if (!Allowed(e, 1, KindOf("solid", "poly")))
                     {
                         return;
                     }
@@ -83,7 +83,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildRamp(RawElement e, SolidKind defaultKind)
     {
-        if (!Allowed(e, 1, "x", "w", "from", "to", "y", "h", "dir", "curve", "kind", "d", "color"))
+        if (!Allowed(e, 1, KindOf("solid", "ramp")))
         {
             return;
         }
@@ -155,7 +155,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildPlank(RawElement e)
     {
-        if (!Allowed(e, 0, "x", "w", "from", "to", "y", "h", "kind"))
+        if (!Allowed(e, 0, KindOf("plank", null)))
         {
             return;
         }
@@ -181,7 +181,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildSpawn(RawElement e)
     {
-        if (!Allowed(e, 0, "x", "y"))
+        if (!Allowed(e, 0, KindOf("spawn", null)))
         {
             return;
         }
@@ -202,7 +202,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildFinish(RawElement e)
     {
-        if (!Allowed(e, 0, "x", "w", "h"))
+        if (!Allowed(e, 0, KindOf("finish", null)))
         {
             return;
         }
@@ -215,7 +215,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildCheckpoint(RawElement e)
     {
-        if (!Allowed(e, 0, "x", "y", "w", "h"))
+        if (!Allowed(e, 0, KindOf("checkpoint", null)))
         {
             return;
         }
@@ -228,7 +228,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildLimit(RawElement e)
     {
-        if (!Allowed(e, 0, "x", "w", "from", "to", "y", "h"))
+        if (!Allowed(e, 0, KindOf("limit", null)))
         {
             return;
         }
@@ -244,8 +244,9 @@ internal sealed partial class LevelBuilder
 
     private void BuildZone(RawElement e)
     {
-        string tag = Word(e, "tag", ZoneTags.Keys.ToArray());
-        if (tag.Length == 0 || !Allowed(e, 1, "x", "w", "from", "to", "y", "h"))
+        LevelElementKind zone = KindOf("zone", null);
+        string tag = Word(e, zone.WordName!, [.. zone.WordChoices]);
+        if (tag.Length == 0 || !Allowed(e, 1, zone))
         {
             return;
         }
@@ -259,7 +260,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildVoice(RawElement e)
     {
-        if (!Allowed(e, 0, "clip", "x", "w", "from", "to", "y", "h"))
+        if (!Allowed(e, 0, KindOf("voice", null)))
         {
             return;
         }
@@ -274,7 +275,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildBomb(RawElement e)
     {
-        if (!Allowed(e, 0, "x", "y", "w", "h"))
+        if (!Allowed(e, 0, KindOf("bomb", null)))
         {
             return;
         }
@@ -289,7 +290,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildCrash(RawElement e)
     {
-        string shape = Word(e, "shape", "box", "poly");
+        string shape = Word(e, "shape", LevelElementKinds.ShapesOf("crash"));
         if (shape.Length == 0)
         {
             return;
@@ -297,7 +298,7 @@ internal sealed partial class LevelBuilder
 
         if (shape == "box")
         {
-            if (!Allowed(e, 1, "x", "w", "from", "to", "y", "h", "kind", "d", "color"))
+            if (!Allowed(e, 1, KindOf("crash", "box")))
             {
                 return;
             }
@@ -320,7 +321,7 @@ internal sealed partial class LevelBuilder
         }
         else
         {
-            if (!Allowed(e, 1, "kind", "d", "color"))
+            if (!Allowed(e, 1, KindOf("crash", "poly")))
             {
                 return;
             }
@@ -338,8 +339,9 @@ internal sealed partial class LevelBuilder
 
     private void BuildPickup(RawElement e)
     {
-        string word = Word(e, "kind", Pickups.Keys.ToArray());
-        if (word.Length == 0 || !Allowed(e, 1, "x", "y", "count", "dx", "dy", "group"))
+        LevelElementKind pickup = KindOf("pickup", null);
+        string word = Word(e, pickup.WordName!, [.. pickup.WordChoices]);
+        if (word.Length == 0 || !Allowed(e, 1, pickup))
         {
             return;
         }
@@ -372,7 +374,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildReshow(RawElement e)
     {
-        if (!Allowed(e, 0, "group", "delay"))
+        if (!Allowed(e, 0, KindOf("showafter", null)))
         {
             return;
         }
@@ -400,8 +402,9 @@ internal sealed partial class LevelBuilder
 
     private void BuildScenery(RawElement e)
     {
-        string word = Word(e, "kind", SceneryKinds.Keys.ToArray());
-        if (word.Length == 0 || !Allowed(e, 1, "x", "y", "z", "s", "color", "count", "dx", "dz"))
+        LevelElementKind sceneryKind = KindOf("scenery", null);
+        string word = Word(e, sceneryKind.WordName!, [.. sceneryKind.WordChoices]);
+        if (word.Length == 0 || !Allowed(e, 1, sceneryKind))
         {
             return;
         }

@@ -22,6 +22,15 @@ public sealed record LevelFile
     /// <summary>The medal times; every shipped level has them (the level check says so), a level of one's own may not.</summary>
     public MedalTimes? Medals { get; init; }
 
+    /// <summary>Who made the level, when its file says.</summary>
+    public string? Author { get; init; }
+
+    /// <summary>The ride's music, 1 to 3, when the file chooses; otherwise the game's choice for the level.</summary>
+    public int? Music { get; init; }
+
+    /// <summary>Whether the ride has fog, when the file says; otherwise the game's choice for the level.</summary>
+    public bool? Fog { get; init; }
+
     /// <summary>Default depth the terrain reaches down to, for chains that do not set their own.</summary>
     public required float Floor { get; init; }
 

@@ -62,7 +62,7 @@ public sealed class DailyRewards : Component
     {
         if (coinsText != null)
         {
-            coinsText.Text = Engine.Prefs.GetInt(PrefKeys.golds).ToString(CultureInfo.InvariantCulture);
+            coinsText.Text = Wallet.Of(Engine).Gold.ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -121,7 +121,7 @@ public sealed class DailyRewards : Component
             if (reward.Type == RewardType.Coins)
             {
                 Log.Message("<color=yellow>" + reward.Type + " Claimed : </color>+" + reward.Amount.ToString(CultureInfo.InvariantCulture));
-                Engine.Prefs.SetInt(PrefKeys.golds, Engine.Prefs.GetInt(PrefKeys.golds) + reward.Amount);
+                Wallet.Of(Engine).Add(Currency.Gold, reward.Amount);
                 fxCoins?.Play();
                 UpdateCoinsTextUI();
             }

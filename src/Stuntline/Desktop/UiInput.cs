@@ -41,6 +41,18 @@ internal static class UiInput
     public static void Update(GameEngine engine, int screenWidth, int screenHeight)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        // The queue is drained every frame, UI or not: the ride's keys and F11 read it too.
+        pressedCount = 0;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (pressedCount < MaxKeysPerFrame)
+            {
+                Pressed[pressedCount++] = (KeyboardKey)k;
+            }
+
+            KeyTapLatch.Note((KeyboardKey)k);
+        }
+
         var ui = engine.GetSubsystem<UiSystem>();
         if (ui == null)
         {
@@ -49,19 +61,25 @@ internal static class UiInput
 
         ui.ScreenWidth = screenWidth;
         ui.ScreenHeight = screenHeight;
-        pressedCount = 0;
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            if (pressedCount < MaxKeysPerFrame)
-            {
-                Pressed[pressedCount++] = (KeyboardKey)k;
-            }
-        }
 
         UpdateMouse(ui);
         UpdateTouches(ui);
         UpdateKeys(ui);
         UpdateNavigation(ui);
+    }
+
+    /// <summary>True when the key was pressed during this frame (read from the queue, so a tap within the frame counts).</summary>
+    public static bool PressedThisFrame(KeyboardKey key)
+    {
+        for (int i = 0; i < pressedCount; i++)
+        {
+            if (Pressed[i] == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void UpdateMouse(UiSystem ui)

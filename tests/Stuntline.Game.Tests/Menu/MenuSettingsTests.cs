@@ -77,8 +77,9 @@ public sealed class MenuSettingsTests
     [Fact]
     public void The_control_scheme_is_kept_and_marked()
     {
+        // A store that never chose plays with the keyboard.
         using var m = OnSettings();
-        Assert.True(m.Active(General + "Controls0/Selected"));
+        Assert.Equal([false, true, false], Enumerable.Range(0, 3).Select(i => m.Active(General + "Controls" + i + "/Selected")));
         m.Click(General + "Controls2");
         Assert.Equal(2, m.Prefs.GetInt(PrefKeys.controller));
         Assert.Equal([false, false, true], Enumerable.Range(0, 3).Select(i => m.Active(General + "Controls" + i + "/Selected")));

@@ -96,7 +96,7 @@ public sealed class RideKeyTests
 public sealed class ControlSchemeTests
 {
     [Theory]
-    [InlineData(null, true, false)]
+    [InlineData(null, false, false)]
     [InlineData(0, true, false)]
     [InlineData(1, false, false)]
     [InlineData(2, false, true)]
