@@ -93,7 +93,7 @@ public sealed partial class Mobilebuttons : Component
             return;
         }
 
-        if (player == null || player.SceneObject.IsDestroyed)
+        if (player == null || player.GameObject.IsDestroyed)
         {
             player = Engine.FindWithTag(Tags.Player)?.Transform;
         }

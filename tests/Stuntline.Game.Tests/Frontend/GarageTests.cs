@@ -555,6 +555,6 @@ public sealed class GarageTests
         h.Load(SceneIndex.Gameplay);
         h.Tick(3);
         var bike = h.Engine.FindWithTag(Tags.Player)!;
-        Assert.Equal(BikeSpec.All[2].Name + "_" + RiderSpec.All[1].Name, bike.Transform.Root.SceneObject.Name);
+        Assert.Equal(BikeSpec.All[2].Name + "_" + RiderSpec.All[1].Name, bike.Transform.Root.GameObject.Name);
     }
 }
