@@ -514,7 +514,7 @@ public sealed class UiSystem : EngineSubsystem
         var children = root.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Visit(children[i].SceneObject, rect, Matrix3x2.Identity, false, 1, items);
+            Visit(children[i].GameObject, rect, Matrix3x2.Identity, false, 1, items);
         }
     }
 
@@ -549,7 +549,7 @@ public sealed class UiSystem : EngineSubsystem
         var children = t.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Visit(children[i].SceneObject, layout, matrix, transformed, depth + 1, items);
+            Visit(children[i].GameObject, layout, matrix, transformed, depth + 1, items);
         }
     }
 
@@ -868,7 +868,7 @@ public sealed class UiSystem : EngineSubsystem
     {
         for (var t = hit.Graphic?.GameObject.Transform; t != null; t = t.Parent)
         {
-            if (t.SceneObject == element)
+            if (t.GameObject == element)
             {
                 return true;
             }
@@ -959,7 +959,7 @@ public sealed class UiSystem : EngineSubsystem
     {
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            if (t.SceneObject == ancestor)
+            if (t.GameObject == ancestor)
             {
                 return true;
             }
@@ -1348,7 +1348,7 @@ public sealed class UiSystem : EngineSubsystem
         var children = root.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            var found = FirstFocusable(children[i].SceneObject, screen);
+            var found = FirstFocusable(children[i].GameObject, screen);
             if (found != null)
             {
                 return found;
@@ -1391,7 +1391,7 @@ public sealed class UiSystem : EngineSubsystem
         Canvas? root = null;
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            if (t.SceneObject.GetComponent<Canvas>() is { Enabled: true } c)
+            if (t.GameObject.GetComponent<Canvas>() is { Enabled: true } c)
             {
                 root = c;
             }

@@ -238,7 +238,7 @@ public sealed class MenuController : Component
 
         for (var t = element.Transform.Parent; t != null; t = t.Parent)
         {
-            var o = t.SceneObject;
+            var o = t.GameObject;
             if (o == MainMenu || o == CarSelection || o == ModeSelection || o == CareerLevelSelection || o == M2LevelSelection
                 || o == M3LevelSelection || o == SettingPanel || o == RewardAdPanel || o == namePanel || o == SpinWheel || o == DailyRewards || o == InfoSelection)
             {

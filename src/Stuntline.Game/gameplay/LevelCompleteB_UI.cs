@@ -43,15 +43,13 @@ public sealed class LevelCompleteB_UI : Component
 
     private void LevelCompleteScreen()
     {
-        int mode = Prefs.GetInt(PrefKeys.modeindex);
-        var numberKey = PrefKeys.LevelNumberKey(mode);
-        var keys = PrefKeys.CompletionKeys(mode);
-        if (numberKey == null || keys == null)
+        var choice = RideSetup.Stored(Prefs);
+        if (PrefKeys.CompletionKeys(choice.ModeIndex) is not { } keys)
         {
             return;
         }
 
-        int n = Prefs.GetInt(numberKey);
+        int n = choice.LevelNumber;
         if (n >= 0 && n < keys.Length)
         {
             Prefs.SetInt(keys[n], 1);
@@ -60,13 +58,8 @@ public sealed class LevelCompleteB_UI : Component
 
     private void RewardManager()
     {
-        var spawnerKey = PrefKeys.SpawnerKey(Prefs.GetInt(PrefKeys.modeindex));
-        if (spawnerKey == null)
-        {
-            return;
-        }
-
-        if (Economy.LevelRewardAt(Prefs.GetInt(spawnerKey)) is not { } row)
+        var choice = RideSetup.Stored(Prefs);
+        if (!choice.HasMode || Economy.LevelRewardAt(choice.Spawner) is not { } row)
         {
             return;
         }
@@ -101,21 +94,11 @@ public sealed class LevelCompleteB_UI : Component
         StartCoroutine(CheckCompleteStatus(goHome: true));
     }
 
-    public void checkCurrentLevelMode1() => AdvanceMode(PrefKeys.Mode1Spawner, PrefKeys.LevelNumberUIMode1);
+    public void checkCurrentLevelMode1() => RideSetup.AdvanceLevel(Prefs, 0);
 
-    public void checkCurrentLevelMode2() => AdvanceMode(PrefKeys.Mode2Spawner, PrefKeys.LevelNumberUIMode2);
+    public void checkCurrentLevelMode2() => RideSetup.AdvanceLevel(Prefs, 1);
 
-    public void checkCurrentLevelMode3() => AdvanceMode(PrefKeys.Mode3Spawner, PrefKeys.LevelNumberUIMode3);
-
-    private void AdvanceMode(string spawnerKey, string levelNumberKey)
-    {
-        int s = Prefs.GetInt(spawnerKey);
-        if (s >= 0 && s <= 9)
-        {
-            Prefs.SetInt(spawnerKey, s + 1);
-            Prefs.SetInt(levelNumberKey, s + 1);
-        }
-    }
+    public void checkCurrentLevelMode3() => RideSetup.AdvanceLevel(Prefs, 2);
 
     public void LoadLEVEL() => Engine.LoadScene(Engine.ActiveSceneIndex);
 
@@ -135,7 +118,7 @@ public sealed class LevelCompleteB_UI : Component
                 Prefs.SetInt(PrefKeys.playerlvl, lvl + 1);
             }
 
-            switch (Prefs.GetInt(PrefKeys.modeindex))
+            switch (RideSetup.Stored(Prefs).ModeIndex)
             {
                 case 0:
                     checkCurrentLevelMode1();

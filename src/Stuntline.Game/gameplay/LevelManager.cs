@@ -36,18 +36,20 @@ public sealed class LevelManager : Component
 
     protected override void Awake()
     {
-        int m = Engine.Prefs.GetInt(PrefKeys.modeindex);
-        if (m < 0 || m > 2)
+        var choice = RideSetup.Stored(Engine.Prefs);
+        if (!choice.HasMode)
         {
             return;
         }
 
+        int m = choice.ModeIndex;
         showModes(Modes[m]);
-        int s = Engine.Prefs.GetInt(PrefKeys.SpawnerKey(m)!);
-        if (s < 0 || s > 9)
+        if (!choice.HasLevel)
         {
             return;
         }
+
+        int s = choice.Spawner;
 
         if (m == 2)
         {

@@ -65,7 +65,7 @@ internal static class MenuTopBar
             0 => mc.MainMenu,
             1 => mc.CarSelection,
             2 => mc.ModeSelection,
-            3 => GameContext.Prefs.GetInt(PrefKeys.modeindex) switch
+            3 => RideSetup.Stored(GameContext.Prefs).ModeIndex switch
             {
                 1 => mc.M2LevelSelection,
                 2 => mc.M3LevelSelection,
