@@ -30,6 +30,7 @@ public sealed class DragZone : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         var rb = other.AttachedRigidbody;
         if (rb == null || rb.IsKinematic)
         {
@@ -52,6 +53,7 @@ public sealed class DragZone : Component
 
     protected override void OnTriggerExit(Collider other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         var rb = other.AttachedRigidbody;
         if (rb == null || !inside.TryGetValue(rb, out int n))
         {

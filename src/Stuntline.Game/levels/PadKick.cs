@@ -24,6 +24,7 @@ public sealed class PadKick : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         if (!other.GameObject.CompareTag(Tags.Player))
         {
             return;
@@ -67,6 +68,7 @@ public sealed class PadKick : Component
 
     protected override void OnTriggerExit(Collider other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         if (other.GameObject.CompareTag(Tags.Player) && touching > 0)
         {
             touching--;

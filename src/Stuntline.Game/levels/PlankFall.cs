@@ -20,6 +20,7 @@ public sealed class PlankFall : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         if (stepsLeft < 0 && !fallen && other.GameObject.CompareTag(Tags.Player))
         {
             stepsLeft = Math.Max(1, (int)MathF.Round(delay / EngineTime.PhysicsStepSeconds));
