@@ -91,6 +91,11 @@ internal static class Program
         CustomParser = ParseSpan,
     };
 
+    private static readonly Option<bool> Human = new("--human")
+    {
+        Description = "Ride the search's lines through a person's hands (no key pressed or let go for under 100 ms) and keep a line only as steady as ten tries with every press and release moved by up to 2 ticks allow (9 of 10 must finish).",
+    };
+
     private static readonly Option<bool> DifficultyOption = new("--difficulty")
     {
         Description = "Ride every level (or the one of --level) many times as a human-like rider would (late, imprecise, seeded) and print each level's share of clean finishes and failed tries per finish, then a table.",
@@ -112,7 +117,7 @@ internal static class Program
     {
         var root = new RootCommand("Stuntline autopilot: rides levels to the finish and writes their reference replays.")
         {
-            Level, All, StampChecks, Medals, DifficultyOption, Tries, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
+            Level, All, StampChecks, Medals, Human, DifficultyOption, Tries, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
         };
         root.Validators.Add(Validate);
         Check(Rider, v => v is >= 0 and < RideSetup.Riders, $"--rider: there are riders 0 to {RideSetup.Riders - 1}.");
@@ -136,7 +141,8 @@ internal static class Program
         int rider = result.GetValue(Rider);
         int bike = result.GetValue(Bike);
         int seed = result.GetValue(Seed);
-        var options = new SearchOptions { Budget = TimeSpan.FromSeconds(result.GetValue(Budget)) };
+        bool human = result.GetValue(Human);
+        var options = new SearchOptions { Budget = TimeSpan.FromSeconds(result.GetValue(Budget)), HumanTiming = human, JitterTries = human ? 10 : 0 };
         if (result.GetValue(DifficultyOption))
         {
             if (result.GetValue(Level) is { } one)
@@ -185,7 +191,7 @@ internal static class Program
             return MedalTimesFromReplays.Run(outDir, Path.Combine(Path.GetDirectoryName(Path.GetFullPath(outDir))!, "levels"), Console.Out);
         }
 
-        return AllLevels.Run(outDir, result.GetValue(Jobs), rider, bike, seed, options.Budget.TotalSeconds, Console.Out);
+        return AllLevels.Run(outDir, result.GetValue(Jobs), rider, bike, seed, options.Budget.TotalSeconds, human, Console.Out);
     }
 
     /// <summary>The game's content/replays folder of the repository around the current folder, or null outside one.</summary>

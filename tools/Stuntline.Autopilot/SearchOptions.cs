@@ -19,10 +19,10 @@ internal sealed record SearchOptions
     public int FlipTries { get; init; } = 24;
 
     /// <summary>Ride through <see cref="HumanHands"/>: no key pressed or let go for less than 100 ms.</summary>
-    public bool HumanTiming { get; init; } = true;
+    public bool HumanTiming { get; init; }
 
     /// <summary>Tries of the finished line with its timing shaken (0: none), and how many must finish.</summary>
-    public int JitterTries { get; init; } = 10;
+    public int JitterTries { get; init; }
 
     public int JitterNeeded { get; init; } = 9;
 
