@@ -27,7 +27,7 @@ public sealed class BodyTrigger : Component
         player = GetComponentInParent<Motorcycle_Controller>();
         BikeSpeed = player!.speed;
         var own = GetComponent<Collider>();
-        var parentCollider = Transform.Parent?.SceneObject.GetComponent<Collider>();
+        var parentCollider = Transform.Parent?.GameObject.GetComponent<Collider>();
         if (own != null && parentCollider != null)
         {
             Engine.Physics().IgnoreCollision(own, parentCollider, true);
@@ -49,6 +49,7 @@ public sealed class BodyTrigger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         string tag = other.GameObject.Tag;
         var controls = Mobilebuttons.Instance;
         if (tag == Tags.Finish && !Motorcycle_Controller.crash)
@@ -60,7 +61,7 @@ public sealed class BodyTrigger : Component
             controls.isgameOver = false;
             controls.MobileController?.SetActive(false);
             Motorcycle_Controller.isControllable = false;
-            var root = Transform.Root.SceneObject.GetComponent<Motorcycle_Controller>();
+            var root = Transform.Root.GameObject.GetComponent<Motorcycle_Controller>();
             if (root != null)
             {
                 if (root.rearWheel != null)

@@ -293,7 +293,7 @@ public sealed class MenuController : Component
 
         for (var t = element.Transform.Parent; t != null; t = t.Parent)
         {
-            var o = t.SceneObject;
+            var o = t.GameObject;
             foreach (var row in Panels)
             {
                 if (!row.Overlay && row.Panel(this) == o)

@@ -15,6 +15,7 @@ public sealed class RespawnTrigger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         if (!other.GameObject.CompareTag(Tags.Player))
         {
             return;
