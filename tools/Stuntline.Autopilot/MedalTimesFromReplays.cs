@@ -7,13 +7,15 @@ using Stuntline.Game.Levels;
 namespace Stuntline.Autopilot;
 
 /// <summary>
-/// Sets each level's medal times from its reference ride: gold 8 %, silver 30 % and bronze 65 % over the ride's
-/// time, each rounded up to the half second, written into the level file's <c>medals:</c> line with the ride's
-/// time in its comment.
+/// Sets each level's medal times from its reference ride: gold no more than 3 % over the ride's time (to the
+/// tenth of a second below that, and never under the ride), silver 25 % and bronze 60 % over it, rounded up to
+/// the half second; where the throttle alone finishes the level, silver is set under that ride's time, so that
+/// holding the throttle earns bronze at best. Written into the level file's <c>medals:</c> line with the ride's time.
 /// </summary>
 internal static partial class MedalTimesFromReplays
 {
-    public static readonly double[] Factors = [1.08, 1.3, 1.65];
+    public const double SilverFactor = 1.25;
+    public const double BronzeFactor = 1.6;
 
     public static int Run(string replaysDir, string levelsDir, TextWriter output)
     {
@@ -39,7 +41,14 @@ internal static partial class MedalTimesFromReplays
             }
 
             string text = File.ReadAllText(file);
-            string line = Line(t);
+            double? throttle = ThrottleOnly(levels[i]);
+            string line = Line(t, throttle);
+            if (throttle is { } th && th <= Math.Max(Math.Ceiling(t * 10) / 10, Math.Floor(t * ReferenceRides.GoldSlack * 10) / 10) + 0.2)
+            {
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{levels[i]}] the throttle alone finishes in {th:0.00} s, within reach of gold: the level needs a place where riding well saves time."));
+                failed++;
+            }
+
             string updated = MedalsLine().Replace(text, line, 1);
             if (!MedalsLine().IsMatch(text))
             {
@@ -59,11 +68,46 @@ internal static partial class MedalTimesFromReplays
         return failed == 0 ? 0 : LevelRun.ExitNotFinished;
     }
 
-    /// <summary>The medals line for a reference ride of the given time.</summary>
-    public static string Line(double seconds)
+    /// <summary>The medals line for a reference ride of the given time, and the throttle alone's finish time where it has one.</summary>
+    public static string Line(double seconds, double? throttleOnly = null)
     {
-        var medals = Factors.Select(f => Math.Ceiling(Math.Round(seconds * f * 2, 6)) / 2).Select(m => m.ToString("0.#", CultureInfo.InvariantCulture));
-        return string.Create(CultureInfo.InvariantCulture, $"medals: {string.Join(' ', medals)}   # gold silver bronze, seconds (reference ride {seconds:0.00} s)");
+        double gold = Math.Max(Math.Ceiling(Math.Round(seconds * 10, 6)) / 10, Math.Floor(Math.Round(seconds * ReferenceRides.GoldSlack * 10, 6)) / 10);
+        double silver = Math.Ceiling(Math.Round(seconds * SilverFactor * 2, 6)) / 2;
+        double bronze = Math.Ceiling(Math.Round(seconds * BronzeFactor * 2, 6)) / 2;
+        if (throttleOnly is { } t)
+        {
+            silver = Math.Min(silver, Math.Floor(Math.Round((t - 0.1) * 10, 6)) / 10);
+            bronze = Math.Max(bronze, Math.Ceiling(Math.Round((t + 1) * 2, 6)) / 2);
+        }
+
+        string Text(double v) => v.ToString("0.#", CultureInfo.InvariantCulture);
+        string note = throttleOnly is { } th ? string.Create(CultureInfo.InvariantCulture, $", throttle alone {th:0.00} s") : string.Empty;
+        return string.Create(CultureInfo.InvariantCulture, $"medals: {Text(gold)} {Text(silver)} {Text(bronze)}   # gold silver bronze, seconds (reference ride {seconds:0.00} s{note})");
+    }
+
+    /// <summary>The finish time of a ride holding only the throttle, or null when it does not finish clean.</summary>
+    private static double? ThrottleOnly(RideSetup level)
+    {
+        Motorcycle_Controller.score = 0;
+        using var sim = new RideSim(level);
+        var first = sim.Bike;
+        var frame = new InputFrame { TiltX = Pilot.Tilt };
+        frame.SetKey(KeyCode.W, true);
+        for (int t = 0; t < 60 * 240; t++)
+        {
+            sim.Step(frame);
+            if (RideSim.Crashed || !ReferenceEquals(sim.Bike, first))
+            {
+                return null;
+            }
+
+            if (RideSim.Finished)
+            {
+                return sim.Engine.Time.Time;
+            }
+        }
+
+        return null;
     }
 
     [GeneratedRegex(@"^medals:[^\r\n]*", RegexOptions.Multiline)]

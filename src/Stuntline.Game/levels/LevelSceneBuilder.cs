@@ -18,6 +18,11 @@ public static partial class LevelSceneBuilder
 
     public const float GroundFriction = 0.9f;
 
+    /// <summary>How far under the level's lowest ground the world's floor lies, and how far past its ends it reaches.</summary>
+    public const float WorldFloorDepth = 30f;
+
+    public const float WorldFloorMargin = 200f;
+
     /// <summary>The bomb stands at the back edge of the track.</summary>
     public const float BombDepth = 1.15f;
 
@@ -394,6 +399,17 @@ public static partial class LevelSceneBuilder
             {
                 var z = Box($"Limit {i + 1}", level.Limits[i].Box);
                 z.Tag = Tags.LimitRespawner;
+            }
+
+            // A floor under the whole world: a bike that finds a way under the ground (through the side of a
+            // pit, under a moving deck) would otherwise fall for ever out of every limit zone's reach.
+            if (level.Ground.Count > 0)
+            {
+                float left = level.Ground[0].StartX - WorldFloorMargin;
+                float right = level.Ground[^1].EndX + WorldFloorMargin;
+                float lowest = level.Ground.Min(c => MathF.Min(c.Floor, c.Points.Min(p => p.Y)));
+                var floor = Box("World floor", LevelRect.FromEdges(left, lowest - WorldFloorDepth - 20f, right, lowest - WorldFloorDepth));
+                floor.Tag = Tags.LimitRespawner;
             }
         }
 

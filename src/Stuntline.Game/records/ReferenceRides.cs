@@ -19,6 +19,9 @@ public static class ReferenceRides
     /// Plays every level's reference ride (on as many threads as the machine has) and reports each one that
     /// is missing, does not load, does not finish, or finishes over its level's gold time.
     /// </summary>
+    /// <summary>How far over the reference ride's time the gold time may be.</summary>
+    public const double GoldSlack = 1.03;
+
     public static IReadOnlyList<LevelError> CheckGold(string levelsDirectory, string replaysDirectory) =>
         CheckGold(levelsDirectory, replaysDirectory, AllLevels());
 
@@ -61,8 +64,15 @@ public static class ReferenceRides
             return new LevelError(name, 0, "reference ride", null, $"{Path.GetFileName(path)} does not reach the finish");
         }
 
-        return finish.Seconds <= medals.Gold
+        if (finish.Seconds > medals.Gold)
+        {
+            return new LevelError(name, 0, "reference ride", "medals", string.Create(CultureInfo.InvariantCulture, $"{Path.GetFileName(path)} finishes in {finish.Seconds:0.00} s, over the gold time of {medals.Gold} s"));
+        }
+
+        // Gold is an expert's time: the reference ride's, with no more than a little slack on top.
+        double most = (finish.Seconds * GoldSlack) + 0.05;
+        return medals.Gold <= most
             ? null
-            : new LevelError(name, 0, "reference ride", "medals", string.Create(CultureInfo.InvariantCulture, $"{Path.GetFileName(path)} finishes in {finish.Seconds:0.00} s, over the gold time of {medals.Gold} s"));
+            : new LevelError(name, 0, "reference ride", "medals", string.Create(CultureInfo.InvariantCulture, $"the gold time of {medals.Gold} s is more than 3 % over the reference ride's {finish.Seconds:0.00} s (at most {Math.Floor(most * 10) / 10:0.0} s)"));
     }
 }

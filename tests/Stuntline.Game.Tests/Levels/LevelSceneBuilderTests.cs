@@ -50,18 +50,18 @@ public sealed class LevelSceneBuilderTests : IDisposable
         var spawn = Assert.Single(engine.FindGameObjectsWithTag(Tags.PlayerSpawn));
         Assert.True(Assert.Single(engine.FindGameObjectsWithTag(Tags.Finish)).GetComponent<BoxCollider>()!.IsTrigger);
 
-        // Every chain rides on a chain collider tagged "Ground"; solids and planks are ground too.
+        // Every chain rides on a chain collider tagged "Ground"; solids, planks and the moving pieces are ground too.
         var ground = engine.FindGameObjectsWithTag(Tags.Ground);
         Assert.Equal(level.Ground.Count, ground.Count(o => o.GetComponent<EdgeChainCollider>() != null));
-        Assert.Equal(level.Ground.Count + level.Solids.Count + level.Planks.Count, ground.Count);
+        Assert.Equal(level.Ground.Count + level.Solids.Count + level.Planks.Count + level.Seesaws.Count + level.Platforms.Count + level.Rollers.Count, ground.Count);
         Assert.All(ground, o => Assert.Equal(Layers.Default, o.Layer));
         Assert.All(ground, o => Assert.Contains(o.GetComponents<Collider>(), c => !c.IsTrigger));
 
-        // The crash skin: one under every chain, solid and plank, on the rider's layer only; crash surfaces share it.
+        // The crash skin: one under every chain, solid, plank, seesaw and platform, on the rider's layer only; crash surfaces share it.
         int skinLayer = Layers.NameToLayer(BikeTemplates.CrashSkinLayer);
         var crashed = engine.FindGameObjectsWithTag(Tags.CrashedObj);
         Assert.All(crashed, o => Assert.Equal(skinLayer, o.Layer));
-        Assert.Equal(level.Ground.Count + level.Solids.Count + level.Planks.Count, crashed.Count(o => o.Name == "CrashSkin"));
+        Assert.Equal(level.Ground.Count + level.Solids.Count + level.Planks.Count + level.Seesaws.Count + level.Platforms.Count, crashed.Count(o => o.Name == "CrashSkin"));
         Assert.Equal(level.Crashes.Count, crashed.Count(o => o.Name != "CrashSkin"));
         Assert.All(crashed, o => Assert.DoesNotContain(o.GetComponents<Collider>(), c => c.IsTrigger));
 
@@ -77,7 +77,8 @@ public sealed class LevelSceneBuilderTests : IDisposable
         });
 
         var limits = engine.FindGameObjectsWithTag(Tags.LimitRespawner);
-        Assert.Equal(level.Limits.Count, limits.Count);
+        Assert.Equal(level.Limits.Count + 1, limits.Count);
+        Assert.Single(limits, o => o.Name == "World floor");
         Assert.All(limits, o => Assert.True(o.GetComponent<BoxCollider>()!.IsTrigger));
         foreach (var kind in Enum.GetValues<ZoneKind>())
         {
@@ -88,7 +89,8 @@ public sealed class LevelSceneBuilderTests : IDisposable
 
         Assert.Equal(level.Pickups.Count, engine.FindObjectsOfType<Pickup>().Count);
         Assert.Equal(level.Voices.Count, engine.FindObjectsOfType<PlayerFunClips>().Count);
-        Assert.Equal(level.Planks.Count + level.Bombs.Count, engine.FindObjectsOfType<Animationeffects>().Count);
+        Assert.Equal(level.Planks.Count(p => p.FallDelay == null) + level.Bombs.Count, engine.FindObjectsOfType<Animationeffects>().Count);
+        Assert.Equal(level.Planks.Count(p => p.FallDelay != null), engine.FindObjectsOfType<PlankFall>().Count);
         Assert.Equal(0, engine.Log.Count(LogLevel.Error));
 
         // The bike's root sits on the ground: the spawn and every checkpoint stand 5 cm over a "Ground" collider.

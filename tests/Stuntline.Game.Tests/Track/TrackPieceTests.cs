@@ -332,6 +332,21 @@ public sealed class TrackPieceTests : IDisposable
     }
 
     [Fact]
+    public void ABikeThatGetsUnderTheGroundIsRespawnedByTheWorldFloor()
+    {
+        // Under the ground there is no limit zone of the level's own: only the world's floor catches the bike.
+        using var ride = Ride(Flat);
+        var old = ride.Bike!;
+        foreach (var rb in old.GameObject.GetComponentsInChildren<Rigidbody>())
+        {
+            rb.Position = rb.Position + new Vector3(40, -8, 0);
+        }
+
+        RunUntil(ride, () => !ReferenceEquals(ride.Bike, old), 6f);
+        Assert.True(ride.Bike!.body!.Position.Y > -1f, "the new bike stands on the track again");
+    }
+
+    [Fact]
     public void EveryPieceRidesTheSameWayTwice()
     {
         string text = Flat
