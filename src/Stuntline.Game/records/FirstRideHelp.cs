@@ -74,6 +74,9 @@ public sealed class FirstRideHelp : Component
             {
                 bike = Engine.FindObjectOfType<Motorcycle_Controller>();
                 startX = bike?.body?.Position.X ?? float.NaN;
+
+                // No bike to ride (a level that cannot be ridden shows its error instead): no card over it.
+                card.GameObject.SetActive(bike != null);
             }
 
             if (bike?.body is { } body && !float.IsNaN(startX) && MathF.Abs(body.Position.X - startX) >= MoveToFade)

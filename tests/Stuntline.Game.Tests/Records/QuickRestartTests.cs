@@ -113,6 +113,24 @@ public sealed class FirstRideHelpTests
     }
 
     [Fact]
+    public void No_card_covers_the_error_of_a_level_that_cannot_be_ridden()
+    {
+        var dir = Directory.CreateTempSubdirectory("stuntline-help-");
+        try
+        {
+            File.WriteAllText(Path.Combine(dir.FullName, "m1-l01.level"), "name: Broken\ntheme: greenland\n");
+            using var ride = new RideHarness(levels: dir.FullName);
+            ride.Tick(2);
+            Assert.Null(ride.Bike);
+            Assert.False(ride.Engine.FindObjectOfType<FirstRideHelp>()!.Card is { ActiveInHierarchy: true });
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
     public void The_keyboard_card_names_the_keys_as_they_are_bound()
     {
         using var game = new GameHarness(prefs: p => p.SetInt(PrefKeys.keyThrottle, (int)KeyCode.I));
