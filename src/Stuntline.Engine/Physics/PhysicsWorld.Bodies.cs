@@ -181,6 +181,11 @@ public sealed partial class PhysicsWorld
         }
 
         b.ResetMassData();
+        if (rb.Inertia > 0 && density > 0 && !b.FixedRotation)
+        {
+            b.Inertia = rb.Inertia + (b.Mass * b.LocalCenter.LengthSquared());
+        }
+
         if (density == 0)
         {
             // No solid area (edges only, or no collider): a small ball of that mass, so it can still turn.

@@ -17,6 +17,7 @@ namespace Stuntline.Engine;
 public sealed class Rigidbody : Component
 {
     private float mass = 1f;
+    private float inertia;
     private float linearDamping;
     private float angularDamping = 0.05f;
     private float gravityScale = 1f;
@@ -34,6 +35,21 @@ public sealed class Rigidbody : Component
         set
         {
             mass = value > 1e-6f && float.IsFinite(value) ? value : 1e-6f;
+            MassDirty = true;
+            World?.RequestFlush();
+        }
+    }
+
+    /// <summary>
+    /// Rotational inertia about the centre of mass in kg·m²; 0 (the default) takes it from the colliders' areas.
+    /// A part whose colliders are a shell round heavier unseen insides (a bike's frame and engine) sets its own.
+    /// </summary>
+    public float Inertia
+    {
+        get => inertia;
+        set
+        {
+            inertia = value > 0 && float.IsFinite(value) ? value : 0;
             MassDirty = true;
             World?.RequestFlush();
         }

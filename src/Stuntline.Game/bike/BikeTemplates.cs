@@ -14,6 +14,12 @@ public static class BikeTemplates
     /// <summary>Layer of the invisible crash skin laid just under every riding surface.</summary>
     public const string CrashSkinLayer = "CrashSkin";
 
+    // The ground ray starts this high above the bottom of the rear tyre: low enough that its 0.4 m
+    // still reaches the ground under the rear wheel in a wheelie of 80 degrees.
+    private const float GroundRayHeight = 0.07f;
+
+    private const float SpinCap = 20f;
+
     public static Template Create(int rider, int bike, SoundBank sounds)
     {
         var bs = BikeSpec.All[bike];
@@ -45,6 +51,9 @@ public static class BikeTemplates
         // ---- the bike ----------------------------------------------------------------------
         var bodyPos = new Vector2(0, r + 0.42f);
         var body = Part(root, "Body", bodyPos, 0, motorcycle, s.BodyMass);
+        body.MaxAngularVelocity = s.SpinLimit;
+        body.AngularDamping = s.PitchDamping;
+        body.Inertia = s.BodyInertia;
         body.GameObject.Tag = Tags.Player;
         var frame = body.AddComponent<BoxCollider>();
         frame.Size = new Vector3(1.0f, 0.32f, 0.3f);
@@ -111,6 +120,9 @@ public static class BikeTemplates
         frontHub.ConnectedBody = frontFork;
         frontHub.Anchor = Vector3.Zero;
         controller.frontWheel = frontWheel;
+        controller.frontBrake = frontHub;
+        controller.frontBrakeTorque = s.FrontBrakeTorque;
+        controller.groundRayDrop = r - GroundRayHeight;
 
         // ---- the rider ---------------------------------------------------------------------
         var hip = new Vector2(-0.2f, r + 0.8f);
@@ -188,12 +200,15 @@ public static class BikeTemplates
         var rb = o.AddComponent<Rigidbody>();
         rb.Mass = mass;
         rb.AngularDamping = 0.05f;
+
+        // The whole bike spins as one in a flip; no part may hold the others back.
+        rb.MaxAngularVelocity = SpinCap;
         return rb;
     }
 
     private static Rigidbody Wheel(SceneObject root, string name, Vector2 axle, int layer, int bikeIndex, BikeSpec s)
     {
-        var wheel = Part(root, name, axle, 0, layer, 0.9f);
+        var wheel = Part(root, name, axle, 0, layer, s.WheelMass);
         var tyre = wheel.AddComponent<CircleCollider>();
         tyre.Radius = s.WheelRadius;
         tyre.Friction = 1.2f;

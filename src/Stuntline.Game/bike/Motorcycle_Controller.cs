@@ -54,6 +54,15 @@ public sealed class Motorcycle_Controller : Component
     public bool right;
     public bool leftORright;
 
+    /// <summary>The front wheel's hub: while braking its motor holds the wheel against the fork.</summary>
+    public HingeJoint? frontBrake;
+
+    /// <summary>Largest torque of the front brake in N·m; the rear lock alone cannot stop the bike hard once the load moves forward.</summary>
+    public float frontBrakeTorque;
+
+    /// <summary>How far below the rear hub the ground ray starts, so the ray still reaches the ground through a tall wheelie.</summary>
+    public float groundRayDrop;
+
     private static readonly string[] ScoreTexts = new string[64];
 
     private TouchControls input = null!;
@@ -326,6 +335,12 @@ public sealed class Motorcycle_Controller : Component
         }
 
         rearWheel!.FreezeRotation = brake;
+        if (frontBrake != null && frontBrake.UseMotor != brake)
+        {
+            frontBrake.MotorSpeed = 0f;
+            frontBrake.MotorMaxTorque = frontBrakeTorque;
+            frontBrake.UseMotor = brake;
+        }
 
         float k = forMobile ? MathF.Abs(input.Accelerometer.X) : 1f;
         if (left)
@@ -350,7 +365,9 @@ public sealed class Motorcycle_Controller : Component
         }
 
         var down = -body!.Transform.Up;
-        if (physics.Raycast(rearWheel.Position, down, out hit, 0.4f, LayerMask.DefaultRaycastLayers))
+        var from = rearWheel.Position;
+        from.Y -= groundRayDrop;
+        if (physics.Raycast(from, down, out hit, 0.4f, LayerMask.DefaultRaycastLayers))
         {
             onGround = hit.Collider != null && hit.Collider.GameObject.CompareTag(Tags.Ground);
             inAir = false;
