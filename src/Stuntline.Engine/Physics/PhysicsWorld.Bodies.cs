@@ -181,6 +181,11 @@ public sealed partial class PhysicsWorld
         }
 
         b.ResetMassData();
+        if (rb.CenterOfMass is { } com && density > 0)
+        {
+            b.LocalCenter = new AVector2(com.X, com.Y);
+        }
+
         if (rb.Inertia > 0 && density > 0 && !b.FixedRotation)
         {
             b.Inertia = rb.Inertia + (b.Mass * b.LocalCenter.LengthSquared());

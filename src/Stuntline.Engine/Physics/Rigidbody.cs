@@ -18,6 +18,7 @@ public sealed class Rigidbody : Component
 {
     private float mass = 1f;
     private float inertia;
+    private Vector2? centerOfMass;
     private float linearDamping;
     private float angularDamping = 0.05f;
     private float gravityScale = 1f;
@@ -50,6 +51,21 @@ public sealed class Rigidbody : Component
         set
         {
             inertia = value > 0 && float.IsFinite(value) ? value : 0;
+            MassDirty = true;
+            World?.RequestFlush();
+        }
+    }
+
+    /// <summary>
+    /// Centre of mass in the body's own frame (x, y); null (the default) takes it from the colliders' areas.
+    /// A part whose heavy insides sit low in its collider (an engine under a frame) sets its own.
+    /// </summary>
+    public Vector3? CenterOfMass
+    {
+        get => centerOfMass is { } c ? new Vector3(c, 0) : null;
+        set
+        {
+            centerOfMass = value is { } v && float.IsFinite(v.X) && float.IsFinite(v.Y) ? new Vector2(v.X, v.Y) : null;
             MassDirty = true;
             World?.RequestFlush();
         }

@@ -19,6 +19,7 @@ public sealed record BikeSpec(
     float SuspensionSpring,
     float SuspensionDamper,
     float WheelMass,
+    float FrontWheelMass,
     float FrontBrakeTorque,
     float SpinLimit,
     float PitchDamping,
@@ -33,21 +34,21 @@ public sealed record BikeSpec(
     public static readonly BikeSpec[] All =
     {
         new("Rookie", new Color(0.86f, 0.16f, 0.12f), new Color(0.95f, 0.95f, 0.95f), new Color(0.12f, 0.12f, 0.13f),
-            Speed: 52f, GroundedWeightFactor: 80f, InAirRotationSpeed: 1300f, WheelieStrength: 15f, LeanSpeed: 2f,
+            Speed: 52f, GroundedWeightFactor: 70f, InAirRotationSpeed: 1300f, WheelieStrength: 40f, LeanSpeed: 2f,
             BodyMass: 9f, WheelRadius: 0.33f, Wheelbase: 1.30f, SuspensionSpring: 3000f, SuspensionDamper: 80f,
-            WheelMass: 2f, FrontBrakeTorque: 55f, SpinLimit: 15f, PitchDamping: 14f, BodyInertia: 7f),
+            WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 55f, SpinLimit: 15f, PitchDamping: 12f, BodyInertia: 7f),
         new("Scout", new Color(0.12f, 0.42f, 0.88f), new Color(1f, 0.82f, 0.1f), new Color(0.1f, 0.1f, 0.12f),
-            Speed: 58f, GroundedWeightFactor: 90f, InAirRotationSpeed: 1400f, WheelieStrength: 20f, LeanSpeed: 2.2f,
+            Speed: 58f, GroundedWeightFactor: 65f, InAirRotationSpeed: 1400f, WheelieStrength: 35f, LeanSpeed: 2.2f,
             BodyMass: 9f, WheelRadius: 0.34f, Wheelbase: 1.34f, SuspensionSpring: 2700f, SuspensionDamper: 72f,
-            WheelMass: 2f, FrontBrakeTorque: 70f, SpinLimit: 15f, PitchDamping: 15f, BodyInertia: 7f),
+            WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 70f, SpinLimit: 15f, PitchDamping: 14f, BodyInertia: 7f),
         new("Viper", new Color(0.16f, 0.72f, 0.26f), new Color(0.1f, 0.1f, 0.1f), new Color(0.2f, 0.2f, 0.2f),
-            Speed: 64f, GroundedWeightFactor: 95f, InAirRotationSpeed: 1450f, WheelieStrength: 22f, LeanSpeed: 2.4f,
+            Speed: 64f, GroundedWeightFactor: 60f, InAirRotationSpeed: 1450f, WheelieStrength: 35f, LeanSpeed: 2.4f,
             BodyMass: 9f, WheelRadius: 0.33f, Wheelbase: 1.28f, SuspensionSpring: 3400f, SuspensionDamper: 88f,
-            WheelMass: 2f, FrontBrakeTorque: 60f, SpinLimit: 15f, PitchDamping: 16f, BodyInertia: 7f),
+            WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 60f, SpinLimit: 15f, PitchDamping: 14f, BodyInertia: 7f),
         new("Titan", new Color(0.1f, 0.1f, 0.12f), new Color(0.95f, 0.68f, 0.12f), new Color(0.45f, 0.2f, 0.1f),
-            Speed: 70f, GroundedWeightFactor: 100f, InAirRotationSpeed: 1500f, WheelieStrength: 25f, LeanSpeed: 2.6f,
+            Speed: 70f, GroundedWeightFactor: 55f, InAirRotationSpeed: 1500f, WheelieStrength: 30f, LeanSpeed: 2.6f,
             BodyMass: 9.5f, WheelRadius: 0.35f, Wheelbase: 1.38f, SuspensionSpring: 3600f, SuspensionDamper: 96f,
-            WheelMass: 2f, FrontBrakeTorque: 64f, SpinLimit: 15f, PitchDamping: 17f, BodyInertia: 7f),
+            WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 64f, SpinLimit: 15f, PitchDamping: 14f, BodyInertia: 7f),
     };
 }
 

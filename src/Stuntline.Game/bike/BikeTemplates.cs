@@ -54,6 +54,10 @@ public static class BikeTemplates
         body.MaxAngularVelocity = s.SpinLimit;
         body.AngularDamping = s.PitchDamping;
         body.Inertia = s.BodyInertia;
+
+        // The engine and tank sit low between the wheels: a low centre of mass lets the front wheel brake
+        // hard without going over the bars, and puts a wheelie's balance point high.
+        body.CenterOfMass = new Vector3(0.12f, -0.38f, 0);
         body.GameObject.Tag = Tags.Player;
         var frame = body.AddComponent<BoxCollider>();
         frame.Size = new Vector3(1.0f, 0.32f, 0.3f);
@@ -116,6 +120,7 @@ public static class BikeTemplates
         controller.rearWheel = rearWheel;
 
         var frontWheel = Wheel(root, "FrontWheel", frontAxle, motorcycle, bikeIndex, s);
+        frontWheel.Mass = s.FrontWheelMass;
         var frontHub = frontWheel.AddComponent<HingeJoint>();
         frontHub.ConnectedBody = frontFork;
         frontHub.Anchor = Vector3.Zero;

@@ -63,6 +63,9 @@ public sealed class Motorcycle_Controller : Component
     /// <summary>How far below the rear hub the ground ray starts, so the ray still reaches the ground through a tall wheelie.</summary>
     public float groundRayDrop;
 
+    // Below this spin (rad/s, about 0.5 m/s of a wheel) a braked front wheel is held fast.
+    private const float StandstillSpin = 1.5f;
+
     private static readonly string[] ScoreTexts = new string[64];
 
     private TouchControls input = null!;
@@ -305,6 +308,7 @@ public sealed class Motorcycle_Controller : Component
         if (!isControllable)
         {
             dirt?.Stop();
+            FrontBrake(false);
             return;
         }
 
@@ -335,12 +339,7 @@ public sealed class Motorcycle_Controller : Component
         }
 
         rearWheel!.FreezeRotation = brake;
-        if (frontBrake != null && frontBrake.UseMotor != brake)
-        {
-            frontBrake.MotorSpeed = 0f;
-            frontBrake.MotorMaxTorque = frontBrakeTorque;
-            frontBrake.UseMotor = brake;
-        }
+        FrontBrake(brake);
 
         float k = forMobile ? MathF.Abs(input.Accelerometer.X) : 1f;
         if (left)
@@ -376,6 +375,31 @@ public sealed class Motorcycle_Controller : Component
         {
             onGround = false;
             inAir = true;
+        }
+    }
+
+    /// <summary>
+    /// The front brake: the hub's motor holds the front wheel against the fork up to the brake's torque, and a
+    /// wheel all but stopped is held fast, so a braked bike stands still on a slope instead of creeping down it.
+    /// </summary>
+    private void FrontBrake(bool on)
+    {
+        if (frontBrake == null || frontWheel == null)
+        {
+            return;
+        }
+
+        if (frontBrake.UseMotor != on)
+        {
+            frontBrake.MotorSpeed = 0f;
+            frontBrake.MotorMaxTorque = frontBrakeTorque;
+            frontBrake.UseMotor = on;
+        }
+
+        bool hold = on && (frontWheel.FreezeRotation || MathF.Abs(frontWheel.AngularVelocity.Z) < StandstillSpin);
+        if (frontWheel.FreezeRotation != hold)
+        {
+            frontWheel.FreezeRotation = hold;
         }
     }
 
