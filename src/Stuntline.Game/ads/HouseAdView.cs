@@ -60,6 +60,12 @@ public sealed class HouseAdView : Component
             view.cancellable = kind == Kind.Consent && cancellable;
             if (kind == Kind.Consent)
             {
+                // At the first start the loading screen waits behind it: nothing of it shows round the card.
+                if (!cancellable)
+                {
+                    view.HideScreensUnder(canvas);
+                }
+
                 view.BuildConsent(canvas, currentConsent);
             }
             else
@@ -342,7 +348,7 @@ public sealed class HouseAdView : Component
     private void BuildConsent(SceneObject canvas, bool? current)
     {
         UiBuilder.Panel(canvas, "Dim", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.7f));
-        var card = UiBuilder.Panel(canvas, "Card", Anchor.Center, Vector2.Zero, new Vector2(1240, 820), new Color(0.1f, 0.11f, 0.16f));
+        var card = UiBuilder.Panel(canvas, "Card", Anchor.Center, Vector2.Zero, new Vector2(1240, 760), new Color(0.1f, 0.11f, 0.16f));
         var image = card.GetComponent<UIImage>()!;
         image.Shape = UIShape.RoundedRectangle;
         image.CornerRadius = 36f;
@@ -363,8 +369,8 @@ public sealed class HouseAdView : Component
             + "Without it you still see adverts, only not chosen for you.",
             40f,
             Anchor.Top,
-            new Vector2(0, 196),
-            new Vector2(1080, 320),
+            new Vector2(0, current == null ? 160 : 192),
+            new Vector2(1080, current == null ? 340 : 310),
             Theme.Text).GameObject;
         details = UiBuilder.Text(
             card,
@@ -373,14 +379,14 @@ public sealed class HouseAdView : Component
             + "Nothing you do in the game is sold, and the game works the same either way. You can change your answer at any time under Settings, Privacy.",
             34f,
             Anchor.Top,
-            new Vector2(0, 196),
-            new Vector2(1080, 320),
+            new Vector2(0, 192),
+            new Vector2(1080, 310),
             Theme.SubText).GameObject;
         details.SetActive(false);
         body.GetComponent<UIText>()!.ShrinkToFit = true;
         details.GetComponent<UIText>()!.ShrinkToFit = true;
 
-        detailsButton = UiBuilder.Button(card, "WhatItMeans", "WHAT DOES THIS MEAN?", Anchor.Top, new Vector2(0, 540), new Vector2(560, 70), new Color(0.18f, 0.2f, 0.28f), ToggleDetails);
+        detailsButton = UiBuilder.Button(card, "WhatItMeans", "WHAT DOES THIS MEAN?", Anchor.Top, new Vector2(0, 512), new Vector2(560, 66), new Color(0.18f, 0.2f, 0.28f), ToggleDetails);
         float width = cancellable ? 360f : 480f;
         float step = cancellable ? 390f : 290f;
         if (cancellable)
