@@ -10,7 +10,7 @@ namespace Stuntline.Desktop;
 internal static class TextFitCheck
 {
     /// <summary>Least gap, in reference units (1080 high), between ink and the edge of the card under it.</summary>
-    public const float EdgeGap = 4f;
+    public const float EdgeGap = 16f;
 
     private const float Slack = 1.5f;
 
@@ -102,8 +102,10 @@ internal static class TextFitCheck
                 continue;
             }
 
+            // Small shapes (a pill, a button) keep a gap in proportion.
             var card = under.Layout;
-            if (ink.X < card.X + EdgeGap || ink.Y < card.Y + EdgeGap || Right(ink) > Right(card) - EdgeGap || Bottom(ink) > Bottom(card) - EdgeGap)
+            float gap = Math.Min(EdgeGap, Math.Min(0.06f * card.Width, 0.2f * card.Height));
+            if (ink.X < card.X + gap || ink.Y < card.Y + gap || Right(ink) > Right(card) - gap || Bottom(ink) > Bottom(card) - gap)
             {
                 problems.Add($"{name}: its text ({Show(ink)}) touches or crosses the edge of {PathOf(under.Object)} ({Show(card)})");
             }
@@ -116,7 +118,7 @@ internal static class TextFitCheck
         {
             var over = items[j];
             if (layer[j] != layer[index] || IsAncestor(item.Object, over.Object) || !Filled(over) || over.Transformed
-                || over.Rect!.ImagePeer!.EffectiveColor.A < 0.9f)
+                || over.Rect!.ImagePeer!.EffectiveColor.A < 0.9f || SaysTheSame(over.Object, text.Text))
             {
                 continue;
             }
@@ -162,6 +164,20 @@ internal static class TextFitCheck
 
         ink = x0 == float.MaxValue ? default : new Rect(x0, y0, x1 - x0, y1 - y0);
         return x0 != float.MaxValue;
+    }
+
+    /// <summary>A face laid over a label that carries the same words in place of it (a chosen entry's fill).</summary>
+    private static bool SaysTheSame(SceneObject over, string words)
+    {
+        foreach (var t in over.GetComponentsInChildren<UIText>())
+        {
+            if (string.Equals(t.Text, words, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static bool IsAncestor(SceneObject ancestor, SceneObject o)

@@ -78,9 +78,10 @@ internal static class MenuSettingsPanel
             mark.GetComponent<UIImage>()!.Shape = UIShape.RoundedRectangle;
             mark.GetComponent<UIImage>()!.RaycastTarget = false;
             var text = b.GameObject.FindChild("Text")!.GetComponent<UIText>()!;
-            var label = UiBuilder.Text(mark, "Text", labels[i], text.FontSize, Anchor.Stretch, Vector2.Zero, new Vector2(-24f, -8f), Color.White);
+            var label = UiBuilder.Text(mark, "Text", labels[i], text.FontSize, Anchor.Stretch, Vector2.Zero, new Vector2(-40f, -8f), Color.White);
             label.Bold = true;
             label.ShrinkToFit = true;
+            label.WordWrap = false;
             label.MinFontSize = text.MinFontSize;
             label.Shadow = new UIShadow(new Color(0, 0, 0, 0.35f), new Vector2(0, 2));
             marks[i] = mark;
