@@ -1,6 +1,7 @@
 using Stuntline.Desktop;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 
 namespace Stuntline.Desktop.Tests;
 
@@ -69,6 +70,7 @@ public sealed class GameplayWindowTests
         var log = new EngineLog(null, writeToConsole: false);
         using var engine = new GameEngine(new EngineOptions { Log = log, Device = new FakeDeviceServices() });
         GameSetup.Register(engine);
+        engine.Ads().Use(new ScriptedAdServices().ToServices());
         var script = new RideScript { Kind = kind, At = at, Width = width, Height = height };
         engine.AddSubsystem(script);
         engine.LoadSceneNow(SceneIndex.Gameplay);

@@ -337,8 +337,7 @@ public sealed class AdManager : Component
         Log.Message("Player earned reward: " + reward.Amount.ToString(CultureInfo.InvariantCulture) + " " + reward.Label);
         if (powerUpName == AdConfig.WatchAdReward)
         {
-            var prefs = Engine.Prefs;
-            prefs.SetInt(PrefKeys.golds, prefs.GetInt(PrefKeys.golds) + AdConfig.WatchAdGold);
+            Wallet.Of(Engine).Add(Currency.Gold, Economy.WatchAdGold);
         }
 
         var paid = pendingReward;

@@ -161,7 +161,7 @@ public static class Launcher
             PrefsStore prefs;
             try
             {
-                prefs = PrefsStore.Open(options.PrefsPath ?? PrefsStore.DefaultPath(), log);
+                prefs = PrefsStore.Open(options.PrefsPath ?? PrefsStore.DefaultPath(), log, PrefKeys.All);
             }
             catch (PrefsStoreInUseException e)
             {
@@ -264,7 +264,7 @@ public static class Launcher
             {
                 if (ride is { } level && !level.SelectLevel(engine.Prefs, open: replay != null))
                 {
-                    int number = engine.Prefs.GetInt(PrefKeys.LevelNumberKey(level.ModeIndex)!);
+                    int number = RideSetup.Stored(engine.Prefs).LevelNumber;
                     engine.Log.Warning($"Level {level.LevelName} is locked ({level.OpenedBy} is not set): riding it anyway, with the level number left at {number + 1}.");
                 }
 
