@@ -57,7 +57,7 @@ internal static class TextFitCheck
         for (int i = 0; i < items.Count; i++)
         {
             index[items[i].Object] = i;
-            var parent = items[i].Object.Transform.Parent?.SceneObject;
+            var parent = items[i].Object.Transform.Parent?.GameObject;
             layer[i] = parent != null && index.TryGetValue(parent, out int p) ? layer[p] : -1;
             var r = items[i].Layout;
             if (items[i].Rect?.ImagePeer is { Enabled: true } image && image.EffectiveColor.A >= 0.3f
@@ -184,7 +184,7 @@ internal static class TextFitCheck
     {
         for (var t = o.Transform.Parent; t != null; t = t.Parent)
         {
-            if (t.SceneObject == ancestor)
+            if (t.GameObject == ancestor)
             {
                 return true;
             }
@@ -204,7 +204,7 @@ internal static class TextFitCheck
         var names = new List<string>();
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            names.Add(t.SceneObject.Name);
+            names.Add(t.GameObject.Name);
         }
 
         names.Reverse();
