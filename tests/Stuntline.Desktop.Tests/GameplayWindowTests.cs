@@ -1,6 +1,7 @@
 using Stuntline.Desktop;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 
 namespace Stuntline.Desktop.Tests;
 
@@ -50,6 +51,7 @@ public sealed class GameplayWindowTests
         var log = new EngineLog(null, writeToConsole: false);
         using var engine = new GameEngine(new EngineOptions { Log = log, Device = new FakeDeviceServices() });
         GameSetup.Register(engine);
+        engine.Ads().Use(new ScriptedAdServices().ToServices());
         engine.AddSubsystem(new RideScript { Kind = kind });
         engine.LoadSceneNow(SceneIndex.Gameplay);
         int code = WindowHost.Run(engine, new WindowOptions

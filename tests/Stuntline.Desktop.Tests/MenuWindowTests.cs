@@ -2,6 +2,7 @@ using Raylib_cs;
 using Stuntline.Desktop;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 
 namespace Stuntline.Desktop.Tests;
 
@@ -63,6 +64,7 @@ public sealed class MenuWindowTests
         }
 
         GameSetup.Register(engine);
+        engine.Ads().Use(new ScriptedAdServices().ToServices());
         engine.LoadSceneNow(SceneIndex.Menu);
         engine.Tick();
         var menu = MenuController.Instance!;

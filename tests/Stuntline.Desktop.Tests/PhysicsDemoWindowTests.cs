@@ -2,6 +2,7 @@ using Raylib_cs;
 using Stuntline.Desktop;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 using EngineColor = Stuntline.Engine.Color;
 
 namespace Stuntline.Desktop.Tests;
@@ -22,6 +23,7 @@ public sealed class PhysicsDemoWindowTests : IDisposable
     {
         using var engine = new GameEngine();
         GameSetup.Register(engine);
+        engine.Ads().Use(new ScriptedAdServices().ToServices());
         engine.LoadSceneNow(PhysicsDemoScene.SceneName);
         var shot = Path.Combine(dir, "demo.png");
 

@@ -87,7 +87,7 @@ public sealed class HouseAdView : Component
         {
             float left = HouseAdverts.CloseAfterSeconds - elapsed;
             closeButton?.GameObject.SetActive(left <= 0f);
-            countdown?.GameObject.Transform.Parent?.SceneObject.SetActive(left > 0f);
+            countdown?.GameObject.Transform.Parent?.GameObject.SetActive(left > 0f);
             if (left > 0f)
             {
                 ShowSeconds((int)MathF.Ceiling(left));

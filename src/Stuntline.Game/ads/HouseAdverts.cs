@@ -37,7 +37,11 @@ public sealed class HouseAdverts : IHouseAdPresenter
     public static int AdvertCount => BikeSpec.All.Length + RiderSpec.All.Length;
 
     /// <summary>Whether an advert or the consent dialog is on screen in this engine.</summary>
-    public static bool IsOpen(GameEngine engine) => engine.FindObjectOfType<HouseAdView>() != null;
+    public static bool IsOpen(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.FindObjectOfType<HouseAdView>() != null;
+    }
 
     /// <summary>The house services for an engine: its device (for the network), its store (for the consent answer) and these screens.</summary>
     public static AdServices Services(GameEngine engine)

@@ -187,7 +187,7 @@ public sealed record RideSetup(int Mode, int Level, int Rider = 0, int Bike = 0,
     public static RideSetup FromStore(PrefsStore prefs, int seed = DefaultSeed)
     {
         var choice = Stored(prefs);
-        return new RideSetup(choice.Mode, choice.Level, prefs.GetInt(PrefKeys.playerindex), prefs.GetInt(PrefKeys.Playerbikes), seed);
+        return new RideSetup(choice.Mode, choice.Level, StoredChoice.Rider(prefs), StoredChoice.Bike(prefs), seed);
     }
 
     /// <summary>The ride a replay file was recorded with; its seed is the file's own.</summary>

@@ -22,7 +22,7 @@ public sealed class ControlSchemeView : Component
         var buttons = new SceneObject?[children.Count];
         for (int i = 0; i < buttons.Length; i++)
         {
-            buttons[i] = children[i].SceneObject;
+            buttons[i] = children[i].GameObject;
         }
 
         var hints = UiBuilder.Panel(root, "GamepadHints", Anchor.Bottom, new Vector2(0, -40), new Vector2(1500, 86), new Color(0, 0, 0, 0.45f));

@@ -104,7 +104,7 @@ public sealed class GarageSelection : Component
         selectedIndex = LoadKept(PrefKeys.Playerbikes, selectedIndex);
         CharacterIndex = LoadKept(PrefKeys.playerindex, CharacterIndex);
 
-        int storedBike = Prefs.GetInt(PrefKeys.Playerbikes);
+        int storedBike = StoredChoice.Bike(Prefs);
         if (storedBike is >= 0 and < RideSetup.Bikes)
         {
             SetStats(storedBike);
@@ -123,7 +123,7 @@ public sealed class GarageSelection : Component
         SetActive(Entry(CharacterLocked, 0), player2 == 0);
         SetActive(Entry(CharacterLocked, 1), player3 == 0);
 
-        int storedRider = Prefs.GetInt(PrefKeys.playerindex);
+        int storedRider = StoredChoice.Rider(Prefs);
         if (storedRider is >= 0 and <= 2)
         {
             ShowCharacterSelected(Entry(CharacterSelected, storedRider));
@@ -566,7 +566,7 @@ public sealed class GarageSelection : Component
     /// <summary>Writes that belong to one purchase or unlock.</summary>
     private PrefsBatch WriteTogether() => Prefs.Batch();
 
-    private int LoadKept(string key, int current) => Prefs.HasKey(key) ? Prefs.GetInt(key) : current;
+    private int LoadKept(string key, int current) => Prefs.HasKey(key) ? StoredChoice.Read(Prefs, key) : current;
 
     private static void EaseBar(UIImage? bar, float target, float frameTime)
     {

@@ -49,6 +49,7 @@ public sealed class LevelDocLine
     /// <summary>Splits a line of a file into indent, words and comment, as the level reader sees it.</summary>
     public static LevelDocLine Read(string raw)
     {
+        ArgumentNullException.ThrowIfNull(raw);
         string line = raw.EndsWith('\r') ? raw[..^1] : raw;
         string body = LevelParser.StripComment(line);
         string comment = line[body.Length..];

@@ -30,7 +30,7 @@ public static partial class LevelParser
             LevelFile? level = new LevelBuilder(fileName, mode, number, headers, elements, errors).Build();
             return level != null && errors.Count == 0 ? LevelParseResult.Success(level) : LevelParseResult.Failure(errors);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // A fault of the parser itself must still come out as an error, never as a crash of the caller.
             errors.Add(new LevelError(fileName, 0, "file", null, $"could not be read ({ex.GetType().Name}: {ex.Message})"));

@@ -252,7 +252,7 @@ public sealed class RunRecorder : EngineSubsystem
         for (int i = 0; i < root.ChildCount; i++)
         {
             var child = root.GetChild(i);
-            if (child.SceneObject.GetComponent<Rigidbody>() != null)
+            if (child.GameObject.GetComponent<Rigidbody>() != null)
             {
                 into.Add(child);
             }

@@ -160,7 +160,7 @@ internal sealed class FireworkShow : Component
         }
 
         next = 0.35f;
-        var p = Transform.GetChild(shell % Transform.ChildCount).SceneObject.GetComponent<ParticleSystem>();
+        var p = Transform.GetChild(shell % Transform.ChildCount).GameObject.GetComponent<ParticleSystem>();
         p?.Emit(70);
         shell++;
     }

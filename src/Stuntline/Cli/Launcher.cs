@@ -188,7 +188,7 @@ public static class Launcher
             PrefsStore prefs;
             try
             {
-                prefs = PrefsStore.Open(options.PrefsPath ?? PrefsStore.DefaultPath(), log);
+                prefs = PrefsStore.Open(options.PrefsPath ?? PrefsStore.DefaultPath(), log, PrefKeys.All);
             }
             catch (PrefsStoreInUseException e)
             {

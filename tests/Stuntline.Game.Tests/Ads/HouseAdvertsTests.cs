@@ -16,7 +16,7 @@ public sealed class HouseAdvertsTests
         var names = new List<string>();
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            names.Insert(0, t.SceneObject.Name);
+            names.Insert(0, t.GameObject.Name);
         }
 
         return string.Join('/', names);

@@ -130,7 +130,7 @@ public sealed class LevelSelectionTests
         Assert.Equal("Level04", m.Ui.FocusedElement?.GameObject.Name);
         // A locked tile takes the focus through its lock, so keys reach what opens it too.
         m.Nav(UINavigation.Down);
-        Assert.Equal("Level09/Lock", m.Ui.FocusedElement?.GameObject.Transform.Parent?.SceneObject.Name + "/" + m.Ui.FocusedElement?.GameObject.Name);
+        Assert.Equal("Level09/Lock", m.Ui.FocusedElement?.GameObject.Transform.Parent?.GameObject.Name + "/" + m.Ui.FocusedElement?.GameObject.Name);
         m.Nav(UINavigation.Submit);
         Assert.Equal("Finish level 8 to ride level 9", m.Game.Object(MenuHarness.Panels + "CareerLevelSelection/Hint").GetComponent<UIText>()!.Text);
         m.Nav(UINavigation.Up);
