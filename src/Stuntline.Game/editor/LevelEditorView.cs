@@ -216,6 +216,7 @@ public sealed class LevelEditorView : Component
     /// <summary>A palette kind: the next click in the view places one.</summary>
     public void Arm(LevelElementKind kind)
     {
+        ArgumentNullException.ThrowIfNull(kind);
         armed = armed == kind ? null : kind;
         session.Say(armed == null ? "" : $"Click in the view to place a {kind.Id} (Shift keeps placing, Escape stops).");
     }
@@ -710,7 +711,7 @@ public sealed class LevelEditorView : Component
 
         foreach (var child in Errors.Transform.Children.ToList())
         {
-            Engine.Destroy(child.SceneObject);
+            Engine.Destroy(child.GameObject);
         }
 
         int count = model.Check.Errors.Count;

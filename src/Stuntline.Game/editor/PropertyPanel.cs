@@ -24,7 +24,7 @@ internal static class PropertyPanel
 
         foreach (var child in root.Transform.Children.ToList())
         {
-            view.Engine.Destroy(child.SceneObject);
+            view.Engine.Destroy(child.GameObject);
         }
 
         float y = 0;
