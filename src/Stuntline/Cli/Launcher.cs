@@ -205,8 +205,11 @@ public static class Launcher
                 code = SaveRecording(engine) ? code : ExitFailure;
                 prefs.Dispose();
 
-                // Progress that never reached the file is a failed run, whatever the game did.
-                return code == ExitOk && !prefs.IsSaved && prefs.FilePath != null ? ExitFailure : code;
+                // Progress that never reached the file is a failed run, whatever the game did: a write
+                // that failed, a record kept for this run only, or a store that lived in memory instead of
+                // its file (a run that wrote nothing there has lost nothing).
+                bool lost = prefs.FilePath != null || prefs.UnsavedKeys.Count > 0 || prefs.HasUnsavedRecords;
+                return code == ExitOk && !prefs.IsSaved && lost ? ExitFailure : code;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
