@@ -58,14 +58,18 @@ public sealed class LevelManager : Component
         }
 
         var row = m == 0 ? Mode1Table[s] : Mode2Table[s];
-        var controller = Mobilebuttons.Instance;
-        var clip = row.Music switch
+        // The music belongs to the gameplay controller: a level built without one (a test) rides silent.
+        if (Mobilebuttons.Instance is { } controller)
         {
-            Music.One => controller.Music1,
-            Music.Two => controller.Music2,
-            _ => controller.Music3,
-        };
-        controller.PlayGameplayMusic(clip);
+            var clip = row.Music switch
+            {
+                Music.One => controller.Music1,
+                Music.Two => controller.Music2,
+                _ => controller.Music3,
+            };
+            controller.PlayGameplayMusic(clip);
+        }
+
         if (row.Fog)
         {
             fogColors = "#BECBDA";

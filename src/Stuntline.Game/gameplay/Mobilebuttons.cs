@@ -52,7 +52,7 @@ public sealed partial class Mobilebuttons : Component
     public float looking;
 
     /// <summary>The one live controller of the engine at work, found by type on first use.</summary>
-    public static Mobilebuttons Instance => GameContext.Instance<Mobilebuttons>()!;
+    public static Mobilebuttons? Instance => GameContext.Instance<Mobilebuttons>();
 
     private PrefsStore Prefs => Engine.Prefs;
 

@@ -57,7 +57,11 @@ internal sealed partial class LevelBuilder
                 }
 
             case "ramp":
-                BuildRamp(e, defaultKind);
+                BuildRamp(e, defaultKind, SolidShape.Ramp);
+                break;
+
+            case "pipe":
+                BuildRamp(e, defaultKind, SolidShape.Pipe);
                 break;
 
             default:
@@ -81,9 +85,10 @@ internal sealed partial class LevelBuilder
         }
     }
 
-    private void BuildRamp(RawElement e, SolidKind defaultKind)
+    private void BuildRamp(RawElement e, SolidKind defaultKind, SolidShape shape)
     {
-        if (!Allowed(e, 1, KindOf("solid", "ramp")))
+        bool pipe = shape == SolidShape.Pipe;
+        if (!Allowed(e, 1, KindOf("solid", pipe ? "pipe" : "ramp")))
         {
             return;
         }
@@ -106,7 +111,15 @@ internal sealed partial class LevelBuilder
 
         // An arc that starts level and ends at height h over a run of len leaves at twice the angle of the chord.
         float lipDeg = (arc ? 2f * MathF.Atan(h / len) : MathF.Atan(h / len)) * MathUtil.Rad2Deg;
-        if (lipDeg > LevelRules.MaxSlopeDegrees + 0.01f)
+        if (pipe && (lipDeg <= LevelRules.MaxSlopeDegrees || lipDeg > LevelRules.MaxPipeDegrees + 0.01f))
+        {
+            Error(e.Line, "solid", "h", lipDeg <= LevelRules.MaxSlopeDegrees
+                ? $"makes the pipe's lip {F(lipDeg)}° steep, no steeper than a ramp (a pipe rises past {F(LevelRules.MaxSlopeDegrees)}°: make it higher or shorter, or use a ramp)"
+                : $"makes the pipe's lip {F(lipDeg)}° steep (at most {F(LevelRules.MaxPipeDegrees)}°: make it longer or lower)");
+            return;
+        }
+
+        if (!pipe && lipDeg > LevelRules.MaxSlopeDegrees + 0.01f)
         {
             Error(e.Line, "solid", "h", $"makes the ramp's lip {F(lipDeg)}° steep (at most {F(LevelRules.MaxSlopeDegrees)}°: make it longer or lower)");
             return;
@@ -123,7 +136,7 @@ internal sealed partial class LevelBuilder
         }
 
         float baseY = y.Value;
-        int segments = arc ? Math.Clamp((int)MathF.Ceiling(lipDeg / 4f), 4, 16) : 1;
+        int segments = arc ? Math.Clamp((int)MathF.Ceiling(lipDeg / 4f), 4, pipe ? 24 : 16) : 1;
         float theta = lipDeg * MathUtil.Deg2Rad;
 
         // Counter-clockwise: the base from left to right, then the curved top back from right to left.
@@ -150,7 +163,7 @@ internal sealed partial class LevelBuilder
         }
 
         var rect = new LevelRect(left, baseY, len, h);
-        solids.Add(new SolidProp(SolidShape.Ramp, kind, outline, rect, dir, lipDeg, d, color, e.Line));
+        solids.Add(new SolidProp(shape, kind, outline, rect, dir, lipDeg, d, color, e.Line));
     }
 
     private void BuildPlank(RawElement e)

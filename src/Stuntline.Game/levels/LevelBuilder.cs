@@ -71,6 +71,7 @@ internal sealed partial class LevelBuilder
         // Solids and planks come first: the defaults of everything else stand on them.
         ForEach("solid", BuildSolid);
         ForEach("plank", BuildPlank);
+        ForEach("bridge", BuildBridge);
         ForEach("spawn", BuildSpawn);
         ForEach("finish", BuildFinish);
         ForEach("checkpoint", BuildCheckpoint);
@@ -82,6 +83,11 @@ internal sealed partial class LevelBuilder
         ForEach("bomb", BuildBomb);
         ForEach("voice", BuildVoice);
         ForEach("scenery", BuildScenery);
+        ForEach("seesaw", BuildSeesaw);
+        ForEach("platform", BuildPlatform);
+        ForEach("roller", BuildRoller);
+        ForEach("water", BuildWater);
+        ForEach("pad", BuildPad);
         CheckCounts();
 
         if (errors.Count > 0 || name == null || spawns.Count != 1 || finishes.Count != 1)
@@ -115,6 +121,11 @@ internal sealed partial class LevelBuilder
             Bombs = bombs,
             Voices = voices,
             Scenery = scenery,
+            Seesaws = seesaws,
+            Platforms = platforms,
+            Rollers = rollers,
+            Waters = waters,
+            Pads = pads,
         };
         new LevelValidator(level, errors).Validate();
         return errors.Count == 0 ? level : null;

@@ -62,6 +62,16 @@ internal static class LevelEffects
         debris.FadeOut = false;
     });
 
+    /// <summary>Water thrown up and falling back where a bike rides into shallow water, and a little spray.</summary>
+    public static readonly Template Splash = Burst("splash", 1.2f, o =>
+    {
+        var drops = Particles(o, new Color(0.7f, 0.86f, 1f, 0.9f), count: 26, lifetime: 0.7f, speed: 4.5f, size: 0.1f, endSize: 0.5f);
+        drops.ShapeAngle = 40f;
+        drops.GravityModifier = 1.2f;
+        var spray = Particles(o.CreateChild("spray"), new Color(0.9f, 0.96f, 1f, 0.6f), count: 10, lifetime: 0.5f, speed: 1.5f, size: 0.3f, endSize: 2.2f);
+        spray.ShapeAngle = 90f;
+    });
+
     private static Template Burst(string name, float life, Action<SceneObject> build) => new(name, engine =>
     {
         var o = engine.CreateObject(name);

@@ -89,6 +89,17 @@ public static class LevelElementKinds
         },
         new()
         {
+            Keyword = "solid", Shape = "pipe", Group = "Props", Span = true, Place = "w=4 h=3",
+            Help = "a quarter-pipe: an arc steeper than a ramp may be, 45° to 85° at its lip",
+            Fields =
+            [
+                X, Size("w", null, "run (m)"), From, To, OptionalY, Size("h", null, "height (m)"),
+                new("dir", LevelFieldType.Choice, "up") { Choices = [.. LevelBuilder.RampDirections.Keys], Help = "up rises toward the finish, down falls toward it" },
+                SolidKind(), Depth, Colour,
+            ],
+        },
+        new()
+        {
             Keyword = "solid", Shape = "poly", Group = "Props", MinPoints = 3, Place = "0,0 2,1.5 4,0",
             Help = "a prop of any outline the bike rides on",
             Fields = [SolidKind(), Depth, Colour],
@@ -100,6 +111,74 @@ public static class LevelElementKinds
             [
                 X, Size("w", null, "width (m)"), From, To, RequiredY, Size("h", "0.25", "thickness (m)"),
                 new("kind", LevelFieldType.Choice, "wood") { Choices = [.. LevelBuilder.PlankKinds.Keys], Help = "what it is made of" },
+            ],
+        },
+        new()
+        {
+            Keyword = "bridge", Group = "Props", Span = true, Place = "w=6", Help = "a row of planks, each dropping a moment after it is first ridden",
+            Fields =
+            [
+                X, Size("w", null, "length (m)"), From, To, RequiredY, Bounded("h", "0.25", LevelRules.MinBoardThickness, LevelRules.MaxBoardThickness, "thickness of a plank (m)"),
+                new("planks", LevelFieldType.WholeNumber) { Min = 1, Max = LevelRules.MaxBridgePlanks, Help = "how many planks; left out, one a metre or so" },
+                Bounded("delay", "0.35", LevelRules.MinBridgeDelay, LevelRules.MaxBridgeDelay, "seconds a plank holds once ridden"),
+                new("kind", LevelFieldType.Choice, "wood") { Choices = [.. LevelBuilder.PlankKinds.Keys], Help = "what it is made of" },
+            ],
+        },
+        new()
+        {
+            Keyword = "seesaw", Group = "Props", Help = "a board on a pivot that tips under the bike; rests with its near end down",
+            Fields =
+            [
+                X, new("y", LevelFieldType.Number) { Help = "height of the pivot (m); left out, the resting end meets the ground" },
+                Bounded("w", "8", LevelRules.MinSeesawLength, LevelRules.MaxSeesawLength, "length of the board (m)"),
+                Bounded("h", "0.3", LevelRules.MinBoardThickness, LevelRules.MaxBoardThickness, "thickness of the board (m)"),
+                Bounded("tilt", "12", LevelRules.MinSeesawTilt, LevelRules.MaxSeesawTilt, "how far it tips either way (degrees)"),
+                SolidKind(),
+            ],
+        },
+        new()
+        {
+            Keyword = "platform", Group = "Props", Span = true, Place = "w=4 dy=3", Help = "a lift or a shuttle: a board that travels its path and back once a period",
+            Fields =
+            [
+                X, Size("w", null, "length (m)"), From, To, RequiredY,
+                Bounded("h", "0.4", LevelRules.MinBoardThickness, LevelRules.MaxPlatformThickness, "thickness (m)"),
+                new("dx", LevelFieldType.Number, "0") { Help = "how far it travels along x (m)" },
+                new("dy", LevelFieldType.Number, "0") { Help = "how far it travels up (m)" },
+                Bounded("period", "4", LevelRules.MinPlatformPeriod, LevelRules.MaxPlatformPeriod, "seconds for the path and back"),
+                new("phase", LevelFieldType.Number, "0") { Min = 0, Help = "how far through its cycle it starts, 0 to under 1" },
+                SolidKind(),
+            ],
+        },
+        new()
+        {
+            Keyword = "roller", WordName = "kind", WordChoices = [.. LevelBuilder.RollerKinds.Keys], Group = "Props",
+            Help = "a loose log or drum that rolls; count= makes a row",
+            Fields =
+            [
+                X, new("y", LevelFieldType.Number) { Help = "height of its centre (m); left out, it lies on the surface" },
+                Bounded("r", null, LevelRules.MinRollerRadius, LevelRules.MaxRollerRadius, "radius (m); left out, 0.3 for a log, 0.35 for a drum"),
+                new("count", LevelFieldType.WholeNumber, "1") { Min = 1, Max = LevelRules.MaxRollers, Help = "how many in a row" },
+                new("dx", LevelFieldType.Number) { Help = "step along x of a row (m); left out, side by side" },
+            ],
+        },
+        new()
+        {
+            Keyword = "water", Group = "Props", Span = true, Place = "w=8", Help = "shallow water over the ground: slows the bike and splashes",
+            Fields =
+            [
+                X, Size("w", null, "length (m)"), From, To,
+                Bounded("depth", "0.5", LevelRules.MinWaterDepth, LevelRules.MaxWaterDepth, "depth over the lowest ground (m)"),
+            ],
+        },
+        new()
+        {
+            Keyword = "pad", WordName = "kind", WordChoices = [.. LevelBuilder.PadKinds.Keys], Group = "Props",
+            Help = "a spring that throws the bike up, or a boost that pushes it on",
+            Fields =
+            [
+                X, Bounded("w", null, LevelRules.MinPadWidth, LevelRules.MaxPadWidth, "width (m); left out, 1.6 for a spring, 3 for a boost"),
+                Bounded("power", null, LevelRules.MinBoostPower, LevelRules.MaxSpringPower, "speed it gives (m/s); left out, 9 for a spring, 6 for a boost"),
             ],
         },
         new()
@@ -173,6 +252,9 @@ public static class LevelElementKinds
     public static string[] ShapesOf(string keyword) => All.Where(k => k.Keyword == keyword && k.Shape != null).Select(k => k.Shape!).ToArray();
 
     private static LevelFieldSpec Size(string name, string? fallback, string help) => new(name, LevelFieldType.Size, fallback, fallback == null) { Help = help };
+
+    private static LevelFieldSpec Bounded(string name, string? fallback, float min, float max, string help) =>
+        new(name, LevelFieldType.Number, fallback) { Min = min, Max = max, Help = help };
 
     private static LevelFieldSpec Count() => new("count", LevelFieldType.WholeNumber, "1") { Min = 1, Max = LevelRules.MaxCount, Help = "how many in a row" };
 

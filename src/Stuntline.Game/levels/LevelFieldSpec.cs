@@ -36,7 +36,14 @@ public sealed record LevelFieldSpec(string Name, LevelFieldType Type, string? De
                     return $"must be greater than 0 ({text})";
                 }
 
-                return v < Min ? $"must be at least {Min.ToString(System.Globalization.CultureInfo.InvariantCulture)} ({text})" : null;
+                if (v < Min || v > Max)
+                {
+                    return double.IsPositiveInfinity(Max)
+                        ? $"must be at least {Min.ToString(System.Globalization.CultureInfo.InvariantCulture)} ({text})"
+                        : $"must be from {Min.ToString(System.Globalization.CultureInfo.InvariantCulture)} to {Max.ToString(System.Globalization.CultureInfo.InvariantCulture)} ({text})";
+                }
+
+                return null;
 
             case LevelFieldType.WholeNumber:
                 if (!long.TryParse(text, System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out long n))

@@ -67,7 +67,7 @@ public sealed class RideKeyTests
         Assert.False(m.Engine.Input().GetKey(KeyCode.W));
         keyboard.Held.Clear();
         keyboard.Held.Add(KeyCode.J);
-        float x0 = Mobilebuttons.Instance.player!.Position.X;
+        float x0 = Mobilebuttons.Instance!.player!.Position.X;
         m.Game.Run(2f);
         Assert.True(m.Engine.Input().GetKey(KeyCode.W));
         Assert.True(Mobilebuttons.Instance.player!.Position.X > x0 + 1f, "the bike should move on J");

@@ -14,7 +14,7 @@ public sealed class BodyRespawn : Component
         {
             once = true;
             Log.Message("Limited");
-            Mobilebuttons.Instance.LimitRespawner();
+            Mobilebuttons.Instance?.LimitRespawner();
         }
     }
 }

@@ -28,7 +28,7 @@ public sealed class RespawnTrigger : Component
 
         audioSource?.Play();
         Log.Message("This must be new Spawn Point");
-        var spawn = Mobilebuttons.Instance.Playerspawn;
+        var spawn = Mobilebuttons.Instance?.Playerspawn;
         if (spawn != null)
         {
             spawn.Position = Transform.Position;
