@@ -292,6 +292,16 @@ public sealed class LaunchCommand
             }
         }
 
+        // An empty name is never a file: said at once, as --record says it, rather than run without a store or a log.
+        foreach (var (option, what) in new (Option<string?>, string)[] { (prefs, "file"), (log, "file"), (replay, "file"), (screenshot, "file"), (checkLevels, "folder") })
+        {
+            if (result.GetResult(option) is { Tokens: [var only] } && string.IsNullOrWhiteSpace(only.Value))
+            {
+                result.AddError($"{option.Name} needs a {what} name.");
+                return;
+            }
+        }
+
         bool hasShot = result.GetResult(screenshot) != null;
         if (hasShot && result.GetValue(headless))
         {
@@ -382,6 +392,14 @@ public sealed class LaunchCommand
                     break;
                 }
             }
+        }
+
+        // Known at the start: better refused now than ridden for hours and then cut without a word.
+        if (result.GetResult(record) != null && result.GetValue(seconds) is { } longest && longest * 60 > Stuntline.Engine.ReplayFile.MaxTicks)
+        {
+            result.AddError(string.Create(
+                CultureInfo.InvariantCulture,
+                $"--record keeps at most {Stuntline.Engine.ReplayFile.MaxTicks / 60} seconds ({Stuntline.Engine.ReplayFile.MaxTicks / 216000} hours) of a ride; --seconds {longest:0.###} is longer."));
         }
 
         if (hasShot && result.GetValue(seconds) is { } limit && (result.GetValue(screenshotAt) ?? 2.0) > limit)

@@ -39,6 +39,13 @@ public static class Launcher
             return CheckLevels(options.CheckLevelsFolder, output, error);
         }
 
+        // A log that can never be written (a named pipe would even hold the game at its first line).
+        if (options.LogPath is { } logPath && EngineLog.LogFileProblem(logPath) is { } logProblem)
+        {
+            error.WriteLine($"stuntline: --log {logPath} {logProblem}; give a file for the log.");
+            return ExitUsage;
+        }
+
         // Checked before the ride, which would otherwise be ridden to be lost (or written over the store) at the end.
         if (options.RecordPath is { } recordPath
             && RecordPath.Problem(recordPath, options.PrefsPath ?? PrefsStore.DefaultPath(), options.LogPath ?? PrefsStore.DefaultLogPath()) is { } recordProblem)
@@ -232,8 +239,11 @@ public static class Launcher
                 code = SaveRecording(engine) ? code : ExitFailure;
                 prefs.Dispose();
 
-                // Progress that never reached the file is a failed run, whatever the game did.
-                return code == ExitOk && !prefs.IsSaved && prefs.FilePath != null ? ExitFailure : code;
+                // Progress that never reached the file is a failed run, whatever the game did: a write
+                // that failed, a record kept for this run only, or a store that lived in memory instead of
+                // its file (a run that wrote nothing there has lost nothing).
+                bool lost = prefs.FilePath != null || prefs.UnsavedKeys.Count > 0 || prefs.HasUnsavedRecords;
+                return code == ExitOk && !prefs.IsSaved && lost ? ExitFailure : code;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -447,6 +457,14 @@ public static class Launcher
             {
                 file.Save(path);
                 engine.Log.Message(string.Create(CultureInfo.InvariantCulture, $"Replay of {file.TickCount} ticks saved to {path}."));
+                if (r.TicksNotKept > 0)
+                {
+                    // A replay holds 10 hours; the rest of a longer ride is not in it, which is worth a word.
+                    engine.Log.Warning(string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"The ride ran {file.TickCount + r.TicksNotKept} ticks; a replay holds at most {ReplayFile.MaxTicks} ({ReplayFile.MaxTicks / 216000.0:0.#} hours), so {path} keeps the first {file.TickCount} and the last {r.TicksNotKept} are not recorded."));
+                }
+
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
