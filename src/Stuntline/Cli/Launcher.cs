@@ -69,7 +69,7 @@ public static class Launcher
                 return ExitUsage;
             }
 
-            if (ReplayProblem(recorded, replayPath, options.Level) is { } problem)
+            if (options.LevelFilePath == null && ReplayProblem(recorded, replayPath, options.Level) is { } problem)
             {
                 error.WriteLine($"stuntline: {problem}");
                 return ExitUsage;
@@ -77,7 +77,29 @@ public static class Launcher
         }
 
         var ride = options.Level ?? recorded;
-        var run = new LaunchRun(options, replay, recorded, ride, output, error, register);
+        LevelFile? levelFile = null;
+        string? levelText = null;
+        if (options.LevelFilePath is { } levelPath)
+        {
+            // Checked before anything opens: a level that cannot be ridden is never ridden.
+            var read = LevelCatalog.LoadFile(levelPath);
+            if (read.Level == null)
+            {
+                error.WriteLine(LevelSlot.FailureLine(Path.GetFileName(levelPath), read.Errors));
+                return ExitFailure;
+            }
+
+            levelFile = read.Level;
+            levelText = File.ReadAllText(levelPath).TrimStart('\uFEFF');
+        }
+
+        if (options.EditPath is { } editPath && (PlainFile.Problem(editPath) ?? (File.Exists(editPath) ? null : "does not exist")) is { } editProblem)
+        {
+            error.WriteLine($"stuntline: --edit: {editPath} {editProblem}.");
+            return ExitUsage;
+        }
+
+        var run = new LaunchRun(options, replay, recorded, ride, output, error, register) { LevelFile = levelFile, LevelText = levelText };
 
         // A run that prints a result line keeps standard output for that line alone: whatever the
         // log (or anything else) writes to the console goes to standard error meanwhile.
@@ -160,7 +182,12 @@ public static class Launcher
         private StopSignals? stopSignals;
         private (RideSetup Ride, string Note)? recordedHeader;
 
-        public bool PrintsResultLine => (options.Headless && ride != null) || options.Benchmark;
+        public bool PrintsResultLine => (options.Headless && (ride != null || LevelFile != null)) || options.Benchmark;
+
+        /// <summary>The level file of --level-file, read and checked, and its text.</summary>
+        public LevelFile? LevelFile { get; init; }
+
+        public string? LevelText { get; init; }
 
         public int Execute()
         {
@@ -243,7 +270,7 @@ public static class Launcher
                 engine.Log.Warning($"The replay file {options.ReplayPath} was recorded by Stuntline {replay.GameVersion}; this is {GameVersion}, so the ride may differ.");
             }
 
-            var report = options.Headless && ride != null ? engine.AddSubsystem(new RideReport()) : null;
+            var report = options.Headless && (ride != null || LevelFile != null) ? engine.AddSubsystem(new RideReport()) : null;
             var badLevel = options.Headless ? engine.AddSubsystem(new BadLevelStop()) : null;
 
             // A level's reference ride is ridden again on a thread of its own for its ghost: only where a player watches.
@@ -281,7 +308,17 @@ public static class Launcher
                 recorded?.SelectRiderAndBike(engine.Prefs);
             }
 
-            if (ride != null || options.Play)
+            if (LevelFile != null)
+            {
+                Stuntline.Game.Editor.UserLevelRide.Begin(engine, LevelFile, LevelText!, null, testRide: false);
+                engine.LoadSceneNow(GameSetup.GameplayScene);
+            }
+            else if (options.EditPath is { } editPath)
+            {
+                Stuntline.Game.Editor.EditorSession.Of(engine).PendingOpen = editPath;
+                engine.LoadSceneNow(Stuntline.Game.Editor.EditorScene.SceneName);
+            }
+            else if (ride != null || options.Play)
             {
                 engine.LoadSceneNow(GameSetup.GameplayScene);
             }
