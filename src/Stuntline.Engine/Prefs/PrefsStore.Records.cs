@@ -20,6 +20,9 @@ public sealed partial class PrefsStore
     private readonly Dictionary<(string Kind, string Key), byte[]> records = new();
     private bool recordsTableReady;
 
+    /// <summary>True when a record written this run is held in memory only (its file could not take it, or there is none).</summary>
+    public bool HasUnsavedRecords => records.Count > 0;
+
     /// <summary>Records committed to the file so far (each in a transaction of its own, not counted in <see cref="Commits"/>).</summary>
     public int RecordCommits { get; private set; }
 

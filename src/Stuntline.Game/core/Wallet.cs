@@ -7,8 +7,7 @@ namespace Stuntline.Game;
 /// The player's gold and diamonds: the one place that reads, pays and charges them. Balances stay
 /// within 0 and the largest value the store keeps: a gain that would pass it stops there (with a
 /// warning, never a wrap), a spend larger than the balance is refused, and a balance stored below zero
-/// (a damaged store) counts as 0, with a warning, and is put right in the store so the warning is given
-/// once. Each operation writes one key; an operation that writes more (a finish, a purchase, a claim)
+/// (a damaged store) counts as 0, with one warning, until the next payment writes it. Each operation writes one key; an operation that writes more (a finish, a purchase, a claim)
 /// wraps its writes in <see cref="PrefsStore.Batch"/> so they commit together.
 /// </summary>
 public readonly struct Wallet
@@ -41,20 +40,8 @@ public readonly struct Wallet
     /// <summary>The store key of a currency ("golds", "diamonds").</summary>
     public static string KeyOf(Currency currency) => currency == Currency.Gold ? PrefKeys.golds : PrefKeys.diamonds;
 
-    /// <summary>The balance, 0 to <see cref="MaxBalance"/>.</summary>
-    public int Balance(Currency currency)
-    {
-        string key = KeyOf(currency);
-        int stored = prefs.GetInt(key);
-        if (stored >= 0)
-        {
-            return stored;
-        }
-
-        log.Warning(string.Create(CultureInfo.InvariantCulture, $"The stored {NameOf(currency)} balance is {stored}, below zero: it counts as 0."));
-        prefs.SetInt(key, 0);
-        return 0;
-    }
+    /// <summary>The balance, 0 to <see cref="MaxBalance"/>; one stored below zero (a damaged store) reads as 0, with one warning.</summary>
+    public int Balance(Currency currency) => prefs.GetIntInRange(KeyOf(currency), 0, MaxBalance, 0);
 
     public bool CanAfford(Currency currency, int amount) => amount >= 0 && Balance(currency) >= amount;
 

@@ -198,6 +198,7 @@ public static class WindowHost
             renderer.Draw(engine, width, height);
             stats?.EndPhase(RendererFramePhase.World);
             stats?.BeginPhase(RendererFramePhase.Ui);
+            UiRenderer.DrawOverlay(engine);
             UiRenderer.Draw(engine, width, height);
             stats?.EndPhase(RendererFramePhase.Ui);
             if (!shotTaken && ticks >= shotTicks)

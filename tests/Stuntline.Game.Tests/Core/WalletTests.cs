@@ -9,7 +9,7 @@ public sealed class WalletTests
     private const int Max = int.MaxValue;
     private const string Store = MenuHarness.Panels + "RewardedAdsPanel/";
 
-    /// <summary>What one paying or charging operation left: the stored balances and the wallet's warnings.</summary>
+    /// <summary>What one paying or charging operation left: the balances as the wallet reads them and its warnings.</summary>
     private static (int Gold, int Diamonds, int Warnings) Run(string operation, int gold, int diamonds)
     {
         void Balances(PrefsStore p)
@@ -78,8 +78,10 @@ public sealed class WalletTests
 
         using (h)
         {
-            int warnings = h.Log.Entries.Count(e => e.Level == LogLevel.Warning && (e.Text.Contains("the most the store keeps", StringComparison.Ordinal) || e.Text.Contains("below zero", StringComparison.Ordinal)));
-            return (h.Prefs.GetInt(PrefKeys.golds), h.Prefs.GetInt(PrefKeys.diamonds), warnings);
+            int warnings = h.Log.Entries.Count(e => e.Level == LogLevel.Warning
+                && (e.Text.Contains("the most the store keeps", StringComparison.Ordinal) || e.Text.Contains("outside 0 to 2147483647", StringComparison.Ordinal)));
+            var wallet = Wallet.Of(h.Engine);
+            return (wallet.Gold, wallet.Diamonds, warnings);
         }
     }
 

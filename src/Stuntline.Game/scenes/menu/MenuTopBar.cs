@@ -60,22 +60,8 @@ internal static class MenuTopBar
 
     private static void OpenTab(MenuController mc, int tab)
     {
-        var target = tab switch
-        {
-            0 => mc.MainMenu,
-            1 => mc.CarSelection,
-            2 => mc.ModeSelection,
-            3 => RideSetup.Stored(GameContext.Prefs).ModeIndex switch
-            {
-                1 => mc.M2LevelSelection,
-                2 => mc.M3LevelSelection,
-                _ => mc.CareerLevelSelection,
-            },
-            4 => mc.RewardAdPanel,
-            _ => mc.namePanel,
-        };
         AudioManager.InstanceAudio?.PlayClip(AudioManager.InstanceAudio.nextClip);
-        mc.ShowPanel(target);
+        mc.ShowTab(tab);
     }
 
     private static SceneObject Pill(SceneObject bar, string name, Vector2 pos, UIShape icon, Color iconColor)
