@@ -178,8 +178,8 @@ public static class GaragePanelBuilder
             var choose = UiBuilder.Button(card, "Rider" + (i + 1), string.Empty, Anchor.Top, new Vector2(0, y), new Vector2(392, 148), new Color(0.16f, 0.17f, 0.22f), () => g.SelectCharacters(index));
             var swatch = UiBuilder.Image(choose.GameObject, "Suit", UIShape.Circle, Anchor.Left, new Vector2(22, 0), new Vector2(92, 92), rs.Suit);
             swatch.Outline = new UIOutline(rs.Helmet, 6f);
-            UiBuilder.Text(choose.GameObject, "Name", rs.Name.ToUpperInvariant(), 40f, Anchor.Left, new Vector2(140, -16), new Vector2(240, 50), Theme.Text, TextAlign.Left).Bold = true;
-            UiBuilder.Text(choose.GameObject, "Number", "RIDER " + (i + 1), 26f, Anchor.Left, new Vector2(140, 28), new Vector2(240, 34), Theme.SubText, TextAlign.Left);
+            UiBuilder.Text(choose.GameObject, "Name", rs.Name.ToUpperInvariant(), 40f, Anchor.Left, new Vector2(140, -24), new Vector2(240, 48), Theme.Text, TextAlign.Left).Bold = true;
+            var number = UiBuilder.Text(choose.GameObject, "Number", "RIDER " + (i + 1), 26f, Anchor.Left, new Vector2(140, 24), new Vector2(240, 34), Theme.SubText, TextAlign.Left);
 
             var marker = UiBuilder.Image(choose.GameObject, "Selected", UIShape.RoundedRectangle, Anchor.Stretch, Vector2.Zero, new Vector2(8, 8), Color.Clear);
             marker.Outline = new UIOutline(Theme.Orange, 6f);
@@ -196,10 +196,14 @@ public static class GaragePanelBuilder
             // The cover takes the pointer, so the rider under it cannot be chosen until it is unlocked.
             var cover = UiBuilder.Panel(card, "Rider" + (i + 1) + "Locked", Anchor.Top, new Vector2(0, y), new Vector2(392, 148), LockShade);
             Round(cover);
-            cover.AddComponent<GarageLockCover>().covered = choose;
+            var lockCover = cover.AddComponent<GarageLockCover>();
+            lockCover.covered = choose;
+
+            // The video button takes the number's line while the rider is locked.
+            lockCover.hidden = number.GameObject;
             UiBuilder.Image(cover, "Lock", UIShape.IconLock, Anchor.Left, new Vector2(30, 0), new Vector2(76, 76), Theme.Gold);
             Action watch = i == 1 ? g.UnlockCharacter2VideoClick : g.UnlockCharacter3VideoClick;
-            var video = UiBuilder.Button(cover, "WatchVideo", "WATCH VIDEO", Anchor.Left, new Vector2(136, 30), new Vector2(236, 58), Theme.Orange, watch);
+            var video = UiBuilder.Button(cover, "WatchVideo", "WATCH VIDEO", Anchor.Left, new Vector2(136, 36), new Vector2(236, 52), Theme.Orange, watch);
             video.GameObject.GetComponentInChildren<UIText>(includeInactive: true)!.FontSize = 26f;
             cover.SetActive(false);
             g.CharacterLocked[i - 1] = cover;
