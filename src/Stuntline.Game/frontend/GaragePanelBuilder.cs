@@ -105,25 +105,27 @@ public static class GaragePanelBuilder
             bikes.Add(bike);
         }
 
+        var spark = new ParticleLook
+        {
+            PlayOnAwake = false,
+            Looping = false,
+            Duration = 0.5f,
+            EmissionRate = 90f,
+            StartLifetime = 1.1f,
+            StartSpeed = 2.6f,
+            StartSize = 0.07f,
+            EndSizeFactor = 0.3f,
+            ShapeAngle = 18f,
+            ShapeRadius = 0.5f,
+            GravityModifier = 0.15f,
+            Emissive = 1f,
+            MaxParticles = 110,
+        };
         particles = new ParticleSystem?[2];
         for (int i = 0; i < particles.Length; i++)
         {
             var o = room.CreateChild("SpawnParticle" + (i + 1), new Vector3(i == 0 ? -1.4f : 1.4f, 0.2f, 0));
-            var p = o.AddComponent<ParticleSystem>();
-            p.PlayOnAwake = false;
-            p.Looping = false;
-            p.Duration = 0.5f;
-            p.EmissionRate = 90f;
-            p.StartLifetime = 1.1f;
-            p.StartSpeed = 2.6f;
-            p.StartSize = 0.07f;
-            p.EndSizeFactor = 0.3f;
-            p.ShapeAngle = 18f;
-            p.ShapeRadius = 0.5f;
-            p.GravityModifier = 0.15f;
-            p.Emissive = 1f;
-            p.MaxParticles = 110;
-            particles[i] = p;
+            particles[i] = spark.AddTo(o);
         }
 
         return room;
