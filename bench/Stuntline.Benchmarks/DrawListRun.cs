@@ -15,6 +15,7 @@ public static class DrawListRun
 
     public static int Run(IReadOnlyList<string> args)
     {
+        ArgumentNullException.ThrowIfNull(args);
         double seconds = args.Count > 1 && args[0] == "--seconds" ? double.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5;
         int quality = args.Count > 3 && args[2] == "--quality" ? int.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture) : 2;
         var log = new EngineLog(null, writeToConsole: false);

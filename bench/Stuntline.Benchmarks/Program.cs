@@ -6,6 +6,7 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        ArgumentNullException.ThrowIfNull(args);
         if (args.Length > 0 && args[0] == RenderDemoRun.Command)
         {
             Environment.ExitCode = RenderDemoRun.Run(args[1..]);

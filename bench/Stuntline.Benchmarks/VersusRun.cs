@@ -28,6 +28,7 @@ public static class VersusRun
 
     public static int Run(IReadOnlyList<string> args)
     {
+        ArgumentNullException.ThrowIfNull(args);
         if (args.Count == 0 || !Kinds.Contains(args[0]))
         {
             Console.Error.WriteLine($"{Command}: give what to measure first: {string.Join(", ", Kinds)}.");

@@ -25,7 +25,7 @@ public sealed class WindowRenderTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    [WindowRenderFact]
+    [WindowFact]
     public void Renders_lit_boxes_in_fog_where_the_camera_sees_them()
     {
         using var engine = NewEngine(quality: 2);
@@ -57,7 +57,7 @@ public sealed class WindowRenderTests : IDisposable
         AssertNear(Fog, img.At(230, 60), 0.02f);
     }
 
-    [WindowRenderTheory]
+    [WindowTheory]
     [InlineData(0, 160, 120)]
     [InlineData(1, 240, 180)]
     [InlineData(2, 320, 240)]
@@ -77,7 +77,7 @@ public sealed class WindowRenderTests : IDisposable
         AssertNear(Fog, img.At(316, 236), 0.03f);
     }
 
-    [WindowRenderFact]
+    [WindowFact]
     public void Resizing_the_window_keeps_the_picture_whole()
     {
         using var engine = NewEngine(quality: 1);
@@ -93,7 +93,7 @@ public sealed class WindowRenderTests : IDisposable
         AssertNear(Fog, img.At(476, 266), 0.03f);
     }
 
-    [WindowRenderFact]
+    [WindowFact]
     public void A_quit_request_ends_the_run_cleanly_at_that_tick()
     {
         using var engine = NewEngine(quality: 2);
@@ -106,7 +106,7 @@ public sealed class WindowRenderTests : IDisposable
         Assert.Equal(3, stats.Ticks);
     }
 
-    [WindowRenderFact]
+    [WindowFact]
     public void A_mesh_too_big_for_16_bit_indices_is_drawn_whole()
     {
         using var engine = NewEngine(quality: 2);
@@ -140,7 +140,7 @@ public sealed class WindowRenderTests : IDisposable
         }
     }
 
-    [WindowRenderFact]
+    [WindowFact]
     public void Particles_are_drawn_where_they_live_solid_or_fading()
     {
         using var engine = NewEngine(quality: 2);
@@ -181,7 +181,7 @@ public sealed class WindowRenderTests : IDisposable
         return ps;
     }
 
-    [WindowRenderFact]
+    [WindowFact]
     public void Steady_frames_allocate_nothing()
     {
         using var engine = NewEngine(quality: 1);
@@ -326,29 +326,6 @@ file sealed class AllocationProbe : Component
         {
             Bytes = GC.GetAllocatedBytesForCurrentThread() - start;
             Measured = true;
-        }
-    }
-}
-
-/// <summary>A fact that needs a display: skipped when DISPLAY is unset (run under xvfb-run).</summary>
-file sealed class WindowRenderFactAttribute : FactAttribute
-{
-    public WindowRenderFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "Needs a display: run under xvfb-run.";
-        }
-    }
-}
-
-file sealed class WindowRenderTheoryAttribute : TheoryAttribute
-{
-    public WindowRenderTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "Needs a display: run under xvfb-run.";
         }
     }
 }
