@@ -191,3 +191,53 @@ public sealed class EditorSceneTests : IDisposable
         Assert.True(again.Editor.History.IsDirty);
     }
 }
+
+public sealed class MyLevelsMenuTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "stuntline-menu-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheCreateTabListsMyLevels_ADroppedFileIsImported_RideOpensItInTheGameplayScene()
+    {
+        using var game = new GameHarness();
+        using var scope = game.Engine.MakeCurrent();
+        var session = EditorSession.Of(game.Engine);
+        session.Folder = new MyLevels(folder);
+        var shared = Path.Combine(Path.GetTempPath(), "stuntline-shared-" + Guid.NewGuid().ToString("N") + ".level");
+        File.WriteAllText(shared, LevelEditor.CreateNew("Dropped In", LevelTheme.Desert, "x.level").Document.Write().Replace("theme: desert", "theme: desert\nauthor: Ana", StringComparison.Ordinal));
+        try
+        {
+            game.Load(SceneIndex.Menu);
+            game.Tick(2);
+            Assert.True(game.Engine.Ui().Click("Canvas/Frame/Tabs/Tab7"));
+            game.Tick(2);
+            Assert.True(game.Object("Canvas/Frame/Panels/MyLevelsPanel").ActiveSelf);
+
+            PointerKeyboard.Of(game.Engine).Drop(shared);
+            game.Tick(2);
+            Assert.Equal([Path.Combine(session.Folder.Folder, "dropped-in.level")], session.Folder.Files());
+            var row = game.Object("Canvas/Frame/Panels/MyLevelsPanel/List/Row0");
+            Assert.Equal("Dropped In", row.FindChild("Title")!.GetComponent<UIText>()!.Text);
+            Assert.Equal("by Ana", row.FindChild("Author")!.GetComponent<UIText>()!.Text);
+            Assert.Equal("not verified", row.FindChild("Verified")!.GetComponent<UIText>()!.Text);
+
+            Assert.True(game.Engine.Ui().Click("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Ride"));
+            game.RunUntil(() => game.Engine.ActiveSceneIndex == SceneIndex.Gameplay, 2, "the ride");
+            game.Tick();
+            Assert.Equal(LevelTheme.Desert, RunRecorder.Of(game.Engine)!.Level!.Theme);
+            Assert.False(UserLevelRide.Of(game.Engine)!.IsTestRide);
+        }
+        finally
+        {
+            File.Delete(shared);
+        }
+    }
+}
