@@ -75,9 +75,17 @@ public sealed class EditorSceneTests : IDisposable
         var best = MyLevelRecords.Load(game.Prefs, game.Log, LevelContentKey.Of(text));
         Assert.NotNull(best);
 
-        // The proof plays back: the same inputs on the same level finish it again.
+        // The proof plays back: its inputs on the level's file, on a fresh engine, finish it again.
         var proof = session.Proof!;
         Assert.Equal(best.Replay.Frames, proof.Frames);
+        using (var replay = new GameHarness())
+        using (replay.Engine.MakeCurrent())
+        {
+            UserLevelRide.Begin(replay.Engine, LevelParser.Parse("bump.level", text).Level!, text, null, testRide: false);
+            replay.Engine.AddSubsystem(new ReplayPlayer(proof, SceneIndex.Gameplay));
+            replay.Load(SceneIndex.Gameplay);
+            replay.RunUntil(() => Mobilebuttons.Instance is { isgameCompleted: true }, 60, "the proof's finish");
+        }
 
         // An edited copy starts fresh: another key, no record, and no proof until it is ridden.
         model.SetField(model.Document.Items.FindIndex(i => i.Keyword == "finish"), "x", "95");
