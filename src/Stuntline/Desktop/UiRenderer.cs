@@ -77,6 +77,9 @@ internal static partial class UiRenderer
 
     public static void Unload() => Fonts.Unload();
 
+    /// <summary>The loaded font's metrics (the approximation until <see cref="Load"/>).</summary>
+    internal static ITextMeasurer TextMeasurer => Fonts.Metrics;
+
     private static unsafe void DrawItem(in UIElementItem item, float scale, UiSystem ui, bool caretOn)
     {
         var rect = item.Rect;

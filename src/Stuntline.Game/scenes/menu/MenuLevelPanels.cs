@@ -103,7 +103,7 @@ internal static class MenuLevelPanels
                 int level = k;
                 var lockMark = UiBuilder.Button(o, "Lock", string.Empty, Anchor.Stretch, Vector2.Zero, Vector2.Zero, MenuUi.Lock, () => lockedHint.Say(level));
                 lockMark.TargetGraphic!.CornerRadius = 18f;
-                UiBuilder.Image(lockMark.GameObject, "Icon", UIShape.IconLock, Anchor.Center, Vector2.Zero, new Vector2(90, 90), Theme.Text).RaycastTarget = false;
+                UiBuilder.Image(lockMark.GameObject, "Icon", UIShape.IconLock, Anchor.Bottom, new Vector2(0, -14), new Vector2(60, 60), Theme.Text).RaycastTarget = false;
                 locks[k - 2] = lockMark.GameObject;
                 buttons[k - 2] = tile;
                 tile.Interactable = false;
