@@ -30,7 +30,8 @@ internal sealed class Pilot
     // Pitch added by leaning back in the air for a time t is about half this times t squared (degrees).
     private const float AirLeanAcceleration = 700f;
 
-    // The fastest the bike body turns, degrees per second (its rigid body's limit of 7 rad/s).
+    // The turn rate the pilot plans a held lean to reach, degrees per second; the bike turns faster than this
+    // (a held lean settles near 500, the self-levelling near 860), so plans made with it are on the safe side.
     private const float TopSpin = 400f;
 
     // A landing this far nose up past the ground's slope still rolls away on the rear wheel.

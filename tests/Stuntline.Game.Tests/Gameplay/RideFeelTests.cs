@@ -282,11 +282,16 @@ public sealed class RideFeelTests : IDisposable
         ride.Hold(KeyCode.W);
         ride.Run(1f);
         ride.Hold(KeyCode.A);
-        float maxWithContact = 0, lostAt = float.NaN;
+        float maxWithContact = 0, lostAt = float.NaN, liftedIn = float.NaN;
         for (int i = 0; i < 60 * 5 && !Motorcycle_Controller.crash && float.IsNaN(lostAt); i++)
         {
             ride.Tick();
             float pitch = Pitch(b);
+            if (pitch >= 30f && float.IsNaN(liftedIn))
+            {
+                liftedIn = (i + 1) / 60f;
+            }
+
             if (RearDown(b))
             {
                 if (b.onGround)
@@ -300,7 +305,7 @@ public sealed class RideFeelTests : IDisposable
             }
         }
 
-        Report($"bike {bike}: a held lean back: the ground ray keeps the ground up to {maxWithContact:0} degrees{(float.IsNaN(lostAt) ? string.Empty : $", loses it at {lostAt:0} with the rear wheel down")}");
+        Report($"bike {bike}: a held lean back lifts the front to 30 degrees in {liftedIn:0.00} s; the ground ray keeps the ground up to {maxWithContact:0} degrees{(float.IsNaN(lostAt) ? string.Empty : $", loses it at {lostAt:0} with the rear wheel down")}");
         Assert.True(float.IsNaN(lostAt) || lostAt >= 50f, $"lost at {lostAt}");
         Assert.True(maxWithContact >= 50f, $"the wheelie reached {maxWithContact} degrees");
     }
