@@ -61,6 +61,24 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == EditorRun.Command)
+        {
+            Environment.ExitCode = EditorRun.Run(args[1..]);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == DrawListRun.Command)
+        {
+            Environment.ExitCode = DrawListRun.Run(args[1..]);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == VersusRun.Command)
+        {
+            Environment.ExitCode = VersusRun.Run(args[1..]);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == GarageRun.Command)
         {
             Environment.ExitCode = GarageRun.Run(args[1..]);

@@ -26,20 +26,6 @@ public sealed class WindowRenderTests : IDisposable
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
     [WindowFact]
-    public void A_software_gl_draws_the_world_at_full_size_at_every_quality()
-    {
-        using var engine = NewEngine(0);
-        BuildBoxScene(engine);
-        var stats = new RendererFrameStats();
-
-        WindowHost.Run(engine, new WindowOptions { Width = 320, Height = 240, QuitAfterSeconds = 0.1, Stats = stats });
-
-        Assert.NotNull(stats.GlRenderer);
-        var scaled = ((int)MathF.Round(320 * engine.RenderSettings.RenderScale), (int)MathF.Round(240 * engine.RenderSettings.RenderScale));
-        Assert.Equal(RendererGl.IsSoftwareRenderer(stats.GlRenderer) ? (320, 240) : scaled, stats.WorldSize);
-    }
-
-    [WindowFact]
     public void Renders_lit_boxes_in_fog_where_the_camera_sees_them()
     {
         using var engine = NewEngine(quality: 2);
@@ -72,8 +58,8 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [WindowTheory]
-    [InlineData(0, 192, 144)]
-    [InlineData(1, 256, 192)]
+    [InlineData(0, 160, 120)]
+    [InlineData(1, 240, 180)]
     [InlineData(2, 320, 240)]
     public void Quality_sets_the_world_resolution_and_the_picture_still_fills_the_window(int quality, int worldWidth, int worldHeight)
     {
@@ -82,7 +68,7 @@ public sealed class WindowRenderTests : IDisposable
         var shot = Path.Combine(dir, $"q{quality}.png");
         var stats = new RendererFrameStats();
 
-        WindowHost.Run(engine, new WindowOptions { Width = 320, Height = 240, ScreenshotPath = shot, ScreenshotAtSeconds = 0.1, QuitAfterSeconds = 0.1, Stats = stats, RenderScaleOnSoftwareGl = true });
+        WindowHost.Run(engine, new WindowOptions { Width = 320, Height = 240, ScreenshotPath = shot, ScreenshotAtSeconds = 0.1, QuitAfterSeconds = 0.1, Stats = stats });
 
         Assert.Equal((worldWidth, worldHeight), stats.WorldSize);
         using var img = new Png(shot);

@@ -103,21 +103,33 @@ public static class EditorScene
         var palette = UiBuilder.Panel(frame, "Palette", Anchor.TopLeft, new Vector2(0, TopBarHeight), new Vector2(PaletteWidth, 0), PanelColor);
         Stretch(palette, left: true, width: PaletteWidth);
         UiBuilder.Text(palette, "Heading", "Pieces", 28, Anchor.TopLeft, new Vector2(16, 10), new Vector2(220, 36), TextColor).Bold = true;
+        // Two columns of kinds under each group's name: the table grows as the format learns new pieces.
         float y = 52;
-        string? group = null;
-        foreach (var kind in LevelElementKinds.All)
+        float column = (PaletteWidth - 36) / 2f;
+        foreach (var group in LevelElementKinds.All.GroupBy(k => k.Group))
         {
-            if (kind.Group != group)
+            UiBuilder.Text(palette, "Group" + group.Key, group.Key.ToUpperInvariant(), 16, Anchor.TopLeft, new Vector2(16, y), new Vector2(220, 20), DimText);
+            y += 21;
+            int i = 0;
+            foreach (var kind in group)
             {
-                group = kind.Group;
-                UiBuilder.Text(palette, "Group" + group, group.ToUpperInvariant(), 17, Anchor.TopLeft, new Vector2(18, y), new Vector2(220, 22), DimText);
-                y += 22;
+                var k = kind;
+                var b = UiBuilder.Button(palette, "Kind " + kind.Id, kind.Id, Anchor.TopLeft, new Vector2(12 + ((i % 2) * (column + 12)), y), new Vector2(column, 36), ButtonColor, () => view.Arm(k));
+                if (b.GameObject.GetComponentInChildren<UIText>() is { } label)
+                {
+                    label.FontSize = 17;
+                }
+
+                view.PaletteButtons[kind] = b;
+                if (i % 2 == 1)
+                {
+                    y += 40;
+                }
+
+                i++;
             }
 
-            var k = kind;
-            var b = UiBuilder.Button(palette, "Kind " + kind.Id, kind.Id, Anchor.TopLeft, new Vector2(14, y), new Vector2(PaletteWidth - 28, 40), ButtonColor, () => view.Arm(k));
-            view.PaletteButtons[kind] = b;
-            y += 44;
+            y += i % 2 == 1 ? 44 : 4;
         }
 
         // ---- the side: properties, then the errors

@@ -90,6 +90,9 @@ public sealed class LevelEditorView : Component
         }
 
         RebuildLevel(force: true);
+
+        // The view holds the keys until Tab takes the focus into the panels.
+        Engine.Ui().SetFocus(null);
     }
 
     protected override void Update()
@@ -689,7 +692,8 @@ public sealed class LevelEditorView : Component
         }
 
         string selection = string.Join(',', model.Selection);
-        if (selection != shownSelection || (model.Version != shownVersion && !typing))
+        // Not while a drag goes on: the panels are built again once it ends (a drag changes the level every frame).
+        if (selection != shownSelection || (model.Version != shownVersion && !typing && drag == Drag.None))
         {
             shownSelection = selection;
             shownVersion = model.Version;
@@ -806,7 +810,7 @@ public sealed class LevelEditorView : Component
                 var b = ToScreen(new Vector2(s.Right, s.Bottom));
                 overlay.Rect(a, b, colour with { A = s.Marker ? 0.75f : 0.18f });
                 overlay.RectLines(a, b, wrong ? 4 : selected ? 3 : 1.5f, wrong ? EditorScene.ErrorColor : selected ? Selected : colour);
-                if (session.PixelsPerMetre >= 10 && (selected || s.Marker))
+                if (session.PixelsPerMetre >= 10 && (selected || (s.Marker && item.ElementKind!.Group == "Track")))
                 {
                     overlay.Text(new Vector2(a.X, a.Y - 18), 15, Color.White, item.Words.Count > 0 && item.ElementKind!.WordName != null ? item.Words[0] : item.Keyword);
                 }

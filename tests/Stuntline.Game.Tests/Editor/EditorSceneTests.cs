@@ -75,9 +75,17 @@ public sealed class EditorSceneTests : IDisposable
         var best = MyLevelRecords.Load(game.Prefs, game.Log, LevelContentKey.Of(text));
         Assert.NotNull(best);
 
-        // The proof plays back: the same inputs on the same level finish it again.
+        // The proof plays back: its inputs on the level's file, on a fresh engine, finish it again.
         var proof = session.Proof!;
         Assert.Equal(best.Replay.Frames, proof.Frames);
+        using (var replay = new GameHarness())
+        using (replay.Engine.MakeCurrent())
+        {
+            UserLevelRide.Begin(replay.Engine, LevelParser.Parse("bump.level", text).Level!, text, null, testRide: false);
+            replay.Engine.AddSubsystem(new ReplayPlayer(proof, SceneIndex.Gameplay));
+            replay.Load(SceneIndex.Gameplay);
+            replay.RunUntil(() => Mobilebuttons.Instance is { isgameCompleted: true }, 60, "the proof's finish");
+        }
 
         // An edited copy starts fresh: another key, no record, and no proof until it is ridden.
         model.SetField(model.Document.Items.FindIndex(i => i.Keyword == "finish"), "x", "95");
@@ -189,5 +197,55 @@ public sealed class EditorSceneTests : IDisposable
         again.RestoreDraft();
         Assert.Equal("Ana", again.Editor!.Document.Header("author"));
         Assert.True(again.Editor.History.IsDirty);
+    }
+}
+
+public sealed class MyLevelsMenuTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "stuntline-menu-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheCreateTabListsMyLevels_ADroppedFileIsImported_RideOpensItInTheGameplayScene()
+    {
+        using var game = new GameHarness();
+        using var scope = game.Engine.MakeCurrent();
+        var session = EditorSession.Of(game.Engine);
+        session.Folder = new MyLevels(folder);
+        var shared = Path.Combine(Path.GetTempPath(), "stuntline-shared-" + Guid.NewGuid().ToString("N") + ".level");
+        File.WriteAllText(shared, LevelEditor.CreateNew("Dropped In", LevelTheme.Desert, "x.level").Document.Write().Replace("theme: desert", "theme: desert\nauthor: Ana", StringComparison.Ordinal));
+        try
+        {
+            game.Load(SceneIndex.Menu);
+            game.Tick(2);
+            Assert.True(game.Engine.Ui().Click("Canvas/Frame/Tabs/Tab7"));
+            game.Tick(2);
+            Assert.True(game.Object("Canvas/Frame/Panels/MyLevelsPanel").ActiveSelf);
+
+            PointerKeyboard.Of(game.Engine).Drop(shared);
+            game.Tick(2);
+            Assert.Equal([Path.Combine(session.Folder.Folder, "dropped-in.level")], session.Folder.Files());
+            var row = game.Object("Canvas/Frame/Panels/MyLevelsPanel/List/Row0");
+            Assert.Equal("Dropped In", row.FindChild("Title")!.GetComponent<UIText>()!.Text);
+            Assert.Equal("by Ana", row.FindChild("Author")!.GetComponent<UIText>()!.Text);
+            Assert.Equal("not verified", row.FindChild("Verified")!.GetComponent<UIText>()!.Text);
+
+            Assert.True(game.Engine.Ui().Click("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Ride"));
+            game.RunUntil(() => game.Engine.ActiveSceneIndex == SceneIndex.Gameplay, 2, "the ride");
+            game.Tick();
+            Assert.Equal(LevelTheme.Desert, RunRecorder.Of(game.Engine)!.Level!.Theme);
+            Assert.False(UserLevelRide.Of(game.Engine)!.IsTestRide);
+        }
+        finally
+        {
+            File.Delete(shared);
+        }
     }
 }
