@@ -593,7 +593,7 @@ public sealed class LevelEditorView : Component
         session.ViewPlaced = true;
         var spawn = model.Shapes.FirstOrDefault(s => model.Document.Items[s.Item].Keyword == "spawn");
         float x = spawn.Right > spawn.Left ? (spawn.Left + spawn.Right) / 2 : 0;
-        session.PixelsPerMetre = 24f;
+        session.PixelsPerMetre = 24f * CanvasScale();
         // The spawn a little inside the left edge of the view, clear of the palette.
         float left = EditorScene.PaletteWidth * CanvasScale();
         session.ViewCentre = new Vector2(x + (((ScreenSize.X / 2f) - left) / session.PixelsPerMetre) - 8f, spawn.Bottom + 3f);
