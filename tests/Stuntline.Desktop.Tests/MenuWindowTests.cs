@@ -126,15 +126,22 @@ public sealed class MenuWindowTests
                 Frame(engine, renderer, grab: false, out _);
             }
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 30; i++)
+            // Every byte counts (a few bytes a frame is still an allocation each frame); the least of three
+            // windows, so a one-off tier-up of the runtime cannot fail it while a real per-frame allocation shows in all.
+            long least = long.MaxValue;
+            for (int window = 0; window < 3; window++)
             {
-                engine.Tick();
-                Frame(engine, renderer, grab: false, out _);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 30; i++)
+                {
+                    engine.Tick();
+                    Frame(engine, renderer, grab: false, out _);
+                }
+
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
             }
 
-            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 30;
-            Assert.True(perFrame == 0, $"an idle menu allocates {perFrame} bytes per frame");
+            Assert.True(least == 0, $"an idle menu allocates {least} bytes over 30 frames ({least / 30.0:0.#} per frame)");
         }
         finally
         {
