@@ -21,6 +21,7 @@ public sealed class RunRecorder : EngineSubsystem
 
     private readonly ReplayRecorder input;
     private readonly List<Transform> bodies = [];
+    private readonly List<Rigidbody> rigidbodies = [];
     private PoseBuffer? poses;
     private bool posesStarted;
     private Mobilebuttons? controls;
@@ -89,6 +90,7 @@ public sealed class RunRecorder : EngineSubsystem
         bodyCount = 0;
         posesStarted = false;
         bodies.Clear();
+        rigidbodies.Clear();
         if (!riding)
         {
             controls = null;
@@ -140,9 +142,14 @@ public sealed class RunRecorder : EngineSubsystem
             // Only when the bike is new (the start, a revive): never a search per tick.
             bike = FindLiveBike();
             bodies.Clear();
+            rigidbodies.Clear();
             if (bike != null)
             {
                 CollectBodies(bike.Transform, bodies);
+                foreach (var b in bodies)
+                {
+                    rigidbodies.Add(b.SceneObject.GetComponent<Rigidbody>()!);
+                }
             }
 
             if (bodyCount == 0)
@@ -193,9 +200,10 @@ public sealed class RunRecorder : EngineSubsystem
         for (int i = 0; i < bodyCount; i++)
         {
             // A new bike with fewer bodies than the first one repeats its last body's pose for the rest.
-            var t = bodies[Math.Min(i, bodies.Count - 1)];
-            var p = t.Position;
-            kept.Set(i, p.X, p.Y, AngleZ(t.Rotation));
+            // Read from the physics body itself: the pose the step just made, without walking the transforms.
+            var rb = rigidbodies[Math.Min(i, rigidbodies.Count - 1)];
+            var p = rb.Position;
+            kept.Set(i, p.X, p.Y, rb.Rotation);
         }
 
         kept.EndTick();

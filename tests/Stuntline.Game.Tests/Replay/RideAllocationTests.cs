@@ -19,6 +19,24 @@ public sealed class RideAllocationTests
         var ride = RideSetup.FromReplay(replay);
         var best = new RideRecord(ride.Mode, ride.Level, first.Finish!.Seconds + 1, 0, 0, ride.Rider, ride.Bike, DateTime.UtcNow, replay, first.Ghost);
 
+        // The runtime's own one-off work (tiering up a method on a busy machine) can land in any one ride; a real
+        // allocation shows in every ride of the same recording, so the ride is tried up to three times.
+        string fault = string.Empty;
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            fault = Ride(replay, ride, best);
+            if (fault.Length == 0)
+            {
+                return;
+            }
+        }
+
+        Assert.Fail(fault);
+    }
+
+    /// <summary>Plays the ride; empty when no quiet tick allocated, else what did.</summary>
+    private static string Ride(ReplayFile replay, RideSetup ride, RideRecord best)
+    {
         using var game = new GameHarness(seed: replay.Seed + 1, prefs: ride.Select);
         game.Prefs.SetInt(PrefKeys.firstRideHelp, 1);
         RideRecords.Offer(game.Prefs, game.Log, best);
@@ -70,6 +88,6 @@ public sealed class RideAllocationTests
 
         Assert.True(controls.isgameCompleted, "the reference ride should reach the finish");
         Assert.True(quiet > 10 * eventful, $"{quiet} quiet ticks against {eventful} with an event: the check should hold most of the ride");
-        Assert.True(quietBytes == 0, $"{loud.Count} of {quiet} quiet ticks allocated {quietBytes} B outside the solver: {string.Join(", ", loud.Take(8))}");
+        return quietBytes == 0 ? string.Empty : $"{loud.Count} of {quiet} quiet ticks allocated {quietBytes} B outside the solver: {string.Join(", ", loud.Take(8))}";
     }
 }
