@@ -1,5 +1,6 @@
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 
 namespace Stuntline.Benchmarks;
 
@@ -23,6 +24,7 @@ public static class GarageRun
         using var engine = new GameEngine(new EngineOptions { Log = log, Device = new FakeDeviceServices() });
         engine.RenderSettings.QualityLevel = 2;
         GameSetup.Register(engine);
+        engine.Ads().Use(new ScriptedAdServices().ToServices());
         engine.LoadSceneNow(SceneIndex.Menu);
         using (engine.MakeCurrent())
         {

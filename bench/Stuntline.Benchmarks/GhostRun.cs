@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 
 namespace Stuntline.Benchmarks;
 
@@ -18,6 +19,7 @@ public static class GhostRun
 
     public static int Run(string[] args)
     {
+        ArgumentNullException.ThrowIfNull(args);
         string level = args.Length > 0 ? args[0] : "m2-l10";
         int rounds = args.Length > 1 && int.TryParse(args[1], out int r) ? r : 3;
         var replay = ReplayFile.Load(Path.Combine(ReferenceRides.ContentDirectory, level + ".replay"));
@@ -59,6 +61,7 @@ public static class GhostRun
         });
         using var scope = engine.MakeCurrent();
         GameSetup.Register(engine);
+        engine.Ads().Use(new ScriptedAdServices().ToServices());
         setup.Select(engine.Prefs);
         engine.Prefs.SetInt(PrefKeys.ghost, withGhost ? 1 : 0);
         engine.Prefs.SetInt(PrefKeys.firstRideHelp, 1);

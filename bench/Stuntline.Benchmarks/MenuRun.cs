@@ -1,5 +1,6 @@
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 
 namespace Stuntline.Benchmarks;
 
@@ -29,6 +30,7 @@ public static class MenuRun
         prefs.SetInt("LEVEL01", 1);
         prefs.SetInt("LEVEL02", 1);
         GameSetup.Register(engine);
+        engine.Ads().Use(new ScriptedAdServices().ToServices());
         engine.LoadSceneNow(SceneIndex.Menu);
         int code = run.Measure(engine, "menu");
         foreach (var e in log.Entries)

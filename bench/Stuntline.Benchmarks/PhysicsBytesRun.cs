@@ -6,6 +6,7 @@ using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 
 namespace Stuntline.Benchmarks;
 
@@ -34,6 +35,7 @@ public static class PhysicsBytesRun
 
     public static int Run(string[] args)
     {
+        ArgumentNullException.ThrowIfNull(args);
         string folder = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "content", "replays");
         var files = Directory.GetFiles(folder, "*.replay").OrderBy(f => f, StringComparer.Ordinal).ToArray();
         if (files.Length == 0)
@@ -56,6 +58,7 @@ public static class PhysicsBytesRun
             });
             ride.Select(engine.Prefs);
             GameSetup.Register(engine);
+            engine.Ads().Use(new ScriptedAdServices().ToServices());
             var player = engine.AddSubsystem(new ReplayPlayer(replay, SceneIndex.Gameplay));
             var report = engine.AddSubsystem(new RideReport());
             var meter = AroundPhysics(engine);

@@ -6,6 +6,7 @@ public static class Program
 {
     public static void Main(string[] args)
     {
+        ArgumentNullException.ThrowIfNull(args);
         if (args.Length > 0 && args[0] == RenderDemoRun.Command)
         {
             Environment.ExitCode = RenderDemoRun.Run(args[1..]);
@@ -63,6 +64,24 @@ public static class Program
         if (args.Length > 0 && args[0] == StartupRun.Command)
         {
             Environment.ExitCode = StartupRun.Run(args[1..]);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == EditorRun.Command)
+        {
+            Environment.ExitCode = EditorRun.Run(args[1..]);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == DrawListRun.Command)
+        {
+            Environment.ExitCode = DrawListRun.Run(args[1..]);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == VersusRun.Command)
+        {
+            Environment.ExitCode = VersusRun.Run(args[1..]);
             return;
         }
 

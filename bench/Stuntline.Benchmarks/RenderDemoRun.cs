@@ -1,5 +1,6 @@
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 
 namespace Stuntline.Benchmarks;
 
@@ -21,6 +22,7 @@ public static class RenderDemoRun
 
         using var engine = new GameEngine();
         GameSetup.Register(engine);
+        engine.Ads().Use(new ScriptedAdServices().ToServices());
         engine.LoadSceneNow(PhysicsDemoScene.SceneName);
         return run.Measure(engine, "physics demo");
     }

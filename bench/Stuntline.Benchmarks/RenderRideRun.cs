@@ -1,5 +1,6 @@
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 
 namespace Stuntline.Benchmarks;
 
@@ -31,6 +32,7 @@ public static class RenderRideRun
         // The quality is known before the level is built: it decides how much scenery there is.
         engine.RenderSettings.QualityLevel = run.Quality;
         GameSetup.Register(engine);
+        engine.Ads().Use(new ScriptedAdServices().ToServices());
         engine.AddSubsystem(new HoldThrottle());
         engine.LoadSceneNow(SceneIndex.Gameplay);
         int code = run.Measure(engine, "gameplay ride");

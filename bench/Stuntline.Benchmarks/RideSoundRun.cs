@@ -1,6 +1,7 @@
 using System.Globalization;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 
 namespace Stuntline.Benchmarks;
 
@@ -113,6 +114,7 @@ public static class RideSoundRun
         var engine = new GameEngine(new EngineOptions { Log = new EngineLog(null, writeToConsole: false), Device = new FakeDeviceServices(), RandomSeed = seed });
         prefs(engine.Prefs);
         GameSetup.Register(engine);
+        engine.Ads().Use(new ScriptedAdServices().ToServices());
         return engine;
     }
 

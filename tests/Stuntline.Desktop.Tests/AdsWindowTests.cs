@@ -163,7 +163,7 @@ public sealed class AdsWindowTests
             {
                 using (Engine.MakeCurrent())
                 {
-                    Mobilebuttons.Instance.A_Restart();
+                    Mobilebuttons.Instance!.A_Restart();
                 }
 
                 panelAt = null;

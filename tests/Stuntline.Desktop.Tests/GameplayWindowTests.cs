@@ -1,6 +1,7 @@
 using Stuntline.Desktop;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 
 namespace Stuntline.Desktop.Tests;
 
@@ -15,6 +16,23 @@ public sealed class GameplayWindowTests
     private sealed class RideScript : EngineSubsystem
     {
         public required string Kind { get; init; }
+
+        public required double At { get; init; }
+
+        public required int Width { get; init; }
+
+        public required int Height { get; init; }
+
+        /// <summary>Labels that do not fit, measured with the window's font at the moment of the picture.</summary>
+        public List<string>? Slips { get; private set; }
+
+        protected override void OnTickEnd()
+        {
+            if (Slips == null && Engine.Time.Time >= At - 0.05)
+            {
+                Slips = TextFitCheck.Problems(Engine, Width, Height, UiRenderer.TextMeasurer);
+            }
+        }
 
         protected override void OnTickStart()
         {
@@ -41,6 +59,8 @@ public sealed class GameplayWindowTests
     [InlineData("crash", 8.5, 1280, 720)]
     [InlineData("finish", 7.0, 1280, 720)]
     [InlineData("finish", 9.3, 1920, 1080)]
+    [InlineData("finish", 9.3, 1024, 768)]
+    [InlineData("finish", 9.3, 2560, 1080)]
     public void AMomentOfARideRenders(string kind, double at, int width, int height)
     {
         string dir = Path.Combine(AppContext.BaseDirectory, "screens");
@@ -50,7 +70,9 @@ public sealed class GameplayWindowTests
         var log = new EngineLog(null, writeToConsole: false);
         using var engine = new GameEngine(new EngineOptions { Log = log, Device = new FakeDeviceServices() });
         GameSetup.Register(engine);
-        engine.AddSubsystem(new RideScript { Kind = kind });
+        engine.Ads().Use(new ScriptedAdServices().ToServices());
+        var script = new RideScript { Kind = kind, At = at, Width = width, Height = height };
+        engine.AddSubsystem(script);
         engine.LoadSceneNow(SceneIndex.Gameplay);
         int code = WindowHost.Run(engine, new WindowOptions
         {
@@ -63,5 +85,7 @@ public sealed class GameplayWindowTests
         Assert.Equal(0, code);
         Assert.True(File.Exists(shot), "the screenshot should have been saved");
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.NotNull(script.Slips);
+        Assert.True(script.Slips.Count == 0, string.Join('\n', script.Slips));
     }
 }

@@ -1,6 +1,7 @@
 using Stuntline.Desktop;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 
 namespace Stuntline.Desktop.Tests;
 
@@ -111,6 +112,7 @@ public sealed class GarageWindowTests
         }
 
         GameSetup.Register(engine);
+        engine.Ads().Use(new ScriptedAdServices().ToServices());
         engine.AddSubsystem(new GarageScript { Bike = bike, Rider = rider, Drag = drag, Buy = locked });
         engine.LoadSceneNow(SceneIndex.Menu);
         int code = WindowHost.Run(engine, new WindowOptions

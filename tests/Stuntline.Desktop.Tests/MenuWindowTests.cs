@@ -2,6 +2,7 @@ using Raylib_cs;
 using Stuntline.Desktop;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 
 namespace Stuntline.Desktop.Tests;
 
@@ -40,6 +41,7 @@ public sealed class MenuWindowTests
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
     [InlineData(1920, 820)]
+    [InlineData(2560, 1080)]
     public void Every_panel_draws_its_own_picture_with_the_focus_frame_and_no_allocation_when_idle(int width, int height)
     {
         string dir = Path.Combine(AppContext.BaseDirectory, "screens");
@@ -63,7 +65,12 @@ public sealed class MenuWindowTests
         }
 
         GameSetup.Register(engine);
+        engine.Ads().Use(new ScriptedAdServices().ToServices());
         engine.LoadSceneNow(SceneIndex.Menu);
+
+        // Laid out for the window from the first tick, as the window host does.
+        engine.Ui().ScreenWidth = width;
+        engine.Ui().ScreenHeight = height;
         engine.Tick();
         var menu = MenuController.Instance!;
 
@@ -77,6 +84,7 @@ public sealed class MenuWindowTests
             UiRenderer.Load();
             renderer.Load();
             var sums = new Dictionary<string, long>();
+            var slips = new List<string>();
             foreach (var (name, show) in Screens)
             {
                 show(menu);
@@ -84,6 +92,8 @@ public sealed class MenuWindowTests
                 {
                     engine.Tick();
                 }
+
+                slips.AddRange(TextFitCheck.Problems(engine, width, height, UiRenderer.TextMeasurer).Select(p => name + ": " + p));
 
                 var image = Frame(engine, renderer, grab: true, out _);
                 try
@@ -103,6 +113,7 @@ public sealed class MenuWindowTests
             }
 
             Assert.Equal(Screens.Length, sums.Values.Distinct().Count());
+            Assert.True(slips.Count == 0, $"{slips.Count} labels do not fit at {width}x{height}:\n" + string.Join('\n', slips));
 
             // The main menu left alone: ticks and drawing allocate nothing per frame.
             menu.LoadingAdsNext?.SetActive(false);

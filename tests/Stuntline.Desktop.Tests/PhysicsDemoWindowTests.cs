@@ -2,6 +2,7 @@ using Raylib_cs;
 using Stuntline.Desktop;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 using EngineColor = Stuntline.Engine.Color;
 
 namespace Stuntline.Desktop.Tests;
@@ -17,11 +18,12 @@ public sealed class PhysicsDemoWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    [DemoWindowFact]
+    [WindowFact]
     public void The_demo_draws_a_colourful_lit_scene_under_a_fogged_sky()
     {
         using var engine = new GameEngine();
         GameSetup.Register(engine);
+        engine.Ads().Use(new ScriptedAdServices().ToServices());
         engine.LoadSceneNow(PhysicsDemoScene.SceneName);
         var shot = Path.Combine(dir, "demo.png");
 
@@ -78,18 +80,6 @@ public sealed class PhysicsDemoWindowTests : IDisposable
         finally
         {
             Raylib.UnloadImage(image);
-        }
-    }
-}
-
-/// <summary>A fact that needs a display: skipped when DISPLAY is unset (run under xvfb-run).</summary>
-file sealed class DemoWindowFactAttribute : FactAttribute
-{
-    public DemoWindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "Needs a display: run under xvfb-run.";
         }
     }
 }

@@ -68,6 +68,21 @@ public sealed class ProgramProcessTests : IDisposable
         Assert.Empty(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
     }
 
+    [WindowFact]
+    public void The_window_without_a_sound_card_shows_one_audio_line_at_most()
+    {
+        var game = Start("--offline", "--seconds", "1", "--prefs", PrefsPath, "--log", LogPath);
+        string error = game.StandardError.ReadToEnd();
+        Assert.True(game.WaitForExit(Patience), "the game did not stop");
+
+        Assert.Equal(0, game.ExitCode);
+
+        // Neither ALSA's own lookups nor raylib's audio trace: only the game's warning, when there is no device.
+        Assert.DoesNotContain("ALSA lib", error, StringComparison.Ordinal);
+        Assert.DoesNotContain("AUDIO:", error, StringComparison.Ordinal);
+        Assert.True(error.Split('\n').Count(l => l.Contains("audio", StringComparison.OrdinalIgnoreCase)) <= 1, error);
+    }
+
     private static string HostPath() => Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
 
     private Process Start(params string[] args)

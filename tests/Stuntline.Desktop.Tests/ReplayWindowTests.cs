@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text.Json;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 
 namespace Stuntline.Desktop.Tests;
 
@@ -69,6 +70,7 @@ public sealed class ReplayWindowTests : IDisposable
             engine =>
             {
                 GameSetup.Register(engine);
+                engine.Ads().Use(new ScriptedAdServices().ToServices());
                 engine.AddSubsystem(probe);
             });
         return (code, probe.Body, probe.Ticks, output.ToString());

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Stuntline.Desktop;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 
 namespace Stuntline.Desktop.Tests;
 
@@ -20,6 +21,7 @@ public sealed class RewardsWindowTests
         var log = new EngineLog(null, writeToConsole: false);
         using var engine = new GameEngine(new EngineOptions { Log = log, Device = new FakeDeviceServices(), RandomSeed = width });
         GameSetup.Register(engine);
+        engine.Ads().Use(new ScriptedAdServices().ToServices());
         engine.LoadSceneNow(SceneIndex.Menu);
         engine.Tick();
         var menu = MenuController.Instance!;

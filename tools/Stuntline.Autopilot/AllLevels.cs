@@ -12,7 +12,7 @@ namespace Stuntline.Autopilot;
 /// </summary>
 internal static class AllLevels
 {
-    public static int Run(string outDir, int jobs, int rider, int bike, int seed, double budgetSeconds, TextWriter output)
+    public static int Run(string outDir, int jobs, int rider, int bike, int seed, double budgetSeconds, bool human, TextWriter output)
     {
         var levels = new List<RideSetup>();
         for (int mode = 1; mode <= LevelCatalog.ModeCount; mode++)
@@ -30,7 +30,7 @@ internal static class AllLevels
         {
             var setup = levels[i];
             string outPath = Path.Combine(outDir, setup.ReplayFileName);
-            codes[i] = RunChild(setup, outPath, budgetSeconds, line =>
+            codes[i] = RunChild(setup, outPath, budgetSeconds, human, line =>
             {
                 lock (gate)
                 {
@@ -52,7 +52,7 @@ internal static class AllLevels
         return 0;
     }
 
-    private static int RunChild(RideSetup setup, string outPath, double budgetSeconds, Action<string> writeLine)
+    private static int RunChild(RideSetup setup, string outPath, double budgetSeconds, bool human, Action<string> writeLine)
     {
         var start = new ProcessStartInfo
         {
@@ -80,6 +80,11 @@ internal static class AllLevels
         })
         {
             start.ArgumentList.Add(arg);
+        }
+
+        if (human)
+        {
+            start.ArgumentList.Add("--human");
         }
 
         using var child = new Process { StartInfo = start };

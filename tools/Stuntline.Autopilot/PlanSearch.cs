@@ -66,16 +66,84 @@ internal sealed class PlanSearch
             (plan, best) = AddFlip(plan, best);
         }
 
-        // The reference ride, recorded.
-        var final = RideRunner.Ride(setup, plan, course, record: true);
+        // The reference ride, recorded; then its timing shaken the way a person's is, and the line made
+        // more forgiving where the shaken rides fail.
+        var final = RideRunner.Ride(setup, plan, course, record: true, human: options.HumanTiming);
         rides++;
-        return new SearchResult(plan, course, final, rides, clock.Elapsed);
+        Jitter.Result? timing = null;
+        if (final.End == RideEnd.Finished && options.JitterTries > 0)
+        {
+            timing = TryTiming(final);
+            Log($"timing: {timing}");
+            if (timing.Finished < options.JitterNeeded)
+            {
+                (plan, final, timing) = Harden(plan, final, timing);
+            }
+        }
+
+        return new SearchResult(plan, course, final, rides, clock.Elapsed) { Timing = timing };
     }
 
     private RideOutcome Ride(RidePlan plan)
     {
         rides++;
-        return RideRunner.Ride(setup, plan, course);
+        return RideRunner.Ride(setup, plan, course, human: options.HumanTiming);
+    }
+
+    private Jitter.Result TryTiming(RideOutcome recorded)
+    {
+        rides += options.JitterTries;
+        return Jitter.Check(setup, recorded.Frames!, options.JitterTries, options.JitterShift);
+    }
+
+    /// <summary>
+    /// Varies the stretches before where the shaken rides fail, keeping the finished variant whose timing holds
+    /// up best, until one holds in enough tries or the budget is spent.
+    /// </summary>
+    private (RidePlan Plan, RideOutcome Ride, Jitter.Result Timing) Harden(RidePlan plan, RideOutcome ride, Jitter.Result timing)
+    {
+        while (timing.Finished < options.JitterNeeded && !OutOfTime)
+        {
+            float at = timing.MedianFailure;
+            float? jump = ride.Jumps.Where(j => j.X <= at && j.X >= at - options.Window).Select(j => (float?)j.X).LastOrDefault();
+            var fragile = ride with { End = RideEnd.Crashed, Progress = at, EndX = at, JumpX = jump, LandingX = null };
+            bool better = false;
+            int tried = 0;
+            foreach (var candidate in Candidates(plan, fragile))
+            {
+                if (OutOfTime || tried >= options.HardenCandidates)
+                {
+                    break;
+                }
+
+                var r = RideRunner.Ride(setup, candidate, course, record: true, human: options.HumanTiming);
+                rides++;
+                if (r.End != RideEnd.Finished)
+                {
+                    continue;
+                }
+
+                tried++;
+                var t = TryTiming(r);
+                if (t.Finished > timing.Finished)
+                {
+                    (plan, ride, timing, better) = (candidate, r, t, true);
+                    Log($"steadier line: {r}; {t}");
+                    if (t.Finished >= options.JitterNeeded)
+                    {
+                        break;
+                    }
+                }
+            }
+
+            if (!better)
+            {
+                Log($"no steadier line found near {at:0.0} m; kept {timing}");
+                break;
+            }
+        }
+
+        return (plan, ride, timing);
     }
 
     /// <summary>The first single change that gets well past the failure; else the one that gets furthest; else a shake.</summary>

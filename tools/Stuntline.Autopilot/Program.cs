@@ -91,6 +91,23 @@ internal static class Program
         CustomParser = ParseSpan,
     };
 
+    private static readonly Option<bool> Human = new("--human")
+    {
+        Description = "Ride the search's lines through a person's hands (no key pressed or let go for under 100 ms) and keep a line only as steady as ten tries with every press and release moved by up to 2 ticks allow (9 of 10 must finish).",
+    };
+
+    private static readonly Option<bool> DifficultyOption = new("--difficulty")
+    {
+        Description = "Ride every level (or the one of --level) many times as a human-like rider would (late, imprecise, seeded) and print each level's share of clean finishes and failed tries per finish, then a table.",
+    };
+
+    private static readonly Option<int> Tries = new("--tries")
+    {
+        Description = "With --difficulty: rides per level.",
+        HelpName = "N",
+        DefaultValueFactory = _ => 20,
+    };
+
     private static readonly Option<bool> Map = new("--map")
     {
         Description = "With --level: print where the pilot expects the bike to leave the ground and the lip speeds it takes as clear, and ride nothing.",
@@ -100,13 +117,14 @@ internal static class Program
     {
         var root = new RootCommand("Stuntline autopilot: rides levels to the finish and writes their reference replays.")
         {
-            Level, All, StampChecks, Medals, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
+            Level, All, StampChecks, Medals, Human, DifficultyOption, Tries, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
         };
         root.Validators.Add(Validate);
         Check(Rider, v => v is >= 0 and < RideSetup.Riders, $"--rider: there are riders 0 to {RideSetup.Riders - 1}.");
         Check(Bike, v => v is >= 0 and < RideSetup.Bikes, $"--bike: there are bikes 0 to {RideSetup.Bikes - 1}.");
         Check(Budget, v => v > 0 && double.IsFinite(v), "--budget must be more than zero seconds.");
         Check(Jobs, v => v >= 1, "--jobs must be at least 1.");
+        Check(Tries, v => v is >= 1 and <= 10000, "--tries must be from 1 to 10000.");
         root.SetAction(Execute);
         var parsed = root.Parse(args);
         if (parsed.Action is ParseErrorAction)
@@ -123,7 +141,20 @@ internal static class Program
         int rider = result.GetValue(Rider);
         int bike = result.GetValue(Bike);
         int seed = result.GetValue(Seed);
-        var options = new SearchOptions { Budget = TimeSpan.FromSeconds(result.GetValue(Budget)) };
+        bool human = result.GetValue(Human);
+        var options = new SearchOptions { Budget = TimeSpan.FromSeconds(result.GetValue(Budget)), HumanTiming = human, JitterTries = human ? 10 : 0 };
+        if (result.GetValue(DifficultyOption))
+        {
+            if (result.GetValue(Level) is { } one)
+            {
+                var figures = Difficulty.RunLevel(new RideSetup(one.Mode, one.Level, rider, bike, seed), result.GetValue(Tries), Console.Out);
+                Console.WriteLine(figures.Line());
+                return figures.Tries > 0 ? 0 : 1;
+            }
+
+            return Difficulty.RunAll(result.GetValue(Tries), result.GetValue(Jobs), rider, bike, seed, Console.Out);
+        }
+
         if (result.GetValue(Level) is { } level)
         {
             var setup = new RideSetup(level.Mode, level.Level, rider, bike, seed);
@@ -160,7 +191,7 @@ internal static class Program
             return MedalTimesFromReplays.Run(outDir, Path.Combine(Path.GetDirectoryName(Path.GetFullPath(outDir))!, "levels"), Console.Out);
         }
 
-        return AllLevels.Run(outDir, result.GetValue(Jobs), rider, bike, seed, options.Budget.TotalSeconds, Console.Out);
+        return AllLevels.Run(outDir, result.GetValue(Jobs), rider, bike, seed, options.Budget.TotalSeconds, human, Console.Out);
     }
 
     /// <summary>The game's content/replays folder of the repository around the current folder, or null outside one.</summary>
@@ -183,9 +214,25 @@ internal static class Program
         bool all = result.GetValue(All);
         bool stamp = result.GetValue(StampChecks);
         bool medals = result.GetValue(Medals);
+        bool difficulty = result.GetValue(DifficultyOption);
+        if (difficulty)
+        {
+            if (all || stamp || medals || result.GetResult(Out) != null || result.GetResult(OutDir) != null || result.GetResult(Trace) != null || result.GetValue(Map))
+            {
+                result.AddError("--difficulty goes with --level, --tries, --jobs, --rider, --bike and --seed only.");
+            }
+
+            return;
+        }
+
+        if (result.GetResult(Tries) != null)
+        {
+            result.AddError("--tries goes with --difficulty.");
+        }
+
         if ((one ? 1 : 0) + (all ? 1 : 0) + (stamp ? 1 : 0) + (medals ? 1 : 0) != 1)
         {
-            result.AddError("give one of --level M:L, --all, --stamp-checks and --medals.");
+            result.AddError("give one of --level M:L, --all, --stamp-checks, --medals and --difficulty.");
         }
 
         if (!one && (result.GetResult(Out) != null || result.GetResult(Trace) != null || result.GetValue(Map)))

@@ -19,11 +19,13 @@ internal static class RideRunner
     private const int FinishTailTicks = 3;
 
     /// <summary>Rides the plan from the spawn until the finish or a failure; records the input of every tick when asked.</summary>
-    public static RideOutcome Ride(RideSetup setup, RidePlan plan, CourseMap? course, bool record = false, RideTrace? trace = null)
+    /// <param name="person">Rides as this person would (late and imprecise) instead of the pilot's own exact timing.</param>
+    public static RideOutcome Ride(RideSetup setup, RidePlan plan, CourseMap? course, bool record = false, RideTrace? trace = null, bool human = true, HumanRider? person = null)
     {
         Motorcycle_Controller.score = 0;
         using var sim = new RideSim(setup);
         var pilot = new Pilot(plan, new TerrainProbe(sim.Engine.Physics()), course);
+        var hands = human ? new HumanHands() : null;
         var frames = record ? new List<InputFrame>(8192) : null;
         var history = new float[StuckTicks];
         var first = sim.Bike;
@@ -38,7 +40,16 @@ internal static class RideRunner
             }
 
             var state = BikeState.Read(bike);
-            var frame = finishedAt >= 0 ? new InputFrame { TiltX = Pilot.Tilt } : pilot.Decide(state);
+            var frame = finishedAt >= 0 ? new InputFrame { TiltX = Pilot.Tilt } : pilot.Decide(person != null ? person.See(state) : state);
+            if (person != null)
+            {
+                frame = person.Act(frame);
+            }
+            else if (hands != null)
+            {
+                frame = hands.Apply(frame);
+            }
+
             trace?.Write(sim.Tick, state, pilot, frame);
             frames?.Add(frame);
             sim.Step(frame);

@@ -17,4 +17,18 @@ internal sealed record SearchOptions
 
     /// <summary>Rides spent looking for a flip when the finished ride has none.</summary>
     public int FlipTries { get; init; } = 24;
+
+    /// <summary>Ride through <see cref="HumanHands"/>: no key pressed or let go for less than 100 ms.</summary>
+    public bool HumanTiming { get; init; }
+
+    /// <summary>Tries of the finished line with its timing shaken (0: none), and how many must finish.</summary>
+    public int JitterTries { get; init; }
+
+    public int JitterNeeded { get; init; } = 9;
+
+    /// <summary>Most ticks each press and release is moved by in those tries.</summary>
+    public int JitterShift { get; init; } = 2;
+
+    /// <summary>Finished variants of a fragile line whose timing is tried, at most, each time it is hardened.</summary>
+    public int HardenCandidates { get; init; } = 16;
 }

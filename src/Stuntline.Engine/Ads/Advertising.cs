@@ -7,9 +7,8 @@ namespace Stuntline.Engine;
 /// they like; every answer they give through <see cref="Consent"/>, <see cref="MobileAds"/> and
 /// <see cref="Max"/> is queued and delivered on the engine's thread at the start of the next tick,
 /// before any component hook, so game code that handles it (and writes the store) never runs beside
-/// the simulation. Without a choice by the host (an engine made by a test or a tool), the services
-/// are scripted ones that fill every request at once and close what they show by themselves, so such
-/// a run logs no advertising failures; the desktop program always chooses (see its --ads option).
+/// the simulation. Until the host chooses (the desktop program always does, see its --ads option),
+/// there are no adverts: the services of <see cref="NoAdServices"/> answer every load with a failure.
 /// </summary>
 public sealed class Advertising : EngineSubsystem
 {
@@ -17,7 +16,7 @@ public sealed class Advertising : EngineSubsystem
     private AdServices services = null!;
 
     public Advertising()
-        : this(new ScriptedAdServices().ToServices())
+        : this(NoAdServices.Create())
     {
     }
 

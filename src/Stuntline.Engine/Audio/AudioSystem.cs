@@ -45,7 +45,7 @@ public sealed class AudioSystem : EngineSubsystem
         get
         {
             var l = Listener;
-            return l != null && !l.SceneObject.IsDestroyed ? l.Position : ListenerPosition;
+            return l != null && !l.GameObject.IsDestroyed ? l.Position : ListenerPosition;
         }
     }
 

@@ -115,6 +115,7 @@ public sealed class GameEngine : IDisposable
     public T AddSubsystem<T>(T subsystem)
         where T : EngineSubsystem
     {
+        ArgumentNullException.ThrowIfNull(subsystem);
         subsystem.Engine = this;
         subsystems.Add(subsystem);
         return subsystem;
@@ -213,6 +214,7 @@ public sealed class GameEngine : IDisposable
     /// </summary>
     public T Build<T>(Func<T> build)
     {
+        ArgumentNullException.ThrowIfNull(build);
         // A build may start inside the creation hooks of an outer one (a spawn from Awake): it wakes
         // only its own components, from here on, before it returns.
         using var scope = MakeCurrent();
@@ -274,6 +276,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Spawns a copy of a live object: its template is built again.</summary>
     public SceneObject? Instantiate(SceneObject original, Vector3 position, Quaternion rotation)
     {
+        ArgumentNullException.ThrowIfNull(original);
         if (original.Origin == null)
         {
             Log.Error($"The object {original.Name} you want to instantiate has no template.");
@@ -310,6 +313,7 @@ public sealed class GameEngine : IDisposable
     [SuppressMessage("Performance", "CA1822", Justification = "An operation of the engine the object lives in, called on it like Destroy.")]
     public void DontDestroyOnLoad(SceneObject obj)
     {
+        ArgumentNullException.ThrowIfNull(obj);
         if (obj.Transform.Parent != null)
         {
             obj.Transform.DetachFromParent();
@@ -346,10 +350,18 @@ public sealed class GameEngine : IDisposable
     }
 
     /// <summary>An active object by name, or by a slash-separated path from a root object.</summary>
-    public SceneObject? Find(string nameOrPath) => Find(nameOrPath, includeInactive: false);
+    public SceneObject? Find(string nameOrPath)
+    {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
+        return Find(nameOrPath, includeInactive: false);
+    }
 
     /// <summary>Like <see cref="Find(string)"/> but also sees inactive objects (for tests and tools).</summary>
-    public SceneObject? FindIncludingInactive(string nameOrPath) => Find(nameOrPath, includeInactive: true);
+    public SceneObject? FindIncludingInactive(string nameOrPath)
+    {
+        ArgumentNullException.ThrowIfNull(nameOrPath);
+        return Find(nameOrPath, includeInactive: true);
+    }
 
     private SceneObject? Find(string nameOrPath, bool includeInactive)
     {
@@ -369,7 +381,7 @@ public sealed class GameEngine : IDisposable
             }
             else
             {
-                found = o.Transform.Parent == null && o.Name == rootName ? o.Transform.Find(nameOrPath[(slash + 1)..])?.SceneObject : null;
+                found = o.Transform.Parent == null && o.Name == rootName ? o.Transform.Find(nameOrPath[(slash + 1)..])?.GameObject : null;
             }
 
             if (found != null && (includeInactive || found.ActiveInHierarchy))
@@ -510,6 +522,7 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs ticks until a condition holds, at most maxSeconds of ticks; true when it held.</summary>
     public bool RunUntil(Func<bool> condition, float maxSeconds)
     {
+        ArgumentNullException.ThrowIfNull(condition);
         long limit = (long)Math.Ceiling(maxSeconds / EngineTime.TickSeconds);
         for (long i = 0; i < limit; i++)
         {
@@ -723,7 +736,7 @@ public sealed class GameEngine : IDisposable
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            var child = children[i].SceneObject;
+            var child = children[i].GameObject;
             if (child.ActiveSelf)
             {
                 ApplyActive(child, active);
@@ -903,7 +916,7 @@ public sealed class GameEngine : IDisposable
         {
             if (i < children.Count)
             {
-                DestroyTree(children[i].SceneObject);
+                DestroyTree(children[i].GameObject);
             }
         }
 

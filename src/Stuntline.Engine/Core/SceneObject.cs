@@ -82,7 +82,7 @@ public sealed class SceneObject
     private void RefreshChainActive()
     {
         var parent = Transform.Parent;
-        bool value = activeSelf && (parent == null || parent.SceneObject.chainActive);
+        bool value = activeSelf && (parent == null || parent.GameObject.chainActive);
         if (value == chainActive)
         {
             return;
@@ -92,7 +92,7 @@ public sealed class SceneObject
         var children = Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            children[i].SceneObject.RefreshChainActive();
+            children[i].GameObject.RefreshChainActive();
         }
     }
 
@@ -165,7 +165,7 @@ public sealed class SceneObject
     {
         for (var t = Transform; t != null; t = t.Parent)
         {
-            var c = t.SceneObject.GetComponent<T>();
+            var c = t.GameObject.GetComponent<T>();
             if (c != null)
             {
                 return c;
@@ -192,7 +192,7 @@ public sealed class SceneObject
 
         foreach (var child in Transform.Children)
         {
-            var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = child.GameObject.GetComponentInChildren<T>(includeInactive);
             if (found != null)
             {
                 return found;
@@ -228,7 +228,7 @@ public sealed class SceneObject
 
         foreach (var child in Transform.Children)
         {
-            child.SceneObject.CollectInChildren(list, includeInactive);
+            child.GameObject.CollectInChildren(list, includeInactive);
         }
     }
 
@@ -240,7 +240,7 @@ public sealed class SceneObject
         return o;
     }
 
-    public SceneObject? FindChild(string path) => Transform.Find(path)?.SceneObject;
+    public SceneObject? FindChild(string path) => Transform.Find(path)?.GameObject;
 
     internal void RemoveComponent(Component c) => components.Remove(c);
 

@@ -23,6 +23,7 @@ public sealed class SequenceScheduler
 
     public Sequence Start(Component owner, IEnumerator routine)
     {
+        ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(routine);
         var s = new Sequence(owner, routine, nextOrder++);
         if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
@@ -75,7 +76,7 @@ public sealed class SequenceScheduler
     {
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            if (t.SceneObject == root)
+            if (t.GameObject == root)
             {
                 return true;
             }
@@ -86,6 +87,7 @@ public sealed class SequenceScheduler
 
     public void Invoke(Component owner, string methodName, float delay)
     {
+        ArgumentNullException.ThrowIfNull(owner);
         var key = (owner.GetType(), methodName);
         if (!invokeCache.TryGetValue(key, out var method))
         {

@@ -10,7 +10,7 @@ public sealed class Transform
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
 
-    internal Transform(SceneObject owner) => SceneObject = owner;
+    internal Transform(SceneObject owner) => GameObject = owner;
 
     /// <summary>When this transform last changed (its local pose, scale or parent), in its engine's count.</summary>
     internal long Stamp { get; private set; }
@@ -33,7 +33,7 @@ public sealed class Transform
         }
     }
 
-    public SceneObject SceneObject { get; }
+    public SceneObject GameObject { get; }
 
     public Transform? Parent { get; private set; }
 
@@ -101,7 +101,7 @@ public sealed class Transform
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * Sanitize(value);
     }
 
-    private void Touch() => Stamp = SceneObject.Engine.NextTransformStamp();
+    private void Touch() => Stamp = GameObject.Engine.NextTransformStamp();
 
     // default(Quaternion) is all zeros, not "no rotation"; normalising it would poison the pose with NaN.
     private static Quaternion Sanitize(Quaternion q)
@@ -185,7 +185,7 @@ public sealed class Transform
         var worldPos = Position;
         var worldRot = Rotation;
         var worldScale = LossyScale;
-        bool wasActive = SceneObject.ActiveInHierarchy;
+        bool wasActive = GameObject.ActiveInHierarchy;
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
@@ -201,7 +201,7 @@ public sealed class Transform
                 ps.Z == 0 ? 0 : worldScale.Z / ps.Z);
         }
 
-        SceneObject.OnParentChanged(wasActive);
+        GameObject.OnParentChanged(wasActive);
     }
 
     /// <summary>Detaches from the parent keeping the world pose.</summary>
@@ -210,13 +210,14 @@ public sealed class Transform
     /// <summary>Finds a descendant by a slash-separated path of names ("Panel/Button").</summary>
     public Transform? Find(string path)
     {
+        ArgumentNullException.ThrowIfNull(path);
         var t = this;
         foreach (var part in path.Split('/'))
         {
             Transform? next = null;
             foreach (var c in t.children)
             {
-                if (c.SceneObject.Name == part)
+                if (c.GameObject.Name == part)
                 {
                     next = c;
                     break;
@@ -237,7 +238,7 @@ public sealed class Transform
     public Transform GetChild(int index) => children[index];
 
     /// <summary>Slash-separated names from the root down to this object.</summary>
-    public string Path => Parent == null ? SceneObject.Name : Parent.Path + "/" + SceneObject.Name;
+    public string Path => Parent == null ? GameObject.Name : Parent.Path + "/" + GameObject.Name;
 
     internal void RemoveChildForDestroy(Transform child) => children.Remove(child);
 

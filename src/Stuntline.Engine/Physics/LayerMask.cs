@@ -11,6 +11,7 @@ public static class LayerMask
     /// <summary>The mask of the named layers (names are registered as <see cref="Layers.NameToLayer"/> does).</summary>
     public static int GetMask(params string[] layerNames)
     {
+        ArgumentNullException.ThrowIfNull(layerNames);
         int mask = 0;
         foreach (var name in layerNames)
         {

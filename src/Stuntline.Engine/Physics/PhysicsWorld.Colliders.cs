@@ -20,7 +20,7 @@ public sealed partial class PhysicsWorld
     {
         for (var t = c.Transform; t != null; t = t.Parent)
         {
-            var rb = t.SceneObject.GetComponent<Rigidbody>();
+            var rb = t.GameObject.GetComponent<Rigidbody>();
             if (rb != null)
             {
                 return rb;

@@ -188,7 +188,12 @@ public sealed partial class PhysicsWorld : EngineSubsystem
         }
     }
 
-    public bool GetIgnoreCollision(Collider a, Collider b) => ignoredPairs.Contains(PairKey(a, b));
+    public bool GetIgnoreCollision(Collider a, Collider b)
+    {
+        ArgumentNullException.ThrowIfNull(a);
+        ArgumentNullException.ThrowIfNull(b);
+        return ignoredPairs.Contains(PairKey(a, b));
+    }
 
     // ---- helpers ----------------------------------------------------------------------------
 

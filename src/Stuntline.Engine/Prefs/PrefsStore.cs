@@ -30,12 +30,22 @@ public sealed partial class PrefsStore : IDisposable
 
     private static readonly string[] Sidecars = ["-wal", "-shm", "-journal"];
 
+    // What a store is read for: the game knows a hundred keys or so, each a number or a short text.
+    internal const int MaxReadKeys = 10_000;
+    private const int MaxKeyBytes = 1024;
+    internal const int MaxValueBytes = 65536;
+    private const int MaxRowWarnings = 20;
+
     // How long a store that SQLite reports busy is tried again before it counts as held by someone else.
     private static readonly TimeSpan BusyRetryFor = TimeSpan.FromSeconds(1.5);
+
+    // How long an empty store file may be another start's, created and not yet written, before it counts as emptied.
+    private static readonly TimeSpan JustCreated = TimeSpan.FromSeconds(10);
 
     private readonly Dictionary<string, Entry> values = new(StringComparer.Ordinal);
     private readonly HashSet<string> unsaved = new(StringComparer.Ordinal);
     private readonly HashSet<string> warnedText = new(StringComparer.Ordinal);
+    private readonly HashSet<string> warnedRange = new(StringComparer.Ordinal);
     private readonly EngineLog log;
     private SqliteConnection? connection;
 
@@ -47,10 +57,19 @@ public sealed partial class PrefsStore : IDisposable
     private bool disposed;
     private bool disposedPersistent;
 
-    private PrefsStore(EngineLog log) => this.log = log;
+    private readonly HashSet<string> knownKeys;
+
+    private PrefsStore(EngineLog log, IEnumerable<string>? knownKeys = null)
+    {
+        this.log = log;
+        this.knownKeys = new HashSet<string>(knownKeys ?? [], StringComparer.Ordinal);
+    }
 
     /// <summary>The file behind the store; null when the store lives in memory only.</summary>
     public string? FilePath { get; private set; }
+
+    // The file the store was opened for, kept when it could not be used, to name it in what is lost.
+    private string? wantedPath;
 
     /// <summary>Preference transactions committed to the file so far: what one operation wrote together shows as one (records count apart).</summary>
     public int Commits { get; private set; }
@@ -58,11 +77,14 @@ public sealed partial class PrefsStore : IDisposable
     /// <summary>True when writes reach a file.</summary>
     public bool IsPersistent => upsert != null;
 
-    /// <summary>Keys written since the last commit that succeeded (a full disk, a file gone): not on disk yet.</summary>
+    /// <summary>
+    /// Keys written since the last commit that succeeded (a full disk, a file gone): not on disk yet. For a
+    /// store that was to have a file and lives in memory instead, every key written.
+    /// </summary>
     public IReadOnlyCollection<string> UnsavedKeys => unsaved;
 
-    /// <summary>True when the store has a file and everything written to it is there.</summary>
-    public bool IsSaved => (upsert != null || disposedPersistent) && unsaved.Count == 0;
+    /// <summary>True when the store has a file and everything written to it (preferences and records) is there.</summary>
+    public bool IsSaved => (upsert != null || disposedPersistent) && unsaved.Count == 0 && records.Count == 0;
 
     /// <summary>A store that lives only in memory (tests, or when nothing can be written).</summary>
     public static PrefsStore InMemory(EngineLog log)
@@ -76,12 +98,15 @@ public sealed partial class PrefsStore : IDisposable
     /// store started; when nothing can be written the store lives in memory. Either way one error is
     /// logged and a usable store returned.
     /// </summary>
+    /// <param name="path">The store file.</param>
+    /// <param name="log">Where its errors and warnings go.</param>
+    /// <param name="knownKeys">The keys the game uses: read whatever else the file holds, however much.</param>
     /// <exception cref="PrefsStoreInUseException">Another process has the file open.</exception>
-    public static PrefsStore Open(string path, EngineLog log)
+    public static PrefsStore Open(string path, EngineLog log, IEnumerable<string>? knownKeys = null)
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
-        var store = new PrefsStore(log);
+        var store = new PrefsStore(log, knownKeys) { wantedPath = path };
 
         string full;
         string? folder;
@@ -89,6 +114,7 @@ public sealed partial class PrefsStore : IDisposable
         {
             full = Path.GetFullPath(path);
             folder = Path.GetDirectoryName(full);
+            store.wantedPath = full;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
@@ -186,7 +212,34 @@ public sealed partial class PrefsStore : IDisposable
     public string GetString(string key) => GetString(key, string.Empty);
 
     public string GetString(string key, string defaultValue) =>
-        values.TryGetValue(key, out var e) && e.Text != null ? e.Text : defaultValue;
+        !values.TryGetValue(key, out var e) ? defaultValue
+        : e.Text ?? NumberAsText(key, e.Number, defaultValue);
+
+    /// <summary>
+    /// Reads an integer whose meaning has a range (an index, a flag): a stored value outside
+    /// <paramref name="min"/>..<paramref name="max"/> reads as <paramref name="fallback"/>, with one
+    /// warning for the key; the store keeps the value until it is written. Absent reads as the fallback.
+    /// </summary>
+    public int GetIntInRange(string key, int min, int max, int fallback)
+    {
+        if (!values.ContainsKey(key))
+        {
+            return fallback;
+        }
+
+        int value = GetInt(key, fallback);
+        if (value >= min && value <= max)
+        {
+            return value;
+        }
+
+        if (warnedRange.Add(key))
+        {
+            log.Warning(string.Create(CultureInfo.InvariantCulture, $"Preference {LogText.Quoted(key)} holds {value}, outside {min} to {max}; it reads as {fallback}."));
+        }
+
+        return fallback;
+    }
 
     public void SetString(string key, string value)
     {
@@ -212,8 +265,8 @@ public sealed partial class PrefsStore : IDisposable
     /// <code>
     /// using (Prefs.Batch())
     /// {
-    ///     Prefs.SetInt(PrefKeys.golds, Prefs.GetInt(PrefKeys.golds) - price);
-    ///     Prefs.SetInt(PrefKeys.carlock2, 1);
+    ///     Prefs.SetInt(PrefKeys.player2locking, 1);
+    ///     Prefs.SetInt(PrefKeys.playerindex, 1);
     /// }
     /// </code>
     /// Batches nest: the outermost one commits. Keep a batch within one tick and one operation; a
@@ -277,7 +330,7 @@ public sealed partial class PrefsStore : IDisposable
             // The last chance has passed: say what the player loses, once.
             var keys = unsaved.Order(StringComparer.Ordinal).Take(12).Select(k => LogText.Quoted(k)).ToList();
             string more = unsaved.Count > keys.Count ? string.Create(CultureInfo.InvariantCulture, $" and {unsaved.Count - keys.Count} more") : string.Empty;
-            log.Error($"Preferences could not be saved to {FilePath} before closing; these changes are lost: {string.Join(", ", keys)}{more}.");
+            log.Error($"Preferences could not be saved to {FilePath ?? wantedPath} before closing; these changes are lost: {string.Join(", ", keys)}{more}.");
         }
 
         // The statement goes first: a connection with a live statement would stay open.
@@ -416,13 +469,11 @@ public sealed partial class PrefsStore : IDisposable
     private Attempt TryAttach(string full)
     {
         values.Clear();
-        var info = new FileInfo(full);
-        if (info.Exists && info.Length == 0 && IsEmpty(full))
-        {
-            // Our store always has a header; an empty file is one whose contents were lost.
-            return new Attempt(Outcome.Damaged, "the file is empty");
-        }
 
+        // An empty file is taken as a new store, as SQLite takes it, and never moved aside: a second
+        // start at the same moment may have just created it and be about to lock it. Only one that has
+        // stood empty for a while held a store whose contents were lost, which is worth saying.
+        bool lostContents = WasEmptyForAWhile(full);
         if (Directory.Exists(full))
         {
             return new Attempt(Outcome.Unwritable, "the path is a folder");
@@ -436,6 +487,16 @@ public sealed partial class PrefsStore : IDisposable
 
             // Held until close: a second process cannot read or write the file meanwhile.
             Execute(c, "PRAGMA locking_mode = EXCLUSIVE;");
+
+            // The whole lock at once, or none: two starts that each took a read lock and then waited
+            // for the other to let go would both wait out their time and both give up. Taken straight
+            // from SQLite (no retry while holding part of it), a busy file lets go of everything, and
+            // the retry with a random pause above lets exactly one of them through.
+            int locked = SQLitePCL.raw.sqlite3_exec(c.Handle, "BEGIN EXCLUSIVE; COMMIT;");
+            if (locked != SQLitePCL.raw.SQLITE_OK)
+            {
+                SqliteException.ThrowExceptionForRC(locked, c.Handle);
+            }
 
             // Whose file it is comes first, before anything here changes it.
             long appId = Convert.ToInt64(Scalar(c, "PRAGMA application_id;"), CultureInfo.InvariantCulture);
@@ -470,7 +531,7 @@ public sealed partial class PrefsStore : IDisposable
             }
 
             Execute(c, Schema);
-            Load(c);
+            Load(c, full);
             Execute(c, "COMMIT;");
 
             if (SQLitePCL.raw.sqlite3_db_readonly(c.Handle, "main") != 0)
@@ -489,6 +550,11 @@ public sealed partial class PrefsStore : IDisposable
             connection = c;
             upsert = statement;
             FilePath = full;
+            if (lostContents && appId == 0 && objects == 0)
+            {
+                log.Error($"The preferences store {full} was an empty file (what it held was lost); a fresh store was started in it.");
+            }
+
             return new Attempt(Outcome.Opened, string.Empty);
         }
         catch (SqliteException e)
@@ -512,17 +578,16 @@ public sealed partial class PrefsStore : IDisposable
         }
     }
 
-    // A length of 0 is not always empty: files such as /proc/version report none and still hold text.
-    private static bool IsEmpty(string full)
+    private static bool WasEmptyForAWhile(string full)
     {
         try
         {
-            using var stream = new FileStream(full, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return stream.ReadByte() < 0;
+            var info = new FileInfo(full);
+            return info.Exists && info.Length == 0 && DateTime.UtcNow - info.LastWriteTimeUtc > JustCreated;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return true;
+            return false;
         }
     }
 
@@ -541,7 +606,7 @@ public sealed partial class PrefsStore : IDisposable
             Execute(c, "PRAGMA locking_mode = EXCLUSIVE;");
             if (Convert.ToInt64(Scalar(c, "PRAGMA application_id;"), CultureInfo.InvariantCulture) == ApplicationId)
             {
-                Load(c);
+                Load(c, full);
             }
         }
         catch (Exception e) when (e is SqliteException or DllNotFoundException or TypeInitializationException or EntryPointNotFoundException or BadImageFormatException)
@@ -552,47 +617,161 @@ public sealed partial class PrefsStore : IDisposable
     }
 
     // A row this store cannot use (a store written by hand or by another tool) is skipped with one
-    // warning naming its key; the rest of the store loads as it is.
-    private void Load(SqliteConnection c)
+    // warning naming its key; the rest of the store loads as it is. What is read is bounded, so a store
+    // grown by another tool (a million keys, a value of a gigabyte) cannot take the game's memory: the
+    // keys the game knows are looked up one by one, then other keys are read up to a count, values up
+    // to a size, keys up to a length; what is left unread is reported once and stays in the file.
+    private void Load(SqliteConnection c, string full)
     {
-        using var command = c.CreateCommand();
-        command.CommandText = "SELECT key, value FROM prefs;";
-        using var reader = command.ExecuteReader();
-        while (reader.Read())
+        var skipped = new LoadSkips();
+        if (knownKeys.Count > 0)
         {
-            if (reader.IsDBNull(0) || reader.GetFieldType(0) != typeof(string))
+            // A scan with "+key", never a lookup by key: a lookup compares whole rows, and so reads a
+            // huge value of a row on its way in full; a scan reads only the columns asked for.
+            using var known = c.CreateCommand();
+            var names = new List<string>();
+            foreach (var key in knownKeys)
             {
-                log.Warning("A preference row without a text key is skipped.");
-                continue;
+                string name = string.Create(CultureInfo.InvariantCulture, $"$k{names.Count}");
+                names.Add(name);
+                known.Parameters.AddWithValue(name, key);
             }
 
-            var key = reader.GetString(0);
-            if (reader.IsDBNull(1))
+            known.CommandText = $"{RowColumns} WHERE +key IN ({string.Join(", ", names)});";
+            using var reader = known.ExecuteReader();
+            while (reader.Read())
             {
-                log.Warning($"Preference {LogText.Quoted(key)} holds no value; it reads as absent.");
-                continue;
-            }
-
-            switch (reader.GetFieldType(1))
-            {
-                case var t when t == typeof(long):
-                    long number = reader.GetInt64(1);
-                    if (number is < int.MinValue or > int.MaxValue)
-                    {
-                        log.Warning(string.Create(CultureInfo.InvariantCulture, $"Preference {LogText.Quoted(key)} holds {number}, which is not a 32-bit number; it reads as absent."));
-                        break;
-                    }
-
-                    values[key] = new Entry((int)number, null);
-                    break;
-                case var t when t == typeof(string):
-                    values[key] = new Entry(0, reader.GetString(1));
-                    break;
-                default:
-                    log.Warning($"Preference {LogText.Quoted(key)} holds a value that is neither a number nor text; it reads as absent.");
-                    break;
+                LoadRow(reader, ref skipped);
             }
         }
+
+        int rows = 0;
+        bool more = false;
+        using (var all = c.CreateCommand())
+        {
+            all.CommandText = RowColumns + ";";
+            using var reader = all.ExecuteReader();
+            while (reader.Read())
+            {
+                if (rows == MaxReadKeys)
+                {
+                    more = true;
+                    break;
+                }
+
+                rows++;
+                if (reader.IsDBNull(0) || !knownKeys.Contains(reader.GetString(0)))
+                {
+                    LoadRow(reader, ref skipped);
+                }
+            }
+        }
+
+        long unread = more ? Convert.ToInt64(Scalar(c, "SELECT count(*) FROM prefs;"), CultureInfo.InvariantCulture) - rows : 0;
+        if (skipped.Rows > MaxRowWarnings)
+        {
+            log.Warning(string.Create(CultureInfo.InvariantCulture, $"{skipped.Rows - MaxRowWarnings} more preference rows of {full} cannot be read; they are skipped."));
+        }
+
+        if (unread > 0 || skipped.Long > 0)
+        {
+            var parts = new List<string>();
+            if (unread > 0)
+            {
+                parts.Add(string.Create(CultureInfo.InvariantCulture, $"{unread} keys past the first {MaxReadKeys} are left unread"));
+            }
+
+            if (skipped.Long > 0)
+            {
+                string names = string.Join(", ", skipped.LongNames);
+                parts.Add(string.Create(CultureInfo.InvariantCulture, $"{skipped.Long} values longer than {MaxValueBytes} bytes or keys longer than {MaxKeyBytes} read as absent ({names}{(skipped.Long > skipped.LongNames.Count ? ", …" : string.Empty)})"));
+            }
+
+            log.Warning($"The preferences store {full} holds more than the game reads: {string.Join("; ", parts)}. The game's own keys are read all the same; the rest stays in the file.");
+        }
+    }
+
+    // The key (null past its bound), the value's type and size, and the value (null past its bound).
+    private const string RowColumns =
+        "SELECT CASE WHEN octet_length(key) <= 1024 THEN key END, typeof(key), typeof(value), octet_length(value), "
+        + "CASE WHEN octet_length(value) <= 65536 THEN value END FROM prefs";
+
+    private void LoadRow(SqliteDataReader reader, ref LoadSkips skipped)
+    {
+        string keyType = reader.GetString(1);
+        if (keyType != "text")
+        {
+            Skip(ref skipped, "A preference row without a text key is skipped.");
+            return;
+        }
+
+        if (reader.IsDBNull(0))
+        {
+            skipped.Long++;
+            NoteLong(ref skipped, "(a key too long to show)");
+            return;
+        }
+
+        var key = reader.GetString(0);
+        string type = reader.GetString(2);
+        if (type == "null")
+        {
+            Skip(ref skipped, $"Preference {LogText.Quoted(key)} holds no value; it reads as absent.");
+            return;
+        }
+
+        if (reader.IsDBNull(4))
+        {
+            skipped.Long++;
+            NoteLong(ref skipped, LogText.Quoted(key));
+            return;
+        }
+
+        switch (type)
+        {
+            case "integer":
+                long number = reader.GetInt64(4);
+                if (number is < int.MinValue or > int.MaxValue)
+                {
+                    Skip(ref skipped, string.Create(CultureInfo.InvariantCulture, $"Preference {LogText.Quoted(key)} holds {number}, which is not a 32-bit number; it reads as absent."));
+                    break;
+                }
+
+                values[key] = new Entry((int)number, null);
+                break;
+            case "text":
+                values[key] = new Entry(0, reader.GetString(4));
+                break;
+            default:
+                Skip(ref skipped, $"Preference {LogText.Quoted(key)} holds a value that is neither a number nor text; it reads as absent.");
+                break;
+        }
+    }
+
+    // One warning a row for the first few; past them a count, so a store of a million bad rows is not a million lines.
+    private void Skip(ref LoadSkips skipped, string warning)
+    {
+        if (++skipped.Rows <= MaxRowWarnings)
+        {
+            log.Warning(warning);
+        }
+    }
+
+    private static void NoteLong(ref LoadSkips skipped, string name)
+    {
+        if (skipped.LongNames.Count < 5)
+        {
+            skipped.LongNames.Add(name);
+        }
+    }
+
+    private struct LoadSkips
+    {
+        public int Rows;
+        public int Long;
+        private List<string>? longNames;
+
+        public List<string> LongNames => longNames ??= new List<string>();
     }
 
     // A text where a number is read: a plain integer in range reads as that number, anything else as the
@@ -610,6 +789,16 @@ public sealed partial class PrefsStore : IDisposable
         }
 
         return plain && fits ? number : defaultValue;
+    }
+
+    private string NumberAsText(string key, int number, string defaultValue)
+    {
+        if (warnedText.Add(key))
+        {
+            log.Warning(string.Create(CultureInfo.InvariantCulture, $"Preference {LogText.Quoted(key)} holds the number {number} where a text is read; it reads as absent."));
+        }
+
+        return defaultValue;
     }
 
     private void Write(string key, Entry entry)
@@ -647,6 +836,11 @@ public sealed partial class PrefsStore : IDisposable
             {
                 warnedClosed = true;
                 log.Warning($"Preference {key} was written after the store closed; it is not saved.");
+            }
+            else if (!disposed && wantedPath != null)
+            {
+                // Meant for a file that could not be used (reported at the opening): lost at the end.
+                unsaved.Add(key);
             }
 
             return;

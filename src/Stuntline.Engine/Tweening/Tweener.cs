@@ -104,7 +104,7 @@ public sealed class Tweener : EngineSubsystem
         for (int i = 0; i < n && i < running.Count; i++)
         {
             var tween = running[i];
-            if (tween.Target.SceneObject.IsDestroyed)
+            if (tween.Target.GameObject.IsDestroyed)
             {
                 Remove(tween, complete: false);
                 i--;
@@ -138,7 +138,7 @@ public sealed class Tweener : EngineSubsystem
         if (complete)
         {
             tween.Elapsed = tween.Duration;
-            if (!tween.Target.SceneObject.IsDestroyed)
+            if (!tween.Target.GameObject.IsDestroyed)
             {
                 Apply(tween, 1f, final: true);
             }

@@ -64,7 +64,7 @@ public sealed class Canvas : Component
         {
             for (var t = Transform.Parent; t != null; t = t.Parent)
             {
-                if (t.SceneObject.GetComponent<Canvas>() is { Enabled: true })
+                if (t.GameObject.GetComponent<Canvas>() is { Enabled: true })
                 {
                     return false;
                 }

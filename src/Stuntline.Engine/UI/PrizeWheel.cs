@@ -290,7 +290,7 @@ public sealed class PrizeWheel : Component
         for (int i = 0; i < n; i++)
         {
             var piece = Pieces[i];
-            var holder = Element(disc.SceneObject, "Piece" + i, Vector2.Zero, new Vector2(inner, inner));
+            var holder = Element(disc.GameObject, "Piece" + i, Vector2.Zero, new Vector2(inner, inner));
             holder.Transform.LocalRotation = MathUtil.RotationZ(-i * width);
             var wedge = holder.AddComponent<UIImage>();
             wedge.Shape = UIShape.Circle;
@@ -319,7 +319,7 @@ public sealed class PrizeWheel : Component
         for (int i = 0; i < n; i++)
         {
             var piece = Pieces[i];
-            var spoke = Element(disc.SceneObject, "Spoke" + i, Vector2.Zero, new Vector2(inner, inner));
+            var spoke = Element(disc.GameObject, "Spoke" + i, Vector2.Zero, new Vector2(inner, inner));
             spoke.Transform.LocalRotation = MathUtil.RotationZ(-(i + 0.5f) * width);
             float arc = MathF.Min(inner * 0.5f, 2f * MathF.PI * inner * 0.38f / Math.Max(1, n));
             var label = Element(spoke.GameObject, "Label", new Vector2(0, -(inner * 0.34f)), new Vector2(arc, d * 0.1f)).AddComponent<UIText>();

@@ -122,7 +122,7 @@ public sealed class UIRect : Component
         var parent = o.Transform.Parent;
         if (parent != null)
         {
-            parentRect = LayoutOf(parent.SceneObject, w, h, out scale);
+            parentRect = LayoutOf(parent.GameObject, w, h, out scale);
         }
         else
         {

@@ -19,6 +19,7 @@ public static class UiGeometry
     /// </summary>
     public static int Outline(UIShape shape, Rect r, float radius, int cornerSegments, Vector2[] output)
     {
+        ArgumentNullException.ThrowIfNull(output);
         if (shape == UIShape.Circle)
         {
             float rx = r.Width * 0.5f;
@@ -159,6 +160,8 @@ public static class UiGeometry
     /// </summary>
     public static int RadialWedge(Vector2[] polygon, int count, Vector2 centre, float start, float sweep, bool clockwise, Vector2[] output)
     {
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(polygon);
         float dir = clockwise ? 1f : -1f;
         int n = 0;
         output[n++] = centre;

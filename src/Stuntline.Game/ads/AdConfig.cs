@@ -18,10 +18,7 @@ public static class AdConfig
     /// <summary>Store key of the player's answer to the house consent dialog: 1 accepted, 2 declined, absent not asked.</summary>
     public const string ConsentKey = "adconsent";
 
-    /// <summary>Gold a rewarded video named <see cref="WatchAdReward"/> pays.</summary>
-    public const int WatchAdGold = 200;
-
-    /// <summary>The reward name of the menu's free-gold video.</summary>
+    /// <summary>The reward name of the menu's free-gold video (it pays <see cref="Economy.WatchAdGold"/>).</summary>
     public const string WatchAdReward = "WatchAd";
 
     /// <summary>Seconds of game time between a reward and the request for the next rewarded video.</summary>

@@ -24,6 +24,9 @@ public sealed class HouseAdView : Component
     public float elapsed;
     public UIButton? closeButton;
     public UIButton? acceptButton;
+    public UIButton? cancelButton;
+    public UIButton? detailsButton;
+    public bool cancellable;
     public UIText? countdown;
     public UIImage? ring;
     public UIText? caption;
@@ -37,15 +40,15 @@ public sealed class HouseAdView : Component
     private bool watched;
     private float endedAt = -1f;
 
-    /// <summary>Gets the answer when the view closes: watched to the end, or consent accepted.</summary>
-    public Action<bool>? Closed { get; set; }
+    /// <summary>Gets the answer when the view closes: watched to the end, or consent accepted (null: consent left as it was).</summary>
+    public Action<bool?>? Closed { get; set; }
 
     /// <summary>Seconds left of a rewarded video.</summary>
     public float SecondsLeft => Math.Max(0f, seconds - elapsed);
 
     public bool Watched => watched;
 
-    internal static HouseAdView Build(GameEngine engine, Kind kind, int advert, float seconds)
+    internal static HouseAdView Build(GameEngine engine, Kind kind, int advert, float seconds, bool? currentConsent = null, bool cancellable = false)
     {
         return engine.Build(() =>
         {
@@ -54,9 +57,16 @@ public sealed class HouseAdView : Component
             var view = canvas.AddComponent<HouseAdView>();
             view.advertKind = kind;
             view.seconds = seconds;
+            view.cancellable = kind == Kind.Consent && cancellable;
             if (kind == Kind.Consent)
             {
-                view.BuildConsent(canvas);
+                // At the first start the loading screen waits behind it: nothing of it shows round the card.
+                if (!cancellable)
+                {
+                    view.HideScreensUnder(canvas);
+                }
+
+                view.BuildConsent(canvas, currentConsent);
             }
             else
             {
@@ -67,9 +77,10 @@ public sealed class HouseAdView : Component
 
             // Keyboard and gamepad: the view takes the focus from whatever screen is under it. Back
             // closes an advert once it can be closed (a video early, for no reward); the consent
-            // dialog waits for an answer.
+            // dialog asked from the settings cancels, at the first start it waits for an answer.
+            // Neither answer is pre-focused, so a stray Enter never gives one.
             var screen = canvas.AddComponent<UIScreen>();
-            screen.DefaultSelection = view.closeButton ?? view.acceptButton;
+            screen.DefaultSelection = kind == Kind.Consent ? (Component?)view.cancelButton ?? view.detailsButton : view.closeButton;
             screen.OnBack.AddListener(view.Back);
             return view;
         });
@@ -87,7 +98,7 @@ public sealed class HouseAdView : Component
         {
             float left = HouseAdverts.CloseAfterSeconds - elapsed;
             closeButton?.GameObject.SetActive(left <= 0f);
-            countdown?.GameObject.Transform.Parent?.SceneObject.SetActive(left > 0f);
+            countdown?.GameObject.Transform.Parent?.GameObject.SetActive(left > 0f);
             if (left > 0f)
             {
                 ShowSeconds((int)MathF.Ceiling(left));
@@ -144,6 +155,19 @@ public sealed class HouseAdView : Component
         {
             Close();
         }
+        else if (cancellable)
+        {
+            Cancel();
+        }
+    }
+
+    /// <summary>The consent dialog from the settings closes with the answer kept as it was.</summary>
+    public void Cancel()
+    {
+        if (cancellable)
+        {
+            Finish(null);
+        }
     }
 
     public void Accept() => Finish(true);
@@ -160,7 +184,7 @@ public sealed class HouseAdView : Component
         }
     }
 
-    private void Finish(bool result)
+    private void Finish(bool? result)
     {
         if (done)
         {
@@ -321,15 +345,22 @@ public sealed class HouseAdView : Component
         }
     }
 
-    private void BuildConsent(SceneObject canvas)
+    private void BuildConsent(SceneObject canvas, bool? current)
     {
         UiBuilder.Panel(canvas, "Dim", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.7f));
-        var card = UiBuilder.Panel(canvas, "Card", Anchor.Center, Vector2.Zero, new Vector2(1240, 800), new Color(0.1f, 0.11f, 0.16f));
+        var card = UiBuilder.Panel(canvas, "Card", Anchor.Center, Vector2.Zero, new Vector2(1240, 760), new Color(0.1f, 0.11f, 0.16f));
         var image = card.GetComponent<UIImage>()!;
         image.Shape = UIShape.RoundedRectangle;
         image.CornerRadius = 36f;
         image.Outline = new UIOutline(new Color(1, 1, 1, 0.14f), 3f);
-        UiBuilder.Text(card, "Title", "YOUR PRIVACY", 80f, Anchor.Top, new Vector2(0, 50), new Vector2(1100, 100), Theme.Orange).Bold = true;
+        UiBuilder.Text(card, "Title", "YOUR PRIVACY", 80f, Anchor.Top, new Vector2(0, 40), new Vector2(1100, 100), Theme.Orange).Bold = true;
+
+        // Asked again: the answer in force, so the player knows what Cancel keeps.
+        if (current is { } answer)
+        {
+            var now = UiBuilder.Text(card, "Current", answer ? "Your answer now: ACCEPTED" : "Your answer now: DECLINED", 34f, Anchor.Top, new Vector2(0, 138), new Vector2(1080, 46), Theme.Gold);
+            now.Bold = true;
+        }
 
         body = UiBuilder.Text(
             card,
@@ -338,8 +369,8 @@ public sealed class HouseAdView : Component
             + "Without it you still see adverts, only not chosen for you.",
             40f,
             Anchor.Top,
-            new Vector2(0, 180),
-            new Vector2(1080, 330),
+            new Vector2(0, current == null ? 160 : 192),
+            new Vector2(1080, current == null ? 340 : 310),
             Theme.Text).GameObject;
         details = UiBuilder.Text(
             card,
@@ -348,13 +379,22 @@ public sealed class HouseAdView : Component
             + "Nothing you do in the game is sold, and the game works the same either way. You can change your answer at any time under Settings, Privacy.",
             34f,
             Anchor.Top,
-            new Vector2(0, 170),
-            new Vector2(1080, 350),
+            new Vector2(0, 192),
+            new Vector2(1080, 310),
             Theme.SubText).GameObject;
         details.SetActive(false);
+        body.GetComponent<UIText>()!.ShrinkToFit = true;
+        details.GetComponent<UIText>()!.ShrinkToFit = true;
 
-        UiBuilder.Button(card, "WhatItMeans", "WHAT DOES THIS MEAN?", Anchor.Top, new Vector2(0, 530), new Vector2(560, 70), new Color(0.18f, 0.2f, 0.28f), ToggleDetails);
-        UiBuilder.Button(card, "Decline", "DECLINE", Anchor.Bottom, new Vector2(-290, -50), new Vector2(480, 110), new Color(0.25f, 0.27f, 0.34f), Decline);
-        acceptButton = UiBuilder.Button(card, "Accept", "ACCEPT", Anchor.Bottom, new Vector2(290, -50), new Vector2(480, 110), Theme.Green, Accept);
+        detailsButton = UiBuilder.Button(card, "WhatItMeans", "WHAT DOES THIS MEAN?", Anchor.Top, new Vector2(0, 512), new Vector2(560, 66), new Color(0.18f, 0.2f, 0.28f), ToggleDetails);
+        float width = cancellable ? 360f : 480f;
+        float step = cancellable ? 390f : 290f;
+        if (cancellable)
+        {
+            cancelButton = UiBuilder.Button(card, "Cancel", "CANCEL", Anchor.Bottom, new Vector2(-step, -50), new Vector2(width, 110), new Color(0.16f, 0.17f, 0.22f), Cancel);
+        }
+
+        UiBuilder.Button(card, "Decline", "DECLINE", Anchor.Bottom, new Vector2(cancellable ? 0f : -step, -50), new Vector2(width, 110), new Color(0.25f, 0.27f, 0.34f), Decline);
+        acceptButton = UiBuilder.Button(card, "Accept", "ACCEPT", Anchor.Bottom, new Vector2(step, -50), new Vector2(width, 110), Theme.Green, Accept);
     }
 }

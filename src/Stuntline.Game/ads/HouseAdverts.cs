@@ -37,7 +37,11 @@ public sealed class HouseAdverts : IHouseAdPresenter
     public static int AdvertCount => BikeSpec.All.Length + RiderSpec.All.Length;
 
     /// <summary>Whether an advert or the consent dialog is on screen in this engine.</summary>
-    public static bool IsOpen(GameEngine engine) => engine.FindObjectOfType<HouseAdView>() != null;
+    public static bool IsOpen(GameEngine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        return engine.FindObjectOfType<HouseAdView>() != null;
+    }
 
     /// <summary>The house services for an engine: its device (for the network), its store (for the consent answer) and these screens.</summary>
     public static AdServices Services(GameEngine engine)
@@ -47,18 +51,18 @@ public sealed class HouseAdverts : IHouseAdPresenter
     }
 
     public void ShowInterstitial(int advert, Action onClosed) =>
-        Open(HouseAdView.Kind.Interstitial, advert, 0f, _ => onClosed());
+        Open(HouseAdView.Kind.Interstitial, advert, 0f, null, false, _ => onClosed());
 
     public void ShowRewarded(int advert, float seconds, Action<bool> onEnded) =>
-        Open(HouseAdView.Kind.Rewarded, advert, seconds, onEnded);
+        Open(HouseAdView.Kind.Rewarded, advert, seconds, null, false, watched => onEnded(watched == true));
 
-    public void ShowConsent(Action<bool> onAnswered) =>
-        Open(HouseAdView.Kind.Consent, 0, 0f, onAnswered);
+    public void ShowConsent(bool? current, bool cancellable, Action<bool?> onAnswered) =>
+        Open(HouseAdView.Kind.Consent, 0, 0f, current, cancellable, onAnswered);
 
-    private void Open(HouseAdView.Kind kind, int advert, float seconds, Action<bool> answer)
+    private void Open(HouseAdView.Kind kind, int advert, float seconds, bool? current, bool cancellable, Action<bool?> answer)
     {
         Pause();
-        var view = HouseAdView.Build(engine, kind, advert, seconds);
+        var view = HouseAdView.Build(engine, kind, advert, seconds, current, cancellable);
         view.Closed = result =>
         {
             Resume();

@@ -148,6 +148,7 @@ public sealed class SoundBank
     /// <summary>Adds the scene's sound-effect player; the first one made persists and later copies remove themselves.</summary>
     public static AudioManager AddAudioManager(GameEngine engine)
     {
+        ArgumentNullException.ThrowIfNull(engine);
         var bank = Get();
         var o = engine.CreateObject("AudioManager");
         var source = o.AddComponent<AudioSource>();

@@ -263,21 +263,22 @@ public static class BikeTemplates
     private static ParticleSystem Dirt(SceneObject root, Vector2 at)
     {
         var o = root.CreateChild("Dirt", new Vector3(at.X, at.Y * 0.3f, 0));
-        var p = o.AddComponent<ParticleSystem>();
-        p.PlayOnAwake = false;
-        p.Looping = true;
         // Clods kicked back off the tyre: fast, heavy, short-lived and crumbling as they fall, so
         // they read as thrown dirt rather than cubes hanging in the air.
-        p.EmissionRate = 60f;
-        p.StartLifetime = 0.55f;
-        p.StartSpeed = 4.5f;
-        p.StartSize = 0.075f;
-        p.EndSizeFactor = 0.35f;
-        p.GravityModifier = 1.6f;
-        p.ShapeAngle = 25f;
-        p.ShapeRadius = 0.08f;
-        p.StartColor = new Color(0.36f, 0.26f, 0.16f);
-        p.MaxParticles = 90;
+        var p = new ParticleLook
+        {
+            PlayOnAwake = false,
+            EmissionRate = 60f,
+            StartLifetime = 0.55f,
+            StartSpeed = 4.5f,
+            StartSize = 0.075f,
+            EndSizeFactor = 0.35f,
+            GravityModifier = 1.6f,
+            ShapeAngle = 25f,
+            ShapeRadius = 0.08f,
+            StartColor = new Color(0.36f, 0.26f, 0.16f),
+            MaxParticles = 90,
+        }.AddTo(o);
         o.Transform.LocalRotation = MathUtil.RotationZ(60f);
         return p;
     }
@@ -285,19 +286,16 @@ public static class BikeTemplates
     private static void FlipBurst(SceneObject root, string name, Color color)
     {
         var o = root.CreateChild(name, new Vector3(0, 1.2f, 0));
-        var p = o.AddComponent<ParticleSystem>();
-        p.PlayOnAwake = false;
-        p.Looping = false;
-        p.EmissionRate = 0f;
         // One big glowing puff per awarded flip.
-        p.StartLifetime = 0.8f;
-        p.StartSpeed = 0.6f;
-        p.StartSize = 0.55f;
-        p.EndSizeFactor = 2.2f;
-        p.GravityModifier = -0.2f;
-        p.ShapeAngle = 180f;
-        p.StartColor = color;
-        p.Emissive = 1f;
-        p.MaxParticles = 60;
+        (ParticleLook.OnDemand(color, maxParticles: 60) with
+        {
+            StartLifetime = 0.8f,
+            StartSpeed = 0.6f,
+            StartSize = 0.55f,
+            EndSizeFactor = 2.2f,
+            GravityModifier = -0.2f,
+            ShapeAngle = 180f,
+            Emissive = 1f,
+        }).AddTo(o);
     }
 }

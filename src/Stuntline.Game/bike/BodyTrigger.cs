@@ -27,7 +27,7 @@ public sealed class BodyTrigger : Component
         player = GetComponentInParent<Motorcycle_Controller>();
         BikeSpeed = player!.speed;
         var own = GetComponent<Collider>();
-        var parentCollider = Transform.Parent?.SceneObject.GetComponent<Collider>();
+        var parentCollider = Transform.Parent?.GameObject.GetComponent<Collider>();
         if (own != null && parentCollider != null)
         {
             Engine.Physics().IgnoreCollision(own, parentCollider, true);
@@ -49,18 +49,20 @@ public sealed class BodyTrigger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         string tag = other.GameObject.Tag;
+        // The gameplay controller is there in a ride; a bike on a bare track (a test, a tool) has none.
         var controls = Mobilebuttons.Instance;
         if (tag == Tags.Finish && !Motorcycle_Controller.crash)
         {
             finish = true;
             Engine.FindObjectOfType<finisheffects>()?.Firework?.SetActive(true);
-            controls.PlayCompleteTriggerFx();
-            controls.isgameCompleted = true;
-            controls.isgameOver = false;
-            controls.MobileController?.SetActive(false);
+            controls?.PlayCompleteTriggerFx();
+            controls?.isgameCompleted = true;
+            controls?.isgameOver = false;
+            controls?.MobileController?.SetActive(false);
             Motorcycle_Controller.isControllable = false;
-            var root = Transform.Root.SceneObject.GetComponent<Motorcycle_Controller>();
+            var root = Transform.Root.GameObject.GetComponent<Motorcycle_Controller>();
             if (root != null)
             {
                 if (root.rearWheel != null)
@@ -82,18 +84,18 @@ public sealed class BodyTrigger : Component
             }
 
             LevelCompleteB_UI.levelComplete = true;
-            controls.MyGameCompleted(3f);
+            controls?.MyGameCompleted(3f);
         }
         else if (tag == Tags.CrashedObj && !Motorcycle_Controller.crash)
         {
             Motorcycle_Controller.crash = true;
             if (!finish)
             {
-                controls.isgameOver = true;
+                controls?.isgameOver = true;
                 bonesCrackSC?.Play();
                 hitSC?.Play();
                 oohCrowdSC?.Play();
-                controls.MyGameOver(3f);
+                controls?.MyGameOver(3f);
             }
         }
 
@@ -124,29 +126,29 @@ public sealed class BodyTrigger : Component
 
         if (tag == Tags.CamRight)
         {
-            controls.isCameraEffect = true;
-            controls.IsLeft = false;
-            controls.IsRight = true;
-            controls.isStunt = false;
-            controls.DiableCameraEffects(1f);
+            controls?.isCameraEffect = true;
+            controls?.IsLeft = false;
+            controls?.IsRight = true;
+            controls?.isStunt = false;
+            controls?.DiableCameraEffects(1f);
         }
 
         if (tag == Tags.CamLeft)
         {
-            controls.isCameraEffect = true;
-            controls.IsRight = false;
-            controls.IsLeft = true;
-            controls.isStunt = false;
-            controls.DiableCameraEffects(1f);
+            controls?.isCameraEffect = true;
+            controls?.IsRight = false;
+            controls?.IsLeft = true;
+            controls?.isStunt = false;
+            controls?.DiableCameraEffects(1f);
         }
 
         if (tag == Tags.ZoomOut)
         {
-            controls.isCameraEffect = true;
-            controls.IsRight = false;
-            controls.IsLeft = false;
-            controls.isStunt = true;
-            controls.DiableCameraEffects(1f);
+            controls?.isCameraEffect = true;
+            controls?.IsRight = false;
+            controls?.IsLeft = false;
+            controls?.isStunt = true;
+            controls?.DiableCameraEffects(1f);
         }
     }
 

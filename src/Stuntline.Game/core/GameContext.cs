@@ -128,10 +128,26 @@ public static class GameContext
     }
 
     /// <summary>The game's state held by one engine (a subsystem with no part in the tick).</summary>
-    private sealed class State : EngineSubsystem
+    private sealed class State : EngineSubsystem, IDisposable
     {
         public Dictionary<Type, object> Statics { get; } = new();
 
         public Dictionary<Type, Component> Instances { get; } = new();
+
+        /// <summary>
+        /// The engine is disposed: this thread's cache lets go of it (a pool thread that rode a ghost would
+        /// otherwise keep the whole engine alive until it served another), and the state lets go of its objects.
+        /// </summary>
+        public void Dispose()
+        {
+            if (ReferenceEquals(cachedContext, this))
+            {
+                cachedEngine = null;
+                cachedContext = null;
+            }
+
+            Statics.Clear();
+            Instances.Clear();
+        }
     }
 }

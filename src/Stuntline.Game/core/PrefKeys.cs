@@ -108,6 +108,19 @@ public static class PrefKeys
         _ => null,
     };
 
+    /// <summary>
+    /// Every key the game reads or writes (the store reads these whatever else a file holds): the
+    /// constants above, the completion keys, the keys no completion writes and the advert consent.
+    /// </summary>
+    public static IReadOnlyList<string> All { get; } =
+        typeof(PrefKeys).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Where(f => f.IsLiteral && f.FieldType == typeof(string))
+            .Select(f => (string)f.GetRawConstantValue()!)
+            .Concat(Mode1CompletionKeys).Concat(Mode2CompletionKeys).Concat(Mode3CompletionKeys).Concat(NeverWrittenKeys)
+            .Append(AdConfig.ConsentKey)
+            .Distinct(StringComparer.Ordinal)
+            .ToArray();
+
     /// <summary>"LEVEL" followed by a mode-1 level number in two digits (1..14), as the level selection builds it.</summary>
     public static string Mode1LevelKey(int levelNumber) => "LEVEL" + levelNumber.ToString("00", System.Globalization.CultureInfo.InvariantCulture);
 }

@@ -48,7 +48,13 @@ public sealed record RideSetup(int Mode, int Level, int Rider = 0, int Bike = 0,
     /// <summary>"M:L".</summary>
     public string LevelName => string.Create(CultureInfo.InvariantCulture, $"{Mode}:{Level}");
 
-    public static bool IsLevel(int mode, int level) => mode is >= 1 and <= Modes && level is >= 1 and <= LevelsPerMode;
+    public static bool IsLevel(int mode, int level) => IsModeIndex(mode - 1) && IsLevelIndex(level - 1);
+
+    /// <summary>A stored mode index that names a mode (0 to <see cref="Modes"/> − 1).</summary>
+    public static bool IsModeIndex(int modeIndex) => modeIndex >= 0 && modeIndex < Modes;
+
+    /// <summary>A stored spawner value that names a level with content (0 to <see cref="LevelsPerMode"/> − 1).</summary>
+    public static bool IsLevelIndex(int levelIndex) => levelIndex >= 0 && levelIndex < LevelsPerMode;
 
     /// <summary>
     /// "M:L" with both numbers plain digits naming a level that exists; anything else is not a level. The
@@ -84,17 +90,79 @@ public sealed record RideSetup(int Mode, int Level, int Rider = 0, int Bike = 0,
     public bool SelectLevel(PrefsStore prefs, bool open)
     {
         ArgumentNullException.ThrowIfNull(prefs);
-        string spawner = PrefKeys.SpawnerKey(ModeIndex)!;
-        string number = PrefKeys.LevelNumberKey(ModeIndex)!;
-        prefs.SetInt(PrefKeys.modeindex, ModeIndex);
-        prefs.SetInt(spawner, LevelIndex);
-        if (open || OpenedBy is not { } before || prefs.GetInt(before) == 1)
+        SelectMode(prefs, ModeIndex);
+        return SelectLevelIndex(prefs, ModeIndex, LevelIndex, OpenedBy, open);
+    }
+
+    /// <summary>Stores the mode the player chose, as the mode selection does (any value: a mode that does not exist makes the level steps do nothing).</summary>
+    public static void SelectMode(PrefsStore prefs, int modeIndex)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        prefs.SetInt(PrefKeys.modeindex, modeIndex);
+    }
+
+    /// <summary>
+    /// Stores the current level of a mode (0-based, levels past the tenth included, which have a
+    /// selection button but no content): the spawner, and the level number when the level is open:
+    /// <paramref name="open"/>, a first level (<paramref name="openedBy"/> null) or its opening key set.
+    /// False, with the level number left as it was, for a locked level; nothing for a mode that does not exist.
+    /// </summary>
+    public static bool SelectLevelIndex(PrefsStore prefs, int modeIndex, int levelIndex, string? openedBy, bool open)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        if (PrefKeys.SpawnerKey(modeIndex) is not { } spawner || PrefKeys.LevelNumberKey(modeIndex) is not { } number)
         {
-            prefs.SetInt(number, LevelIndex);
+            return false;
+        }
+
+        prefs.SetInt(spawner, levelIndex);
+        if (open || openedBy == null || prefs.GetInt(openedBy) == 1)
+        {
+            prefs.SetInt(number, levelIndex);
             return true;
         }
 
         return false;
+    }
+
+    /// <summary>
+    /// After a finish, makes the next level of a mode its current one: a spawner naming a level with
+    /// content moves on by one, and the level number follows it (so the two agree again). Any other
+    /// spawner, or a mode that does not exist, is left as it is.
+    /// </summary>
+    public static void AdvanceLevel(PrefsStore prefs, int modeIndex)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        if (PrefKeys.SpawnerKey(modeIndex) is not { } spawner || PrefKeys.LevelNumberKey(modeIndex) is not { } number)
+        {
+            return;
+        }
+
+        int s = prefs.GetInt(spawner);
+        if (IsLevelIndex(s))
+        {
+            prefs.SetInt(spawner, s + 1);
+            prefs.SetInt(number, s + 1);
+        }
+    }
+
+    /// <summary>The level choice the store holds; its bounds are for each reader to test (<see cref="LevelChoice.HasLevel"/> and the like).</summary>
+    public static LevelChoice Stored(PrefsStore prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        return Stored(prefs, prefs.GetInt(PrefKeys.modeindex));
+    }
+
+    /// <summary>What the store holds for a mode (its spawner and level number), chosen or not.</summary>
+    public static LevelChoice Stored(PrefsStore prefs, int mode)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        if (PrefKeys.SpawnerKey(mode) is not { } spawner || PrefKeys.LevelNumberKey(mode) is not { } number)
+        {
+            return new LevelChoice(mode, -1, -1);
+        }
+
+        return new LevelChoice(mode, prefs.GetInt(spawner), prefs.GetInt(number));
     }
 
     /// <summary>Stores the rider and the bike as the garage does.</summary>
@@ -118,10 +186,8 @@ public sealed record RideSetup(int Mode, int Level, int Rider = 0, int Bike = 0,
     /// </summary>
     public static RideSetup FromStore(PrefsStore prefs, int seed = DefaultSeed)
     {
-        ArgumentNullException.ThrowIfNull(prefs);
-        int mode = prefs.GetInt(PrefKeys.modeindex);
-        int level = PrefKeys.SpawnerKey(mode) is { } spawner ? prefs.GetInt(spawner) : -1;
-        return new RideSetup(mode + 1, level + 1, prefs.GetInt(PrefKeys.playerindex), prefs.GetInt(PrefKeys.Playerbikes), seed);
+        var choice = Stored(prefs);
+        return new RideSetup(choice.Mode, choice.Level, StoredChoice.Rider(prefs), StoredChoice.Bike(prefs), seed);
     }
 
     /// <summary>The ride a replay file was recorded with; its seed is the file's own.</summary>

@@ -18,9 +18,9 @@ public sealed class ContinueButton : Component
 
     private void Refresh()
     {
-        var prefs = Engine.Prefs;
-        int mode = prefs.GetInt(PrefKeys.modeindex);
-        int level = PrefKeys.SpawnerKey(mode) is { } key ? prefs.GetInt(key) : -1;
+        var choice = RideSetup.Stored(Engine.Prefs);
+        int mode = choice.ModeIndex;
+        int level = choice.Spawner;
         if (mode == shownMode && level == shownLevel)
         {
             return;
@@ -28,7 +28,7 @@ public sealed class ContinueButton : Component
 
         shownMode = mode;
         shownLevel = level;
-        bool rideable = mode is >= 0 and <= 2 && level is >= 0 and <= 9;
+        bool rideable = choice.HasLevel;
         if (GetComponent<UIButton>() is { } button)
         {
             button.Interactable = rideable;

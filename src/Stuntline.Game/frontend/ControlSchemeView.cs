@@ -22,7 +22,7 @@ public sealed class ControlSchemeView : Component
         var buttons = new SceneObject?[children.Count];
         for (int i = 0; i < buttons.Length; i++)
         {
-            buttons[i] = children[i].SceneObject;
+            buttons[i] = children[i].GameObject;
         }
 
         var hints = UiBuilder.Panel(root, "GamepadHints", Anchor.Bottom, new Vector2(0, -40), new Vector2(1500, 86), new Color(0, 0, 0, 0.45f));
@@ -36,11 +36,11 @@ public sealed class ControlSchemeView : Component
         var view = root.AddComponent<ControlSchemeView>();
         view.touchButtons = buttons;
         view.gamepadHints = hints;
-        view.Apply(view.Engine.Prefs.GetInt(PrefKeys.controller));
+        view.Apply(ControlScheme.Stored(view.Engine.Prefs));
         return view;
     }
 
-    protected override void OnEnable() => Apply(Engine.Prefs.GetInt(PrefKeys.controller));
+    protected override void OnEnable() => Apply(ControlScheme.Stored(Engine.Prefs));
 
     /// <summary>Shows scheme 0, 1 or 2; any other value shows the on-screen buttons.</summary>
     public void Apply(int scheme)

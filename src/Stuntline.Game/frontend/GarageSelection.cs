@@ -104,7 +104,7 @@ public sealed class GarageSelection : Component
         selectedIndex = LoadKept(PrefKeys.Playerbikes, selectedIndex);
         CharacterIndex = LoadKept(PrefKeys.playerindex, CharacterIndex);
 
-        int storedBike = Prefs.GetInt(PrefKeys.Playerbikes);
+        int storedBike = StoredChoice.Bike(Prefs);
         if (storedBike is >= 0 and < RideSetup.Bikes)
         {
             SetStats(storedBike);
@@ -123,7 +123,7 @@ public sealed class GarageSelection : Component
         SetActive(Entry(CharacterLocked, 0), player2 == 0);
         SetActive(Entry(CharacterLocked, 1), player3 == 0);
 
-        int storedRider = Prefs.GetInt(PrefKeys.playerindex);
+        int storedRider = StoredChoice.Rider(Prefs);
         if (storedRider is >= 0 and <= 2)
         {
             ShowCharacterSelected(Entry(CharacterSelected, storedRider));
@@ -301,9 +301,8 @@ public sealed class GarageSelection : Component
             return;
         }
 
-        int price = Price(bike);
-        int gold = Prefs.GetInt(PrefKeys.golds);
-        if (gold < price)
+        var wallet = Wallet.Of(Engine);
+        if (!wallet.CanAfford(Currency.Gold, Price(bike)))
         {
             MenuController.Instance?.showerrorGold();
             return;
@@ -311,7 +310,7 @@ public sealed class GarageSelection : Component
 
         using (WriteTogether())
         {
-            Prefs.SetInt(PrefKeys.golds, gold - price);
+            wallet.TrySpend(Currency.Gold, Price(bike));
             SetUnlockFlag(bike, 1);
             Prefs.SetInt(UnlockKey(bike), 1);
         }
@@ -413,36 +412,33 @@ public sealed class GarageSelection : Component
         }
     }
 
-    public void VideoRewardP2()
+    public void VideoRewardP2() => RiderVideoRewarded(1);
+
+    public void VideoRewardP3() => RiderVideoRewarded(2);
+
+    /// <summary>A watched video opens rider 2 or 3 (index 1 or 2) and picks it.</summary>
+    private void RiderVideoRewarded(int rider)
     {
         Audio?.PlayClip(Audio.carbuyClip);
-        player2 = 1;
-        using (WriteTogether())
+        if (rider == 1)
         {
-            Prefs.SetInt(PrefKeys.player2locking, 1);
-            CharacterIndex = 1;
-            Prefs.SetInt(PrefKeys.playerindex, 1);
+            player2 = 1;
+        }
+        else
+        {
+            player3 = 1;
         }
 
-        SetActive(Entry(CharacterLocked, 0), false);
-        ShowCharacterSelected(Entry(CharacterSelected, 1));
-        ShowCharacter2Meshs();
-    }
-
-    public void VideoRewardP3()
-    {
-        Audio?.PlayClip(Audio.carbuyClip);
-        player3 = 1;
         using (WriteTogether())
         {
-            Prefs.SetInt(PrefKeys.player3locking, 1);
-            CharacterIndex = 2;
-            Prefs.SetInt(PrefKeys.playerindex, 2);
+            Prefs.SetInt(rider == 1 ? PrefKeys.player2locking : PrefKeys.player3locking, 1);
+            CharacterIndex = rider;
+            Prefs.SetInt(PrefKeys.playerindex, rider);
         }
 
-        SetActive(Entry(CharacterLocked, 1), false);
-        ShowCharacterSelected(Entry(CharacterSelected, 2));
-        ShowCharacter3Meshs();
+        SetActive(Entry(CharacterLocked, rider - 1), false);
+        ShowCharacterSelected(Entry(CharacterSelected, rider));
+        ShowRiderParts(rider);
     }
 
     // ---- leaving ------------------------------------------------------------------------------
@@ -503,21 +499,9 @@ public sealed class GarageSelection : Component
 
     private static bool IsLockable(int bike) => bike is >= 1 and <= 3;
 
-    private static int Price(int bike) => bike switch
-    {
-        1 => 3000,
-        2 => 8000,
-        3 => 12000,
-        _ => 0,
-    };
+    private static int Price(int bike) => IsLockable(bike) ? Economy.BikePrices[bike] : 0;
 
-    private static string PriceText(int bike) => bike switch
-    {
-        1 => "3,000",
-        2 => "8,000",
-        3 => "12,000",
-        _ => string.Empty,
-    };
+    private static string PriceText(int bike) => IsLockable(bike) ? Economy.Grouped(Economy.BikePrices[bike]) : string.Empty;
 
     private static string UnlockKey(int bike) => bike switch
     {
@@ -579,7 +563,7 @@ public sealed class GarageSelection : Component
     /// <summary>Writes that belong to one purchase or unlock.</summary>
     private PrefsBatch WriteTogether() => Prefs.Batch();
 
-    private int LoadKept(string key, int current) => Prefs.HasKey(key) ? Prefs.GetInt(key) : current;
+    private int LoadKept(string key, int current) => Prefs.HasKey(key) ? StoredChoice.Read(Prefs, key) : current;
 
     private static void EaseBar(UIImage? bar, float target, float frameTime)
     {

@@ -32,6 +32,9 @@ public sealed class LevelLocker_UI : Component
     /// <summary>How many selection members each mode has (levels 1..15, 1..15, 1..10).</summary>
     internal static readonly int[] MembersPerMode = { 15, 15, 10 };
 
+    /// <summary>How many current levels each mode highlights (spawner 0..15, 0..9, 0..9).</summary>
+    private static readonly int[] HighlightedLevels = { 16, RideSetup.LevelsPerMode, RideSetup.LevelsPerMode };
+
     /// <summary>Unlock keys by mode and one-based key number ("LEVEL01", "LEVELM201", "LEVELM301" …), built once.</summary>
     private static readonly string[][] UnlockKeys = BuildUnlockKeys();
 
@@ -52,10 +55,10 @@ public sealed class LevelLocker_UI : Component
         CheckLockingCareer();
         CheckLockingMode2();
         CheckLockingMode3();
-        int mode = Prefs.GetInt(PrefKeys.modeindex);
-        if (mode is >= 0 and <= 2)
+        var choice = RideSetup.Stored(Prefs);
+        if (choice.HasMode)
         {
-            SelectModeSelected(At(ModeSelectedImages, mode));
+            SelectModeSelected(At(ModeSelectedImages, choice.ModeIndex));
         }
     }
 
@@ -124,13 +127,13 @@ public sealed class LevelLocker_UI : Component
 
     public void selectedModes(int modes)
     {
-        Prefs.SetInt(PrefKeys.modeindex, modes);
+        RideSetup.SelectMode(Prefs, modes);
         SelectModeSelected(At(ModeSelectedImages, modes));
     }
 
     public void SelectModeSelected(SceneObject? Select)
     {
-        for (int i = 0; i < 3; i++)
+        for (int i = 0; i < RideSetup.Modes; i++)
         {
             At(ModeSelectedImages, i)?.SetActive(false);
         }
@@ -158,22 +161,22 @@ public sealed class LevelLocker_UI : Component
 
     public void CheckingCurrentLevels()
     {
-        int mode = Prefs.GetInt(PrefKeys.modeindex);
-        if (PrefKeys.SpawnerKey(mode) is not { } key)
+        var choice = RideSetup.Stored(Prefs);
+        int s = choice.Spawner;
+        if (!choice.HasMode || s < 0 || s >= HighlightedLevels[choice.ModeIndex])
         {
             return;
         }
 
-        int s = Prefs.GetInt(key);
-        switch (mode)
+        switch (choice.ModeIndex)
         {
-            case 0 when s is >= 0 and <= 15:
+            case 0:
                 CareerSelectedImagesPark(At(CareerSelectedImages, s));
                 break;
-            case 1 when s is >= 0 and <= 9:
+            case 1:
                 CareerSelectedImagesM2(At(Mode2SelectedImages, s));
                 break;
-            case 2 when s is >= 0 and <= 9:
+            default:
                 CareerSelectedImagesM3(At(Mode3SelectedImages, s));
                 break;
         }
@@ -187,7 +190,7 @@ public sealed class LevelLocker_UI : Component
     /// </summary>
     internal void SelectLevel(int mode, int n)
     {
-        if (mode is < 0 or > 2 || n < 1 || n > MembersPerMode[mode])
+        if (!RideSetup.IsModeIndex(mode) || n < 1 || n > MembersPerMode[mode])
         {
             return;
         }
@@ -201,11 +204,7 @@ public sealed class LevelLocker_UI : Component
         else
         {
             // Levels 11 to 15 have members but no content: the spawner, and the level number when the level before is done.
-            Prefs.SetInt(PrefKeys.SpawnerKey(mode)!, n - 1);
-            if (Prefs.GetInt(UnlockKeys[mode][n - 1]) == 1)
-            {
-                Prefs.SetInt(PrefKeys.LevelNumberKey(mode)!, n - 1);
-            }
+            RideSetup.SelectLevelIndex(Prefs, mode, n - 1, UnlockKeys[mode][n - 1], open: false);
         }
 
         StartCoroutine(LoadingLevelScene(Engine.Random.Range(2f, 3f)));
@@ -226,7 +225,7 @@ public sealed class LevelLocker_UI : Component
     /// <summary>The mode-1 pick by 0-based index 0..14; other values are not expected and do nothing.</summary>
     public void SelectLevelC1(int levelindex)
     {
-        if (levelindex is >= 0 and <= 14)
+        if (levelindex >= 0 && levelindex < MembersPerMode[0])
         {
             SelectLevel(0, levelindex + 1);
         }
@@ -235,16 +234,10 @@ public sealed class LevelLocker_UI : Component
     /// <summary>Rides the current level of the current mode.</summary>
     public void NextButton()
     {
-        int mode = Prefs.GetInt(PrefKeys.modeindex);
-        if (PrefKeys.SpawnerKey(mode) is not { } key)
+        var choice = RideSetup.Stored(Prefs);
+        if (choice.HasMode && choice.Spawner >= 0 && choice.Spawner < MembersPerMode[choice.ModeIndex])
         {
-            return;
-        }
-
-        int s = Prefs.GetInt(key);
-        if (s >= 0 && s < MembersPerMode[mode])
-        {
-            SelectLevel(mode, s + 1);
+            SelectLevel(choice.ModeIndex, choice.Level);
         }
     }
 
@@ -363,8 +356,8 @@ public sealed class LevelLocker_UI : Component
     private static string[][] BuildUnlockKeys()
     {
         string[] prefixes = { "LEVEL", "LEVELM2", "LEVELM3" };
-        var keys = new string[3][];
-        for (int m = 0; m < 3; m++)
+        var keys = new string[RideSetup.Modes][];
+        for (int m = 0; m < RideSetup.Modes; m++)
         {
             keys[m] = new string[16];
             for (int k = 1; k <= 15; k++)

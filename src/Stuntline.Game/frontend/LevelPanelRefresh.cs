@@ -19,7 +19,7 @@ public sealed class LevelPanelRefresh : Component
         focus.preferred = null;
         foreach (var h in highlights)
         {
-            if (h is { ActiveSelf: true } && h.Transform.Parent?.SceneObject.GetComponent<UIButton>() is { Interactable: true } tile)
+            if (h is { ActiveSelf: true } && h.Transform.Parent?.GameObject.GetComponent<UIButton>() is { Interactable: true } tile)
             {
                 focus.preferred = tile;
             }

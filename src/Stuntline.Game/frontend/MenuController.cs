@@ -26,8 +26,8 @@ public sealed class MenuController : Component
     private static Statics Shared => GameContext.Statics<Statics>();
 
     public AudioSource? menuMusic;
-    public SceneObject?[] btn = new SceneObject?[6];
-    public SceneObject?[] btnTxt = new SceneObject?[6];
+    public SceneObject?[] btn = new SceneObject?[7];
+    public SceneObject?[] btnTxt = new SceneObject?[7];
     public SceneObject? MainMenu;
     public SceneObject? CarSelection;
     public SceneObject? ModeSelection;
@@ -35,6 +35,9 @@ public sealed class MenuController : Component
     public SceneObject? M2LevelSelection;
     public SceneObject? M3LevelSelection;
     public SceneObject? ExitPanel;
+
+    /// <summary>The player's own levels (the CREATE tab, and the fourth group beside the modes).</summary>
+    public SceneObject? MyLevelsPanel;
     public SceneObject? SettingPanel;
     public SceneObject? RewardAdPanel;
     public SceneObject? namePanel;
@@ -65,6 +68,38 @@ public sealed class MenuController : Component
     public SceneObject?[] selectedmusicVol = new SceneObject?[2];
     public SceneObject?[] selectedGfx = new SceneObject?[3];
     public SceneObject?[] selectedControls = new SceneObject?[3];
+
+    private const int NoTab = -1;
+
+    /// <summary>
+    /// The menu's panels, in the order <see cref="ShowPanel"/> hides them: each with the object name
+    /// that lights its tab and that tab, where back leads from it (the tab lit after, or
+    /// <see cref="NoTab"/> for the one <see cref="ShowPanel"/> left) and in which order back tests it,
+    /// whether it is an overlay over the panel on show (hidden by <see cref="ShowPanel"/>, but not a
+    /// panel of its own: no remembered focus), and the mode whose level choice it is. The dialogs over
+    /// the panels (too little gold, no internet, the advert wait) are not panels: <see cref="ShowPanel"/>
+    /// leaves them as they are. A new panel is a field above and a row here.
+    /// </summary>
+    private static readonly PanelRow[] Panels =
+    [
+        new(static m => m.MainMenu, "MainMenu", 0),
+        new(static m => m.CarSelection, "BikerGarage", 1, Back: static m => m.MainMenu, BackTab: 0, BackRank: 1),
+        new(static m => m.SpinWheel, Back: static m => m.MainMenu, BackRank: 9),
+        new(static m => m.DailyRewards, Back: static m => m.MainMenu, BackRank: 9),
+        new(static m => m.ModeSelection, "ModeSelection", 2, Back: static m => m.CarSelection, BackTab: 1, BackRank: 2),
+        new(static m => m.CareerLevelSelection, "CareerLevelSelection", 3, Back: static m => m.ModeSelection, BackTab: 2, BackRank: 5, Mode: 0),
+        new(static m => m.M2LevelSelection, "M2LevelSelection", 3, Back: static m => m.ModeSelection, BackTab: 2, BackRank: 5, Mode: 1),
+        new(static m => m.M3LevelSelection, "M3LevelSelection", 3, Back: static m => m.ModeSelection, BackTab: 2, BackRank: 5, Mode: 2),
+        new(static m => m.ExitPanel, Back: static m => m.MainMenu, BackTab: 0, BackRank: 3, Overlay: true),
+        new(static m => m.SettingPanel, Back: static m => m.MainMenu, BackTab: 0, BackRank: 4),
+        new(static m => m.RewardAdPanel, "RewardedAdsPanel", 4, Back: static m => m.MainMenu, BackTab: 0, BackRank: 6),
+        new(static m => m.namePanel, "PlayerInfoScreen", 5, Back: static m => m.MainMenu, BackTab: 0, BackRank: 7),
+        new(static m => m.InfoSelection, Back: static m => m.SettingPanel, BackTab: 0, BackRank: 8),
+        new(static m => m.MyLevelsPanel, "MyLevelsPanel", 6, Back: static m => m.MainMenu, BackTab: 0, BackRank: 9),
+    ];
+
+    /// <summary>The panels back leads from, in the order it tests them (rows of one rank in table order).</summary>
+    private static readonly PanelRow[] BackOrder = [.. Panels.Where(r => r.Back != null).OrderBy(r => r.BackRank)];
 
     private static readonly Color White = new(1f, 1f, 1f, 1f);
     private static readonly Color Black = new(0f, 0f, 0f, 1f);
@@ -116,7 +151,7 @@ public sealed class MenuController : Component
 
     private void ShowGold(bool force)
     {
-        int gold = Prefs.GetInt(PrefKeys.golds);
+        int gold = Wallet.Of(Engine).Gold;
         if (!force && gold == shownGold)
         {
             return;
@@ -140,19 +175,11 @@ public sealed class MenuController : Component
     public void ShowPanel(SceneObject? active)
     {
         RememberFocus();
-        MainMenu?.SetActive(false);
-        CarSelection?.SetActive(false);
-        SpinWheel?.SetActive(false);
-        DailyRewards?.SetActive(false);
-        ModeSelection?.SetActive(false);
-        CareerLevelSelection?.SetActive(false);
-        M2LevelSelection?.SetActive(false);
-        M3LevelSelection?.SetActive(false);
-        ExitPanel?.SetActive(false);
-        SettingPanel?.SetActive(false);
-        RewardAdPanel?.SetActive(false);
-        namePanel?.SetActive(false);
-        InfoSelection?.SetActive(false);
+        foreach (var row in Panels)
+        {
+            row.Panel(this)?.SetActive(false);
+        }
+
         active?.SetActive(true);
         if (active != null)
         {
@@ -197,21 +224,53 @@ public sealed class MenuController : Component
     }
 
     /// <summary>The tab a panel's object name lights, or −1 for a name outside the tab row.</summary>
-    internal static int TabOf(string name) => name switch
+    internal static int TabOf(string name)
     {
-        "MainMenu" => 0,
-        "BikerGarage" => 1,
-        "ModeSelection" => 2,
-        "CareerLevelSelection" or "M2LevelSelection" or "M3LevelSelection" => 3,
-        "RewardedAdsPanel" => 4,
-        "PlayerInfoScreen" => 5,
-        _ => -1,
-    };
+        foreach (var row in Panels)
+        {
+            if (row.TabName == name)
+            {
+                return row.Tab;
+            }
+        }
 
-    /// <summary>Recolours all six tabs: the chosen one white with a black caption, the rest the other way round.</summary>
+        return NoTab;
+    }
+
+    /// <summary>
+    /// The panel of a tab button: the panel of that tab, and for the level tab the level choice of the
+    /// stored mode (mode 1's for any other mode). A number outside the tab row shows nothing.
+    /// </summary>
+    public void ShowTab(int tab)
+    {
+        int mode = RideSetup.Stored(Prefs).ModeIndex;
+        PanelRow? chosen = null;
+        foreach (var row in Panels)
+        {
+            if (row.Tab != tab)
+            {
+                continue;
+            }
+
+            if (row.Mode == mode)
+            {
+                chosen = row;
+                break;
+            }
+
+            chosen ??= row;
+        }
+
+        if (chosen != null)
+        {
+            ShowPanel(chosen.Panel(this));
+        }
+    }
+
+    /// <summary>Recolours all the tabs: the chosen one white with a black caption, the rest the other way round.</summary>
     private void HighlightTab(int tab)
     {
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < btn.Length; i++)
         {
             bool on = i == tab;
             if (i < btn.Length && btn[i]?.GetComponent<UIImage>() is { } image)
@@ -238,52 +297,34 @@ public sealed class MenuController : Component
 
         for (var t = element.Transform.Parent; t != null; t = t.Parent)
         {
-            var o = t.SceneObject;
-            if (o == MainMenu || o == CarSelection || o == ModeSelection || o == CareerLevelSelection || o == M2LevelSelection
-                || o == M3LevelSelection || o == SettingPanel || o == RewardAdPanel || o == namePanel || o == SpinWheel || o == DailyRewards || o == InfoSelection)
+            var o = t.GameObject;
+            foreach (var row in Panels)
             {
-                lastFocus[o] = element;
-                return;
+                if (!row.Overlay && row.Panel(this) == o)
+                {
+                    lastFocus[o] = element;
+                    return;
+                }
             }
         }
     }
 
+    /// <summary>Back from the first panel on show in the order of <see cref="BackOrder"/>: to its back target, with its tab lit after.</summary>
     public void BackbuttonPress()
     {
         Sound?.PlayClip(Sound.backClip);
-        if (IsOn(CarSelection))
+        foreach (var row in BackOrder)
         {
-            ShowPanel(MainMenu);
-            HighlightTab(0);
-        }
-        else if (IsOn(ModeSelection))
-        {
-            ShowPanel(CarSelection);
-            HighlightTab(1);
-        }
-        else if (IsOn(ExitPanel) || IsOn(SettingPanel))
-        {
-            ShowPanel(MainMenu);
-            HighlightTab(0);
-        }
-        else if (IsOn(CareerLevelSelection) || IsOn(M2LevelSelection) || IsOn(M3LevelSelection))
-        {
-            ShowPanel(ModeSelection);
-            HighlightTab(2);
-        }
-        else if (IsOn(RewardAdPanel) || IsOn(namePanel))
-        {
-            ShowPanel(MainMenu);
-            HighlightTab(0);
-        }
-        else if (IsOn(InfoSelection))
-        {
-            ShowPanel(SettingPanel);
-            HighlightTab(0);
-        }
-        else if (IsOn(SpinWheel) || IsOn(DailyRewards))
-        {
-            ShowPanel(MainMenu);
+            if (IsOn(row.Panel(this)))
+            {
+                ShowPanel(row.Back!(this));
+                if (row.BackTab != NoTab)
+                {
+                    HighlightTab(row.BackTab);
+                }
+
+                return;
+            }
         }
     }
 
@@ -357,14 +398,15 @@ public sealed class MenuController : Component
 
     public void DiamondsRewarded()
     {
-        Prefs.SetInt(PrefKeys.diamonds, Prefs.GetInt(PrefKeys.diamonds) + 50);
+        Wallet.Of(Engine).Add(Currency.Diamonds, Economy.VideoDiamonds);
         RewardAdPanel?.SetActive(false);
         Sound?.PlayClip(Sound.coinpickupClip);
     }
 
     public void A_BuyGold()
     {
-        if (Prefs.GetInt(PrefKeys.diamonds) < 50)
+        var wallet = Wallet.Of(Engine);
+        if (!wallet.CanAfford(Currency.Diamonds, Economy.ExchangeDiamonds))
         {
             showerrorDiamond();
             return;
@@ -373,11 +415,7 @@ public sealed class MenuController : Component
         Sound?.PlayClip(Sound.coinpickupClip);
 
         // One exchange, one commit: a process killed halfway must not take the diamonds and keep the gold.
-        using (Prefs.Batch())
-        {
-            Prefs.SetInt(PrefKeys.diamonds, Prefs.GetInt(PrefKeys.diamonds) - 50);
-            Prefs.SetInt(PrefKeys.golds, Prefs.GetInt(PrefKeys.golds) + 500);
-        }
+        wallet.TryExchange(Currency.Diamonds, Economy.ExchangeDiamonds, Currency.Gold, Economy.ExchangeGold);
     }
 
     public void A_PlayfreeGold()
@@ -422,9 +460,18 @@ public sealed class MenuController : Component
         });
     }
 
-    private bool AnyMainPanelShown() =>
-        IsOn(MainMenu) || IsOn(CarSelection) || IsOn(SpinWheel) || IsOn(DailyRewards) || IsOn(ModeSelection) || IsOn(CareerLevelSelection)
-        || IsOn(M2LevelSelection) || IsOn(M3LevelSelection) || IsOn(SettingPanel) || IsOn(RewardAdPanel) || IsOn(namePanel) || IsOn(InfoSelection);
+    private bool AnyMainPanelShown()
+    {
+        foreach (var row in Panels)
+        {
+            if (!row.Overlay && IsOn(row.Panel(this)))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     // ---- links ------------------------------------------------------------------------------------
 
@@ -492,7 +539,7 @@ public sealed class MenuController : Component
     {
         volumeIndex = Prefs.GetInt(PrefKeys.mastervol, volumeIndex);
         musicIndex = Prefs.GetInt(PrefKeys.music, musicIndex);
-        controllerIndex = Prefs.GetInt(PrefKeys.controller, controllerIndex);
+        controllerIndex = ControlScheme.Stored(Prefs);
         GFX = Prefs.GetInt(PrefKeys.gfxGraphics, GFX);
         Playerlvl = Prefs.GetInt(PrefKeys.playerlvl, Playerlvl);
         if (Playername != null)
@@ -601,6 +648,17 @@ public sealed class MenuController : Component
     }
 
     private static SceneObject? At(SceneObject?[] row, int index) => index >= 0 && index < row.Length ? row[index] : null;
+
+    /// <summary>One row of <see cref="Panels"/>.</summary>
+    private sealed record PanelRow(
+        Func<MenuController, SceneObject?> Panel,
+        string? TabName = null,
+        int Tab = NoTab,
+        Func<MenuController, SceneObject?>? Back = null,
+        int BackTab = NoTab,
+        int BackRank = 0,
+        bool Overlay = false,
+        int Mode = -1);
 
     /// <summary>The values behind the static members, one set per engine.</summary>
     private sealed class Statics

@@ -17,6 +17,7 @@ public sealed class ModeProgressLabel : Component
     /// <summary>Levels 1 to 10 of a mode whose unlock key is 1.</summary>
     public static int Finished(PrefsStore prefs, int mode)
     {
+        ArgumentNullException.ThrowIfNull(prefs);
         int n = 0;
         for (int k = 1; k <= 10; k++)
         {

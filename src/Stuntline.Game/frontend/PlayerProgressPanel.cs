@@ -33,8 +33,8 @@ public sealed class PlayerProgressPanel : Component
         Show(2, ModeProgressLabel.Finished(prefs, 0), " / 10");
         Show(3, ModeProgressLabel.Finished(prefs, 1), " / 10");
         Show(4, ModeProgressLabel.Finished(prefs, 2), " / 10");
-        Show(5, prefs.GetInt(PrefKeys.golds), string.Empty);
-        Show(6, prefs.GetInt(PrefKeys.diamonds), string.Empty);
+        Show(5, Wallet.Of(Engine).Gold, string.Empty);
+        Show(6, Wallet.Of(Engine).Diamonds, string.Empty);
     }
 
     private void Show(int row, int value, string suffix)

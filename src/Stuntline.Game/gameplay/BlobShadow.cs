@@ -70,6 +70,7 @@ public sealed class BlobShadow : Component
     /// <summary>A shadow object: the disc, blended, hidden until placed.</summary>
     public static SceneObject Create(SceneObject parent, string name)
     {
+        ArgumentNullException.ThrowIfNull(parent);
         var o = parent.CreateChild(name);
         var r = o.AddComponent<MeshRenderer>();
         r.Mesh = Disc;

@@ -25,7 +25,7 @@ public sealed class EndOfMode : Component
     {
         // Only a known mode ridden past its last level: an unknown mode is not the end of anything.
         mode = Engine.FindObjectOfType<FallbackLevel>()?.EndedMode ?? -1;
-        if (mode < 0 || Engine.Prefs.GetInt(PrefKeys.modeindex) != mode)
+        if (mode < 0 || RideSetup.Stored(Engine.Prefs).ModeIndex != mode)
         {
             mode = -1;
             return;
@@ -36,7 +36,7 @@ public sealed class EndOfMode : Component
             Title.Text = string.Create(CultureInfo.InvariantCulture, $"MODE {mode + 1} COMPLETE!");
         }
 
-        bool hasNext = mode < 2;
+        bool hasNext = RideSetup.IsModeIndex(mode + 1);
         if (Message != null)
         {
             Message.Text = hasNext
@@ -51,18 +51,18 @@ public sealed class EndOfMode : Component
     /// <summary>The next mode's current level, zero-based, as its spawner stores it.</summary>
     private int NextModeLevel()
     {
-        int s = Engine.Prefs.GetInt(PrefKeys.SpawnerKey(mode + 1)!);
-        return s is >= 0 and <= 9 ? s : 0;
+        var next = RideSetup.Stored(Engine.Prefs, mode + 1);
+        return next.HasLevel ? next.Spawner : 0;
     }
 
     public void NextMode()
     {
-        if (mode is < 0 or >= 2)
+        if (mode < 0 || !RideSetup.IsModeIndex(mode + 1))
         {
             return;
         }
 
-        Engine.Prefs.SetInt(PrefKeys.modeindex, mode + 1);
+        RideSetup.SelectMode(Engine.Prefs, mode + 1);
         Mobilebuttons.Instance?.A_Restart();
     }
 

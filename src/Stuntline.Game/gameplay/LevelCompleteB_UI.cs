@@ -13,21 +13,6 @@ public sealed class LevelCompleteB_UI : Component
     public UIText? Levelreward;
     public UIText? Coinreward;
 
-    /// <summary>Level reward, coin reward, total (= gold credited), by spawner value 0..9.</summary>
-    private static readonly (string Level, string Coin, string Total, int Gold)[] Rewards =
-    {
-        ("900", "100", "1000", 1000),
-        ("1000", "200", "1200", 1200),
-        ("1300", "200", "1500", 1500),
-        ("1500", "300", "1800", 1800),
-        ("1800", "200", "2000", 2000),
-        ("2000", "200", "2200", 2200),
-        ("2100", "200", "2300", 2300),
-        ("2300", "200", "2500", 2500),
-        ("2700", "300", "3000", 3000),
-        ("3000", "500", "3500", 3500),
-    };
-
     private PrefsStore Prefs => Engine.Prefs;
 
     protected override void Start()
@@ -40,6 +25,12 @@ public sealed class LevelCompleteB_UI : Component
     {
         if (levelComplete)
         {
+            if (!once && Editor.UserLevelRide.Of(Engine) != null)
+            {
+                // A level of one's own opens no level and pays nothing: it would be a gold mine of one's own making.
+                once = true;
+            }
+
             if (!once)
             {
                 // The unlock and the gold commit together: a process killed here leaves both or neither.
@@ -58,15 +49,13 @@ public sealed class LevelCompleteB_UI : Component
 
     private void LevelCompleteScreen()
     {
-        int mode = Prefs.GetInt(PrefKeys.modeindex);
-        var numberKey = PrefKeys.LevelNumberKey(mode);
-        var keys = PrefKeys.CompletionKeys(mode);
-        if (numberKey == null || keys == null)
+        var choice = RideSetup.Stored(Prefs);
+        if (PrefKeys.CompletionKeys(choice.ModeIndex) is not { } keys)
         {
             return;
         }
 
-        int n = Prefs.GetInt(numberKey);
+        int n = choice.LevelNumber;
         if (n >= 0 && n < keys.Length)
         {
             Prefs.SetInt(keys[n], 1);
@@ -75,35 +64,28 @@ public sealed class LevelCompleteB_UI : Component
 
     private void RewardManager()
     {
-        var spawnerKey = PrefKeys.SpawnerKey(Prefs.GetInt(PrefKeys.modeindex));
-        if (spawnerKey == null)
+        var choice = RideSetup.Stored(Prefs);
+        if (!choice.HasMode || Economy.LevelRewardAt(choice.Spawner) is not { } row)
         {
             return;
         }
 
-        int s = Prefs.GetInt(spawnerKey);
-        if (s < 0 || s >= Rewards.Length)
-        {
-            return;
-        }
-
-        var row = Rewards[s];
         if (Levelreward != null)
         {
-            Levelreward.Text = row.Level;
+            Levelreward.Text = Economy.Plain(row.Level);
         }
 
         if (Coinreward != null)
         {
-            Coinreward.Text = row.Coin;
+            Coinreward.Text = Economy.Plain(row.Coin);
         }
 
         if (Totalreward != null)
         {
-            Totalreward.Text = row.Total;
+            Totalreward.Text = Economy.Plain(row.Total);
         }
 
-        Prefs.SetInt(PrefKeys.golds, Prefs.GetInt(PrefKeys.golds) + row.Gold);
+        Wallet.Of(Engine).Add(Currency.Gold, row.Total);
     }
 
     public void NextLevelButton()
@@ -118,21 +100,11 @@ public sealed class LevelCompleteB_UI : Component
         StartCoroutine(CheckCompleteStatus(goHome: true));
     }
 
-    public void checkCurrentLevelMode1() => AdvanceMode(PrefKeys.Mode1Spawner, PrefKeys.LevelNumberUIMode1);
+    public void checkCurrentLevelMode1() => RideSetup.AdvanceLevel(Prefs, 0);
 
-    public void checkCurrentLevelMode2() => AdvanceMode(PrefKeys.Mode2Spawner, PrefKeys.LevelNumberUIMode2);
+    public void checkCurrentLevelMode2() => RideSetup.AdvanceLevel(Prefs, 1);
 
-    public void checkCurrentLevelMode3() => AdvanceMode(PrefKeys.Mode3Spawner, PrefKeys.LevelNumberUIMode3);
-
-    private void AdvanceMode(string spawnerKey, string levelNumberKey)
-    {
-        int s = Prefs.GetInt(spawnerKey);
-        if (s >= 0 && s <= 9)
-        {
-            Prefs.SetInt(spawnerKey, s + 1);
-            Prefs.SetInt(levelNumberKey, s + 1);
-        }
-    }
+    public void checkCurrentLevelMode3() => RideSetup.AdvanceLevel(Prefs, 2);
 
     public void LoadLEVEL() => Engine.LoadScene(Engine.ActiveSceneIndex);
 
@@ -152,7 +124,7 @@ public sealed class LevelCompleteB_UI : Component
                 Prefs.SetInt(PrefKeys.playerlvl, lvl + 1);
             }
 
-            switch (Prefs.GetInt(PrefKeys.modeindex))
+            switch (RideSetup.Stored(Prefs).ModeIndex)
             {
                 case 0:
                     checkCurrentLevelMode1();

@@ -36,18 +36,20 @@ public sealed class LevelManager : Component
 
     protected override void Awake()
     {
-        int m = Engine.Prefs.GetInt(PrefKeys.modeindex);
-        if (m < 0 || m > 2)
+        var choice = RideSetup.Stored(Engine.Prefs);
+        if (!choice.HasMode)
         {
             return;
         }
 
+        int m = choice.ModeIndex;
         showModes(Modes[m]);
-        int s = Engine.Prefs.GetInt(PrefKeys.SpawnerKey(m)!);
-        if (s < 0 || s > 9)
+        if (!choice.HasLevel)
         {
             return;
         }
+
+        int s = choice.Spawner;
 
         if (m == 2)
         {
@@ -56,14 +58,18 @@ public sealed class LevelManager : Component
         }
 
         var row = m == 0 ? Mode1Table[s] : Mode2Table[s];
-        var controller = Mobilebuttons.Instance;
-        var clip = row.Music switch
+        // The music belongs to the gameplay controller: a level built without one (a test) rides silent.
+        if (Mobilebuttons.Instance is { } controller)
         {
-            Music.One => controller.Music1,
-            Music.Two => controller.Music2,
-            _ => controller.Music3,
-        };
-        controller.PlayGameplayMusic(clip);
+            var clip = row.Music switch
+            {
+                Music.One => controller.Music1,
+                Music.Two => controller.Music2,
+                _ => controller.Music3,
+            };
+            controller.PlayGameplayMusic(clip);
+        }
+
         if (row.Fog)
         {
             fogColors = "#BECBDA";

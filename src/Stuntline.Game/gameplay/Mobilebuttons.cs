@@ -52,7 +52,7 @@ public sealed partial class Mobilebuttons : Component
     public float looking;
 
     /// <summary>The one live controller of the engine at work, found by type on first use.</summary>
-    public static Mobilebuttons Instance => GameContext.Instance<Mobilebuttons>()!;
+    public static Mobilebuttons? Instance => GameContext.Instance<Mobilebuttons>();
 
     private PrefsStore Prefs => Engine.Prefs;
 
@@ -93,7 +93,7 @@ public sealed partial class Mobilebuttons : Component
             return;
         }
 
-        if (player == null || player.SceneObject.IsDestroyed)
+        if (player == null || player.GameObject.IsDestroyed)
         {
             player = Engine.FindWithTag(Tags.Player)?.Transform;
         }
@@ -112,8 +112,8 @@ public sealed partial class Mobilebuttons : Component
         isStunt = false;
         StartCoroutine(CameraeffectDisable(1f));
 
-        int r = Prefs.GetInt(PrefKeys.playerindex);
-        int b = Prefs.GetInt(PrefKeys.Playerbikes);
+        int r = StoredChoice.Rider(Prefs);
+        int b = StoredChoice.Bike(Prefs);
         if (b is < 0 or >= RideSetup.Bikes)
         {
             return;

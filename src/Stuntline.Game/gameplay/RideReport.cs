@@ -44,7 +44,7 @@ public sealed class RideReport : EngineSubsystem
     public int? DivergedAtTick => Engine.GetSubsystem<ReplayPlayer>()?.DivergedAtTick;
 
     /// <summary>Gold in the store now, less the gold at the start of the ride.</summary>
-    public int GoldPaid => HasStarted ? Engine.Prefs.GetInt(PrefKeys.golds) - goldAtStart : 0;
+    public int GoldPaid => HasStarted ? Wallet.Of(Engine).Gold - goldAtStart : 0;
 
     /// <summary>Completion keys that were not 1 at the start and are 1 now, in mode and level order.</summary>
     public IReadOnlyList<string> UnlockKeys()
@@ -77,13 +77,13 @@ public sealed class RideReport : EngineSubsystem
         HasStarted = true;
         startTick = Engine.Time.TickCount;
         var prefs = Engine.Prefs;
-        goldAtStart = prefs.GetInt(PrefKeys.golds);
+        goldAtStart = Wallet.Of(Engine).Gold;
         for (int i = 0; i < AllCompletionKeys.Length; i++)
         {
             keysAtStart[i] = prefs.GetInt(AllCompletionKeys[i]);
         }
 
-        Level = RideSetup.FromStore(prefs).LevelName;
+        Level = Editor.UserLevelRide.Of(Engine)?.Key ?? RideSetup.FromStore(prefs).LevelName;
         wasCrashed = Motorcycle_Controller.crash;
         if (Engine.ActiveSceneIndex == SceneIndex.Gameplay)
         {

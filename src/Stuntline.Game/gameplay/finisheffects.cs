@@ -14,13 +14,13 @@ public sealed class finisheffects : Component
 
     protected override void Start()
     {
-        int bike = Engine.Prefs.GetInt(PrefKeys.Playerbikes);
+        int bike = StoredChoice.Bike(Engine.Prefs);
         if (bike is >= 0 and < RideSetup.Bikes)
         {
             ShowOnly(Bikess, bike);
         }
 
-        int rider = Engine.Prefs.GetInt(PrefKeys.playerindex);
+        int rider = StoredChoice.Rider(Engine.Prefs);
         if (rider is >= 0 and < RideSetup.Riders)
         {
             ShowOnly(Players, rider);

@@ -11,7 +11,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildSolid(RawElement e)
     {
-        string shape = Word(e, "shape", "box", "ramp", "poly");
+        string shape = Word(e, "shape", LevelElementKinds.ShapesOf("solid"));
         if (shape.Length == 0)
         {
             return;
@@ -27,7 +27,7 @@ internal sealed partial class LevelBuilder
         {
             case "box":
                 {
-                    if (!Allowed(e, 1, "x", "w", "from", "to", "y", "h", "kind", "d", "color"))
+                    if (!Allowed(e, 1, KindOf("solid", "box")))
                     {
                         return;
                     }
@@ -57,12 +57,16 @@ internal sealed partial class LevelBuilder
                 }
 
             case "ramp":
-                BuildRamp(e, defaultKind);
+                BuildRamp(e, defaultKind, SolidShape.Ramp);
+                break;
+
+            case "pipe":
+                BuildRamp(e, defaultKind, SolidShape.Pipe);
                 break;
 
             default:
                 {
-                    if (!Allowed(e, 1, "kind", "d", "color"))
+                    if (!Allowed(e, 1, KindOf("solid", "poly")))
                     {
                         return;
                     }
@@ -81,9 +85,10 @@ internal sealed partial class LevelBuilder
         }
     }
 
-    private void BuildRamp(RawElement e, SolidKind defaultKind)
+    private void BuildRamp(RawElement e, SolidKind defaultKind, SolidShape shape)
     {
-        if (!Allowed(e, 1, "x", "w", "from", "to", "y", "h", "dir", "curve", "kind", "d", "color"))
+        bool pipe = shape == SolidShape.Pipe;
+        if (!Allowed(e, 1, KindOf("solid", pipe ? "pipe" : "ramp")))
         {
             return;
         }
@@ -106,7 +111,15 @@ internal sealed partial class LevelBuilder
 
         // An arc that starts level and ends at height h over a run of len leaves at twice the angle of the chord.
         float lipDeg = (arc ? 2f * MathF.Atan(h / len) : MathF.Atan(h / len)) * MathUtil.Rad2Deg;
-        if (lipDeg > LevelRules.MaxSlopeDegrees + 0.01f)
+        if (pipe && (lipDeg <= LevelRules.MaxSlopeDegrees || lipDeg > LevelRules.MaxPipeDegrees + 0.01f))
+        {
+            Error(e.Line, "solid", "h", lipDeg <= LevelRules.MaxSlopeDegrees
+                ? $"makes the pipe's lip {F(lipDeg)}° steep, no steeper than a ramp (a pipe rises past {F(LevelRules.MaxSlopeDegrees)}°: make it higher or shorter, or use a ramp)"
+                : $"makes the pipe's lip {F(lipDeg)}° steep (at most {F(LevelRules.MaxPipeDegrees)}°: make it longer or lower)");
+            return;
+        }
+
+        if (!pipe && lipDeg > LevelRules.MaxSlopeDegrees + 0.01f)
         {
             Error(e.Line, "solid", "h", $"makes the ramp's lip {F(lipDeg)}° steep (at most {F(LevelRules.MaxSlopeDegrees)}°: make it longer or lower)");
             return;
@@ -123,7 +136,7 @@ internal sealed partial class LevelBuilder
         }
 
         float baseY = y.Value;
-        int segments = arc ? Math.Clamp((int)MathF.Ceiling(lipDeg / 4f), 4, 16) : 1;
+        int segments = arc ? Math.Clamp((int)MathF.Ceiling(lipDeg / 4f), 4, pipe ? 24 : 16) : 1;
         float theta = lipDeg * MathUtil.Deg2Rad;
 
         // Counter-clockwise: the base from left to right, then the curved top back from right to left.
@@ -150,12 +163,12 @@ internal sealed partial class LevelBuilder
         }
 
         var rect = new LevelRect(left, baseY, len, h);
-        solids.Add(new SolidProp(SolidShape.Ramp, kind, outline, rect, dir, lipDeg, d, color, e.Line));
+        solids.Add(new SolidProp(shape, kind, outline, rect, dir, lipDeg, d, color, e.Line));
     }
 
     private void BuildPlank(RawElement e)
     {
-        if (!Allowed(e, 0, "x", "w", "from", "to", "y", "h", "kind"))
+        if (!Allowed(e, 0, KindOf("plank", null)))
         {
             return;
         }
@@ -181,7 +194,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildSpawn(RawElement e)
     {
-        if (!Allowed(e, 0, "x", "y"))
+        if (!Allowed(e, 0, KindOf("spawn", null)))
         {
             return;
         }
@@ -202,7 +215,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildFinish(RawElement e)
     {
-        if (!Allowed(e, 0, "x", "w", "h"))
+        if (!Allowed(e, 0, KindOf("finish", null)))
         {
             return;
         }
@@ -215,7 +228,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildCheckpoint(RawElement e)
     {
-        if (!Allowed(e, 0, "x", "y", "w", "h"))
+        if (!Allowed(e, 0, KindOf("checkpoint", null)))
         {
             return;
         }
@@ -228,7 +241,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildLimit(RawElement e)
     {
-        if (!Allowed(e, 0, "x", "w", "from", "to", "y", "h"))
+        if (!Allowed(e, 0, KindOf("limit", null)))
         {
             return;
         }
@@ -244,8 +257,9 @@ internal sealed partial class LevelBuilder
 
     private void BuildZone(RawElement e)
     {
-        string tag = Word(e, "tag", ZoneTags.Keys.ToArray());
-        if (tag.Length == 0 || !Allowed(e, 1, "x", "w", "from", "to", "y", "h"))
+        LevelElementKind zone = KindOf("zone", null);
+        string tag = Word(e, zone.WordName!, [.. zone.WordChoices]);
+        if (tag.Length == 0 || !Allowed(e, 1, zone))
         {
             return;
         }
@@ -259,7 +273,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildVoice(RawElement e)
     {
-        if (!Allowed(e, 0, "clip", "x", "w", "from", "to", "y", "h"))
+        if (!Allowed(e, 0, KindOf("voice", null)))
         {
             return;
         }
@@ -274,7 +288,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildBomb(RawElement e)
     {
-        if (!Allowed(e, 0, "x", "y", "w", "h"))
+        if (!Allowed(e, 0, KindOf("bomb", null)))
         {
             return;
         }
@@ -289,7 +303,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildCrash(RawElement e)
     {
-        string shape = Word(e, "shape", "box", "poly");
+        string shape = Word(e, "shape", LevelElementKinds.ShapesOf("crash"));
         if (shape.Length == 0)
         {
             return;
@@ -297,7 +311,7 @@ internal sealed partial class LevelBuilder
 
         if (shape == "box")
         {
-            if (!Allowed(e, 1, "x", "w", "from", "to", "y", "h", "kind", "d", "color"))
+            if (!Allowed(e, 1, KindOf("crash", "box")))
             {
                 return;
             }
@@ -320,7 +334,7 @@ internal sealed partial class LevelBuilder
         }
         else
         {
-            if (!Allowed(e, 1, "kind", "d", "color"))
+            if (!Allowed(e, 1, KindOf("crash", "poly")))
             {
                 return;
             }
@@ -338,8 +352,9 @@ internal sealed partial class LevelBuilder
 
     private void BuildPickup(RawElement e)
     {
-        string word = Word(e, "kind", Pickups.Keys.ToArray());
-        if (word.Length == 0 || !Allowed(e, 1, "x", "y", "count", "dx", "dy", "group"))
+        LevelElementKind pickup = KindOf("pickup", null);
+        string word = Word(e, pickup.WordName!, [.. pickup.WordChoices]);
+        if (word.Length == 0 || !Allowed(e, 1, pickup))
         {
             return;
         }
@@ -372,7 +387,7 @@ internal sealed partial class LevelBuilder
 
     private void BuildReshow(RawElement e)
     {
-        if (!Allowed(e, 0, "group", "delay"))
+        if (!Allowed(e, 0, KindOf("showafter", null)))
         {
             return;
         }
@@ -400,8 +415,9 @@ internal sealed partial class LevelBuilder
 
     private void BuildScenery(RawElement e)
     {
-        string word = Word(e, "kind", SceneryKinds.Keys.ToArray());
-        if (word.Length == 0 || !Allowed(e, 1, "x", "y", "z", "s", "color", "count", "dx", "dz"))
+        LevelElementKind sceneryKind = KindOf("scenery", null);
+        string word = Word(e, sceneryKind.WordName!, [.. sceneryKind.WordChoices]);
+        if (word.Length == 0 || !Allowed(e, 1, sceneryKind))
         {
             return;
         }

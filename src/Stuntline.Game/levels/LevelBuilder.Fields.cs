@@ -40,9 +40,14 @@ internal sealed partial class LevelBuilder
         return true;
     }
 
-    /// <summary>Reports fields the element does not know, and points or extra words where it takes none.</summary>
-    private bool Allowed(RawElement e, int words, params string[] fields)
+    /// <summary>The kind of element from the table of kinds; every keyword the reader builds is there.</summary>
+    private static LevelElementKind KindOf(string keyword, string? shape) =>
+        LevelElementKinds.All.First(k => k.Keyword == keyword && k.Shape == shape);
+
+    /// <summary>Reports fields the element's kind does not know, and points or extra words where it takes none.</summary>
+    private bool Allowed(RawElement e, int words, LevelElementKind kind)
     {
+        string[] fields = kind.FieldNames;
         bool ok = true;
         foreach ((string name, RawToken tok) in e.Fields)
         {
@@ -59,7 +64,7 @@ internal sealed partial class LevelBuilder
             ok = false;
         }
 
-        if (e.Points.Count > 0 && !(e.Keyword == "ground" || (e.Words.Count > 0 && e.Words[0] == "poly")))
+        if (e.Points.Count > 0 && !kind.TakesPoints)
         {
             Error(e.Points[0].Line, e.Keyword, null, $"takes no points (\"{e.Points[0].Text}\"; only ground and poly lines do)");
             ok = false;
@@ -382,49 +387,49 @@ internal sealed partial class LevelBuilder
 
     // ---- vocabularies: names in files are lower case, except the game's own tags and pickup kinds
 
-    private static readonly Dictionary<string, LevelTheme> Themes = new(StringComparer.Ordinal)
+    internal static readonly Dictionary<string, LevelTheme> Themes = new(StringComparer.Ordinal)
     {
         ["greenland"] = LevelTheme.Greenland,
         ["industrial"] = LevelTheme.Industrial,
         ["desert"] = LevelTheme.Desert,
     };
 
-    private static readonly Dictionary<string, SurfaceKind> Surfaces = EnumTable<SurfaceKind>();
+    internal static readonly Dictionary<string, SurfaceKind> Surfaces = EnumTable<SurfaceKind>();
 
-    private static readonly Dictionary<string, SolidKind> SolidKinds = EnumTable<SolidKind>();
+    internal static readonly Dictionary<string, SolidKind> SolidKinds = EnumTable<SolidKind>();
 
-    private static readonly Dictionary<string, SolidKind> PlankKinds = new(StringComparer.Ordinal)
+    internal static readonly Dictionary<string, SolidKind> PlankKinds = new(StringComparer.Ordinal)
     {
         ["wood"] = SolidKind.Wood,
         ["steel"] = SolidKind.Steel,
     };
 
-    private static readonly Dictionary<string, CrashKind> CrashKinds = EnumTable<CrashKind>();
+    internal static readonly Dictionary<string, CrashKind> CrashKinds = EnumTable<CrashKind>();
 
-    private static readonly Dictionary<string, SceneryKind> SceneryKinds = EnumTable<SceneryKind>();
+    internal static readonly Dictionary<string, SceneryKind> SceneryKinds = EnumTable<SceneryKind>();
 
-    private static readonly Dictionary<string, RampDirection> RampDirections = new(StringComparer.Ordinal)
+    internal static readonly Dictionary<string, RampDirection> RampDirections = new(StringComparer.Ordinal)
     {
         ["up"] = RampDirection.Up,
         ["down"] = RampDirection.Down,
     };
 
-    private static readonly Dictionary<string, bool> Curves = new(StringComparer.Ordinal)
+    internal static readonly Dictionary<string, bool> Curves = new(StringComparer.Ordinal)
     {
         ["arc"] = true,
         ["straight"] = false,
     };
 
-    private static readonly Dictionary<string, PickupKind> Pickups = new(StringComparer.Ordinal)
+    internal static readonly Dictionary<string, PickupKind> Pickups = new(StringComparer.Ordinal)
     {
         ["COIN"] = PickupKind.COIN,
         ["NOS"] = PickupKind.NOS,
         ["Box"] = PickupKind.Box,
     };
 
-    private static readonly Dictionary<string, ZoneKind> ZoneTags = Enum.GetValues<ZoneKind>().ToDictionary(TrackZone.TagOf, k => k, StringComparer.Ordinal);
+    internal static readonly Dictionary<string, ZoneKind> ZoneTags = Enum.GetValues<ZoneKind>().ToDictionary(TrackZone.TagOf, k => k, StringComparer.Ordinal);
 
-    private static Dictionary<string, T> EnumTable<T>()
+    internal static Dictionary<string, T> EnumTable<T>()
         where T : struct, Enum =>
         Enum.GetValues<T>().ToDictionary(v => v.ToString().ToLowerInvariant(), v => v, StringComparer.Ordinal);
 }

@@ -13,7 +13,10 @@ internal sealed partial class LevelBuilder
     // An hour: longer than any ride the level format can hold.
     private const float MaxMedalSeconds = 3600f;
 
-    private static readonly string[] HeaderKeys = ["name", "theme", "floor", "medals"];
+    // Read when first needed: the table of kinds takes its vocabularies from this class.
+    private static string[] HeaderKeys => headerKeys ??= LevelElementKinds.Headers.Select(h => h.Key).ToArray();
+
+    private static string[]? headerKeys;
 
     private readonly string file;
     private readonly int mode;
@@ -39,6 +42,9 @@ internal sealed partial class LevelBuilder
 
     private LevelTheme theme;
     private MedalTimes? medals;
+    private string? author;
+    private int? music;
+    private bool? fog;
     private bool groundSound;
     private float defaultFloor;
 
@@ -65,6 +71,7 @@ internal sealed partial class LevelBuilder
         // Solids and planks come first: the defaults of everything else stand on them.
         ForEach("solid", BuildSolid);
         ForEach("plank", BuildPlank);
+        ForEach("bridge", BuildBridge);
         ForEach("spawn", BuildSpawn);
         ForEach("finish", BuildFinish);
         ForEach("checkpoint", BuildCheckpoint);
@@ -76,6 +83,11 @@ internal sealed partial class LevelBuilder
         ForEach("bomb", BuildBomb);
         ForEach("voice", BuildVoice);
         ForEach("scenery", BuildScenery);
+        ForEach("seesaw", BuildSeesaw);
+        ForEach("platform", BuildPlatform);
+        ForEach("roller", BuildRoller);
+        ForEach("water", BuildWater);
+        ForEach("pad", BuildPad);
         CheckCounts();
 
         if (errors.Count > 0 || name == null || spawns.Count != 1 || finishes.Count != 1)
@@ -91,6 +103,9 @@ internal sealed partial class LevelBuilder
             Name = name,
             Theme = theme,
             Medals = medals,
+            Author = author,
+            Music = music,
+            Fog = fog,
             Floor = defaultFloor,
             Spawn = spawns[0].Spawn,
             Finish = finishes[0].Finish,
@@ -106,6 +121,11 @@ internal sealed partial class LevelBuilder
             Bombs = bombs,
             Voices = voices,
             Scenery = scenery,
+            Seesaws = seesaws,
+            Platforms = platforms,
+            Rollers = rollers,
+            Waters = waters,
+            Pads = pads,
         };
         new LevelValidator(level, errors).Validate();
         return errors.Count == 0 ? level : null;
@@ -159,6 +179,35 @@ internal sealed partial class LevelBuilder
             }
         }
 
+        if (headers.TryGetValue("author", out RawToken authorTok) && authorTok.Text.Length > 0)
+        {
+            author = authorTok.Text;
+        }
+
+        if (headers.TryGetValue("music", out RawToken musicTok))
+        {
+            if (musicTok.Text is "1" or "2" or "3")
+            {
+                music = musicTok.Text[0] - '0';
+            }
+            else
+            {
+                Error(musicTok.Line, "header", "music", $"is not a piece of music (\"{musicTok.Text}\"; use 1, 2 or 3)");
+            }
+        }
+
+        if (headers.TryGetValue("fog", out RawToken fogTok))
+        {
+            if (fogTok.Text is "on" or "off")
+            {
+                fog = fogTok.Text == "on";
+            }
+            else
+            {
+                Error(fogTok.Line, "header", "fog", $"must be on or off (\"{fogTok.Text}\")");
+            }
+        }
+
         if (headers.TryGetValue("medals", out RawToken medalsTok))
         {
             medals = ReadMedals(medalsTok);
@@ -197,7 +246,7 @@ internal sealed partial class LevelBuilder
         };
         foreach (RawElement e in elements.Where(e => e.Keyword == "ground"))
         {
-            if (!Allowed(e, 0, "floor", "surface"))
+            if (!Allowed(e, 0, KindOf("ground", null)))
             {
                 continue;
             }

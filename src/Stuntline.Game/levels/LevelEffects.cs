@@ -62,6 +62,16 @@ internal static class LevelEffects
         debris.FadeOut = false;
     });
 
+    /// <summary>Water thrown up and falling back where a bike rides into shallow water, and a little spray.</summary>
+    public static readonly Template Splash = Burst("splash", 1.2f, o =>
+    {
+        var drops = Particles(o, new Color(0.7f, 0.86f, 1f, 0.9f), count: 26, lifetime: 0.7f, speed: 4.5f, size: 0.1f, endSize: 0.5f);
+        drops.ShapeAngle = 40f;
+        drops.GravityModifier = 1.2f;
+        var spray = Particles(o.CreateChild("spray"), new Color(0.9f, 0.96f, 1f, 0.6f), count: 10, lifetime: 0.5f, speed: 1.5f, size: 0.3f, endSize: 2.2f);
+        spray.ShapeAngle = 90f;
+    });
+
     private static Template Burst(string name, float life, Action<SceneObject> build) => new(name, engine =>
     {
         var o = engine.CreateObject(name);
@@ -71,19 +81,6 @@ internal static class LevelEffects
     });
 
     /// <summary>A burst: every particle comes out within a tenth of a second of the spawn.</summary>
-    private static ParticleSystem Particles(SceneObject o, Color color, int count, float lifetime, float speed, float size, float endSize)
-    {
-        var p = o.AddComponent<ParticleSystem>();
-        p.StartColor = color;
-        p.StartLifetime = lifetime;
-        p.StartSpeed = speed;
-        p.StartSize = size;
-        p.EndSizeFactor = endSize;
-        p.Looping = false;
-        p.Duration = 0.1f;
-        p.EmissionRate = count / p.Duration;
-        p.MaxParticles = count;
-        p.PlayOnAwake = true;
-        return p;
-    }
+    private static ParticleSystem Particles(SceneObject o, Color color, int count, float lifetime, float speed, float size, float endSize) =>
+        ParticleLook.Burst(color, count, lifetime, speed, size, endSize).AddTo(o);
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Stuntline.Game.Levels;
 
 /// <summary>
@@ -21,6 +23,15 @@ public sealed record LevelFile
 
     /// <summary>The medal times; every shipped level has them (the level check says so), a level of one's own may not.</summary>
     public MedalTimes? Medals { get; init; }
+
+    /// <summary>Who made the level, when its file says.</summary>
+    public string? Author { get; init; }
+
+    /// <summary>The ride's music, 1 to 3, when the file chooses; otherwise the game's choice for the level.</summary>
+    public int? Music { get; init; }
+
+    /// <summary>Whether the ride has fog, when the file says; otherwise the game's choice for the level.</summary>
+    public bool? Fog { get; init; }
 
     /// <summary>Default depth the terrain reaches down to, for chains that do not set their own.</summary>
     public required float Floor { get; init; }
@@ -53,12 +64,50 @@ public sealed record LevelFile
 
     public required IReadOnlyList<SceneryItem> Scenery { get; init; }
 
+    public IReadOnlyList<Seesaw> Seesaws { get; init; } = [];
+
+    public IReadOnlyList<MovingPlatform> Platforms { get; init; } = [];
+
+    public IReadOnlyList<Roller> Rollers { get; init; } = [];
+
+    public IReadOnlyList<WaterPool> Waters { get; init; } = [];
+
+    public IReadOnlyList<LaunchPad> Pads { get; init; } = [];
+
     /// <summary>Distance along x from the spawn point to the middle of the finish line.</summary>
     public float Length => Finish.Trigger.CenterX - Spawn.Position.X;
 
     /// <summary>Height of the terrain at x, or null over a gap or beyond the ends.</summary>
     public float? GroundHeightAt(float x) => LevelGeometry.ChainHeightAt(Ground, x);
 
-    /// <summary>Height of whatever the bike would ride on at x (terrain, solids, planks), or null where there is none.</summary>
-    public float? SurfaceHeightAt(float x) => LevelGeometry.SurfaceAt(Ground, Solids, Planks, x);
+    /// <summary>
+    /// Height of whatever the bike would ride on at x (terrain, solids, planks, and the moving pieces where they
+    /// stand when the level starts), or null where there is none.
+    /// </summary>
+    public float? SurfaceHeightAt(float x)
+    {
+        float? best = LevelGeometry.SurfaceAt(Ground, Solids, Planks, x);
+        foreach (Seesaw s in Seesaws)
+        {
+            if (x >= s.Board.Left && x <= s.Board.Right)
+            {
+                // At rest the near end is down: the top falls toward the spawn.
+                float tan = MathF.Tan(s.TiltDegrees * MathF.PI / 180f);
+                float y = s.Board.Top - ((s.Pivot.X - x) * tan);
+                best = best is { } b ? MathF.Max(b, y) : y;
+            }
+        }
+
+        foreach (MovingPlatform p in Platforms)
+        {
+            Vector2 at = p.OffsetAt(0);
+            if (x >= p.Board.Left + at.X && x <= p.Board.Right + at.X)
+            {
+                float y = p.Board.Top + at.Y;
+                best = best is { } b ? MathF.Max(b, y) : y;
+            }
+        }
+
+        return best;
+    }
 }

@@ -9,11 +9,7 @@ namespace Stuntline.Game.Levels;
 /// </summary>
 public static partial class LevelParser
 {
-    internal static readonly string[] Keywords =
-    [
-        "ground", "spawn", "finish", "checkpoint", "limit", "zone", "crash", "solid",
-        "plank", "bomb", "voice", "pickup", "showafter", "scenery",
-    ];
+    internal static readonly string[] Keywords = [.. LevelElementKinds.Keywords];
 
     public static LevelParseResult Parse(string fileName, string text)
     {
@@ -34,7 +30,7 @@ public static partial class LevelParser
             LevelFile? level = new LevelBuilder(fileName, mode, number, headers, elements, errors).Build();
             return level != null && errors.Count == 0 ? LevelParseResult.Success(level) : LevelParseResult.Failure(errors);
         }
-        catch (Exception ex)
+        catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // A fault of the parser itself must still come out as an error, never as a crash of the caller.
             errors.Add(new LevelError(fileName, 0, "file", null, $"could not be read ({ex.GetType().Name}: {ex.Message})"));
@@ -54,7 +50,7 @@ public static partial class LevelParser
     internal static partial Regex FileNamePattern();
 
     [GeneratedRegex(@"^[a-z]+$")]
-    private static partial Regex HeaderKeyPattern();
+    internal static partial Regex HeaderKeyPattern();
 
     private static void Lex(string file, string text, Dictionary<string, RawToken> headers, List<RawElement> elements, List<LevelError> errors)
     {
@@ -176,7 +172,7 @@ public static partial class LevelParser
         }
     }
 
-    private static char? ControlCharacter(string line)
+    internal static char? ControlCharacter(string line)
     {
         foreach (char c in line)
         {
@@ -189,17 +185,17 @@ public static partial class LevelParser
         return null;
     }
 
-    private static bool AcceptsPoints(RawElement e) =>
-        e.Keyword == "ground" || ((e.Keyword == "solid" || e.Keyword == "crash") && e.Words.Count > 0 && e.Words[0] == "poly");
+    internal static bool AcceptsPoints(RawElement e) =>
+        LevelElementKinds.Find(e.Keyword, e.Words.Count > 0 ? e.Words[0] : null) is { TakesPoints: true };
 
     // A point is "x,y". Anything without "=" that holds a comma or starts like a number is taken for one,
     // so that "12;5" or "12" is reported as a bad point rather than as an unknown word.
-    private static bool IsPoint(string token) =>
+    internal static bool IsPoint(string token) =>
         !token.Contains('=', StringComparison.Ordinal)
         && (token.Contains(',', StringComparison.Ordinal) || char.IsAsciiDigit(token[0]) || token[0] is '-' or '+' or '.');
 
     // "#" starts a comment at the start of a line or after a space, so colours such as color=#7a5c3e stay intact.
-    private static string StripComment(string line)
+    internal static string StripComment(string line)
     {
         for (int i = 0; i < line.Length; i++)
         {

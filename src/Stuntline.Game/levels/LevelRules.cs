@@ -62,4 +62,74 @@ public static class LevelRules
 
     /// <summary>Largest level file read, in bytes; a longer one is refused unread.</summary>
     public const int MaxFileBytes = 1 << 20;
+
+    /// <summary>Thinnest and thickest board of a plank bridge, seesaw or platform.</summary>
+    public const float MinBoardThickness = 0.1f;
+
+    public const float MaxBoardThickness = 1f;
+
+    /// <summary>Narrowest plank of a bridge: narrower ones would drop under a wheel before it crossed them.</summary>
+    public const float MinBridgePlank = 0.5f;
+
+    /// <summary>Most planks one bridge line makes.</summary>
+    public const int MaxBridgePlanks = 40;
+
+    /// <summary>Seconds a bridge plank holds after it is first ridden before it drops.</summary>
+    public const float MinBridgeDelay = 0.05f;
+
+    public const float MaxBridgeDelay = 5f;
+
+    /// <summary>Length of a seesaw's board, and how far it tips either way, in degrees.</summary>
+    public const float MinSeesawLength = 3f;
+
+    public const float MaxSeesawLength = 20f;
+
+    public const float MinSeesawTilt = 3f;
+
+    public const float MaxSeesawTilt = 25f;
+
+    /// <summary>Highest a seesaw's resting end may stand above the ground: the bike must roll onto it.</summary>
+    public const float MaxSeesawStep = 0.2f;
+
+    /// <summary>Thickest board of a moving platform, and its longest board.</summary>
+    public const float MaxPlatformThickness = 2f;
+
+    public const float MaxPlatformLength = 20f;
+
+    /// <summary>Shortest and longest path of a moving platform, in metres, and its period, in seconds.</summary>
+    public const float MinPlatformTravel = 0.5f;
+
+    public const float MaxPlatformTravel = 40f;
+
+    public const float MinPlatformPeriod = 1f;
+
+    public const float MaxPlatformPeriod = 60f;
+
+    /// <summary>Radius of a log or drum, and most of them one line makes.</summary>
+    public const float MinRollerRadius = 0.15f;
+
+    public const float MaxRollerRadius = 1f;
+
+    public const int MaxRollers = 50;
+
+    /// <summary>Shallowest and deepest water a bike wades through; deeper water is a crash surface.</summary>
+    public const float MinWaterDepth = 0.1f;
+
+    public const float MaxWaterDepth = 1.5f;
+
+    /// <summary>Width of a launch pad, and the speed a spring or a boost pad gives, in m/s.</summary>
+    public const float MinPadWidth = 0.5f;
+
+    public const float MaxPadWidth = 8f;
+
+    public const float MinSpringPower = 2f;
+
+    public const float MaxSpringPower = 25f;
+
+    public const float MinBoostPower = 1f;
+
+    public const float MaxBoostPower = 20f;
+
+    /// <summary>Steepest lip of a quarter-pipe (a solid pipe), in degrees; a pipe is steeper than a ramp may be.</summary>
+    public const float MaxPipeDegrees = 85f;
 }

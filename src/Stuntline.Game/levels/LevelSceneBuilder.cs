@@ -8,7 +8,7 @@ namespace Stuntline.Game.Levels;
 /// solids, planks and crash surfaces, the spawn point, finish and checkpoints, the limit, speed, lean and
 /// camera zones, pickups, bombs, voice triggers and the scenery around the track.
 /// </summary>
-public static class LevelSceneBuilder
+public static partial class LevelSceneBuilder
 {
     /// <summary>The spawn point and checkpoints stand this far above the riding surface: the bike's root sits on the ground under its middle.</summary>
     public const float SpawnLift = 0.05f;
@@ -77,7 +77,7 @@ public static class LevelSceneBuilder
     }
 
     /// <summary>One build: the level's objects in the order the file's parts depend on each other.</summary>
-    private sealed class Run
+    private sealed partial class Run
     {
         private readonly GameEngine engine;
         private readonly SceneObject root;
@@ -104,6 +104,9 @@ public static class LevelSceneBuilder
             Terrain();
             Solids();
             Planks();
+            Seesaws();
+            Platforms();
+            Rollers();
             Crashes();
             Spawn();
             Finish();
@@ -113,6 +116,8 @@ public static class LevelSceneBuilder
             Pickups();
             Bombs();
             Voices();
+            Waters();
+            Pads();
             var scenery = root.CreateChild("Scenery");
             SceneryLayout.Build(scenery, level, profile, look, engine.RenderSettings.QualityLevel);
         }
@@ -130,7 +135,7 @@ public static class LevelSceneBuilder
                 ground.Layer = Layers.Default;
                 var collider = ground.AddComponent<EdgeChainCollider>();
                 collider.Points = chain.Points;
-                collider.Friction = GroundFriction;
+                collider.Friction = SurfaceGrip.Friction(chain.Surface);
                 var pieces = TerrainMeshes.Chain(chain, look);
                 for (int k = 0; k < pieces.Count; k++)
                 {
@@ -224,9 +229,18 @@ public static class LevelSceneBuilder
                 trigger.IsTrigger = true;
                 trigger.Size = new Vector3(p.Trigger.Width, p.Trigger.Height, 3f);
                 trigger.Center = new Vector3(p.Trigger.Center - center, 0);
-                var drop = o.AddComponent<Animationeffects>();
-                drop.isGameobject = false;
-                drop.isFalingDown = true;
+                if (p.FallDelay is { } delay)
+                {
+                    // A bridge's plank holds a moment after it is first ridden, whether or not the bike stays on it.
+                    o.AddComponent<PlankFall>().delay = delay;
+                }
+                else
+                {
+                    var drop = o.AddComponent<Animationeffects>();
+                    drop.isGameobject = false;
+                    drop.isFalingDown = true;
+                }
+
                 o.AddComponent<HideBelow>().floorY = p.Board.Bottom - 40f;
                 o.AddComponent<MeshRenderer>().Mesh = TrackMeshes.Plank(p.Kind, p.Board.Width, p.Board.Height, look);
                 var half = p.Board.Width / 2;
@@ -295,18 +309,20 @@ public static class LevelSceneBuilder
         private static void Embers(SceneObject o, CrashSurface c)
         {
             var e = o.CreateChild("Embers", new Vector3(0, c.Bounds.Height, 0));
-            var p = e.AddComponent<ParticleSystem>();
-            p.StartColor = new Color(1f, 0.6f, 0.15f);
-            p.Emissive = 1f;
-            p.StartLifetime = 1.4f;
-            p.StartSpeed = 0.9f;
-            p.StartSize = 0.07f;
-            p.EndSizeFactor = 0.3f;
-            p.ShapeAngle = 15f;
-            p.ShapeRadius = MathF.Min(c.Bounds.Width, c.Depth) * 0.45f;
-            p.EmissionRate = Math.Clamp(c.Bounds.Width, 2f, 8f);
-            p.MaxParticles = 14;
-            p.GravityModifier = -0.02f;
+            new ParticleLook
+            {
+                StartColor = new Color(1f, 0.6f, 0.15f),
+                Emissive = 1f,
+                StartLifetime = 1.4f,
+                StartSpeed = 0.9f,
+                StartSize = 0.07f,
+                EndSizeFactor = 0.3f,
+                ShapeAngle = 15f,
+                ShapeRadius = MathF.Min(c.Bounds.Width, c.Depth) * 0.45f,
+                EmissionRate = Math.Clamp(c.Bounds.Width, 2f, 8f),
+                MaxParticles = 14,
+                GravityModifier = -0.02f,
+            }.AddTo(e);
         }
 
         // ---- the ride: spawn, finish, checkpoints

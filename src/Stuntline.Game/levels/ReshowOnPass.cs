@@ -12,6 +12,7 @@ public sealed class ReshowOnPass : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         if (!other.GameObject.CompareTag(Tags.Player))
         {
             return;

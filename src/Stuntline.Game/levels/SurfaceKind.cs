@@ -9,4 +9,10 @@ public enum SurfaceKind
     Asphalt,
     Steel,
     Sand,
+
+    /// <summary>Soft ground that drags at the wheels and lets the rear one spin.</summary>
+    Mud,
+
+    /// <summary>Hardly any grip: the bike slides and its wheels spin.</summary>
+    Ice,
 }

@@ -56,7 +56,7 @@ public sealed class FirstRideHelp : Component
         card.Shape = UIShape.RoundedRectangle;
         card.CornerRadius = 30f;
         card.RaycastTarget = false;
-        text = UiBuilder.Text(panel, "Text", TextFor(prefs.GetInt(PrefKeys.controller), prefs), 38f, Anchor.Stretch, Vector2.Zero, new Vector2(-60, -20), Theme.Text);
+        text = UiBuilder.Text(panel, "Text", TextFor(ControlScheme.Stored(prefs), prefs), 38f, Anchor.Stretch, Vector2.Zero, new Vector2(-60, -20), Theme.Text);
         text.Bold = true;
         text.ShrinkToFit = true;
     }

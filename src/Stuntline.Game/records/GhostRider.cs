@@ -42,7 +42,11 @@ public sealed class GhostRider : Component, IDisposable
     /// <summary>The split shown last, in seconds (negative: ahead of the ghost); null before the first checkpoint.</summary>
     public double? LastSplit { get; private set; }
 
-    public static bool IsOn(PrefsStore prefs) => prefs.GetInt(PrefKeys.ghost, 1) != 0;
+    public static bool IsOn(PrefsStore prefs)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        return prefs.GetInt(PrefKeys.ghost, 1) != 0;
+    }
 
     protected override void Start()
     {
@@ -63,7 +67,7 @@ public sealed class GhostRider : Component, IDisposable
         {
             Use(best);
         }
-        else if (setup.LevelExists && runs.ReferenceGhosts)
+        else if (setup.LevelExists && runs.ReferenceGhosts && Editor.UserLevelRide.Of(Engine) == null)
         {
             StartReference(setup);
         }
@@ -185,7 +189,7 @@ public sealed class GhostRider : Component, IDisposable
         root = Engine.CreateObject("GhostRun");
         foreach (var body in bodies)
         {
-            var copy = root.CreateChild("Ghost" + body.SceneObject.Name);
+            var copy = root.CreateChild("Ghost" + body.GameObject.Name);
             CopyLooks(body, copy);
             ghostBodies.Add(copy.Transform);
             ghostZ.Add(body.Position.Z);
@@ -197,7 +201,7 @@ public sealed class GhostRider : Component, IDisposable
     /// <summary>The meshes of a body and its children that carry no body of their own, in the ghost's tint.</summary>
     private void CopyLooks(Transform from, SceneObject to)
     {
-        var renderer = from.SceneObject.GetComponent<MeshRenderer>();
+        var renderer = from.GameObject.GetComponent<MeshRenderer>();
         if (renderer is { Mesh: not null })
         {
             var r = to.AddComponent<MeshRenderer>();
@@ -209,12 +213,12 @@ public sealed class GhostRider : Component, IDisposable
         for (int i = 0; i < from.ChildCount; i++)
         {
             var child = from.GetChild(i);
-            if (child.SceneObject.GetComponent<Rigidbody>() != null || !child.SceneObject.ActiveSelf)
+            if (child.GameObject.GetComponent<Rigidbody>() != null || !child.GameObject.ActiveSelf)
             {
                 continue;
             }
 
-            var copy = to.CreateChild(child.SceneObject.Name, child.LocalPosition);
+            var copy = to.CreateChild(child.GameObject.Name, child.LocalPosition);
             copy.Transform.LocalRotation = child.LocalRotation;
             copy.Transform.LocalScale = child.LocalScale;
             CopyLooks(child, copy);

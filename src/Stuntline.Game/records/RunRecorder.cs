@@ -110,7 +110,8 @@ public sealed class RunRecorder : EngineSubsystem
             }
         }
 
-        BestAtStart = setup.LevelExists ? RideRecords.Load(Engine.Prefs, Engine.Log, setup.Mode, setup.Level) : null;
+        BestAtStart = Editor.UserLevelRide.Of(Engine) is { } own ? Editor.MyLevelRecords.Load(Engine.Prefs, Engine.Log, own.Key)
+            : setup.LevelExists ? RideRecords.Load(Engine.Prefs, Engine.Log, setup.Mode, setup.Level) : null;
     }
 
     protected override void OnTickEnd()
@@ -215,7 +216,8 @@ public sealed class RunRecorder : EngineSubsystem
         double seconds = Engine.Time.Time - Engine.Time.SceneLoadTime;
         var medal = level?.Medals?.For(seconds) ?? Medal.None;
         bool newBest = false;
-        if (s.LevelExists && input.IsRecording)
+        var own = Editor.UserLevelRide.Of(Engine);
+        if ((s.LevelExists || own != null) && input.IsRecording)
         {
             var ride = s with { Seed = Engine.Random.Seed };
             string note = string.Create(CultureInfo.InvariantCulture, $"best run of level {s.LevelName}, {seconds:0.00} s");
@@ -231,10 +233,11 @@ public sealed class RunRecorder : EngineSubsystem
                 ride.ToReplay(input.ToFrames(), GameVersion, note).WithPoseHashes(input.PoseHashes),
                 CurrentTrack(),
                 medal);
-            newBest = RideRecords.Offer(Engine.Prefs, Engine.Log, record);
+            newBest = own != null ? own.Finished(record) : RideRecords.Offer(Engine.Prefs, Engine.Log, record);
         }
 
         LastFinish = new FinishResult(seconds, medal, newBest, BestAtStart?.Seconds);
+        own?.Finished(LastFinish);
     }
 
     private Motorcycle_Controller? FindLiveBike() => LiveBike(Engine);
@@ -259,7 +262,7 @@ public sealed class RunRecorder : EngineSubsystem
         for (int i = 0; i < root.ChildCount; i++)
         {
             var child = root.GetChild(i);
-            if (child.SceneObject.GetComponent<Rigidbody>() != null)
+            if (child.GameObject.GetComponent<Rigidbody>() != null)
             {
                 into.Add(child);
             }

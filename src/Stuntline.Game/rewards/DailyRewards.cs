@@ -62,7 +62,7 @@ public sealed class DailyRewards : Component
     {
         if (coinsText != null)
         {
-            coinsText.Text = Engine.Prefs.GetInt(PrefKeys.golds).ToString(CultureInfo.InvariantCulture);
+            coinsText.Text = Wallet.Of(Engine).Gold.ToString(CultureInfo.InvariantCulture);
         }
     }
 
@@ -121,7 +121,7 @@ public sealed class DailyRewards : Component
             if (reward.Type == RewardType.Coins)
             {
                 Log.Message("<color=yellow>" + reward.Type + " Claimed : </color>+" + reward.Amount.ToString(CultureInfo.InvariantCulture));
-                Engine.Prefs.SetInt(PrefKeys.golds, Engine.Prefs.GetInt(PrefKeys.golds) + reward.Amount);
+                Wallet.Of(Engine).Add(Currency.Gold, reward.Amount);
                 fxCoins?.Play();
                 UpdateCoinsTextUI();
             }
@@ -184,22 +184,58 @@ public sealed class DailyRewards : Component
     public static string FormatClaimTime(DateTime time) => time.ToString("o", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// Reads a stored claim time: the round-trip form first, then the current culture's own
-    /// date-and-time text (what older stores hold). Null when neither reads.
+    /// Reads a stored claim time: the round-trip form first, then the date-and-time text older stores
+    /// hold. That text is read with the Gregorian calendar in the current culture's form, then in the
+    /// culture's own calendar, then in the invariant form, and the first reading that can be a past
+    /// claim (this century, not after <paramref name="now"/>) is taken: an en-US text read under a
+    /// Persian or Thai calendar would otherwise land centuries away. With no such reading, the first
+    /// one. Null when nothing reads.
     /// </summary>
-    public static DateTime? ParseClaimTime(string text)
+    public static DateTime? ParseClaimTime(string text, DateTime now)
     {
+        ArgumentNullException.ThrowIfNull(text);
         if (DateTime.TryParseExact(text, "o", CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var time))
         {
             return time;
         }
 
-        if (DateTime.TryParse(text, CultureInfo.CurrentCulture, DateTimeStyles.None, out time))
+        var culture = CultureInfo.CurrentCulture;
+        DateTime? first = null;
+        foreach (var form in new[] { WithGregorianCalendar(culture), culture, CultureInfo.InvariantCulture })
         {
-            return time;
+            if (form != null && DateTime.TryParse(text, form, DateTimeStyles.None, out time))
+            {
+                if (time >= EarliestClaim && time <= now)
+                {
+                    return time;
+                }
+
+                first ??= time;
+            }
         }
 
-        return null;
+        return first;
+    }
+
+    // No claim of this game predates this; a text read before it was read in the wrong calendar.
+    private static readonly DateTime EarliestClaim = new(2000, 1, 1);
+
+    private static CultureInfo? WithGregorianCalendar(CultureInfo culture)
+    {
+        if (culture.DateTimeFormat.Calendar is GregorianCalendar)
+        {
+            return null;
+        }
+
+        var gregorian = culture.OptionalCalendars.OfType<GregorianCalendar>().FirstOrDefault();
+        if (gregorian == null)
+        {
+            return CultureInfo.InvariantCulture;
+        }
+
+        var copy = (CultureInfo)culture.Clone();
+        copy.DateTimeFormat.Calendar = gregorian;
+        return copy;
     }
 
     protected override void Start()
@@ -232,16 +268,26 @@ public sealed class DailyRewards : Component
             return now;
         }
 
-        if (ParseClaimTime(text) is { } time)
+        if (ParseClaimTime(text, now) is { } time)
         {
-            return time;
+            if (time <= now)
+            {
+                return time;
+            }
+
+            // A claim made while the clock ran ahead (or a time written by hand) would hold the next
+            // reward back until the clock catches up, years perhaps: it counts from now instead.
+            Log.Warning($"Daily reward: the stored claim time \"{Shown(text)}\" is later than now; counting from now.");
+            WriteClaimTime(now);
+            return now;
         }
 
-        string shown = text.Length > 64 ? text[..64] + "…" : text;
-        Log.Warning($"Daily reward: the stored claim time \"{shown}\" cannot be read as a date and time; counting from now.");
+        Log.Warning($"Daily reward: the stored claim time \"{Shown(text)}\" cannot be read as a date and time; counting from now.");
         WriteClaimTime(now);
         return now;
     }
+
+    private static string Shown(string text) => text.Length > 64 ? text[..64] + "…" : text;
 
     private void WriteClaimTime(DateTime time) => Engine.Prefs.SetString(PrefKeys.Reward_Claim_Datetime, FormatClaimTime(time));
 

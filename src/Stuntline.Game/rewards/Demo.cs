@@ -59,7 +59,7 @@ public sealed class Demo : Component
 
         if (TotalCoins != null)
         {
-            TotalCoins.Text = Engine.Prefs.GetInt(PrefKeys.golds).ToString(CultureInfo.InvariantCulture);
+            TotalCoins.Text = Wallet.Of(Engine).Gold.ToString(CultureInfo.InvariantCulture);
         }
 
         uiSpinButton?.OnClick.AddListener(OnSpin);
@@ -87,14 +87,14 @@ public sealed class Demo : Component
     private void OnPrize(PrizeWheelPiece piece)
     {
         Log.Message(PrizeLogLine(piece));
-        var prefs = Engine.Prefs;
-        totalCoinsValue = piece.Amount + prefs.GetInt(PrefKeys.golds);
+        var wallet = Wallet.Of(Engine);
+        wallet.Add(Currency.Gold, piece.Amount);
+        totalCoinsValue = wallet.Gold;
         if (TotalCoins != null)
         {
             TotalCoins.Text = totalCoinsValue.ToString(CultureInfo.InvariantCulture);
         }
 
-        prefs.SetInt(PrefKeys.golds, prefs.GetInt(PrefKeys.golds) + piece.Amount);
         rewardScreen?.SetActive(true);
         if (rewardTxt != null)
         {

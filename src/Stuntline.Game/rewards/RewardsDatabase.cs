@@ -8,16 +8,7 @@ public sealed class RewardsDatabase
     /// <summary>The week the game ships with: gold for seven days, the seventh the biggest.</summary>
     public static RewardsDatabase Week() => new()
     {
-        rewards =
-        [
-            new(RewardType.Coins, 200),
-            new(RewardType.Coins, 300),
-            new(RewardType.Coins, 400),
-            new(RewardType.Coins, 500),
-            new(RewardType.Coins, 750),
-            new(RewardType.Coins, 1000),
-            new(RewardType.Coins, 2000),
-        ],
+        rewards = Array.ConvertAll(Economy.DailyRewards, amount => new Reward(RewardType.Coins, amount)),
     };
 
     public int rewardsCount => rewards.Length;

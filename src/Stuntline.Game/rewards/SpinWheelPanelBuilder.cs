@@ -9,19 +9,6 @@ namespace Stuntline.Game;
 /// </summary>
 public static class SpinWheelPanelBuilder
 {
-    /// <summary>The wheel's pieces, clockwise from the top: amounts beside the level rewards, weights that favour the small ones.</summary>
-    public static readonly (int Amount, float Chance)[] Prizes =
-    [
-        (100, 24f),
-        (1000, 6f),
-        (200, 22f),
-        (750, 10f),
-        (300, 18f),
-        (2500, 2f),
-        (500, 14f),
-        (1500, 4f),
-    ];
-
     public const float SpinSeconds = 5.5f;
 
     public static void Build(GameEngine engine, SceneObject panel)
@@ -31,21 +18,21 @@ public static class SpinWheelPanelBuilder
         engine.Build(() =>
         {
             RewardsPanelStyle.Backdrop(panel);
-            RewardsPanelStyle.Title(panel, "SPIN THE WHEEL", "One free spin every visit: win up to 2500 gold");
+            RewardsPanelStyle.Title(panel, "SPIN THE WHEEL", "One free spin every visit: win up to " + Economy.Plain(Economy.BestSpinPiece) + " gold");
 
             var wheelRect = UiBuilder.Element(panel, "PrizeWheel", Anchor.Center, new Vector2(-360, 55), new Vector2(640, 640));
             var wheel = wheelRect.AddComponent<PrizeWheel>();
             wheel.SpinDuration = SpinSeconds;
             wheel.FullTurns = 5;
             wheel.SettleSeconds = 0.6f;
-            foreach (var (amount, chance) in Prizes)
+            foreach (var (amount, chance) in Economy.SpinPieces)
             {
                 wheel.Pieces.Add(new PrizeWheelPiece
                 {
                     Amount = amount,
                     Chance = chance,
-                    Label = amount.ToString(System.Globalization.CultureInfo.InvariantCulture),
-                    Icon = amount >= 2500 ? UIShape.IconStar : UIShape.IconCoin,
+                    Label = Economy.Plain(amount),
+                    Icon = amount >= Economy.BestSpinPiece ? UIShape.IconStar : UIShape.IconCoin,
                 });
             }
 

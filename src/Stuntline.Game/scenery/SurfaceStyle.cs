@@ -92,6 +92,30 @@ internal sealed class SurfaceStyle
                     { Stone = new Color(0.5f, 0.37f, 0.26f) };
                 }
 
+            case SurfaceKind.Mud:
+                {
+                    // Wet and dark, with a sheen in the ruts.
+                    var top = new Color(0.3f, 0.22f, 0.14f);
+                    return new SurfaceStyle(kind, MakeStripes(v, f, b, MeshKit.Scale(verge, 0.8f), top, new Color(0.36f, 0.3f, 0.24f)),
+                    [
+                        new GroundBand(0, 0.3f, new Color(0.27f, 0.2f, 0.13f), new Color(0.22f, 0.16f, 0.1f)),
+                    new GroundBand(0.3f, null, new Color(0.33f, 0.24f, 0.16f), new Color(0.2f, 0.14f, 0.09f)),
+                ], 0.2f)
+                    { Stone = new Color(0.25f, 0.2f, 0.16f) };
+                }
+
+            case SurfaceKind.Ice:
+                {
+                    // Pale blue over a band of packed snow, so it reads as slippery before the wheel finds out.
+                    var top = new Color(0.74f, 0.88f, 0.96f);
+                    return new SurfaceStyle(kind, MakeStripes(v, f, b, new Color(0.88f, 0.92f, 0.95f), top, new Color(0.62f, 0.8f, 0.92f)),
+                    [
+                        new GroundBand(0, 0.25f, new Color(0.66f, 0.84f, 0.95f), new Color(0.5f, 0.72f, 0.88f)),
+                    new GroundBand(0.25f, 0.6f, new Color(0.86f, 0.9f, 0.94f), new Color(0.76f, 0.8f, 0.86f)),
+                    new GroundBand(0.6f, null, new Color(0.45f, 0.42f, 0.4f), new Color(0.28f, 0.26f, 0.25f)),
+                ], 0.04f);
+                }
+
             default:
                 {
                     var top = new Color(0.295f, 0.492f, 0.18f);

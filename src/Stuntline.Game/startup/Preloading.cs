@@ -12,7 +12,7 @@ public sealed class Preloading : Component
 
     public float lerpAmount;
 
-    /// <summary>Testing builds grant 100000 gold at every start.</summary>
+    /// <summary>Testing builds grant <see cref="Economy.TestingGold"/> at every start.</summary>
     public bool IsGameTesting;
 
     protected override void Start()
@@ -20,7 +20,7 @@ public sealed class Preloading : Component
         var prefs = Engine.Prefs;
         if (IsGameTesting)
         {
-            prefs.SetInt(PrefKeys.golds, prefs.GetInt(PrefKeys.golds) + 100000);
+            Wallet.Of(Engine).Add(Currency.Gold, Economy.TestingGold);
         }
 
         firsttime = prefs.GetInt(PrefKeys.firsttime, firsttime);
@@ -31,7 +31,7 @@ public sealed class Preloading : Component
             using (prefs.Batch())
             {
                 prefs.SetString(PrefKeys.username, "Hunter");
-                prefs.SetInt(PrefKeys.golds, prefs.GetInt(PrefKeys.golds) + 500);
+                Wallet.Of(Engine).Add(Currency.Gold, Economy.FirstRunGold);
                 prefs.SetInt(PrefKeys.gfxGraphics, Engine.Device.SystemMemoryMB > 2000 ? 1 : 0);
                 firsttime = 1;
                 prefs.SetInt(PrefKeys.firsttime, 1);

@@ -1,12 +1,13 @@
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.TestDoubles;
 
 namespace Stuntline.Cli;
 
 /// <summary>The advertising services the command line chooses.</summary>
 public static class AdChoice
 {
-    public static bool IsValid(string text) => Split(text) switch
+    public static bool IsValid(string text) => Split(text ?? throw new ArgumentNullException(nameof(text))) switch
     {
         (HouseAdServices.Kind, null) or (NoAdServices.Kind, null) => true,
         (ScriptedAdServices.Kind, var script) => ScriptedAdServices.Parse(script) != null,

@@ -33,7 +33,12 @@ internal static class RaylibAudioOutput
         }
 
         attempted = true;
+
+        // Without a sound card the audio libraries' own complaints would bury the one warning below.
+        AlsaErrorSilencer.Install();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
             engine.Log.Warning("No audio device: the game runs silent.");

@@ -124,13 +124,16 @@ internal static class RaylibInputDevice
                 keys = list.ToArray();
             }
 
+            // A key tapped between two frames is down for this one tick (see KeyTapLatch).
             foreach (var (key, code) in keys)
             {
-                if (Raylib.IsKeyDown(key))
+                if (Raylib.IsKeyDown(key) || KeyTapLatch.Has(key))
                 {
                     controls.PressPhysicalKey(code, ref frame);
                 }
             }
+
+            KeyTapLatch.Clear();
 
             float tilt = controls.TiltSetting;
             if (Raylib.IsGamepadAvailable(Gamepad))

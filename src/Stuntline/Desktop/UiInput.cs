@@ -41,6 +41,19 @@ internal static class UiInput
     public static void Update(GameEngine engine, int screenWidth, int screenHeight)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        // The queue is drained every frame, UI or not: the ride's keys and F11 read it too.
+        pressedCount = 0;
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (pressedCount < MaxKeysPerFrame)
+            {
+                Pressed[pressedCount++] = (KeyboardKey)k;
+            }
+
+            KeyTapLatch.Note((KeyboardKey)k);
+        }
+
+        FeedPointerKeyboard(engine);
         var ui = engine.GetSubsystem<UiSystem>();
         if (ui == null)
         {
@@ -49,19 +62,25 @@ internal static class UiInput
 
         ui.ScreenWidth = screenWidth;
         ui.ScreenHeight = screenHeight;
-        pressedCount = 0;
-        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
-        {
-            if (pressedCount < MaxKeysPerFrame)
-            {
-                Pressed[pressedCount++] = (KeyboardKey)k;
-            }
-        }
 
         UpdateMouse(ui);
         UpdateTouches(ui);
         UpdateKeys(ui);
         UpdateNavigation(ui);
+    }
+
+    /// <summary>True when the key was pressed during this frame (read from the queue, so a tap within the frame counts).</summary>
+    public static bool PressedThisFrame(KeyboardKey key)
+    {
+        for (int i = 0; i < pressedCount; i++)
+        {
+            if (Pressed[i] == key)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static void UpdateMouse(UiSystem ui)
@@ -300,6 +319,53 @@ internal static class UiInput
             ui.Navigate(held);
             stickNextRepeat = now + StickRepeat;
         }
+    }
+
+    /// <summary>The whole mouse and keyboard for tools (the level editor): buttons, wheel, every key, dropped files.</summary>
+    private static void FeedPointerKeyboard(GameEngine engine)
+    {
+        var pk = PointerKeyboard.Of(engine);
+        pk.BeginFrame();
+        pk.Move(Raylib.GetMousePosition());
+        Feed(pk, PointerButton.Left, MouseButton.Left);
+        Feed(pk, PointerButton.Right, MouseButton.Right);
+        Feed(pk, PointerButton.Middle, MouseButton.Middle);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            pk.Scroll(wheel);
+        }
+
+        for (int i = 0; i < pressedCount; i++)
+        {
+            if (KeyCodes.TryGetValue(Pressed[i], out var code))
+            {
+                pk.KeyDown(code);
+            }
+        }
+
+        foreach (var (key, code) in KeyCodes)
+        {
+            pk.SetHeld(code, Raylib.IsKeyDown(key));
+        }
+
+        if (Raylib.IsFileDropped())
+        {
+            foreach (string path in Raylib.GetDroppedFiles())
+            {
+                pk.Drop(path);
+            }
+        }
+    }
+
+    private static void Feed(PointerKeyboard pk, PointerButton button, MouseButton mouse)
+    {
+        if (Raylib.IsMouseButtonPressed(mouse))
+        {
+            pk.Button(button, true);
+        }
+
+        pk.Button(button, Raylib.IsMouseButtonDown(mouse));
     }
 
     private static Dictionary<KeyboardKey, KeyCode> BuildKeyCodes()

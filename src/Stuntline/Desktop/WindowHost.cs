@@ -28,7 +28,7 @@ public static class WindowHost
             return 1;
         }
 
-        var renderer = new Renderer { Stats = options.Stats, ScaleOnSoftwareGl = options.RenderScaleOnSoftwareGl };
+        var renderer = new Renderer { Stats = options.Stats };
         try
         {
             // Escape belongs to the game (back and pause), not to raylib's quit.
@@ -40,6 +40,7 @@ public static class WindowHost
             }
 
             RaylibInputDevice.Attach(engine);
+            KeyTapLatch.Clear();
             X11ClickLatch.Open();
             RaylibAudioOutput.Open(engine);
             UiRenderer.Load();
@@ -144,11 +145,6 @@ public static class WindowHost
 
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
-            {
-                Stuntline.Game.DisplaySettings.SetFullscreen(engine, !engine.RenderSettings.Fullscreen);
-            }
-
             if (engine.RenderSettings.Fullscreen != Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
             {
                 // Borderless at the monitor's size and back: raylib keeps the windowed size and position.
@@ -163,6 +159,12 @@ public static class WindowHost
             int height = Raylib.GetScreenHeight();
             stats?.BeginPhase(RendererFramePhase.Ticks);
             UiInput.Update(engine, width, height);
+
+            // From the frame's key-press queue, so a tap shorter than a frame still toggles.
+            if (UiInput.PressedThisFrame(KeyboardKey.F11))
+            {
+                Stuntline.Game.DisplaySettings.SetFullscreen(engine, !engine.RenderSettings.Fullscreen);
+            }
 
             int ran = 0;
             while (accumulator >= EngineTime.TickSeconds && ran < MaxTicksPerFrame && ticks < quitTicks && !engine.QuitRequested)
@@ -196,7 +198,9 @@ public static class WindowHost
             renderer.Draw(engine, width, height);
             stats?.EndPhase(RendererFramePhase.World);
             stats?.BeginPhase(RendererFramePhase.Ui);
+            UiRenderer.DrawOverlay(engine);
             UiRenderer.Draw(engine, width, height);
+
             stats?.EndPhase(RendererFramePhase.Ui);
             if (!shotTaken && ticks >= shotTicks)
             {
@@ -219,8 +223,7 @@ public static class WindowHost
                 stats.Record(Stopwatch.GetElapsedTime(now).TotalSeconds);
                 stats.Ticks = ticks;
                 stats.WorldSize = renderer.WorldSize;
-                stats.LastDrawCalls = renderer.DrawCalls;
-                stats.LastTriangles = renderer.Triangles;
+                stats.RecordWork(renderer.DrawCalls, renderer.Triangles, UiRenderer.Triangles);
             }
 
             if (ticks >= quitTicks)

@@ -13,7 +13,7 @@ public class TransformTests
         parent.Position = new Vector3(10, 0, 0);
         parent.Rotation = MathUtil.RotationZ(90);
         parent.LocalScale = new Vector3(2, 2, 2);
-        var child = engine.CreateObject("Child", parent.SceneObject).Transform;
+        var child = engine.CreateObject("Child", parent.GameObject).Transform;
         child.LocalPosition = new Vector3(1, 0, 0);
         child.LocalRotation = MathUtil.RotationZ(30);
         child.LocalScale = new Vector3(0.5f, 1, 1);

@@ -180,7 +180,6 @@ public sealed class PrefsStoreTests : IDisposable
     public static TheoryData<string, byte[]> DamagedFiles => new()
     {
         { "garbage", "this is not a database at all, just text that someone saved here"u8.ToArray().Concat(new byte[4000]).ToArray() },
-        { "zero-length", [] },
         { "header then garbage", "SQLite format 3\0"u8.ToArray().Concat(Enumerable.Repeat((byte)0xA5, 8192)).ToArray() },
     };
 
@@ -207,6 +206,80 @@ public sealed class PrefsStoreTests : IDisposable
         using var reopened = PrefsStore.Open(DbPath, log);
         Assert.Equal(500, reopened.GetInt("golds"));
         Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_empty_file_becomes_a_fresh_store_in_place_and_only_an_old_one_is_reported(bool old)
+    {
+        // Just created, it may be another start's that is about to lock it: it must never be moved aside.
+        File.WriteAllBytes(DbPath, []);
+        if (old)
+        {
+            File.SetLastWriteTimeUtc(DbPath, DateTime.UtcNow.AddDays(-3));
+        }
+
+        using (var store = PrefsStore.Open(DbPath, log))
+        {
+            Assert.True(store.IsPersistent);
+            store.SetInt("golds", 500);
+        }
+
+        Assert.Empty(Directory.GetFiles(dir, "prefs.db.corrupt-*"));
+        Assert.Equal(old ? 1 : 0, log.Count(LogLevel.Error));
+        if (old)
+        {
+            Assert.Contains("was an empty file", log.Entries.Single(e => e.Level == LogLevel.Error).Text, StringComparison.Ordinal);
+        }
+
+        using var reopened = PrefsStore.Open(DbPath, log);
+        Assert.Equal(500, reopened.GetInt("golds"));
+    }
+
+    [Fact]
+    public void A_store_of_too_many_keys_and_huge_values_reads_the_games_keys_and_reports_the_rest_once()
+    {
+        PrefsStore.Open(DbPath, log).Dispose();
+        using (var c = new SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+
+            // Junk keys sort before the game's ("golds", "username"), so a plain count bound would lose them.
+            command.CommandText = "BEGIN; WITH RECURSIVE n(i) AS (SELECT 1 UNION ALL SELECT i + 1 FROM n WHERE i < 25000) "
+                + "INSERT INTO prefs SELECT 'a-junk-' || i, i FROM n; "
+                + "INSERT INTO prefs VALUES ('golds', 777), ('username', 'Hunter'), ('0-huge', printf('%.*c', 3000000, 'x')), "
+                + "('Reward_Claim_Datetime', printf('%.*c', 200000, 'y')); COMMIT;";
+            command.ExecuteNonQuery();
+        }
+
+        using (var store = PrefsStore.Open(DbPath, log, ["golds", "username", "Reward_Claim_Datetime"]))
+        {
+            Assert.True(store.IsPersistent);
+            Assert.Equal(777, store.GetInt("golds"));
+            Assert.Equal("Hunter", store.GetString("username"));
+            Assert.False(store.HasKey("0-huge"));
+            Assert.False(store.HasKey("Reward_Claim_Datetime"));
+            Assert.True(store.HasKey("a-junk-1"));
+            Assert.False(store.HasKey("a-junk-9999"), "past the bound in key order");
+            store.SetInt("golds", 800);
+        }
+
+        var warning = Assert.Single(log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Contains($"{25004 - PrefsStore.MaxReadKeys} keys past the first {PrefsStore.MaxReadKeys} are left unread", warning.Text, StringComparison.Ordinal);
+        Assert.Contains("2 values longer than", warning.Text, StringComparison.Ordinal);
+        Assert.Contains("\"0-huge\"", warning.Text, StringComparison.Ordinal);
+
+        // Nothing unread is lost: the file keeps it.
+        using var reader = new SqliteConnection($"Data Source={DbPath};Pooling=False");
+        reader.Open();
+        using var count = reader.CreateCommand();
+        count.CommandText = "SELECT count(*), sum(key = 'golds' AND value = 800) FROM prefs;";
+        using var row = count.ExecuteReader();
+        Assert.True(row.Read());
+        Assert.Equal(25004, row.GetInt64(0));
+        Assert.Equal(1, row.GetInt64(1));
     }
 
     // A store of ours whose table someone rebuilt without its constraints, then filled by hand.
@@ -407,6 +480,75 @@ public sealed class PrefsStoreTests : IDisposable
     }
 
     [Fact]
+    public void Two_starts_on_a_fresh_store_run_exactly_one_game_and_move_nothing_aside()
+    {
+        // Rounds run side by side, each on a path of its own that does not exist yet: the start that
+        // loses waits out the busy retry, which would make rounds one after another slow.
+        const int rounds = 48;
+        var outcomes = new string[rounds * 2];
+        var logs = new EngineLog[rounds * 2];
+        var threads = new List<Thread>();
+        for (int round = 0; round < rounds; round++)
+        {
+            string path = Path.Combine(dir, $"race-{round}", "prefs.db");
+            var together = new Barrier(2);
+            var tried = new CountdownEvent(2);
+            for (int side = 0; side < 2; side++)
+            {
+                int slot = (round * 2) + side;
+                logs[slot] = new EngineLog(null, writeToConsole: false);
+                threads.Add(new Thread(() =>
+                {
+                    PrefsStore? store = null;
+                    together.SignalAndWait();
+                    try
+                    {
+                        store = PrefsStore.Open(path, logs[slot]);
+                        outcomes[slot] = store.IsPersistent ? "runs" : "in memory";
+                    }
+                    catch (PrefsStoreInUseException)
+                    {
+                        outcomes[slot] = "in use";
+                    }
+
+                    if (store is { IsPersistent: true })
+                    {
+                        using (store.Batch())
+                        {
+                            store.SetString("username", "Hunter");
+                            store.SetInt("golds", 500);
+                            store.SetInt("firsttime", 1);
+                        }
+                    }
+
+                    // The game that runs keeps the store until the other start has given up.
+                    tried.Signal();
+                    tried.Wait();
+                    store?.Dispose();
+                }));
+            }
+        }
+
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        for (int round = 0; round < rounds; round++)
+        {
+            var pair = outcomes.Skip(round * 2).Take(2).Order(StringComparer.Ordinal).ToArray();
+            Assert.Equal(["in use", "runs"], pair);
+            string folder = Path.Combine(dir, $"race-{round}");
+            Assert.Equal("prefs.db", Path.GetFileName(Assert.Single(Directory.GetFiles(folder))));
+            using var after = PrefsStore.Open(Path.Combine(folder, "prefs.db"), log);
+            Assert.Equal(500, after.GetInt("golds"));
+            Assert.Equal(1, after.GetInt("firsttime"));
+        }
+
+        Assert.All(logs, l => Assert.Equal(0, l.Count(LogLevel.Error) + l.Count(LogLevel.Warning)));
+        Assert.Equal(0, log.Count(LogLevel.Error));
+        Array.ForEach(logs, l => l.Dispose());
+    }
+
+    [Fact]
     public void A_store_held_by_another_program_is_refused_naming_that_program()
     {
         var shell = Environment.GetEnvironmentVariable("PATH")?.Split(Path.PathSeparator).Select(d => Path.Combine(d, "sqlite3")).FirstOrDefault(File.Exists);
@@ -460,7 +602,12 @@ public sealed class PrefsStoreTests : IDisposable
         }
 
         Assert.Equal(before, File.ReadAllBytes(DbPath));
-        Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+
+        // One error at the opening, and at the close what the run wrote and lost.
+        var errors = log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("is not a Stuntline preferences store", errors[0], StringComparison.Ordinal);
+        Assert.EndsWith("prefs.db before closing; these changes are lost: \"golds\".", errors[1], StringComparison.Ordinal);
     }
 
     [Fact]

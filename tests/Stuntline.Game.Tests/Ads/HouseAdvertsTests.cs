@@ -16,7 +16,7 @@ public sealed class HouseAdvertsTests
         var names = new List<string>();
         for (var t = o.Transform; t != null; t = t.Parent)
         {
-            names.Insert(0, t.SceneObject.Name);
+            names.Insert(0, t.GameObject.Name);
         }
 
         return string.Join('/', names);
@@ -107,6 +107,11 @@ public sealed class HouseAdvertsTests
         Assert.False(AdManager.Instance!.adsInitialized);
         Assert.Equal(0f, game.Engine.Time.TimeScale);
 
+        // Neither answer has the focus, there is no Cancel and no answer yet to show.
+        Assert.Equal("WhatItMeans", game.Engine.Ui().FocusedElement?.GameObject.Name);
+        Assert.Null(game.Engine.Find("HouseAdvert/Card/Cancel"));
+        Assert.Null(game.Engine.Find("HouseAdvert/Card/Current"));
+
         // Back does not answer for the player; the explanation replaces the text and comes back.
         game.Engine.Input().SetVirtualKey(KeyCode.Escape, true);
         game.Tick();
@@ -130,6 +135,23 @@ public sealed class HouseAdvertsTests
         mc.ShowPanel(mc.SettingPanel!);
         game.Tick();
         var entry = game.Engine.Objects.First(o => o.Name == "AdConsent" && o.ActiveInHierarchy);
+        Assert.True(game.Engine.Ui().Click(PathOf(entry)));
+        game.Tick();
+
+        // From the settings it shows the answer in force, and Escape, like Cancel, keeps it.
+        Assert.Equal("Your answer now: DECLINED", game.Object("HouseAdvert/Card/Current").GetComponent<UIText>()!.Text);
+        Assert.Equal("Cancel", game.Engine.Ui().FocusedElement?.GameObject.Name);
+        game.Engine.Ui().Navigate(UINavigation.Back);
+        game.Tick(2);
+        Assert.Null(View(game.Engine));
+        Assert.Equal(2, game.Prefs.GetInt(AdConfig.ConsentKey));
+        Assert.True(game.Engine.Ui().Click(PathOf(entry)));
+        game.Tick();
+        Assert.True(game.Engine.Ui().Click("HouseAdvert/Card/Cancel"));
+        game.Tick(2);
+        Assert.Null(View(game.Engine));
+        Assert.Equal(2, game.Prefs.GetInt(AdConfig.ConsentKey));
+
         Assert.True(game.Engine.Ui().Click(PathOf(entry)));
         game.Tick();
         Assert.True(game.Engine.Ui().Click("HouseAdvert/Card/Accept"));

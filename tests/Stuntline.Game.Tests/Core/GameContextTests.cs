@@ -24,11 +24,11 @@ public sealed class GameContextTests
         }
 
         // Each engine finds its own singletons, whichever engine asks last.
-        Mobilebuttons ofB = Mobilebuttons.Instance;
+        Mobilebuttons ofB = Mobilebuttons.Instance!;
         Mobilebuttons ofA;
         using (a.Engine.MakeCurrent())
         {
-            ofA = Mobilebuttons.Instance;
+            ofA = Mobilebuttons.Instance!;
         }
 
         Assert.Same(a.Engine, ofA.Engine);
@@ -77,5 +77,51 @@ public sealed class GameContextTests
             Assert.True(BodyTrigger.finish);
             Assert.NotNull(AudioManager.InstanceAudio);
         }
+    }
+
+    [Fact]
+    public void A_disposed_engine_is_let_go_by_the_thread_that_rode_it_while_that_thread_lives_on()
+    {
+        // A pool thread rides a ghost on an engine of its own, disposes it, and goes on serving other work.
+        WeakReference? engine = null;
+        using var done = new ManualResetEventSlim();
+        using var release = new ManualResetEventSlim();
+        var worker = new Thread(() =>
+        {
+            engine = RideAndDispose();
+            done.Set();
+            release.Wait();
+        });
+        worker.Start();
+        try
+        {
+            Assert.True(done.Wait(TimeSpan.FromSeconds(30)), "the ride on the worker thread should have ended");
+            for (int i = 0; i < 3 && engine!.IsAlive; i++)
+            {
+                GC.Collect();
+                GC.WaitForPendingFinalizers();
+            }
+
+            Assert.False(engine!.IsAlive, "the disposed engine should be collectable while its thread lives on");
+        }
+        finally
+        {
+            release.Set();
+            worker.Join();
+        }
+    }
+
+    // Kept out of line so that no local of the test's own frame holds the engine.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static WeakReference RideAndDispose()
+    {
+        using var game = new RideHarness();
+        using (game.Engine.MakeCurrent())
+        {
+            Motorcycle_Controller.score = 100;
+            Assert.NotNull(Mobilebuttons.Instance);
+        }
+
+        return new WeakReference(game.Engine);
     }
 }

@@ -44,6 +44,6 @@ public sealed class RideSetupTests
         var e = Assert.Throws<ReplayFormatException>(() => RideSetup.FromReplay(noRider, "old.stlreplay"));
         Assert.Equal("The replay file old.stlreplay is damaged: its header has no \"rider\".", e.Message);
         var notNumber = new ReplayFile([]) { Fields = [.. replay.Fields.Where(f => f.Key != "bike"), new("bike", "two")] };
-        Assert.Contains("gives \"bike\" as \"two\", not a whole number", Assert.Throws<ReplayFormatException>(() => RideSetup.FromReplay(notNumber)).Message);
+        Assert.Contains("gives \"bike\" as \"two\", not a whole number", Assert.Throws<ReplayFormatException>(() => RideSetup.FromReplay(notNumber)).Message, StringComparison.Ordinal);
     }
 }

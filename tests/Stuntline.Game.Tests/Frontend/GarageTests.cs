@@ -494,21 +494,48 @@ public sealed class GarageTests
         public Vector2 SampleLook() => Look;
     }
 
-    [Fact]
-    public void An_unknown_stored_bike_keeps_the_defaults_and_offers_neither_buy_nor_select()
+    [Theory]
+    [InlineData(7)]
+    [InlineData(-1)]
+    public void An_unknown_stored_bike_shows_bike_zero_with_one_warning(int stored)
     {
-        using var h = OpenGarage(p => p.SetInt(PrefKeys.Playerbikes, 7));
+        using var h = OpenGarage(p => p.SetInt(PrefKeys.Playerbikes, stored));
         var g = Garage(h);
-        Assert.Equal(7, g.selectedIndex);
-        Assert.Equal((300f, 100f, 100f), (g.carspeed, g.carhandling, g.carbrake));
-        Assert.Equal("km300", g.maxSpeed!.Text);
-        Assert.Equal(-1, ShownBike(h));
-        Assert.False(Shown(h, "SelectBike"));
-        Assert.False(Shown(h, "LockedBike"));
-
-        Click(h, "NextBike");
+        Assert.Equal(0, g.selectedIndex);
         Assert.Equal(0, ShownBike(h));
         Assert.True(Shown(h, "SelectBike"));
+        Assert.Single(h.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("\"Playerbikes\" holds", StringComparison.Ordinal));
+
+        Click(h, "NextBike");
+        Assert.Equal(1, ShownBike(h));
+        Assert.Single(h.Log.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(2)]
+    [InlineData(int.MinValue)]
+    public void An_odd_ownership_flag_reads_as_not_owned_with_one_warning_and_the_bike_can_be_bought(int stored)
+    {
+        using var h = OpenGarage(p =>
+        {
+            p.SetInt(PrefKeys.golds, 3000);
+            p.SetInt(PrefKeys.carlock2, stored);
+            p.SetInt(PrefKeys.carlock3video, -4);
+        });
+        BrowseTo(h, 1);
+        Assert.True(Shown(h, "LockedBike"));
+        Click(h, "LockedBike/Gold/BuyGold");
+        h.Tick();
+
+        Assert.Equal(0, h.Prefs.GetInt(PrefKeys.golds));
+        Assert.Equal(1, h.Prefs.GetInt(PrefKeys.carlock2));
+        Assert.True(Shown(h, "SelectBike"));
+        var warnings = h.Log.Entries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Text).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains(warnings, w => w.Contains("\"carlock2\" holds", StringComparison.Ordinal) && w.EndsWith("it reads as 0.", StringComparison.Ordinal));
+        Assert.Contains(warnings, w => w.Contains("\"carlock3video\" holds -4", StringComparison.Ordinal));
+        Assert.Equal(-4, h.Prefs.GetInt(PrefKeys.carlock3video));
     }
 
     [Fact]
@@ -528,6 +555,6 @@ public sealed class GarageTests
         h.Load(SceneIndex.Gameplay);
         h.Tick(3);
         var bike = h.Engine.FindWithTag(Tags.Player)!;
-        Assert.Equal(BikeSpec.All[2].Name + "_" + RiderSpec.All[1].Name, bike.Transform.Root.SceneObject.Name);
+        Assert.Equal(BikeSpec.All[2].Name + "_" + RiderSpec.All[1].Name, bike.Transform.Root.GameObject.Name);
     }
 }

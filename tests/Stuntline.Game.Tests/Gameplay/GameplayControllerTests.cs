@@ -19,17 +19,22 @@ public sealed class GameplayControllerTests
     }
 
     [Theory]
-    [InlineData(0, 4)]
-    [InlineData(3, 0)]
-    [InlineData(-1, 2)]
-    public void AnUnknownRiderOrBikeSpawnsNothingAndTheBarStays(int rider, int bike)
+    [InlineData(0, 4, 0, 0, "\"Playerbikes\" holds 4, outside 0 to 3")]
+    [InlineData(0, -1, 0, 0, "\"Playerbikes\" holds -1, outside 0 to 3")]
+    [InlineData(3, 2, 0, 2, "\"playerindex\" holds 3, outside 0 to 2")]
+    [InlineData(7, 1, 0, 1, "\"playerindex\" holds 7, outside 0 to 2")]
+    [InlineData(-1, 2, 0, 2, "\"playerindex\" holds -1, outside 0 to 2")]
+    public void AnUnknownRiderOrBikeRidesRiderOrBikeZeroWithOneWarningAndTheStoreKeepsIt(int rider, int bike, int riddenRider, int riddenBike, string warning)
     {
         using var ride = new RideHarness(rider, bike);
         ride.Run(1f);
-        Assert.Empty(ride.Engine.FindObjectsOfType<Motorcycle_Controller>());
-        Assert.False(ride.Controls.isgameStarted);
-        Assert.Equal(0.1f, ride.Controls.Filler!.Value, 3);
-        Assert.Null(ride.Controls.FinishLine);
+        var spawned = Assert.Single(ride.Engine.FindObjectsOfType<Motorcycle_Controller>());
+        var templates = new[] { ride.Controls.Player1_Bikes, ride.Controls.Player2_Bikes, ride.Controls.Player3_Bikes }[riddenRider];
+        Assert.Same(templates[riddenBike], spawned.GameObject.Origin);
+        Assert.True(ride.Controls.isgameStarted);
+        Assert.Single(ride.Game.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("outside", StringComparison.Ordinal));
+        Assert.Contains(ride.Game.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains(warning, StringComparison.Ordinal));
+        Assert.Equal((rider, bike), (ride.Game.Prefs.GetInt(PrefKeys.playerindex), ride.Game.Prefs.GetInt(PrefKeys.Playerbikes)));
     }
 
     [Fact]

@@ -108,7 +108,7 @@ public sealed class EndOfModeTests
         });
         Assert.True(ride.Active("Canvas/EndOfMode"));
         Assert.Equal("MODE 1 COMPLETE!", ride.Game.Object("Canvas/EndOfMode/Card/Title").GetComponent<UIText>()!.Text);
-        Assert.Contains("Mode 2 is next, level 4", ride.Game.Object("Canvas/EndOfMode/Card/Message").GetComponent<UIText>()!.Text);
+        Assert.Contains("Mode 2 is next, level 4", ride.Game.Object("Canvas/EndOfMode/Card/Message").GetComponent<UIText>()!.Text, StringComparison.Ordinal);
         Assert.Equal("NextMode", ride.Engine.Ui().FocusedElement?.GameObject.Name);
 
         ride.Hold(KeyCode.Escape);

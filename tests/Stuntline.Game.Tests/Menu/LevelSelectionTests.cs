@@ -54,6 +54,31 @@ public sealed class LevelSelectionTests
     }
 
     [Fact]
+    public void Clicking_a_locked_level_says_what_opens_it_and_the_grid_says_the_rule_again_when_shown()
+    {
+        using var m = new MenuHarness(prefs: p => p.SetInt("LEVEL01", 1));
+        m.Click("Canvas/Frame/Tabs/Tab3");
+        m.Click(MenuHarness.Panels + "ModeSelection/Mode1");
+        const string grid = MenuHarness.Panels + "CareerLevelSelection/";
+        var hint = m.Game.Object(grid + "Hint").GetComponent<UIText>()!;
+        Assert.Equal("Finish a level to open the next one.", hint.Text);
+
+        // The mouse on level 4's tile: the lock over it answers, nothing loads.
+        var tile = m.Game.Object(grid + "Grid/Level04").GetComponent<UIRect>()!.GetScreenRect();
+        m.Ui.PointerDown(UiSystem.MousePointerId, tile.X + (tile.Width / 2), tile.Y + (tile.Height / 2));
+        m.Ui.PointerUp(UiSystem.MousePointerId, tile.X + (tile.Width / 2), tile.Y + (tile.Height / 2));
+        m.Game.Tick();
+        Assert.Equal("Finish level 3 to ride level 4", hint.Text);
+        Assert.Equal("CareerLevelSelection", m.ShownPanel());
+
+        // Level 2 is open (level 1 finished): no lock on it any more, its tile rides.
+        Assert.False(m.Active(grid + "Grid/Level02/Lock"));
+        m.Click("Canvas/Frame/Tabs/Tab1");
+        m.Click("Canvas/Frame/Tabs/Tab4");
+        Assert.Equal("Finish a level to open the next one.", hint.Text);
+    }
+
+    [Fact]
     public void Choosing_a_mode_stores_it_and_marks_only_its_card()
     {
         using var m = new MenuHarness();
@@ -103,7 +128,12 @@ public sealed class LevelSelectionTests
         });
         m.Click("Canvas/Frame/Tabs/Tab4");
         Assert.Equal("Level04", m.Ui.FocusedElement?.GameObject.Name);
+        // A locked tile takes the focus through its lock, so keys reach what opens it too.
         m.Nav(UINavigation.Down);
+        Assert.Equal("Level09/Lock", m.Ui.FocusedElement?.GameObject.Transform.Parent?.GameObject.Name + "/" + m.Ui.FocusedElement?.GameObject.Name);
+        m.Nav(UINavigation.Submit);
+        Assert.Equal("Finish level 8 to ride level 9", m.Game.Object(MenuHarness.Panels + "CareerLevelSelection/Hint").GetComponent<UIText>()!.Text);
+        m.Nav(UINavigation.Up);
         Assert.Equal("Level04", m.Ui.FocusedElement?.GameObject.Name);
         m.Nav(UINavigation.Left, UINavigation.Submit);
         Assert.Equal(2, m.Prefs.GetInt(PrefKeys.Mode1Spawner));
@@ -211,7 +241,7 @@ public sealed class LevelSelectionTests
         {
             string panel = mode switch { 0 => "CareerLevelSelection", 1 => "M2LevelSelection", _ => "M3LevelSelection" };
             var grid = m.Game.Object(MenuHarness.Panels + panel + "/Grid");
-            Assert.Equal(10, grid.GetComponentsInChildren<UIButton>(includeInactive: true).Count);
+            Assert.Equal(10, grid.GetComponentsInChildren<UIButton>(includeInactive: true).Count(b => b.GameObject.Name.StartsWith("Level", StringComparison.Ordinal)));
             Assert.False(m.Game.Object(MenuHarness.Panels + panel + "/Unused").ActiveSelf);
         }
     }

@@ -48,7 +48,7 @@ public sealed class MenuHarness : IDisposable
     /// <summary>The one main panel on show, by object name.</summary>
     public string ShownPanel()
     {
-        var shown = Game.Object("Canvas/Frame/Panels").Transform.Children.Select(c => c.SceneObject).Where(o => o.ActiveSelf).Select(o => o.Name).ToList();
+        var shown = Game.Object("Canvas/Frame/Panels").Transform.Children.Select(c => c.GameObject).Where(o => o.ActiveSelf).Select(o => o.Name).ToList();
         Assert.Single(shown);
         return shown[0];
     }

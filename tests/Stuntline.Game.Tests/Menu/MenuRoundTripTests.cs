@@ -45,7 +45,7 @@ public sealed class MenuRoundTripTests
         Assert.True(LevelLocker_UI.Instance!.Mode2LevelButtons[0]!.Interactable);
         Assert.True(ui.Click("Canvas/Frame/Tabs/Tab4"));
         game.Tick();
-        Assert.Equal("M2LevelSelection", game.Object("Canvas/Frame/Panels").Transform.Children.Select(c => c.SceneObject).Single(o => o.ActiveSelf).Name);
+        Assert.Equal("M2LevelSelection", game.Object("Canvas/Frame/Panels").Transform.Children.Select(c => c.GameObject).Single(o => o.ActiveSelf).Name);
         Assert.True(game.Object(MenuHarness.Panels + "M2LevelSelection/Grid/Level01/Star").ActiveSelf);
         Assert.True(game.Object(MenuHarness.Panels + "M2LevelSelection/Grid/Level02/Selected").ActiveSelf);
     }

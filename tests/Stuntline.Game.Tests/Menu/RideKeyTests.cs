@@ -55,7 +55,7 @@ public sealed class RideKeyTests
         Assert.Equal("F11 is kept for fullscreen.", Message(m));
 
         m.Menu.ShowPanel(m.Menu.InfoSelection);
-        Assert.StartsWith("Throttle  J or Up\nBrake  S or Down", m.Game.Object(MenuHarness.Panels + "InfoScreen/Controls/Text").GetComponent<UIText>()!.Text);
+        Assert.StartsWith("Throttle  J or Up\nBrake  S or Down", m.Game.Object(MenuHarness.Panels + "InfoScreen/Controls/Text").GetComponent<UIText>()!.Text, StringComparison.Ordinal);
 
         // In the ride J throttles (the frame holds the game's W) and W alone does nothing.
         var keyboard = new Keyboard(m.Engine.Input());
@@ -67,7 +67,7 @@ public sealed class RideKeyTests
         Assert.False(m.Engine.Input().GetKey(KeyCode.W));
         keyboard.Held.Clear();
         keyboard.Held.Add(KeyCode.J);
-        float x0 = Mobilebuttons.Instance.player!.Position.X;
+        float x0 = Mobilebuttons.Instance!.player!.Position.X;
         m.Game.Run(2f);
         Assert.True(m.Engine.Input().GetKey(KeyCode.W));
         Assert.True(Mobilebuttons.Instance.player!.Position.X > x0 + 1f, "the bike should move on J");
@@ -96,7 +96,7 @@ public sealed class RideKeyTests
 public sealed class ControlSchemeTests
 {
     [Theory]
-    [InlineData(null, true, false)]
+    [InlineData(null, false, false)]
     [InlineData(0, true, false)]
     [InlineData(1, false, false)]
     [InlineData(2, false, true)]

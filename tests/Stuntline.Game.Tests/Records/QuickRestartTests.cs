@@ -81,12 +81,19 @@ public sealed class QuickRestartTests
 public sealed class FirstRideHelpTests
 {
     [Theory]
+    [InlineData(null, "W throttle")]
     [InlineData(0, "Hold the up arrow to ride")]
     [InlineData(1, "W throttle")]
     [InlineData(2, "RT throttle")]
-    public void The_first_ride_shows_the_controls_of_the_scheme_until_the_bike_moves_and_never_again(int scheme, string starts)
+    public void The_first_ride_shows_the_controls_of_the_scheme_until_the_bike_moves_and_never_again(int? scheme, string starts)
     {
-        using var ride = new RideHarness(prefs: p => p.SetInt(PrefKeys.controller, scheme));
+        using var ride = new RideHarness(prefs: p =>
+        {
+            if (scheme is { } s)
+            {
+                p.SetInt(PrefKeys.controller, s);
+            }
+        });
         ride.Tick(2);
         var help = ride.Engine.FindObjectOfType<FirstRideHelp>()!;
         Assert.True(help.Card is { ActiveInHierarchy: true });

@@ -30,7 +30,7 @@ public class DailyRewardsTests
     /// <summary>The stored claim time reads as a time within the first second after the given one.</summary>
     private static void AssertStoredNear(GameHarness h, DateTime time)
     {
-        var stored = DailyRewards.ParseClaimTime(h.Prefs.GetString(PrefKeys.Reward_Claim_Datetime));
+        var stored = DailyRewards.ParseClaimTime(h.Prefs.GetString(PrefKeys.Reward_Claim_Datetime), DateTime.MaxValue);
         Assert.NotNull(stored);
         Assert.InRange(stored.Value, time, time + TimeSpan.FromSeconds(1));
     }
@@ -61,7 +61,7 @@ public class DailyRewardsTests
         Assert.Equal("250", Text(h, Panel + "/Gold/Amount"));
         Assert.Contains(h.Log.Entries, e => e.Level == LogLevel.Message && e.Text == "<color=yellow>Coins Claimed : </color>+200");
         Assert.Equal(1, h.Prefs.GetInt(PrefKeys.Next_Reward_Index));
-        Assert.Equal(claimedAt, DailyRewards.ParseClaimTime(h.Prefs.GetString(PrefKeys.Reward_Claim_Datetime)));
+        Assert.Equal(claimedAt, DailyRewards.ParseClaimTime(h.Prefs.GetString(PrefKeys.Reward_Claim_Datetime), DateTime.MaxValue));
         Assert.False(Ready(h));
         Assert.Equal([DailyRewards.ClaimedTint, .. Enumerable.Repeat(DailyRewards.UnclaimedTint, 6)], Slots(h));
         h.Tick();
@@ -174,18 +174,30 @@ public class DailyRewardsTests
         Assert.Equal(shown, Text(h, Panel + "/RewardWaiting/Timer"));
     }
 
-    [Fact]
-    public void A_claim_time_ahead_of_a_clock_set_back_keeps_the_reward_away_until_the_full_delay_after_it()
+    public static TheoryData<string, Action<PrefsStore>> ClaimTimesAhead => new()
     {
-        var stored = RewardsScene.Start + TimeSpan.FromHours(3);
-        using var h = OpenPanel(out var clock, Stored(1, stored));
-        clock.Jump(TimeSpan.FromHours(24));
-        h.Run(6f);
-        Assert.False(Ready(h));
+        { "3 hours ahead (the clock was set back)", Stored(1, RewardsScene.Start + TimeSpan.FromHours(3)) },
+        { "10 years ahead (a claim made while the clock ran ahead)", Stored(1, RewardsScene.Start.AddYears(10)) },
+        { "the last day there is", Stored(1, DateTime.MaxValue.Date) },
+        { "the last day in the invariant form", p => { p.SetInt(PrefKeys.Next_Reward_Index, 1); p.SetString(PrefKeys.Reward_Claim_Datetime, "12/31/9999 23:59:59"); } },
+    };
 
-        clock.Jump(TimeSpan.FromHours(2) - TimeSpan.FromSeconds(6));
-        h.RunUntil(() => Ready(h), 12f, "the reward after the stored time plus 23 hours");
-        Assert.True(clock.Now >= stored + TimeSpan.FromHours(23));
+    [Theory]
+    [MemberData(nameof(ClaimTimesAhead))]
+    public void A_claim_time_ahead_of_the_clock_counts_from_now_with_one_warning(string kind, Action<PrefsStore> stored)
+    {
+        using var h = OpenPanel(out var clock, stored);
+        h.Run(11f);
+
+        Assert.Single(h.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("is later than now", StringComparison.Ordinal));
+        AssertStoredNear(h, RewardsScene.Start);
+        Assert.False(Ready(h), kind);
+        Assert.StartsWith("0:00:", Text(h, Panel + "/RewardWaiting/Timer"), StringComparison.Ordinal);
+
+        clock.Jump(TimeSpan.FromHours(23) - TimeSpan.FromSeconds(30));
+        h.Run(6f);
+        Assert.False(Ready(h), kind);
+        h.RunUntil(() => Ready(h), 40f, "the reward one full delay after the time was taken as now");
     }
 
     [Fact]
@@ -193,6 +205,7 @@ public class DailyRewardsTests
     {
         var saved = CultureInfo.CurrentCulture;
         var time = new DateTime(2026, 3, 4, 21, 5, 9);
+        var now = time.AddDays(2);
         try
         {
             foreach (var name in new[] { "en-US", "de-DE", "ar-SA", "th-TH", "fa-IR" })
@@ -200,8 +213,13 @@ public class DailyRewardsTests
                 CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
                 string written = DailyRewards.FormatClaimTime(time);
                 CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(name);
-                Assert.Equal(time, DailyRewards.ParseClaimTime(written));
-                Assert.Equal(time, DailyRewards.ParseClaimTime(time.ToString(CultureInfo.CurrentCulture)));
+                Assert.Equal(time, DailyRewards.ParseClaimTime(written, now));
+                Assert.Equal(time, DailyRewards.ParseClaimTime(time.ToString(CultureInfo.CurrentCulture), now));
+
+                // A store written under another culture (the player changed region): the en-US and the
+                // invariant forms read with the Gregorian calendar under every culture.
+                Assert.Equal(time, DailyRewards.ParseClaimTime(time.ToString(CultureInfo.GetCultureInfo("en-US")), now));
+                Assert.Equal(time, DailyRewards.ParseClaimTime(time.ToString(CultureInfo.InvariantCulture), now));
             }
         }
         finally
@@ -250,6 +268,22 @@ public class DailyRewardsTests
         {
             CultureInfo.CurrentCulture = saved;
         }
+    }
+
+    [Fact]
+    public void A_claim_time_stored_as_a_number_is_named_once_and_the_wait_counts_from_now()
+    {
+        using var h = OpenPanel(p =>
+        {
+            p.SetInt(PrefKeys.Next_Reward_Index, 1);
+            p.SetInt(PrefKeys.Reward_Claim_Datetime, 1767225600);
+        });
+        h.Run(11f);
+
+        var warning = Assert.Single(h.Log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains("\"Reward_Claim_Datetime\" holds the number 1767225600 where a text is read", warning.Text, StringComparison.Ordinal);
+        AssertStoredNear(h, RewardsScene.Start);
+        Assert.False(Ready(h));
     }
 
     [Fact]

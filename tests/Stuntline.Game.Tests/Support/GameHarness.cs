@@ -12,10 +12,9 @@ public sealed class GameHarness : IDisposable
         Engine = new GameEngine(new EngineOptions { Log = Log, Device = Device, RandomSeed = seed, Clock = new FixedClock(new DateTime(2026, 12, 22, 12, 0, 0)) });
         prefs?.Invoke(Engine.Prefs);
         GameSetup.Register(Engine);
-        if (ads != null)
-        {
-            Engine.Ads().Use(ads(Engine));
-        }
+        // A test that scripts no adverts gets services that fill at once and close by themselves, so its
+        // log holds no advertising failures; the engine's own default is no adverts at all.
+        Engine.Ads().Use(ads?.Invoke(Engine) ?? new ScriptedAdServices().ToServices());
     }
 
     public GameEngine Engine { get; }

@@ -41,7 +41,7 @@ public sealed class RideHarness : IDisposable
         get
         {
             using var scope = Engine.MakeCurrent();
-            return Mobilebuttons.Instance;
+            return Mobilebuttons.Instance ?? throw new Xunit.Sdk.XunitException("The ride has no gameplay controller.");
         }
     }
 

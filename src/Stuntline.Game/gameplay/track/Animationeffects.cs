@@ -21,6 +21,7 @@ public sealed class Animationeffects : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         if (!other.GameObject.CompareTag(Tags.Player) || !isGameobject)
         {
             return;
@@ -39,6 +40,7 @@ public sealed class Animationeffects : Component
 
     protected override void OnTriggerExit(Collider other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         if (!other.GameObject.CompareTag(Tags.Player))
         {
             return;

@@ -9,11 +9,12 @@ public sealed class BodyRespawn : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         if (other.GameObject.CompareTag(Tags.LimitRespawner) && !Motorcycle_Controller.crash && !once)
         {
             once = true;
             Log.Message("Limited");
-            Mobilebuttons.Instance.LimitRespawner();
+            Mobilebuttons.Instance?.LimitRespawner();
         }
     }
 }

@@ -18,6 +18,7 @@ public sealed class Pickup : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         if (!other.GameObject.CompareTag(Tags.Player))
         {
             return;

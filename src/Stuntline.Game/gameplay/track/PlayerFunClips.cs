@@ -14,6 +14,7 @@ public sealed class PlayerFunClips : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         if (!other.GameObject.CompareTag(Tags.Player) || thisAudio == null || thisAudio.IsPlaying)
         {
             return;

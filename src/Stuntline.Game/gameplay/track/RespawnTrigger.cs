@@ -15,6 +15,7 @@ public sealed class RespawnTrigger : Component
 
     protected override void OnTriggerEnter(Collider other)
     {
+        ArgumentNullException.ThrowIfNull(other);
         if (!other.GameObject.CompareTag(Tags.Player))
         {
             return;
@@ -27,7 +28,7 @@ public sealed class RespawnTrigger : Component
 
         audioSource?.Play();
         Log.Message("This must be new Spawn Point");
-        var spawn = Mobilebuttons.Instance.Playerspawn;
+        var spawn = Mobilebuttons.Instance?.Playerspawn;
         if (spawn != null)
         {
             spawn.Position = Transform.Position;

@@ -40,8 +40,8 @@ internal static class MenuBackdrop
         }, "menu-stand");
         var turn = stage.CreateChild("Turntable", new Vector3(0, 0.22f, 0));
         turn.AddComponent<MenuTurntable>();
-        int bike = Math.Clamp(engine.Prefs.GetInt(PrefKeys.Playerbikes), 0, 3);
-        int rider = Math.Clamp(engine.Prefs.GetInt(PrefKeys.playerindex), 0, 2);
+        int bike = StoredChoice.Bike(engine.Prefs);
+        int rider = StoredChoice.Rider(engine.Prefs);
         var bikeObject = turn.CreateChild("Bike", new Vector3(0.35f, 0f, 0.2f));
         bikeObject.AddComponent<MeshRenderer>().Mesh = StandingModels.Bike(bike);
         var riderObject = turn.CreateChild("Rider", new Vector3(-1.05f, 0f, -0.3f));

@@ -55,12 +55,16 @@ internal static class MenuLevelPanels
             locker.ModeSelectedImages[m] = mark;
             mark.SetActive(false);
         }
+
+        // The fourth group: levels of the player's own and imported ones.
+        MenuUi.Btn(panel, "MyLevels", "MY LEVELS: YOUR OWN AND SHARED LEVELS", Anchor.Top, new Vector2(0, 770), new Vector2(1640, 74), Theme.Blue, () => mc.ShowPanel(mc.MyLevelsPanel));
     }
 
     public static void BuildLevels(SceneObject panel, int mode, LevelLocker_UI locker)
     {
         MenuUi.Title(panel, "Title", ModeNames[mode], 64f, Anchor.Top, new Vector2(0, 20), new Vector2(1200, 80), ModeColors[mode]);
-        MenuUi.Body(panel, "Hint", "Finish a level to open the next one.", 30f, Anchor.Top, new Vector2(0, 100), new Vector2(1200, 44), TextAlign.Center);
+        var lockedHint = panel.AddComponent<LockedLevelHint>();
+        lockedHint.hint = MenuUi.Body(panel, "Hint", LockedLevelHint.General, 30f, Anchor.Top, new Vector2(0, 100), new Vector2(1200, 44), TextAlign.Center);
         var (locks, buttons, stars, highlights) = mode switch
         {
             0 => (locker.CareerModeLocks, locker.CareerLevelButtons, locker.CarStars, locker.CareerSelectedImages),
@@ -95,10 +99,11 @@ internal static class MenuLevelPanels
 
             if (k >= 2)
             {
-                var lockMark = UiBuilder.Image(o, "Lock", UIShape.RoundedRectangle, Anchor.Stretch, Vector2.Zero, Vector2.Zero, MenuUi.Lock);
-                lockMark.RaycastTarget = false;
-                lockMark.CornerRadius = 18f;
-                UiBuilder.Image(lockMark.GameObject, "Icon", UIShape.IconLock, Anchor.Center, Vector2.Zero, new Vector2(90, 90), Theme.Text);
+                // The lock takes the click (and the focus) while the tile is closed, to say what opens it.
+                int level = k;
+                var lockMark = UiBuilder.Button(o, "Lock", string.Empty, Anchor.Stretch, Vector2.Zero, Vector2.Zero, MenuUi.Lock, () => lockedHint.Say(level));
+                lockMark.TargetGraphic!.CornerRadius = 18f;
+                UiBuilder.Image(lockMark.GameObject, "Icon", UIShape.IconLock, Anchor.Bottom, new Vector2(0, -14), new Vector2(60, 60), Theme.Text).RaycastTarget = false;
                 locks[k - 2] = lockMark.GameObject;
                 buttons[k - 2] = tile;
                 tile.Interactable = false;

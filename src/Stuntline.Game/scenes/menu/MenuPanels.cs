@@ -9,10 +9,13 @@ internal static class MenuPanels
     public static void BuildStore(SceneObject panel, MenuController mc)
     {
         MenuUi.Title(panel, "Title", "STORE", 64f, Anchor.Top, new Vector2(0, 20), new Vector2(1200, 80));
-        StoreCard(panel, "FreeGold", -560, Theme.Gold, UIShape.IconCoin, "FREE GOLD", "Watch a short video for 200 gold.", "WATCH", Theme.Green, mc.A_PlayfreeGold);
-        StoreCard(panel, "FreeDiamonds", 0, MenuUi.Diamond, UIShape.Circle, "FREE DIAMONDS", "Watch a short video for 50 diamonds.", "WATCH", Theme.Green, mc.A_WatchForDiamonds);
-        StoreCard(panel, "Exchange", 560, Theme.Gold, UIShape.IconCoin, "500 GOLD", "Exchange 50 diamonds for 500 gold.", "50  DIAMONDS", Theme.Blue, mc.A_BuyGold);
-
+        string gold = Economy.Plain(Economy.WatchAdGold);
+        string diamonds = Economy.Plain(Economy.VideoDiamonds);
+        string cost = Economy.Plain(Economy.ExchangeDiamonds);
+        string bought = Economy.Plain(Economy.ExchangeGold);
+        StoreCard(panel, "FreeGold", -560, Theme.Gold, UIShape.IconCoin, "FREE GOLD", $"Watch a short video for {gold} gold.", "WATCH", Theme.Green, mc.A_PlayfreeGold);
+        StoreCard(panel, "FreeDiamonds", 0, MenuUi.Diamond, UIShape.Circle, "FREE DIAMONDS", $"Watch a short video for {diamonds} diamonds.", "WATCH", Theme.Green, mc.A_WatchForDiamonds);
+        StoreCard(panel, "Exchange", 560, Theme.Gold, UIShape.IconCoin, $"{bought} GOLD", $"Exchange {cost} diamonds for {bought} gold.", $"{cost}  DIAMONDS", Theme.Blue, mc.A_BuyGold);
         // Promotions are offered only when their links are set.
         var promos = UiBuilder.Element(panel, "Promotions", Anchor.Bottom, new Vector2(0, -40), new Vector2(1500, 90)).GameObject;
         Link(promos, "Ad_1", "MORE GAMES", new Vector2(-520, 0), MenuLinks.Promotion1, mc.Ad_1);

@@ -6,7 +6,7 @@ namespace Stuntline.Game;
 /// <summary>The bar across the top (player, level, gold, diamonds) and the row of six tabs with the back and exit buttons.</summary>
 internal static class MenuTopBar
 {
-    private static readonly string[] TabNames = { "HOME", "GARAGE", "MODES", "LEVELS", "STORE", "PROFILE" };
+    private static readonly string[] TabNames = { "HOME", "GARAGE", "MODES", "LEVELS", "STORE", "PROFILE", "CREATE" };
 
     public static void Build(SceneObject frame, MenuController mc)
     {
@@ -34,7 +34,7 @@ internal static class MenuTopBar
         mc.Goldtext = MenuUi.Title(gold, "Goldtext", "0", 36f, Anchor.Right, new Vector2(-22, 0), new Vector2(190, 50), Theme.Text, TextAlign.Right);
         var diamonds = Pill(bar, "Diamonds", new Vector2(-110, 0), UIShape.Circle, MenuUi.Diamond);
         var diamondText = MenuUi.Title(diamonds, "Diamondtext", "0", 36f, Anchor.Right, new Vector2(-22, 0), new Vector2(150, 50), Theme.Text, TextAlign.Right);
-        diamonds.AddComponent<PrefsIntLabel>().Bind(diamondText, PrefKeys.diamonds);
+        diamonds.AddComponent<BalanceLabel>().Bind(diamondText, Currency.Diamonds);
         MenuUi.Btn(bar, "StoreButton", "+", Anchor.Right, new Vector2(-30, 0), new Vector2(64, 64), Theme.Green, mc.A_storepanel);
 
         // Tabs.
@@ -44,7 +44,7 @@ internal static class MenuTopBar
         for (int i = 0; i < TabNames.Length; i++)
         {
             int tab = i;
-            var button = MenuUi.Btn(tabs, "Tab" + (i + 1), TabNames[i], Anchor.Left, new Vector2(i * 222f, 0), new Vector2(210, MenuSceneBuilder.TabHeight), Color.Black, () => OpenTab(mc, tab));
+            var button = MenuUi.Btn(tabs, "Tab" + (i + 1), TabNames[i], Anchor.Left, new Vector2(i * 189f, 0), new Vector2(180, MenuSceneBuilder.TabHeight), Color.Black, () => OpenTab(mc, tab));
             button.TargetGraphic!.Gradient = null;
             mc.btn[i] = button.GameObject;
             mc.btnTxt[i] = button.GameObject.FindChild("Text");
@@ -60,22 +60,8 @@ internal static class MenuTopBar
 
     private static void OpenTab(MenuController mc, int tab)
     {
-        var target = tab switch
-        {
-            0 => mc.MainMenu,
-            1 => mc.CarSelection,
-            2 => mc.ModeSelection,
-            3 => GameContext.Prefs.GetInt(PrefKeys.modeindex) switch
-            {
-                1 => mc.M2LevelSelection,
-                2 => mc.M3LevelSelection,
-                _ => mc.CareerLevelSelection,
-            },
-            4 => mc.RewardAdPanel,
-            _ => mc.namePanel,
-        };
         AudioManager.InstanceAudio?.PlayClip(AudioManager.InstanceAudio.nextClip);
-        mc.ShowPanel(target);
+        mc.ShowTab(tab);
     }
 
     private static SceneObject Pill(SceneObject bar, string name, Vector2 pos, UIShape icon, Color iconColor)

@@ -1,9 +1,8 @@
-using System.Numerics;
 using Stuntline.Engine;
 
 namespace Stuntline.Game;
 
-/// <summary>The colours of the game's screens.</summary>
+/// <summary>The colours of the game's screens: a palette of plain values, so every folder can use it.</summary>
 internal static class Theme
 {
     public static readonly Color Night = new(0.06f, 0.07f, 0.11f);
@@ -18,19 +17,4 @@ internal static class Theme
     public static readonly Color Text = new(0.96f, 0.96f, 0.98f);
     public static readonly Color SubText = new(0.72f, 0.74f, 0.8f);
     public static readonly Color Track = new(1f, 1f, 1f, 0.18f);
-
-    /// <summary>A plain screen: no fog, a camera, the sound-effect player and a canvas with a dusk gradient.</summary>
-    public static SceneObject ScreenCanvas(GameEngine engine)
-    {
-        engine.RenderSettings.Fog = false;
-        engine.RenderSettings.BackgroundColor = Night;
-        var cameraObject = engine.CreateObject("Main Camera");
-        cameraObject.Tag = Tags.MainCamera;
-        cameraObject.AddComponent<Camera>();
-        SoundBank.AddAudioManager(engine);
-        var canvas = UiBuilder.Canvas(engine, "Canvas");
-        var back = UiBuilder.Image(canvas, "Background", UIShape.Rectangle, Anchor.Stretch, Vector2.Zero, Vector2.Zero, Night);
-        back.Gradient = new UIGradient(Dusk, Night);
-        return canvas;
-    }
 }

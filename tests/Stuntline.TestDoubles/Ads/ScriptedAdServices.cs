@@ -1,6 +1,7 @@
 using System.Globalization;
+using Stuntline.Engine;
 
-namespace Stuntline.Engine;
+namespace Stuntline.TestDoubles;
 
 /// <summary>
 /// Advertising services for tests and CI that do what they are told: loads fill, fail or wait for

@@ -1,4 +1,6 @@
-namespace Stuntline.Engine;
+using Stuntline.Engine;
+
+namespace Stuntline.TestDoubles;
 
 /// <summary>How a scripted service answers a load request.</summary>
 public enum ScriptedFill
