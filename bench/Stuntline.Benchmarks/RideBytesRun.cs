@@ -20,6 +20,7 @@ public static class RideBytesRun
 
     public static int Run(string[] args)
     {
+        ArgumentNullException.ThrowIfNull(args);
         string folder = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "content", "replays");
         var files = Directory.GetFiles(folder, "*.replay").OrderBy(f => f, StringComparer.Ordinal).ToArray();
         if (files.Length == 0)

@@ -149,7 +149,7 @@ public sealed class RunRecorder : EngineSubsystem
                 CollectBodies(bike.Transform, bodies);
                 foreach (var b in bodies)
                 {
-                    rigidbodies.Add(b.SceneObject.GetComponent<Rigidbody>()!);
+                    rigidbodies.Add(b.GameObject.GetComponent<Rigidbody>()!);
                 }
             }
 
