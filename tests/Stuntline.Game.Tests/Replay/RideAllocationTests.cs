@@ -19,23 +19,22 @@ public sealed class RideAllocationTests
         var ride = RideSetup.FromReplay(replay);
         var best = new RideRecord(ride.Mode, ride.Level, first.Finish!.Seconds + 1, 0, 0, ride.Rider, ride.Bike, DateTime.UtcNow, replay, first.Ghost);
 
-        // The runtime's own one-off work (tiering up a method on a busy machine) can land in any one ride; a real
-        // allocation shows in every ride of the same recording, so the ride is tried up to three times.
-        string fault = string.Empty;
-        for (int attempt = 0; attempt < 3; attempt++)
+        // The runtime's own one-off work (tiering up a method on a busy machine) can land in any tick of one ride;
+        // the game's own allocation comes back at the same tick of every ride of the same recording. So the ride
+        // is tried up to three times, and a tick fails when it allocated in each.
+        Dictionary<long, long>? loud = null;
+        int quiet = 0;
+        for (int attempt = 0; attempt < 3 && (loud == null || loud.Count > 0); attempt++)
         {
-            fault = Ride(replay, ride, best);
-            if (fault.Length == 0)
-            {
-                return;
-            }
+            var again = Ride(replay, ride, best, out quiet);
+            loud = loud == null ? again : loud.Where(p => again.ContainsKey(p.Key)).ToDictionary(p => p.Key, p => again[p.Key]);
         }
 
-        Assert.Fail(fault);
+        Assert.True(loud!.Count == 0, $"{loud.Count} of {quiet} quiet ticks allocated outside the solver in every ride: {string.Join(", ", loud.Take(8).Select(p => $"tick {p.Key}: {p.Value} B"))}");
     }
 
-    /// <summary>Plays the ride; empty when no quiet tick allocated, else what did.</summary>
-    private static string Ride(ReplayFile replay, RideSetup ride, RideRecord best)
+    /// <summary>Plays the ride; the quiet ticks that allocated, with their bytes.</summary>
+    private static Dictionary<long, long> Ride(ReplayFile replay, RideSetup ride, RideRecord best, out int quiet)
     {
         using var game = new GameHarness(seed: replay.Seed + 1, prefs: ride.Select);
         game.Prefs.SetInt(PrefKeys.firstRideHelp, 1);
@@ -50,10 +49,9 @@ public sealed class RideAllocationTests
         var ghost = game.Engine.FindObjectOfType<GhostRider>()!;
         var physics = game.Engine.Physics();
         physics.CountSolverBytes = true;
-        int quiet = 0;
+        quiet = 0;
         int eventful = 0;
-        long quietBytes = 0;
-        var loud = new List<string>();
+        var loud = new Dictionary<long, long>();
         while (!player.HasRunOut)
         {
             long triggers = physics.TriggerEventsDelivered;
@@ -81,13 +79,12 @@ public sealed class RideAllocationTests
             quiet++;
             if (ours > 0)
             {
-                quietBytes += ours;
-                loud.Add($"tick {game.Engine.Time.TickCount}: {ours} B");
+                loud[game.Engine.Time.TickCount] = ours;
             }
         }
 
         Assert.True(controls.isgameCompleted, "the reference ride should reach the finish");
         Assert.True(quiet > 10 * eventful, $"{quiet} quiet ticks against {eventful} with an event: the check should hold most of the ride");
-        return quietBytes == 0 ? string.Empty : $"{loud.Count} of {quiet} quiet ticks allocated {quietBytes} B outside the solver: {string.Join(", ", loud.Take(8))}";
+        return loud;
     }
 }
