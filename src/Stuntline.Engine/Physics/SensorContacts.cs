@@ -4,7 +4,6 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Stuntline.Engine;
 
@@ -170,8 +169,8 @@ internal sealed class SensorContacts
         {
             ProxyA = Proxy(c.FixtureA.Shape, c.ChildIndexA),
             ProxyB = Proxy(c.FixtureB.Shape, c.ChildIndexB),
-            TransformA = Xf(ba),
-            TransformB = Xf(bb),
+            TransformA = ba.GetTransform(),
+            TransformB = bb.GetTransform(),
             UseRadii = true,
         };
         Distance.ComputeDistance(out var output, out _, input);
@@ -221,6 +220,25 @@ internal sealed class SensorContacts
         return set.Proxies[child];
     }
 
+    /// <summary>Aether's body filter, from its public parts: one body at least is dynamic, and no joint between them keeps them apart.</summary>
+    private static bool BodiesCollide(Body body, Body other)
+    {
+        if (body.BodyType != BodyType.Dynamic && other.BodyType != BodyType.Dynamic)
+        {
+            return false;
+        }
+
+        for (var edge = body.JointList; edge != null; edge = edge.Next)
+        {
+            if (edge.Other == other && !edge.Joint.CollideConnected)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Aether's fixture filter: the collision group first, then categories both ways.</summary>
     private static bool FixturesCollide(Fixture a, Fixture b)
     {
@@ -243,12 +261,6 @@ internal sealed class SensorContacts
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Destroy")]
     private static extern void DestroyContact(ContactManager manager, Contact contact);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "ShouldCollide")]
-    private static extern bool BodiesCollide(Body body, Body other);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_xf")]
-    private static extern ref ATransform Xf(Body body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Next")]
     private static extern void SetNext(Contact contact, Contact value);

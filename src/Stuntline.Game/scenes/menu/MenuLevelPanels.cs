@@ -20,7 +20,7 @@ internal static class MenuLevelPanels
         "Dunes and canyons under a hot sun. Big air, hard ground.",
     };
 
-    private static readonly Color[] ModeColors =
+    internal static readonly Color[] ModeColors =
     {
         new(0.25f, 0.7f, 0.3f),
         new(0.4f, 0.5f, 0.62f),
