@@ -189,14 +189,17 @@ public static class EditorScene
             "\n",
             "Left click  select a piece or a point (Shift adds)",
             "Left drag  move it; on empty space, box select",
-            "Click a selected chain's line  insert a point",
+            "Click a selected chain's line  insert a point;",
+            "  Ctrl+click  add one anywhere (past the ends too)",
             "Right or middle drag, arrow keys  pan",
             "Wheel, + and -  zoom;  Home  the whole level",
             "Palette, then click  place a piece (Shift: keep placing)",
             "Delete  delete the selected point or pieces",
             "R / Shift+R  turn an outline 15°, flip a ramp",
             "S  smooth round the selected point;  T  straighten",
-            "K  split the chain at the selected point");
+            "K  split the chain at the selected point",
+            "[ and ]  select the previous or next piece",
+            "Ctrl+arrows  nudge it (or the point) a grid step");
         string right = string.Join(
             "\n",
             "Ctrl+Z  undo;  Ctrl+Y or Ctrl+Shift+Z  redo",
@@ -206,6 +209,7 @@ public static class EditorScene
             "Escape in the ride  back here",
             "G  grid;  N  snap to the grid",
             "Tab  move through the panels; Enter  use",
+            "Enter with a piece armed  place it mid-view",
             "Escape  stop placing, clear the selection, leave",
             "F1 or ?  this help",
             "Finish a test ride from the spawn to verify");
