@@ -213,8 +213,8 @@ public static class EditorScene
             "Escape  stop placing, clear the selection, leave",
             "F1 or ?  this help",
             "Finish a test ride from the spawn to verify");
-        UiBuilder.Text(panel, "Left", left, 25, Anchor.TopLeft, new Vector2(40, 110), new Vector2(560, 600), TextColor).LineSpacing = 1.45f;
-        UiBuilder.Text(panel, "Right", right, 25, Anchor.TopRight, new Vector2(-40, 110), new Vector2(520, 600), TextColor).LineSpacing = 1.45f;
+        UiBuilder.Text(panel, "Left", left, 24, Anchor.TopLeft, new Vector2(40, 100), new Vector2(560, 620), TextColor, TextAlign.TopLeft).LineSpacing = 1.4f;
+        UiBuilder.Text(panel, "Right", right, 24, Anchor.TopRight, new Vector2(-40, 100), new Vector2(520, 620), TextColor, TextAlign.TopLeft).LineSpacing = 1.4f;
         UiBuilder.Button(panel, "Close", "Close", Anchor.Bottom, new Vector2(0, -28), new Vector2(220, 64), AccentColor, view.ToggleHelp);
         shade.SetActive(false);
         return shade;
