@@ -128,6 +128,7 @@ internal sealed class WindowRun
         Console.WriteLine(FormattableString.Invariant($"p99 frame: {stats.PercentileMs(0.99):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"cpu per frame (all threads, window opening included): {cpuMs / Math.Max(1, stats.Frames):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"cpu per frame (all threads) after the first second: {(steadyFrames > 0 && steady.AllocatedAtStart >= 0 ? steadyCpuMs / steadyFrames : 0):F2} ms"));
+        Console.WriteLine(FormattableString.Invariant($"main thread cpu per frame after the first second: {(steadyFrames > 0 && steady.AllocatedAtStart >= 0 ? (MainThreadCpuMs() - steady.MainCpuAtStartMs) / steadyFrames : 0):F2} ms"));
         using (var self = Process.GetCurrentProcess())
         {
             Console.WriteLine(FormattableString.Invariant($"peak resident memory: {self.PeakWorkingSet64 / (1024.0 * 1024.0):F0} MiB"));
@@ -135,6 +136,9 @@ internal sealed class WindowRun
 
         Console.WriteLine(FormattableString.Invariant($"main thread allocated: {allocated / 1024.0:F0} KiB over the run (scene start included), {collections} gen-0 collections"));
         Console.WriteLine(FormattableString.Invariant($"main thread allocated after the first second: {(steadyFrames > 0 && steady.AllocatedAtStart >= 0 ? steadyBytes / (double)steadyFrames : 0):F1} bytes per frame over {steadyFrames} frames"));
+        Console.WriteLine(FormattableString.Invariant($"world draws per frame: {stats.AverageDrawCalls:F1}, world triangles per frame: {stats.AverageTriangles:F0}, ui triangles per frame: {stats.AverageUiTriangles:F0}"));
+        var gc = GC.GetGCMemoryInfo();
+        Console.WriteLine(FormattableString.Invariant($"heap live: {(gc.HeapSizeBytes - gc.FragmentedBytes) / (1024.0 * 1024.0):F1} MiB, heap committed: {gc.TotalCommittedBytes / (1024.0 * 1024.0):F1} MiB"));
         Console.WriteLine(FormattableString.Invariant($"ticks: {stats.Ticks}, frames that dropped ticks: {stats.DroppedTickFrames}, draws in the last frame: {stats.LastDrawCalls} ({stats.LastTriangles} triangles), world drawn at {stats.WorldSize.Width}x{stats.WorldSize.Height}"));
         Console.Write(syncPhases ? "phases (GPU waited for), mean / p99 ms:" : "phases (GPU work lands in present), mean / p99 ms:");
         foreach (var phase in Enum.GetValues<RendererFramePhase>())
@@ -151,6 +155,25 @@ internal sealed class WindowRun
 
         Console.WriteLine();
         return 0;
+    }
+
+    /// <summary>
+    /// CPU time of the calling thread in milliseconds (Linux; 0 elsewhere). The main thread's time is what a
+    /// frame waits for: a software GL sends and sorts the triangles there, its drawing threads fill in parallel.
+    /// </summary>
+    internal static double MainThreadCpuMs()
+    {
+        const string path = "/proc/thread-self/stat";
+        if (!File.Exists(path))
+        {
+            return 0;
+        }
+
+        var text = File.ReadAllText(path);
+        var fields = text[(text.LastIndexOf(')') + 2)..].Split(' ');
+
+        // utime and stime (fields 14 and 15 of the line) in clock ticks of 1/100 s.
+        return (long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture)) * 10.0;
     }
 
     private static bool TrySize(string text, out int w, out int h)
@@ -177,6 +200,9 @@ internal sealed class WindowRun
 
         public int FramesAtStart { get; private set; }
 
+        /// <summary>The main thread's CPU time once the first second is over.</summary>
+        public double MainCpuAtStartMs { get; private set; }
+
         /// <summary>The whole process's CPU time (every thread) once the first second is over.</summary>
         public TimeSpan CpuAtStart { get; private set; }
 
@@ -188,6 +214,7 @@ internal sealed class WindowRun
                 FramesAtStart = stats.Frames;
                 using var self = Process.GetCurrentProcess();
                 CpuAtStart = self.TotalProcessorTime;
+                MainCpuAtStartMs = MainThreadCpuMs();
             }
         }
     }

@@ -10,7 +10,7 @@ public static class GameSetup
     public const int GameplayScene = SceneIndex.Gameplay;
 
     /// <summary>The names <c>--scene</c> takes, in build order.</summary>
-    public static readonly string[] SceneNames = ["startup", "menu", "gameplay", "physicsdemo", LevelPreviewScene.SceneName];
+    public static readonly string[] SceneNames = ["startup", "menu", "gameplay", "physicsdemo", LevelPreviewScene.SceneName, Editor.EditorScene.SceneName];
 
     public static void Register(GameEngine engine)
     {
@@ -33,5 +33,6 @@ public static class GameSetup
         engine.RegisterScene(SceneIndex.Gameplay, SceneNames[2], AdsSceneContent.With(GameplaySceneBuilder.Build));
         engine.RegisterScene(10, SceneNames[3], AdsSceneContent.With(PhysicsDemoScene.Build));
         engine.RegisterScene(11, LevelPreviewScene.SceneName, AdsSceneContent.With(LevelPreviewScene.Build));
+        engine.RegisterScene(Editor.EditorScene.SceneIndexOfEditor, Editor.EditorScene.SceneName, AdsSceneContent.With(Editor.EditorScene.Build));
     }
 }

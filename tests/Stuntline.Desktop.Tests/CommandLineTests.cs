@@ -37,6 +37,13 @@ public sealed class CommandLineTests : IDisposable
         new[] { "--ads", "none:fail" },
         new[] { "--ads", "scripted:fill,sometimes" },
         new[] { "--ads", "scripted:delay=-1" },
+        new[] { "--headless", "--level", "1:3", "--seconds", "43200", "--record", "long.stlreplay" },
+        new[] { "--prefs", "" },
+        new[] { "--log", " " },
+        new[] { "--replay", "" },
+        new[] { "--check-levels", "" },
+        new[] { "--level-file", "" },
+        new[] { "--edit", "" },
     };
 
     [Theory]

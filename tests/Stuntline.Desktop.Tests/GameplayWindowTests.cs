@@ -17,6 +17,23 @@ public sealed class GameplayWindowTests
     {
         public required string Kind { get; init; }
 
+        public required double At { get; init; }
+
+        public required int Width { get; init; }
+
+        public required int Height { get; init; }
+
+        /// <summary>Labels that do not fit, measured with the window's font at the moment of the picture.</summary>
+        public List<string>? Slips { get; private set; }
+
+        protected override void OnTickEnd()
+        {
+            if (Slips == null && Engine.Time.Time >= At - 0.05)
+            {
+                Slips = TextFitCheck.Problems(Engine, Width, Height, UiRenderer.TextMeasurer);
+            }
+        }
+
         protected override void OnTickStart()
         {
             var input = Engine.Input();
@@ -42,6 +59,8 @@ public sealed class GameplayWindowTests
     [InlineData("crash", 8.5, 1280, 720)]
     [InlineData("finish", 7.0, 1280, 720)]
     [InlineData("finish", 9.3, 1920, 1080)]
+    [InlineData("finish", 9.3, 1024, 768)]
+    [InlineData("finish", 9.3, 2560, 1080)]
     public void AMomentOfARideRenders(string kind, double at, int width, int height)
     {
         string dir = Path.Combine(AppContext.BaseDirectory, "screens");
@@ -52,7 +71,8 @@ public sealed class GameplayWindowTests
         using var engine = new GameEngine(new EngineOptions { Log = log, Device = new FakeDeviceServices() });
         GameSetup.Register(engine);
         engine.Ads().Use(new ScriptedAdServices().ToServices());
-        engine.AddSubsystem(new RideScript { Kind = kind });
+        var script = new RideScript { Kind = kind, At = at, Width = width, Height = height };
+        engine.AddSubsystem(script);
         engine.LoadSceneNow(SceneIndex.Gameplay);
         int code = WindowHost.Run(engine, new WindowOptions
         {
@@ -65,5 +85,7 @@ public sealed class GameplayWindowTests
         Assert.Equal(0, code);
         Assert.True(File.Exists(shot), "the screenshot should have been saved");
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.NotNull(script.Slips);
+        Assert.True(script.Slips.Count == 0, string.Join('\n', script.Slips));
     }
 }

@@ -142,6 +142,38 @@ public sealed class LauncherTests : IDisposable
         }
     }
 
+    [Theory]
+    [InlineData("a journal that is a link", "cannot be written", "before closing; these changes are lost: \"LEVEL01\", \"LevelNumberUIMode1\", \"Mode1Spawner\", \"golds\"")]
+    [InlineData("a records table of the wrong shape", "cannot be saved to", "it is kept for this run only")]
+    public void A_store_that_cannot_keep_what_the_ride_earned_says_so_and_fails_the_run(string kind, string opening, string lost)
+    {
+        OpenStore().Dispose();
+        if (kind == "a journal that is a link")
+        {
+            File.CreateSymbolicLink(PrefsPath + "-wal", Path.Combine(dir, "elsewhere"));
+        }
+        else
+        {
+            using var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={PrefsPath};Pooling=False");
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = "CREATE TABLE records (x);";
+            command.ExecuteNonQuery();
+        }
+
+        var (code, output, _) = Run(["--headless", "--level", "1:1", "--seconds", "1"], engine =>
+        {
+            Register(engine, quitAtTick: 0);
+            engine.RegisterScene(2, "gameplay", e => e.CreateObject("earner").AddComponent<Earner>());
+        });
+
+        Assert.Equal(1, code);
+        Assert.EndsWith("\"saved\":false}", output.Trim(), StringComparison.Ordinal);
+        var logged = File.ReadAllText(LogPath);
+        Assert.Contains(opening, logged, StringComparison.Ordinal);
+        Assert.Contains(lost, logged, StringComparison.Ordinal);
+    }
+
     private static void Sh(string program, string arguments)
     {
         using var p = System.Diagnostics.Process.Start(program, arguments);
@@ -212,6 +244,24 @@ public sealed class LauncherTests : IDisposable
             {
                 Engine.Prefs.SetInt("LEVEL01", 1);
                 Engine.Prefs.SetInt("golds", Engine.Prefs.GetInt("golds") + 1000);
+            }
+        }
+    }
+
+    /// <summary>Earns what a finish would a few ticks into the ride: an unlock key, gold and a best run.</summary>
+    private sealed class Earner : Component
+    {
+        protected override void Update()
+        {
+            if (Time.TickCount == 5)
+            {
+                using (Engine.Prefs.Batch())
+                {
+                    Engine.Prefs.SetInt("LEVEL01", 1);
+                    Engine.Prefs.SetInt("golds", Engine.Prefs.GetInt("golds") + 1000);
+                }
+
+                Engine.Prefs.PutRecord("best", "1:1", [1, 2, 3]);
             }
         }
     }

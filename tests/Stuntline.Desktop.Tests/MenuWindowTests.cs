@@ -28,6 +28,7 @@ public sealed class MenuWindowTests
         ("info", m => m.ShowPanel(m.InfoSelection)),
         ("spinwheel", m => m.ShowPanel(m.SpinWheel)),
         ("dailyrewards", m => m.ShowPanel(m.DailyRewards)),
+        ("mylevels", m => m.ShowPanel(m.MyLevelsPanel)),
         ("exit", m => { m.ShowPanel(m.MainMenu); m.Exit(); }),
         ("golderror", m => { m.ExitNo(); m.ShowPanel(m.CarSelection); m.showerrorGold(); }),
         ("diamonderror", m => { m.A_cancelresourcesPanel(); m.ShowPanel(m.RewardAdPanel); m.showerrorDiamond(); }),
@@ -41,6 +42,7 @@ public sealed class MenuWindowTests
     [InlineData(1920, 1080)]
     [InlineData(1024, 768)]
     [InlineData(1920, 820)]
+    [InlineData(2560, 1080)]
     public void Every_panel_draws_its_own_picture_with_the_focus_frame_and_no_allocation_when_idle(int width, int height)
     {
         string dir = Path.Combine(AppContext.BaseDirectory, "screens");
@@ -66,6 +68,10 @@ public sealed class MenuWindowTests
         GameSetup.Register(engine);
         engine.Ads().Use(new ScriptedAdServices().ToServices());
         engine.LoadSceneNow(SceneIndex.Menu);
+
+        // Laid out for the window from the first tick, as the window host does.
+        engine.Ui().ScreenWidth = width;
+        engine.Ui().ScreenHeight = height;
         engine.Tick();
         var menu = MenuController.Instance!;
 
@@ -79,6 +85,7 @@ public sealed class MenuWindowTests
             UiRenderer.Load();
             renderer.Load();
             var sums = new Dictionary<string, long>();
+            var slips = new List<string>();
             foreach (var (name, show) in Screens)
             {
                 show(menu);
@@ -86,6 +93,8 @@ public sealed class MenuWindowTests
                 {
                     engine.Tick();
                 }
+
+                slips.AddRange(TextFitCheck.Problems(engine, width, height, UiRenderer.TextMeasurer).Select(p => name + ": " + p));
 
                 var image = Frame(engine, renderer, grab: true, out _);
                 try
@@ -105,6 +114,7 @@ public sealed class MenuWindowTests
             }
 
             Assert.Equal(Screens.Length, sums.Values.Distinct().Count());
+            Assert.True(slips.Count == 0, $"{slips.Count} labels do not fit at {width}x{height}:\n" + string.Join('\n', slips));
 
             // The main menu left alone: ticks and drawing allocate nothing per frame.
             menu.LoadingAdsNext?.SetActive(false);
@@ -116,15 +126,22 @@ public sealed class MenuWindowTests
                 Frame(engine, renderer, grab: false, out _);
             }
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 30; i++)
+            // Every byte counts (a few bytes a frame is still an allocation each frame); the least of three
+            // windows, so a one-off tier-up of the runtime cannot fail it while a real per-frame allocation shows in all.
+            long least = long.MaxValue;
+            for (int window = 0; window < 3; window++)
             {
-                engine.Tick();
-                Frame(engine, renderer, grab: false, out _);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 30; i++)
+                {
+                    engine.Tick();
+                    Frame(engine, renderer, grab: false, out _);
+                }
+
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
             }
 
-            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 30;
-            Assert.True(perFrame == 0, $"an idle menu allocates {perFrame} bytes per frame");
+            Assert.True(least == 0, $"an idle menu allocates {least} bytes over 30 frames ({least / 30.0:0.#} per frame)");
         }
         finally
         {

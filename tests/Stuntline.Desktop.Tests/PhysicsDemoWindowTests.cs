@@ -18,7 +18,7 @@ public sealed class PhysicsDemoWindowTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    [DemoWindowFact]
+    [WindowFact]
     public void The_demo_draws_a_colourful_lit_scene_under_a_fogged_sky()
     {
         using var engine = new GameEngine();
@@ -80,18 +80,6 @@ public sealed class PhysicsDemoWindowTests : IDisposable
         finally
         {
             Raylib.UnloadImage(image);
-        }
-    }
-}
-
-/// <summary>A fact that needs a display: skipped when DISPLAY is unset (run under xvfb-run).</summary>
-file sealed class DemoWindowFactAttribute : FactAttribute
-{
-    public DemoWindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "Needs a display: run under xvfb-run.";
         }
     }
 }

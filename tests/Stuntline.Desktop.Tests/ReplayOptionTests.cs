@@ -185,6 +185,42 @@ public sealed class ReplayOptionTests : IDisposable
         Assert.False(Directory.Exists(Path.GetDirectoryName(PrefsPath)), "checking levels must not open the store or the log");
     }
 
+    // {dir} is the test's folder, holding "fifo" (a named pipe) and "levels" (whose m1-l01.level is a folder).
+    public static TheoryData<string, int, string> SpecialFiles => new()
+    {
+        { "--log {dir}/fifo --headless --seconds 1 --prefs {dir}/p.db", 2, "stuntline: --log {dir}/fifo is not a regular file (it is a named pipe); give a file for the log." },
+        { "--log {dir} --headless --seconds 1 --prefs {dir}/p.db", 2, "stuntline: --log {dir} is a folder; give a file for the log." },
+        { "--record /proc/r.rep --headless --seconds 1 --prefs {dir}/p.db --log {dir}/l.log", 2, "stuntline: --record /proc/r.rep cannot be written (no file can be made in /proc)." },
+        { "--check-levels /dev/null", 1, "/dev/null: levels: is not a folder (it is a device)" },
+        { "--check-levels {dir}/fifo", 1, "{dir}/fifo: levels: is not a folder (it is a named pipe)" },
+        { "--check-levels {dir}/levels", 1, "m1-l01.level: file: is a folder, not a level file" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SpecialFiles))]
+    public void A_special_file_given_for_a_path_is_refused_in_one_line_naming_it(string args, int exitCode, string line)
+    {
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", Path.Combine(dir, "fifo")))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        Directory.CreateDirectory(Path.Combine(dir, "levels", "m1-l01.level"));
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+        int code = Program.Run(args.Replace("{dir}", dir, StringComparison.Ordinal).Split(' '), output, error);
+
+        Assert.Equal(exitCode, code);
+        var lines = Lines(error.ToString());
+        Assert.Contains(line.Replace("{dir}", dir, StringComparison.Ordinal), lines);
+        if (exitCode == 2)
+        {
+            Assert.Single(lines);
+        }
+
+        Assert.DoesNotContain("Exception", error.ToString(), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void The_best_run_exports_as_a_replay_that_rides_to_the_same_finish_time()
     {

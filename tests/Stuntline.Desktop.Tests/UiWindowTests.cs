@@ -19,7 +19,7 @@ public sealed class UiWindowTests
 
     public static string ShotDirectory { get; } = Path.Combine(Path.GetTempPath(), "stuntline-ui-shots");
 
-    [UiWindowTheory]
+    [WindowTheory]
     [InlineData(1280, 720)]
     [InlineData(1920, 1080)]
     public void Draws_a_panel_with_text_and_a_button_where_the_layout_puts_them(int width, int height)
@@ -50,7 +50,7 @@ public sealed class UiWindowTests
         AssertNear(BarColor, At(560 + 600, 160));
     }
 
-    [UiWindowFact]
+    [WindowFact]
     public void Icons_fills_and_rich_text_render()
     {
         using var engine = new GameEngine();
@@ -226,29 +226,6 @@ public sealed class UiWindowTests
             }
 
             return n;
-        }
-    }
-}
-
-/// <summary>A window test: skipped where there is no display to open a window on.</summary>
-file sealed class UiWindowFactAttribute : FactAttribute
-{
-    public UiWindowFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Skip = "No display: run under xvfb-run to open a window.";
-        }
-    }
-}
-
-file sealed class UiWindowTheoryAttribute : TheoryAttribute
-{
-    public UiWindowTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-        {
-            Skip = "No display: run under xvfb-run to open a window.";
         }
     }
 }

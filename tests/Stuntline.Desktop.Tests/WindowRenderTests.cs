@@ -25,21 +25,7 @@ public sealed class WindowRenderTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, recursive: true);
 
-    [WindowRenderFact]
-    public void A_software_gl_draws_the_world_at_full_size_at_every_quality()
-    {
-        using var engine = NewEngine(0);
-        BuildBoxScene(engine);
-        var stats = new RendererFrameStats();
-
-        WindowHost.Run(engine, new WindowOptions { Width = 320, Height = 240, QuitAfterSeconds = 0.1, Stats = stats });
-
-        Assert.NotNull(stats.GlRenderer);
-        var scaled = ((int)MathF.Round(320 * engine.RenderSettings.RenderScale), (int)MathF.Round(240 * engine.RenderSettings.RenderScale));
-        Assert.Equal(RendererGl.IsSoftwareRenderer(stats.GlRenderer) ? (320, 240) : scaled, stats.WorldSize);
-    }
-
-    [WindowRenderFact]
+    [WindowFact]
     public void Renders_lit_boxes_in_fog_where_the_camera_sees_them()
     {
         using var engine = NewEngine(quality: 2);
@@ -71,9 +57,9 @@ public sealed class WindowRenderTests : IDisposable
         AssertNear(Fog, img.At(230, 60), 0.02f);
     }
 
-    [WindowRenderTheory]
-    [InlineData(0, 192, 144)]
-    [InlineData(1, 256, 192)]
+    [WindowTheory]
+    [InlineData(0, 160, 120)]
+    [InlineData(1, 240, 180)]
     [InlineData(2, 320, 240)]
     public void Quality_sets_the_world_resolution_and_the_picture_still_fills_the_window(int quality, int worldWidth, int worldHeight)
     {
@@ -82,7 +68,7 @@ public sealed class WindowRenderTests : IDisposable
         var shot = Path.Combine(dir, $"q{quality}.png");
         var stats = new RendererFrameStats();
 
-        WindowHost.Run(engine, new WindowOptions { Width = 320, Height = 240, ScreenshotPath = shot, ScreenshotAtSeconds = 0.1, QuitAfterSeconds = 0.1, Stats = stats, RenderScaleOnSoftwareGl = true });
+        WindowHost.Run(engine, new WindowOptions { Width = 320, Height = 240, ScreenshotPath = shot, ScreenshotAtSeconds = 0.1, QuitAfterSeconds = 0.1, Stats = stats });
 
         Assert.Equal((worldWidth, worldHeight), stats.WorldSize);
         using var img = new Png(shot);
@@ -91,7 +77,7 @@ public sealed class WindowRenderTests : IDisposable
         AssertNear(Fog, img.At(316, 236), 0.03f);
     }
 
-    [WindowRenderFact]
+    [WindowFact]
     public void Resizing_the_window_keeps_the_picture_whole()
     {
         using var engine = NewEngine(quality: 1);
@@ -107,7 +93,7 @@ public sealed class WindowRenderTests : IDisposable
         AssertNear(Fog, img.At(476, 266), 0.03f);
     }
 
-    [WindowRenderFact]
+    [WindowFact]
     public void A_quit_request_ends_the_run_cleanly_at_that_tick()
     {
         using var engine = NewEngine(quality: 2);
@@ -120,7 +106,7 @@ public sealed class WindowRenderTests : IDisposable
         Assert.Equal(3, stats.Ticks);
     }
 
-    [WindowRenderFact]
+    [WindowFact]
     public void A_mesh_too_big_for_16_bit_indices_is_drawn_whole()
     {
         using var engine = NewEngine(quality: 2);
@@ -154,7 +140,7 @@ public sealed class WindowRenderTests : IDisposable
         }
     }
 
-    [WindowRenderFact]
+    [WindowFact]
     public void Particles_are_drawn_where_they_live_solid_or_fading()
     {
         using var engine = NewEngine(quality: 2);
@@ -195,7 +181,7 @@ public sealed class WindowRenderTests : IDisposable
         return ps;
     }
 
-    [WindowRenderFact]
+    [WindowFact]
     public void Steady_frames_allocate_nothing()
     {
         using var engine = NewEngine(quality: 1);
@@ -340,29 +326,6 @@ file sealed class AllocationProbe : Component
         {
             Bytes = GC.GetAllocatedBytesForCurrentThread() - start;
             Measured = true;
-        }
-    }
-}
-
-/// <summary>A fact that needs a display: skipped when DISPLAY is unset (run under xvfb-run).</summary>
-file sealed class WindowRenderFactAttribute : FactAttribute
-{
-    public WindowRenderFactAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "Needs a display: run under xvfb-run.";
-        }
-    }
-}
-
-file sealed class WindowRenderTheoryAttribute : TheoryAttribute
-{
-    public WindowRenderTheoryAttribute()
-    {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-        {
-            Skip = "Needs a display: run under xvfb-run.";
         }
     }
 }

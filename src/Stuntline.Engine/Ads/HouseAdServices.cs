@@ -130,14 +130,15 @@ public sealed class HouseAdServices : IAdServiceTicker
                 }
                 else
                 {
-                    onLoaded(new Form(s), null);
+                    onLoaded(new Form(s, cancellable: false), null);
                 }
             });
 
-        public void ShowPrivacyOptionsForm(Action<AdError?> onDismissed) => new Form(s).Show(onDismissed);
+        // Asked again from the settings: the player may also leave the answer as it is.
+        public void ShowPrivacyOptionsForm(Action<AdError?> onDismissed) => new Form(s, cancellable: true).Show(onDismissed);
     }
 
-    private sealed class Form(HouseAdServices s) : IConsentForm
+    private sealed class Form(HouseAdServices s, bool cancellable) : IConsentForm
     {
         private bool shown;
 
@@ -150,9 +151,14 @@ public sealed class HouseAdServices : IAdServiceTicker
             }
 
             shown = true;
-            s.Presenter.ShowConsent(accepted =>
+            bool? current = s.store.GetInt(s.ConsentKey) switch { 1 => true, 2 => false, _ => null };
+            s.Presenter.ShowConsent(current, cancellable, accepted =>
             {
-                s.store.SetInt(s.ConsentKey, accepted ? 1 : 2);
+                if (accepted is { } a)
+                {
+                    s.store.SetInt(s.ConsentKey, a ? 1 : 2);
+                }
+
                 onDismissed(null);
             });
         }

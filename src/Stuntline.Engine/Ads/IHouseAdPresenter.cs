@@ -12,6 +12,10 @@ public interface IHouseAdPresenter
     /// <summary>A video of <paramref name="seconds"/>; <paramref name="onEnded"/> gets true when it was watched to the end, false when closed early.</summary>
     void ShowRewarded(int advert, float seconds, Action<bool> onEnded);
 
-    /// <summary>The consent dialog; <paramref name="onAnswered"/> gets true for accept, false for decline.</summary>
-    void ShowConsent(Action<bool> onAnswered);
+    /// <summary>
+    /// The consent dialog, showing the <paramref name="current"/> answer (null: none yet). <paramref name="onAnswered"/>
+    /// gets true for accept, false for decline, and null when a <paramref name="cancellable"/> dialog is left
+    /// unanswered (Cancel or Escape), which keeps the answer as it was.
+    /// </summary>
+    void ShowConsent(bool? current, bool cancellable, Action<bool?> onAnswered);
 }

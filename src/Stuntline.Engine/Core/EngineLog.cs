@@ -41,8 +41,29 @@ public sealed class EngineLog : IDisposable
         }
     }
 
+    /// <summary>Why <paramref name="filePath"/> cannot take the log ("is a folder", "is not a regular file (it is a named pipe)"), or null.</summary>
+    public static string? LogFileProblem(string filePath)
+    {
+        ArgumentNullException.ThrowIfNull(filePath);
+        if (filePath.Length == 0 || (!File.Exists(filePath) && !Directory.Exists(filePath)))
+        {
+            return null;
+        }
+
+        var problem = PlainFile.Problem(filePath);
+        return problem != null && problem.EndsWith("(it is a device)", StringComparison.Ordinal) ? null : problem;
+    }
+
     public void OpenFile(string filePath)
     {
+        // A named pipe with no reader would hold the game at its first line, and a socket or a folder
+        // is no log either. A device (/dev/null, a terminal) takes text as a file does.
+        if (LogFileProblem(filePath) is { } problem)
+        {
+            Warning($"Log file {filePath} {problem}; logging to the console only.");
+            return;
+        }
+
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(filePath));

@@ -20,6 +20,9 @@ public sealed partial class PrefsStore
     private readonly Dictionary<(string Kind, string Key), byte[]> records = new();
     private bool recordsTableReady;
 
+    /// <summary>True when a record written this run is held in memory only (its file could not take it, or there is none).</summary>
+    public bool HasUnsavedRecords => records.Count > 0;
+
     /// <summary>Records committed to the file so far (each in a transaction of its own, not counted in <see cref="Commits"/>).</summary>
     public int RecordCommits { get; private set; }
 
@@ -43,22 +46,25 @@ public sealed partial class PrefsStore
 
         try
         {
+            // A scan ("+kind", "+key"), not a lookup: a lookup compares whole rows on its way and so reads
+            // a huge one in full; a scan reads the columns asked for, and the data only when it is in bounds.
             using var command = connection.CreateCommand();
-            command.CommandText = "SELECT data FROM records WHERE kind = $kind AND key = $key;";
+            command.CommandText = $"SELECT octet_length(data), CASE WHEN octet_length(data) <= {MaxRecordBytes} THEN data END FROM records WHERE +kind = $kind AND +key = $key;";
             command.Parameters.AddWithValue("$kind", kind);
             command.Parameters.AddWithValue("$key", key);
-            if (command.ExecuteScalar() is not byte[] data)
+            using var reader = command.ExecuteReader();
+            if (!reader.Read())
             {
                 return null;
             }
 
-            if (data.Length > MaxRecordBytes)
+            if (reader.IsDBNull(1))
             {
                 log.Warning($"Record {kind} {QuoteRecordKey(key)} in {FilePath} is larger than {MaxRecordBytes} bytes; it is left unread.");
                 return null;
             }
 
-            return data;
+            return reader.GetValue(1) as byte[];
         }
         catch (SqliteException e)
         {
@@ -139,7 +145,7 @@ public sealed partial class PrefsStore
             try
             {
                 using var command = connection.CreateCommand();
-                command.CommandText = "SELECT key FROM records WHERE kind = $kind;";
+                command.CommandText = "SELECT key FROM records WHERE +kind = $kind;";
                 command.Parameters.AddWithValue("$kind", kind);
                 using var reader = command.ExecuteReader();
                 while (reader.Read())

@@ -68,17 +68,23 @@ public sealed partial class PrefsStore : IDisposable
     /// <summary>The file behind the store; null when the store lives in memory only.</summary>
     public string? FilePath { get; private set; }
 
+    // The file the store was opened for, kept when it could not be used, to name it in what is lost.
+    private string? wantedPath;
+
     /// <summary>Preference transactions committed to the file so far: what one operation wrote together shows as one (records count apart).</summary>
     public int Commits { get; private set; }
 
     /// <summary>True when writes reach a file.</summary>
     public bool IsPersistent => upsert != null;
 
-    /// <summary>Keys written since the last commit that succeeded (a full disk, a file gone): not on disk yet.</summary>
+    /// <summary>
+    /// Keys written since the last commit that succeeded (a full disk, a file gone): not on disk yet. For a
+    /// store that was to have a file and lives in memory instead, every key written.
+    /// </summary>
     public IReadOnlyCollection<string> UnsavedKeys => unsaved;
 
-    /// <summary>True when the store has a file and everything written to it is there.</summary>
-    public bool IsSaved => (upsert != null || disposedPersistent) && unsaved.Count == 0;
+    /// <summary>True when the store has a file and everything written to it (preferences and records) is there.</summary>
+    public bool IsSaved => (upsert != null || disposedPersistent) && unsaved.Count == 0 && records.Count == 0;
 
     /// <summary>A store that lives only in memory (tests, or when nothing can be written).</summary>
     public static PrefsStore InMemory(EngineLog log)
@@ -100,7 +106,7 @@ public sealed partial class PrefsStore : IDisposable
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(log);
-        var store = new PrefsStore(log, knownKeys);
+        var store = new PrefsStore(log, knownKeys) { wantedPath = path };
 
         string full;
         string? folder;
@@ -108,6 +114,7 @@ public sealed partial class PrefsStore : IDisposable
         {
             full = Path.GetFullPath(path);
             folder = Path.GetDirectoryName(full);
+            store.wantedPath = full;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
         {
@@ -323,7 +330,7 @@ public sealed partial class PrefsStore : IDisposable
             // The last chance has passed: say what the player loses, once.
             var keys = unsaved.Order(StringComparer.Ordinal).Take(12).Select(k => LogText.Quoted(k)).ToList();
             string more = unsaved.Count > keys.Count ? string.Create(CultureInfo.InvariantCulture, $" and {unsaved.Count - keys.Count} more") : string.Empty;
-            log.Error($"Preferences could not be saved to {FilePath} before closing; these changes are lost: {string.Join(", ", keys)}{more}.");
+            log.Error($"Preferences could not be saved to {FilePath ?? wantedPath} before closing; these changes are lost: {string.Join(", ", keys)}{more}.");
         }
 
         // The statement goes first: a connection with a live statement would stay open.
@@ -612,8 +619,8 @@ public sealed partial class PrefsStore : IDisposable
     // A row this store cannot use (a store written by hand or by another tool) is skipped with one
     // warning naming its key; the rest of the store loads as it is. What is read is bounded, so a store
     // grown by another tool (a million keys, a value of a gigabyte) cannot take the game's memory: the
-    // keys the game knows are looked up one by one, then other keys are read up to a count, values up
-    // to a size, keys up to a length; what is left unread is reported once and stays in the file.
+    // keys the game knows are read wherever they are, then other keys up to a count, values up to a
+    // size and keys up to a length; what is left unread is reported once and stays in the file.
     private void Load(SqliteConnection c, string full)
     {
         var skipped = new LoadSkips();
@@ -685,9 +692,9 @@ public sealed partial class PrefsStore : IDisposable
     }
 
     // The key (null past its bound), the value's type and size, and the value (null past its bound).
-    private const string RowColumns =
-        "SELECT CASE WHEN octet_length(key) <= 1024 THEN key END, typeof(key), typeof(value), octet_length(value), "
-        + "CASE WHEN octet_length(value) <= 65536 THEN value END FROM prefs";
+    private static readonly string RowColumns = string.Create(
+        CultureInfo.InvariantCulture,
+        $"SELECT CASE WHEN octet_length(key) <= {MaxKeyBytes} THEN key END, typeof(key), typeof(value), octet_length(value), CASE WHEN octet_length(value) <= {MaxValueBytes} THEN value END FROM prefs");
 
     private void LoadRow(SqliteDataReader reader, ref LoadSkips skipped)
     {
@@ -829,6 +836,11 @@ public sealed partial class PrefsStore : IDisposable
             {
                 warnedClosed = true;
                 log.Warning($"Preference {key} was written after the store closed; it is not saved.");
+            }
+            else if (!disposed && wantedPath != null)
+            {
+                // Meant for a file that could not be used (reported at the opening): lost at the end.
+                unsaved.Add(key);
             }
 
             return;

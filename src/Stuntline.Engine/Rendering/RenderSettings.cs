@@ -29,11 +29,11 @@ public sealed class RenderSettings
         set => qualityLevel = Math.Clamp(value, 0, 2);
     }
 
-    /// <summary>Share of the window's pixels the world is drawn at, for the current quality.</summary>
+    /// <summary>Share of the window's width and height the world is drawn at, for the current quality (the UI is always drawn at full size).</summary>
     public float RenderScale => qualityLevel switch
     {
-        0 => 0.6f,
-        1 => 0.8f,
+        0 => 0.5f,
+        1 => 0.75f,
         _ => 1f,
     };
 

@@ -31,6 +31,9 @@ public sealed class ReplayRecorder : EngineSubsystem
     /// <summary>Ticks recorded so far.</summary>
     public int TickCount { get; private set; }
 
+    /// <summary>Ticks ridden past the most a replay holds (<see cref="ReplayFile.MaxTicks"/>): not recorded.</summary>
+    public long TicksNotKept { get; private set; }
+
     /// <summary>Raised at the start, before the scene that starts it is built: the moment to note what the ride is.</summary>
     public event Action<ReplayRecorder>? Started;
 
@@ -103,6 +106,7 @@ public sealed class ReplayRecorder : EngineSubsystem
             runs.Clear();
             poses.Clear();
             TickCount = 0;
+            TicksNotKept = 0;
             IsRecording = false;
         }
 
@@ -115,8 +119,14 @@ public sealed class ReplayRecorder : EngineSubsystem
     // The end of the tick: every hook has read this tick's frame by now, whatever order subsystems run in.
     protected internal override void OnTickEnd()
     {
-        if (!IsRecording || Engine.Time.TickCount <= startTick || TickCount >= ReplayFile.MaxTicks)
+        if (!IsRecording || Engine.Time.TickCount <= startTick)
         {
+            return;
+        }
+
+        if (TickCount >= ReplayFile.MaxTicks)
+        {
+            TicksNotKept++;
             return;
         }
 

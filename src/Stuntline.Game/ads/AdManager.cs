@@ -226,26 +226,60 @@ public sealed class AdManager : Component
     private bool AdmobReady => interstitialAd != null && interstitialAd.CanShowAd();
 
     /// <summary>Shows an interstitial: the first service's, else the second's; neither ready, a reload.</summary>
-    public void ShowInterstitialAdmob()
+    public void ShowInterstitialAdmob() => ShowInterstitial(admobFirst: true);
+
+    /// <summary>
+    /// One way for both entry points: the first service's interstitial, else the other's once (never a second
+    /// fallback); each service that could not show says so its own way, the fallback first.
+    /// </summary>
+    private void ShowInterstitial(bool admobFirst)
     {
-        if (AdmobReady)
+        if (TryShowInterstitial(admob: admobFirst))
         {
-            Log.Message("Showing interstitial ad.");
-            interstitialAd!.Show();
             return;
         }
 
-        if (Ads.Max.IsInterstitialReady(INTERSTITIAL_AD_UNIT_ID))
+        if (!TryShowInterstitial(admob: !admobFirst))
         {
-            Ads.Max.ShowInterstitial(INTERSTITIAL_AD_UNIT_ID);
-        }
-        else
-        {
-            Log.Message("Interstitial not ready, reloading...");
-            LoadInterstitialApplovin();
+            InterstitialNotReady(admob: !admobFirst);
         }
 
-        Log.Error("Interstitial ad is not ready yet.");
+        InterstitialNotReady(admob: admobFirst);
+    }
+
+    private bool TryShowInterstitial(bool admob)
+    {
+        if (admob)
+        {
+            if (!AdmobReady)
+            {
+                return false;
+            }
+
+            Log.Message("Showing interstitial ad.");
+            interstitialAd!.Show();
+            return true;
+        }
+
+        if (!Ads.Max.IsInterstitialReady(INTERSTITIAL_AD_UNIT_ID))
+        {
+            return false;
+        }
+
+        Ads.Max.ShowInterstitial(INTERSTITIAL_AD_UNIT_ID);
+        return true;
+    }
+
+    private void InterstitialNotReady(bool admob)
+    {
+        if (admob)
+        {
+            Log.Error("Interstitial ad is not ready yet.");
+            return;
+        }
+
+        Log.Message("Interstitial not ready, reloading...");
+        LoadInterstitialApplovin();
     }
 
     // ---- the second service -------------------------------------------------------------------
@@ -271,27 +305,7 @@ public sealed class AdManager : Component
     }
 
     /// <summary>Shows an interstitial: the second service's, else the first's; then asks the second for another.</summary>
-    public void ShowInterstitialApplovin()
-    {
-        if (Ads.Max.IsInterstitialReady(INTERSTITIAL_AD_UNIT_ID))
-        {
-            Ads.Max.ShowInterstitial(INTERSTITIAL_AD_UNIT_ID);
-            return;
-        }
-
-        if (AdmobReady)
-        {
-            Log.Message("Showing interstitial ad.");
-            interstitialAd!.Show();
-        }
-        else
-        {
-            Log.Error("Interstitial ad is not ready yet.");
-        }
-
-        Log.Message("Interstitial not ready, reloading...");
-        LoadInterstitialApplovin();
-    }
+    public void ShowInterstitialApplovin() => ShowInterstitial(admobFirst: false);
 
     public void LoadRewardedAdApplovin()
     {

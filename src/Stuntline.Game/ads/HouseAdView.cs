@@ -24,6 +24,9 @@ public sealed class HouseAdView : Component
     public float elapsed;
     public UIButton? closeButton;
     public UIButton? acceptButton;
+    public UIButton? cancelButton;
+    public UIButton? detailsButton;
+    public bool cancellable;
     public UIText? countdown;
     public UIImage? ring;
     public UIText? caption;
@@ -37,15 +40,15 @@ public sealed class HouseAdView : Component
     private bool watched;
     private float endedAt = -1f;
 
-    /// <summary>Gets the answer when the view closes: watched to the end, or consent accepted.</summary>
-    public Action<bool>? Closed { get; set; }
+    /// <summary>Gets the answer when the view closes: watched to the end, or consent accepted (null: consent left as it was).</summary>
+    public Action<bool?>? Closed { get; set; }
 
     /// <summary>Seconds left of a rewarded video.</summary>
     public float SecondsLeft => Math.Max(0f, seconds - elapsed);
 
     public bool Watched => watched;
 
-    internal static HouseAdView Build(GameEngine engine, Kind kind, int advert, float seconds)
+    internal static HouseAdView Build(GameEngine engine, Kind kind, int advert, float seconds, bool? currentConsent = null, bool cancellable = false)
     {
         return engine.Build(() =>
         {
@@ -54,9 +57,16 @@ public sealed class HouseAdView : Component
             var view = canvas.AddComponent<HouseAdView>();
             view.advertKind = kind;
             view.seconds = seconds;
+            view.cancellable = kind == Kind.Consent && cancellable;
             if (kind == Kind.Consent)
             {
-                view.BuildConsent(canvas);
+                // At the first start the loading screen waits behind it: nothing of it shows round the card.
+                if (!cancellable)
+                {
+                    view.HideScreensUnder(canvas);
+                }
+
+                view.BuildConsent(canvas, currentConsent);
             }
             else
             {
@@ -67,9 +77,10 @@ public sealed class HouseAdView : Component
 
             // Keyboard and gamepad: the view takes the focus from whatever screen is under it. Back
             // closes an advert once it can be closed (a video early, for no reward); the consent
-            // dialog waits for an answer.
+            // dialog asked from the settings cancels, at the first start it waits for an answer.
+            // Neither answer is pre-focused, so a stray Enter never gives one.
             var screen = canvas.AddComponent<UIScreen>();
-            screen.DefaultSelection = view.closeButton ?? view.acceptButton;
+            screen.DefaultSelection = kind == Kind.Consent ? (Component?)view.cancelButton ?? view.detailsButton : view.closeButton;
             screen.OnBack.AddListener(view.Back);
             return view;
         });
@@ -144,6 +155,19 @@ public sealed class HouseAdView : Component
         {
             Close();
         }
+        else if (cancellable)
+        {
+            Cancel();
+        }
+    }
+
+    /// <summary>The consent dialog from the settings closes with the answer kept as it was.</summary>
+    public void Cancel()
+    {
+        if (cancellable)
+        {
+            Finish(null);
+        }
     }
 
     public void Accept() => Finish(true);
@@ -160,7 +184,7 @@ public sealed class HouseAdView : Component
         }
     }
 
-    private void Finish(bool result)
+    private void Finish(bool? result)
     {
         if (done)
         {
@@ -214,36 +238,20 @@ public sealed class HouseAdView : Component
         return luminance >= wanted ? color with { A = 1f } : Color.Lerp(color, Color.White, (wanted - luminance) / (1f - luminance)) with { A = 1f };
     }
 
-    /// <summary>The title colour of every advert the presenter takes turns with (tests).</summary>
-    internal static IEnumerable<Color> TitleColors() =>
-        Enumerable.Range(0, HouseAdverts.AdvertCount).Select(i => ReadableOnDark(Advert(i).Color));
+    /// <summary>The title colour of every advert a fresh store and a complete one see (tests).</summary>
+    internal static IEnumerable<Color> TitleColors(PrefsStore fresh, PrefsStore complete) =>
+        HouseAdCatalog.Cards(fresh).Concat(HouseAdCatalog.Cards(complete)).Select(c => ReadableOnDark(c.Color));
 
-    private static (string Title, string Tagline, Color Color, Mesh Model) Advert(int advert)
-    {
-        int bikes = BikeSpec.All.Length;
-        int index = Math.Abs(advert) % HouseAdverts.AdvertCount;
-        if (index < bikes)
-        {
-            var b = BikeSpec.All[index];
-            string tagline = index == 0
-                ? "The bike every legend starts on. Light, forgiving, and always in your garage."
-                : $"Faster on the flat, livelier in the air. Unlock the {b.Name} in the garage with gold or two videos.";
-            return (b.Name.ToUpperInvariant(), tagline, b.Frame, StandingModels.Bike(index));
-        }
-
-        var r = RiderSpec.All[index - bikes];
-        string riderLine = index - bikes == 0
-            ? "Ride with Hunter: steady hands, clean landings."
-            : $"Ride as {r.Name}: one video in the garage unlocks this rider for good.";
-        return (r.Name.ToUpperInvariant(), riderLine, r.Suit, StandingModels.Rider(index - bikes));
-    }
+    private static Mesh ModelOf(HouseAdCard card) => card.Rider >= 0 ? StandingModels.Rider(card.Rider) : StandingModels.Bike(card.Bike);
 
     private static SceneObject BuildStage(GameEngine engine, int advert, bool fast)
     {
         var root = engine.CreateObject("HouseAdStage");
         root.Transform.Position = HouseAdverts.StagePosition;
         engine.DontDestroyOnLoad(root);
-        var (_, _, color, model) = Advert(advert);
+        var card = HouseAdCatalog.Pick(engine.Prefs, advert);
+        var color = card.Color;
+        var model = ModelOf(card);
 
         var back = root.CreateChild("Backdrop", new Vector3(0, 2f, 5f));
         back.AddComponent<MeshRenderer>().Mesh = Mesh.Box(new Vector3(40f, 20f, 0.2f)).WithColor(Backdrop);
@@ -273,7 +281,7 @@ public sealed class HouseAdView : Component
 
     private void BuildAdvert(SceneObject canvas, int advert)
     {
-        var (title, tagline, color, _) = Advert(advert);
+        var (title, tagline, call, color, _, _) = HouseAdCatalog.Pick(Engine.Prefs, advert);
         bool rewarded = advertKind == Kind.Rewarded;
 
         // Takes every pointer, so nothing under the advert can be pressed; the stage shows through it.
@@ -287,7 +295,7 @@ public sealed class HouseAdView : Component
         var stripe = UiBuilder.Image(side, "Stripe", UIShape.Rectangle, Anchor.Left, Vector2.Zero, new Vector2(10, 0), color).GetComponent<UIRect>()!;
         stripe.AnchorMin = new Vector2(0f, 0f);
         stripe.AnchorMax = new Vector2(0f, 1f);
-        UiBuilder.Text(canvas, "Badge", rewarded ? "REWARDED VIDEO" : "AD  ·  STUNTLINE GARAGE", 30f, Anchor.TopLeft, new Vector2(40, 34), new Vector2(700, 50), Theme.SubText, TextAlign.Left).Bold = true;
+        UiBuilder.Text(canvas, "Badge", rewarded ? "REWARDED VIDEO" : "AD  ·  STUNTLINE", 30f, Anchor.TopLeft, new Vector2(40, 34), new Vector2(700, 50), Theme.SubText, TextAlign.Left).Bold = true;
 
         var titleText = UiBuilder.Text(side, "Title", title, 120f, Anchor.Top, new Vector2(0, 250), new Vector2(720, 150), ReadableOnDark(color));
         titleText.Bold = true;
@@ -312,7 +320,7 @@ public sealed class HouseAdView : Component
         }
         else
         {
-            UiBuilder.Text(side, "Call", "IN THE GARAGE NOW", 52f, Anchor.Top, new Vector2(0, 700), new Vector2(700, 80), Theme.Gold).Bold = true;
+            UiBuilder.Text(side, "Call", call, 52f, Anchor.Top, new Vector2(0, 700), new Vector2(700, 80), Theme.Gold).Bold = true;
             closeButton = UiBuilder.Button(canvas, "Close", "CLOSE", Anchor.TopRight, new Vector2(-40, 30), new Vector2(240, 90), new Color(0, 0, 0, 0.6f), Close);
             closeButton.GameObject.SetActive(false);
             var timer = UiBuilder.Image(canvas, "CloseTimer", UIShape.Circle, Anchor.TopRight, new Vector2(-60, 30), new Vector2(90, 90), new Color(0, 0, 0, 0.6f));
@@ -321,15 +329,22 @@ public sealed class HouseAdView : Component
         }
     }
 
-    private void BuildConsent(SceneObject canvas)
+    private void BuildConsent(SceneObject canvas, bool? current)
     {
         UiBuilder.Panel(canvas, "Dim", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.7f));
-        var card = UiBuilder.Panel(canvas, "Card", Anchor.Center, Vector2.Zero, new Vector2(1240, 800), new Color(0.1f, 0.11f, 0.16f));
+        var card = UiBuilder.Panel(canvas, "Card", Anchor.Center, Vector2.Zero, new Vector2(1240, 760), new Color(0.1f, 0.11f, 0.16f));
         var image = card.GetComponent<UIImage>()!;
         image.Shape = UIShape.RoundedRectangle;
         image.CornerRadius = 36f;
         image.Outline = new UIOutline(new Color(1, 1, 1, 0.14f), 3f);
-        UiBuilder.Text(card, "Title", "YOUR PRIVACY", 80f, Anchor.Top, new Vector2(0, 50), new Vector2(1100, 100), Theme.Orange).Bold = true;
+        UiBuilder.Text(card, "Title", "YOUR PRIVACY", 80f, Anchor.Top, new Vector2(0, 40), new Vector2(1100, 100), Theme.Orange).Bold = true;
+
+        // Asked again: the answer in force, so the player knows what Cancel keeps.
+        if (current is { } answer)
+        {
+            var now = UiBuilder.Text(card, "Current", answer ? "Your answer now: ACCEPTED" : "Your answer now: DECLINED", 34f, Anchor.Top, new Vector2(0, 138), new Vector2(1080, 46), Theme.Gold);
+            now.Bold = true;
+        }
 
         body = UiBuilder.Text(
             card,
@@ -338,8 +353,8 @@ public sealed class HouseAdView : Component
             + "Without it you still see adverts, only not chosen for you.",
             40f,
             Anchor.Top,
-            new Vector2(0, 180),
-            new Vector2(1080, 330),
+            new Vector2(0, current == null ? 160 : 192),
+            new Vector2(1080, current == null ? 340 : 310),
             Theme.Text).GameObject;
         details = UiBuilder.Text(
             card,
@@ -348,13 +363,22 @@ public sealed class HouseAdView : Component
             + "Nothing you do in the game is sold, and the game works the same either way. You can change your answer at any time under Settings, Privacy.",
             34f,
             Anchor.Top,
-            new Vector2(0, 170),
-            new Vector2(1080, 350),
+            new Vector2(0, 192),
+            new Vector2(1080, 310),
             Theme.SubText).GameObject;
         details.SetActive(false);
+        body.GetComponent<UIText>()!.ShrinkToFit = true;
+        details.GetComponent<UIText>()!.ShrinkToFit = true;
 
-        UiBuilder.Button(card, "WhatItMeans", "WHAT DOES THIS MEAN?", Anchor.Top, new Vector2(0, 530), new Vector2(560, 70), new Color(0.18f, 0.2f, 0.28f), ToggleDetails);
-        UiBuilder.Button(card, "Decline", "DECLINE", Anchor.Bottom, new Vector2(-290, -50), new Vector2(480, 110), new Color(0.25f, 0.27f, 0.34f), Decline);
-        acceptButton = UiBuilder.Button(card, "Accept", "ACCEPT", Anchor.Bottom, new Vector2(290, -50), new Vector2(480, 110), Theme.Green, Accept);
+        detailsButton = UiBuilder.Button(card, "WhatItMeans", "WHAT DOES THIS MEAN?", Anchor.Top, new Vector2(0, 512), new Vector2(560, 66), new Color(0.18f, 0.2f, 0.28f), ToggleDetails);
+        float width = cancellable ? 360f : 480f;
+        float step = cancellable ? 390f : 290f;
+        if (cancellable)
+        {
+            cancelButton = UiBuilder.Button(card, "Cancel", "CANCEL", Anchor.Bottom, new Vector2(-step, -50), new Vector2(width, 110), new Color(0.16f, 0.17f, 0.22f), Cancel);
+        }
+
+        UiBuilder.Button(card, "Decline", "DECLINE", Anchor.Bottom, new Vector2(cancellable ? 0f : -step, -50), new Vector2(width, 110), new Color(0.25f, 0.27f, 0.34f), Decline);
+        acceptButton = UiBuilder.Button(card, "Accept", "ACCEPT", Anchor.Bottom, new Vector2(step, -50), new Vector2(width, 110), Theme.Green, Accept);
     }
 }

@@ -33,8 +33,8 @@ public sealed class HouseAdverts : IHouseAdPresenter
         this.engine = engine;
     }
 
-    /// <summary>Bikes first, then riders.</summary>
-    public static int AdvertCount => BikeSpec.All.Length + RiderSpec.All.Length;
+    /// <summary>The advert counter's range: the game maps it onto the cards the store calls for now (see <see cref="HouseAdCatalog"/>).</summary>
+    public static int AdvertCount => 5040;
 
     /// <summary>Whether an advert or the consent dialog is on screen in this engine.</summary>
     public static bool IsOpen(GameEngine engine)
@@ -51,18 +51,18 @@ public sealed class HouseAdverts : IHouseAdPresenter
     }
 
     public void ShowInterstitial(int advert, Action onClosed) =>
-        Open(HouseAdView.Kind.Interstitial, advert, 0f, _ => onClosed());
+        Open(HouseAdView.Kind.Interstitial, advert, 0f, null, false, _ => onClosed());
 
     public void ShowRewarded(int advert, float seconds, Action<bool> onEnded) =>
-        Open(HouseAdView.Kind.Rewarded, advert, seconds, onEnded);
+        Open(HouseAdView.Kind.Rewarded, advert, seconds, null, false, watched => onEnded(watched == true));
 
-    public void ShowConsent(Action<bool> onAnswered) =>
-        Open(HouseAdView.Kind.Consent, 0, 0f, onAnswered);
+    public void ShowConsent(bool? current, bool cancellable, Action<bool?> onAnswered) =>
+        Open(HouseAdView.Kind.Consent, 0, 0f, current, cancellable, onAnswered);
 
-    private void Open(HouseAdView.Kind kind, int advert, float seconds, Action<bool> answer)
+    private void Open(HouseAdView.Kind kind, int advert, float seconds, bool? current, bool cancellable, Action<bool?> answer)
     {
         Pause();
-        var view = HouseAdView.Build(engine, kind, advert, seconds);
+        var view = HouseAdView.Build(engine, kind, advert, seconds, current, cancellable);
         view.Closed = result =>
         {
             Resume();

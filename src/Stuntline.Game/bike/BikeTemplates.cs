@@ -14,6 +14,12 @@ public static class BikeTemplates
     /// <summary>Layer of the invisible crash skin laid just under every riding surface.</summary>
     public const string CrashSkinLayer = "CrashSkin";
 
+    // The ground ray starts this high above the bottom of the rear tyre: low enough that its 0.4 m
+    // still reaches the ground under the rear wheel in a wheelie of 80 degrees.
+    private const float GroundRayHeight = 0.07f;
+
+    private const float SpinCap = 20f;
+
     public static Template Create(int rider, int bike, SoundBank sounds)
     {
         var bs = BikeSpec.All[bike];
@@ -45,6 +51,13 @@ public static class BikeTemplates
         // ---- the bike ----------------------------------------------------------------------
         var bodyPos = new Vector2(0, r + 0.42f);
         var body = Part(root, "Body", bodyPos, 0, motorcycle, s.BodyMass);
+        body.MaxAngularVelocity = s.SpinLimit;
+        body.AngularDamping = s.PitchDamping;
+        body.Inertia = s.BodyInertia;
+
+        // The engine and tank sit low between the wheels: a low centre of mass lets the front wheel brake
+        // hard without going over the bars, and puts a wheelie's balance point high.
+        body.CenterOfMass = new Vector3(0.12f, -0.38f, 0);
         body.GameObject.Tag = Tags.Player;
         var frame = body.AddComponent<BoxCollider>();
         frame.Size = new Vector3(1.0f, 0.32f, 0.3f);
@@ -107,10 +120,14 @@ public static class BikeTemplates
         controller.rearWheel = rearWheel;
 
         var frontWheel = Wheel(root, "FrontWheel", frontAxle, motorcycle, bikeIndex, s);
+        frontWheel.Mass = s.FrontWheelMass;
         var frontHub = frontWheel.AddComponent<HingeJoint>();
         frontHub.ConnectedBody = frontFork;
         frontHub.Anchor = Vector3.Zero;
         controller.frontWheel = frontWheel;
+        controller.frontBrake = frontHub;
+        controller.frontBrakeTorque = s.FrontBrakeTorque;
+        controller.groundRayDrop = r - GroundRayHeight;
 
         // ---- the rider ---------------------------------------------------------------------
         var hip = new Vector2(-0.2f, r + 0.8f);
@@ -188,12 +205,15 @@ public static class BikeTemplates
         var rb = o.AddComponent<Rigidbody>();
         rb.Mass = mass;
         rb.AngularDamping = 0.05f;
+
+        // The whole bike spins as one in a flip; no part may hold the others back.
+        rb.MaxAngularVelocity = SpinCap;
         return rb;
     }
 
     private static Rigidbody Wheel(SceneObject root, string name, Vector2 axle, int layer, int bikeIndex, BikeSpec s)
     {
-        var wheel = Part(root, name, axle, 0, layer, 0.9f);
+        var wheel = Part(root, name, axle, 0, layer, s.WheelMass);
         var tyre = wheel.AddComponent<CircleCollider>();
         tyre.Radius = s.WheelRadius;
         tyre.Friction = 1.2f;
@@ -263,21 +283,22 @@ public static class BikeTemplates
     private static ParticleSystem Dirt(SceneObject root, Vector2 at)
     {
         var o = root.CreateChild("Dirt", new Vector3(at.X, at.Y * 0.3f, 0));
-        var p = o.AddComponent<ParticleSystem>();
-        p.PlayOnAwake = false;
-        p.Looping = true;
         // Clods kicked back off the tyre: fast, heavy, short-lived and crumbling as they fall, so
         // they read as thrown dirt rather than cubes hanging in the air.
-        p.EmissionRate = 60f;
-        p.StartLifetime = 0.55f;
-        p.StartSpeed = 4.5f;
-        p.StartSize = 0.075f;
-        p.EndSizeFactor = 0.35f;
-        p.GravityModifier = 1.6f;
-        p.ShapeAngle = 25f;
-        p.ShapeRadius = 0.08f;
-        p.StartColor = new Color(0.36f, 0.26f, 0.16f);
-        p.MaxParticles = 90;
+        var p = new ParticleLook
+        {
+            PlayOnAwake = false,
+            EmissionRate = 60f,
+            StartLifetime = 0.55f,
+            StartSpeed = 4.5f,
+            StartSize = 0.075f,
+            EndSizeFactor = 0.35f,
+            GravityModifier = 1.6f,
+            ShapeAngle = 25f,
+            ShapeRadius = 0.08f,
+            StartColor = new Color(0.36f, 0.26f, 0.16f),
+            MaxParticles = 90,
+        }.AddTo(o);
         o.Transform.LocalRotation = MathUtil.RotationZ(60f);
         return p;
     }
@@ -285,19 +306,16 @@ public static class BikeTemplates
     private static void FlipBurst(SceneObject root, string name, Color color)
     {
         var o = root.CreateChild(name, new Vector3(0, 1.2f, 0));
-        var p = o.AddComponent<ParticleSystem>();
-        p.PlayOnAwake = false;
-        p.Looping = false;
-        p.EmissionRate = 0f;
         // One big glowing puff per awarded flip.
-        p.StartLifetime = 0.8f;
-        p.StartSpeed = 0.6f;
-        p.StartSize = 0.55f;
-        p.EndSizeFactor = 2.2f;
-        p.GravityModifier = -0.2f;
-        p.ShapeAngle = 180f;
-        p.StartColor = color;
-        p.Emissive = 1f;
-        p.MaxParticles = 60;
+        (ParticleLook.OnDemand(color, maxParticles: 60) with
+        {
+            StartLifetime = 0.8f,
+            StartSpeed = 0.6f,
+            StartSize = 0.55f,
+            EndSizeFactor = 2.2f,
+            GravityModifier = -0.2f,
+            ShapeAngle = 180f,
+            Emissive = 1f,
+        }).AddTo(o);
     }
 }

@@ -56,6 +56,9 @@ public sealed class LevelEditor
 
     public int ClipboardCount => clipboard.Count;
 
+    /// <summary>Counts the changes of the document (edits, undos, redos), so a view or an autosave can tell it moved on.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Raised after every change of the document (an edit, an undo, a redo).</summary>
     public event Action? Changed;
 
@@ -598,6 +601,7 @@ public sealed class LevelEditor
             return false;
         }
 
+        Version++;
         var watch = Stopwatch.StartNew();
         Check = Document.Check(FileName);
         LastCheckMilliseconds = watch.Elapsed.TotalMilliseconds;

@@ -13,9 +13,10 @@ public static class DisplaySettings
     {
         ArgumentNullException.ThrowIfNull(engine);
         var prefs = engine.Prefs;
-        if (prefs.HasKey(PrefKeys.gfxGraphics) && prefs.GetInt(PrefKeys.gfxGraphics) is >= 0 and <= 2)
+        // Another value keeps the engine's own level, with one warning naming the key.
+        if (prefs.GetIntInRange(PrefKeys.gfxGraphics, 0, 2, -1) is >= 0 and var level)
         {
-            engine.RenderSettings.QualityLevel = prefs.GetInt(PrefKeys.gfxGraphics);
+            engine.RenderSettings.QualityLevel = level;
         }
 
         engine.RenderSettings.Fullscreen = prefs.GetInt(PrefKeys.fullscreen) == 1;

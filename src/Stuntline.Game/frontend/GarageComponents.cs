@@ -102,6 +102,9 @@ internal sealed class GarageLockCover : Component
 {
     public UIButton? covered;
 
+    /// <summary>A part of the covered entry that steps aside while the cover is up.</summary>
+    public SceneObject? hidden;
+
     protected override void OnEnable() => SetCovered(false);
 
     protected override void OnDisable() => SetCovered(true);
@@ -111,6 +114,11 @@ internal sealed class GarageLockCover : Component
         if (covered is { IsDestroyed: false })
         {
             covered.Interactable = interactable;
+        }
+
+        if (hidden is { IsDestroyed: false })
+        {
+            hidden.SetActive(interactable);
         }
     }
 }

@@ -105,25 +105,27 @@ public static class GaragePanelBuilder
             bikes.Add(bike);
         }
 
+        var spark = new ParticleLook
+        {
+            PlayOnAwake = false,
+            Looping = false,
+            Duration = 0.5f,
+            EmissionRate = 90f,
+            StartLifetime = 1.1f,
+            StartSpeed = 2.6f,
+            StartSize = 0.07f,
+            EndSizeFactor = 0.3f,
+            ShapeAngle = 18f,
+            ShapeRadius = 0.5f,
+            GravityModifier = 0.15f,
+            Emissive = 1f,
+            MaxParticles = 110,
+        };
         particles = new ParticleSystem?[2];
         for (int i = 0; i < particles.Length; i++)
         {
             var o = room.CreateChild("SpawnParticle" + (i + 1), new Vector3(i == 0 ? -1.4f : 1.4f, 0.2f, 0));
-            var p = o.AddComponent<ParticleSystem>();
-            p.PlayOnAwake = false;
-            p.Looping = false;
-            p.Duration = 0.5f;
-            p.EmissionRate = 90f;
-            p.StartLifetime = 1.1f;
-            p.StartSpeed = 2.6f;
-            p.StartSize = 0.07f;
-            p.EndSizeFactor = 0.3f;
-            p.ShapeAngle = 18f;
-            p.ShapeRadius = 0.5f;
-            p.GravityModifier = 0.15f;
-            p.Emissive = 1f;
-            p.MaxParticles = 110;
-            particles[i] = p;
+            particles[i] = spark.AddTo(o);
         }
 
         return room;
@@ -176,8 +178,8 @@ public static class GaragePanelBuilder
             var choose = UiBuilder.Button(card, "Rider" + (i + 1), string.Empty, Anchor.Top, new Vector2(0, y), new Vector2(392, 148), new Color(0.16f, 0.17f, 0.22f), () => g.SelectCharacters(index));
             var swatch = UiBuilder.Image(choose.GameObject, "Suit", UIShape.Circle, Anchor.Left, new Vector2(22, 0), new Vector2(92, 92), rs.Suit);
             swatch.Outline = new UIOutline(rs.Helmet, 6f);
-            UiBuilder.Text(choose.GameObject, "Name", rs.Name.ToUpperInvariant(), 40f, Anchor.Left, new Vector2(140, -16), new Vector2(240, 50), Theme.Text, TextAlign.Left).Bold = true;
-            UiBuilder.Text(choose.GameObject, "Number", "RIDER " + (i + 1), 26f, Anchor.Left, new Vector2(140, 28), new Vector2(240, 34), Theme.SubText, TextAlign.Left);
+            UiBuilder.Text(choose.GameObject, "Name", rs.Name.ToUpperInvariant(), 40f, Anchor.Left, new Vector2(140, -24), new Vector2(240, 48), Theme.Text, TextAlign.Left).Bold = true;
+            var number = UiBuilder.Text(choose.GameObject, "Number", "RIDER " + (i + 1), 26f, Anchor.Left, new Vector2(140, 24), new Vector2(240, 34), Theme.SubText, TextAlign.Left);
 
             var marker = UiBuilder.Image(choose.GameObject, "Selected", UIShape.RoundedRectangle, Anchor.Stretch, Vector2.Zero, new Vector2(8, 8), Color.Clear);
             marker.Outline = new UIOutline(Theme.Orange, 6f);
@@ -194,10 +196,14 @@ public static class GaragePanelBuilder
             // The cover takes the pointer, so the rider under it cannot be chosen until it is unlocked.
             var cover = UiBuilder.Panel(card, "Rider" + (i + 1) + "Locked", Anchor.Top, new Vector2(0, y), new Vector2(392, 148), LockShade);
             Round(cover);
-            cover.AddComponent<GarageLockCover>().covered = choose;
+            var lockCover = cover.AddComponent<GarageLockCover>();
+            lockCover.covered = choose;
+
+            // The video button takes the number's line while the rider is locked.
+            lockCover.hidden = number.GameObject;
             UiBuilder.Image(cover, "Lock", UIShape.IconLock, Anchor.Left, new Vector2(30, 0), new Vector2(76, 76), Theme.Gold);
             Action watch = i == 1 ? g.UnlockCharacter2VideoClick : g.UnlockCharacter3VideoClick;
-            var video = UiBuilder.Button(cover, "WatchVideo", "WATCH VIDEO", Anchor.Left, new Vector2(136, 30), new Vector2(236, 58), Theme.Orange, watch);
+            var video = UiBuilder.Button(cover, "WatchVideo", "WATCH VIDEO", Anchor.Left, new Vector2(136, 36), new Vector2(236, 52), Theme.Orange, watch);
             video.GameObject.GetComponentInChildren<UIText>(includeInactive: true)!.FontSize = 26f;
             cover.SetActive(false);
             g.CharacterLocked[i - 1] = cover;

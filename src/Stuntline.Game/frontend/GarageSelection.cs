@@ -412,36 +412,33 @@ public sealed class GarageSelection : Component
         }
     }
 
-    public void VideoRewardP2()
+    public void VideoRewardP2() => RiderVideoRewarded(1);
+
+    public void VideoRewardP3() => RiderVideoRewarded(2);
+
+    /// <summary>A watched video opens rider 2 or 3 (index 1 or 2) and picks it.</summary>
+    private void RiderVideoRewarded(int rider)
     {
         Audio?.PlayClip(Audio.carbuyClip);
-        player2 = 1;
-        using (WriteTogether())
+        if (rider == 1)
         {
-            Prefs.SetInt(PrefKeys.player2locking, 1);
-            CharacterIndex = 1;
-            Prefs.SetInt(PrefKeys.playerindex, 1);
+            player2 = 1;
+        }
+        else
+        {
+            player3 = 1;
         }
 
-        SetActive(Entry(CharacterLocked, 0), false);
-        ShowCharacterSelected(Entry(CharacterSelected, 1));
-        ShowCharacter2Meshs();
-    }
-
-    public void VideoRewardP3()
-    {
-        Audio?.PlayClip(Audio.carbuyClip);
-        player3 = 1;
         using (WriteTogether())
         {
-            Prefs.SetInt(PrefKeys.player3locking, 1);
-            CharacterIndex = 2;
-            Prefs.SetInt(PrefKeys.playerindex, 2);
+            Prefs.SetInt(rider == 1 ? PrefKeys.player2locking : PrefKeys.player3locking, 1);
+            CharacterIndex = rider;
+            Prefs.SetInt(PrefKeys.playerindex, rider);
         }
 
-        SetActive(Entry(CharacterLocked, 1), false);
-        ShowCharacterSelected(Entry(CharacterSelected, 2));
-        ShowCharacter3Meshs();
+        SetActive(Entry(CharacterLocked, rider - 1), false);
+        ShowCharacterSelected(Entry(CharacterSelected, rider));
+        ShowRiderParts(rider);
     }
 
     // ---- leaving ------------------------------------------------------------------------------

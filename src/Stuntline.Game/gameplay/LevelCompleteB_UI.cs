@@ -25,6 +25,12 @@ public sealed class LevelCompleteB_UI : Component
     {
         if (levelComplete)
         {
+            if (!once && Editor.UserLevelRide.Of(Engine) != null)
+            {
+                // A level of one's own opens no level and pays nothing: it would be a gold mine of one's own making.
+                once = true;
+            }
+
             if (!once)
             {
                 // The unlock and the gold commit together: a process killed here leaves both or neither.

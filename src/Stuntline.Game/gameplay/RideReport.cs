@@ -83,7 +83,7 @@ public sealed class RideReport : EngineSubsystem
             keysAtStart[i] = prefs.GetInt(AllCompletionKeys[i]);
         }
 
-        Level = RideSetup.FromStore(prefs).LevelName;
+        Level = Editor.UserLevelRide.Of(Engine)?.Key ?? RideSetup.FromStore(prefs).LevelName;
         wasCrashed = Motorcycle_Controller.crash;
         if (Engine.ActiveSceneIndex == SceneIndex.Gameplay)
         {

@@ -84,7 +84,11 @@ public static class LevelCatalog
         var errors = new List<LevelError>();
         if (!Directory.Exists(directory))
         {
-            errors.Add(new LevelError(directory, 0, "levels", null, "folder does not exist"));
+            // A file or a device by that name is not a missing folder.
+            string why = !File.Exists(directory) ? "folder does not exist"
+                : PlainFile.Problem(directory) is { } problem && problem.IndexOf('(', StringComparison.Ordinal) is >= 0 and var at ? "is not a folder " + problem[at..]
+                : "is a file, not a folder";
+            errors.Add(new LevelError(directory, 0, "levels", null, why));
             return errors;
         }
 
@@ -115,7 +119,9 @@ public static class LevelCatalog
                 string name = FileNameFor(mode, level);
                 if (!found.Contains(name))
                 {
-                    errors.Add(new LevelError(name, 0, "file", null, "is missing (every mode has levels 01 to 10)"));
+                    errors.Add(Directory.Exists(Path.Combine(directory, name))
+                        ? new LevelError(name, 0, "file", null, "is a folder, not a level file")
+                        : new LevelError(name, 0, "file", null, "is missing (every mode has levels 01 to 10)"));
                 }
             }
         }

@@ -81,19 +81,6 @@ internal static class LevelEffects
     });
 
     /// <summary>A burst: every particle comes out within a tenth of a second of the spawn.</summary>
-    private static ParticleSystem Particles(SceneObject o, Color color, int count, float lifetime, float speed, float size, float endSize)
-    {
-        var p = o.AddComponent<ParticleSystem>();
-        p.StartColor = color;
-        p.StartLifetime = lifetime;
-        p.StartSpeed = speed;
-        p.StartSize = size;
-        p.EndSizeFactor = endSize;
-        p.Looping = false;
-        p.Duration = 0.1f;
-        p.EmissionRate = count / p.Duration;
-        p.MaxParticles = count;
-        p.PlayOnAwake = true;
-        return p;
-    }
+    private static ParticleSystem Particles(SceneObject o, Color color, int count, float lifetime, float speed, float size, float endSize) =>
+        ParticleLook.Burst(color, count, lifetime, speed, size, endSize).AddTo(o);
 }

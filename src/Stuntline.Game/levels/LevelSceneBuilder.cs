@@ -314,18 +314,20 @@ public static partial class LevelSceneBuilder
         private static void Embers(SceneObject o, CrashSurface c)
         {
             var e = o.CreateChild("Embers", new Vector3(0, c.Bounds.Height, 0));
-            var p = e.AddComponent<ParticleSystem>();
-            p.StartColor = new Color(1f, 0.6f, 0.15f);
-            p.Emissive = 1f;
-            p.StartLifetime = 1.4f;
-            p.StartSpeed = 0.9f;
-            p.StartSize = 0.07f;
-            p.EndSizeFactor = 0.3f;
-            p.ShapeAngle = 15f;
-            p.ShapeRadius = MathF.Min(c.Bounds.Width, c.Depth) * 0.45f;
-            p.EmissionRate = Math.Clamp(c.Bounds.Width, 2f, 8f);
-            p.MaxParticles = 14;
-            p.GravityModifier = -0.02f;
+            new ParticleLook
+            {
+                StartColor = new Color(1f, 0.6f, 0.15f),
+                Emissive = 1f,
+                StartLifetime = 1.4f,
+                StartSpeed = 0.9f,
+                StartSize = 0.07f,
+                EndSizeFactor = 0.3f,
+                ShapeAngle = 15f,
+                ShapeRadius = MathF.Min(c.Bounds.Width, c.Depth) * 0.45f,
+                EmissionRate = Math.Clamp(c.Bounds.Width, 2f, 8f),
+                MaxParticles = 14,
+                GravityModifier = -0.02f,
+            }.AddTo(e);
         }
 
         // ---- the ride: spawn, finish, checkpoints

@@ -67,7 +67,7 @@ public sealed class GhostRider : Component, IDisposable
         {
             Use(best);
         }
-        else if (setup.LevelExists && runs.ReferenceGhosts)
+        else if (setup.LevelExists && runs.ReferenceGhosts && Editor.UserLevelRide.Of(Engine) == null)
         {
             StartReference(setup);
         }

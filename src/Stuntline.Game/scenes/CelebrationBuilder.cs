@@ -89,24 +89,22 @@ internal static class CelebrationBuilder
         for (int i = 0; i < 4; i++)
         {
             var shell = firework.CreateChild("Shell" + i, new Vector3(-3 + (i * 2f), 5f + (i % 2), 4f));
-            var p = shell.AddComponent<ParticleSystem>();
-            p.PlayOnAwake = false;
-            p.Looping = false;
-            p.EmissionRate = 0;
-            p.StartLifetime = 1.4f;
-            p.StartSpeed = 6f;
-            p.StartSize = 0.14f;
-            p.GravityModifier = 0.35f;
-            p.ShapeAngle = 180f;
-            p.Emissive = 1f;
-            p.MaxParticles = 160;
-            p.StartColor = i switch
+            var color = i switch
             {
                 0 => new Color(1f, 0.3f, 0.3f),
                 1 => new Color(0.3f, 1f, 0.5f),
                 2 => new Color(1f, 0.85f, 0.2f),
                 _ => new Color(0.5f, 0.6f, 1f),
             };
+            (ParticleLook.OnDemand(color, maxParticles: 160) with
+            {
+                StartLifetime = 1.4f,
+                StartSpeed = 6f,
+                StartSize = 0.14f,
+                GravityModifier = 0.35f,
+                ShapeAngle = 180f,
+                Emissive = 1f,
+            }).AddTo(shell);
         }
 
         firework.SetActive(false);
@@ -114,22 +112,19 @@ internal static class CelebrationBuilder
         return fx;
     }
 
-    private static void Fountain(SceneObject o, Color color, float rate)
+    private static void Fountain(SceneObject o, Color color, float rate) => new ParticleLook
     {
-        var p = o.AddComponent<ParticleSystem>();
-        p.PlayOnAwake = true;
-        p.Looping = true;
-        p.EmissionRate = rate;
-        p.StartLifetime = 2f;
-        p.StartSpeed = 6f;
-        p.StartSize = 0.08f;
-        p.EndSizeFactor = 0.6f;
-        p.GravityModifier = 0.5f;
-        p.ShapeAngle = 15f;
-        p.Emissive = 0.8f;
-        p.StartColor = color;
-        p.MaxParticles = 120;
-    }
+        EmissionRate = rate,
+        StartLifetime = 2f,
+        StartSpeed = 6f,
+        StartSize = 0.08f,
+        EndSizeFactor = 0.6f,
+        GravityModifier = 0.5f,
+        ShapeAngle = 15f,
+        Emissive = 0.8f,
+        StartColor = color,
+        MaxParticles = 120,
+    }.AddTo(o);
 }
 
 /// <summary>Sets off the firework shells one after another while shown, at the finish line.</summary>

@@ -13,6 +13,7 @@ internal static class GameplayHud
         // Top bar: score, progress toward the finish, pause.
         var score = UiBuilder.Text(canvas, "ScoreText", Motorcycle_Controller.ScoreText(0), 52f, Anchor.TopLeft, new Vector2(48, 36), new Vector2(700, 70), Theme.Text, TextAlign.Left);
         score.Bold = true;
+        score.Outline = new UIOutline(new Color(0, 0, 0, 0.75f), 2.5f);
         score.Shadow = new UIShadow(new Color(0, 0, 0, 0.6f), new Vector2(3, 3));
         controls.ScoreText = score;
         var progress = UiBuilder.Slider(canvas, "Progress", Anchor.Top, new Vector2(0, 54), new Vector2(760, 28), new Color(0, 0, 0, 0.45f), Theme.Orange, 0f, 1f, 0.1f);
@@ -21,6 +22,10 @@ internal static class GameplayHud
         var flag = UiBuilder.Image(canvas, "FinishFlag", UIShape.IconStar, Anchor.Top, new Vector2(410, 50), new Vector2(44, 44), Theme.Gold);
         var pause = UiBuilder.IconButton(canvas, "PauseButton", UIShape.IconPause, Anchor.TopRight, new Vector2(-40, 30), new Vector2(110, 110), new Color(0, 0, 0, 0.45f), Theme.Text, controls.A_Pause);
         var timer = UiBuilder.Text(canvas, "RunTimer", RunTimerLabel.Format(0), 44f, Anchor.TopLeft, new Vector2(48, 104), new Vector2(300, 60), Theme.Text, TextAlign.Left);
+        timer.Bold = true;
+
+        // A dark rim all round as well as the drop shadow: white on a pale sky still reads.
+        timer.Outline = new UIOutline(new Color(0, 0, 0, 0.75f), 2.5f);
         timer.Shadow = new UIShadow(new Color(0, 0, 0, 0.6f), new Vector2(3, 3));
         canvas.AddComponent<RunTimerLabel>().Label = timer;
         BuildOverlay(canvas, score.GameObject, progress.GameObject, flag.GameObject, pause.GameObject, timer.GameObject);
@@ -192,11 +197,15 @@ internal static class GameplayHud
 
         // The run's time, medal and best under the title, the rewards below them.
         var record = panel.AddComponent<FinishRecordLabel>();
-        record.TimeText = UiBuilder.Text(card, "RunTime", string.Empty, 44f, Anchor.Top, new Vector2(-230, 165), new Vector2(400, 60), Theme.Text, TextAlign.Left);
+        // Kept 40 inside the card's sides, each in its own third, shrinking rather than running into the edge.
+        record.TimeText = UiBuilder.Text(card, "RunTime", string.Empty, 44f, Anchor.Top, new Vector2(-250, 165), new Vector2(320, 60), Theme.Text, TextAlign.Left);
         record.TimeText.Bold = true;
-        record.MedalText = UiBuilder.Text(card, "Medal", string.Empty, 44f, Anchor.Top, new Vector2(40, 165), new Vector2(220, 60), Theme.Gold);
+        record.TimeText.ShrinkToFit = true;
+        record.MedalText = UiBuilder.Text(card, "Medal", string.Empty, 44f, Anchor.Top, new Vector2(20, 165), new Vector2(200, 60), Theme.Gold);
         record.MedalText.Bold = true;
-        record.BestText = UiBuilder.Text(card, "Best", string.Empty, 36f, Anchor.Top, new Vector2(290, 170), new Vector2(300, 60), Theme.SubText, TextAlign.Right);
+        record.MedalText.ShrinkToFit = true;
+        record.BestText = UiBuilder.Text(card, "Best", string.Empty, 36f, Anchor.Top, new Vector2(270, 170), new Vector2(280, 60), Theme.SubText, TextAlign.Right);
+        record.BestText.ShrinkToFit = true;
         completion.Levelreward = RewardRow(card, "LevelReward", "LEVEL REWARD", 260);
         completion.Coinreward = RewardRow(card, "CoinReward", "COIN BONUS", 340);
         completion.Totalreward = RewardRow(card, "TotalReward", "TOTAL", 440);

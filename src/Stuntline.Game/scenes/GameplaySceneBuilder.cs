@@ -138,7 +138,8 @@ internal sealed class PauseKey : Component
 
     protected override void Update()
     {
-        if (!Engine.Input().GetKeyDown(KeyCode.Escape) || HouseAdverts.IsOpen(Engine))
+        // In the editor's test ride Escape goes back to the editor instead.
+        if (!Engine.Input().GetKeyDown(KeyCode.Escape) || HouseAdverts.IsOpen(Engine) || Editor.UserLevelRide.Of(Engine) is { IsTestRide: true })
         {
             return;
         }

@@ -28,6 +28,9 @@ internal static class LevelLayoutBuilder
                 var slot = level.AddComponent<LevelSlot>();
                 slot.Mode = m + 1;
                 slot.Number = l + 1;
+
+                // A level of the player's own (or a test ride) is built in whichever slot is shown.
+                slot.Level = Editor.UserLevelRide.Of(engine)?.RideLevel;
                 level.SetActive(false);
                 missions[m][l] = level;
             }

@@ -408,19 +408,21 @@ public static class PhysicsDemoScene
 
         var o = engine.CreateObject(FountainName);
         o.Transform.Position = new Vector3(FountainX, y + 0.3f, FountainZ);
-        var ps = o.AddComponent<ParticleSystem>();
-        ps.Seed = 20240611u;
-        ps.StartColor = new Color(0.55f, 0.85f, 1f, 0.9f);
-        ps.StartLifetime = 1.8f;
-        ps.StartSpeed = 7.5f;
-        ps.StartSize = 0.17f;
-        ps.EndSizeFactor = 0.45f;
-        ps.GravityModifier = 1f;
-        ps.EmissionRate = 220f;
-        ps.ShapeAngle = 11f;
-        ps.ShapeRadius = 0.2f;
-        ps.MaxParticles = 450;
-        ps.Emissive = 0.5f;
+        new ParticleLook
+        {
+            Seed = 20240611u,
+            StartColor = new Color(0.55f, 0.85f, 1f, 0.9f),
+            StartLifetime = 1.8f,
+            StartSpeed = 7.5f,
+            StartSize = 0.17f,
+            EndSizeFactor = 0.45f,
+            GravityModifier = 1f,
+            EmissionRate = 220f,
+            ShapeAngle = 11f,
+            ShapeRadius = 0.2f,
+            MaxParticles = 450,
+            Emissive = 0.5f,
+        }.AddTo(o);
     }
 
     private static void BuildCamera(GameEngine engine, Transform target)

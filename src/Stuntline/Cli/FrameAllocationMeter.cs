@@ -48,7 +48,9 @@ internal sealed class FrameAllocationMeter(RendererFrameStats stats) : EngineSub
         return string.Create(
             CultureInfo.InvariantCulture,
             $"{{\"frames\":{stats.Frames},\"fps\":{stats.AverageFps:0.0},\"medianMs\":{stats.PercentileMs(0.5):0.000},\"p99Ms\":{stats.PercentileMs(0.99):0.000},"
-            + $"\"allocatedBytesPerFrame\":{all:0.0},\"steadyAllocatedBytesPerFrame\":{steady:0.0},\"ticks\":{stats.Ticks},\"droppedTickFrames\":{stats.DroppedTickFrames}}}");
+            + $"\"allocatedBytesPerFrame\":{all:0.0},\"steadyAllocatedBytesPerFrame\":{steady:0.0},\"ticks\":{stats.Ticks},\"droppedTickFrames\":{stats.DroppedTickFrames},"
+            + $"\"drawsPerFrame\":{stats.AverageDrawCalls:0.0},\"trianglesPerFrame\":{stats.AverageTriangles:0},\"uiTrianglesPerFrame\":{stats.AverageUiTriangles:0},"
+            + $"\"peakResidentMiB\":{MemoryFigures.PeakResidentMiB():0.0},\"heapLiveMiB\":{MemoryFigures.HeapLiveMiB():0.0},\"heapCommittedMiB\":{MemoryFigures.HeapCommittedMiB():0.0}}}");
     }
 
     private static double PerFrame(long bytes, int frames) => frames > 0 ? bytes / (double)frames : 0;

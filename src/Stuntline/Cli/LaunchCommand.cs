@@ -71,6 +71,19 @@ public sealed class LaunchCommand
         Description = "Open the gameplay scene straight away.",
     };
 
+    private readonly Option<string?> levelFile = new("--level-file")
+    {
+        Description = "Ride the level file PATH (any level, a player's own or one shared): its records are kept by its content. "
+            + "With --headless, one JSON line of the ride's result is printed at the end; a file that fails its check exits with 1.",
+        HelpName = "PATH",
+    };
+
+    private readonly Option<string?> edit = new("--edit")
+    {
+        Description = "Open the level editor on the level file FILE (a file outside My levels opens as a copy).",
+        HelpName = "FILE",
+    };
+
     private readonly Option<RideSetup?> level = new("--level")
     {
         Description = "Ride level L of mode M (M 1 to 3, L 1 to 10): stored as the level selection stores it, then the gameplay scene opens. "
@@ -125,6 +138,7 @@ public sealed class LaunchCommand
         Root = new RootCommand("Stuntline: a motorbike stunt game, ridden side-on.")
         {
             prefs, log, headless, seconds, screenshot, screenshotAt, size, offline, scene, play, level, record, replay, checkLevels, exportBest, benchmark, ads,
+            levelFile, edit,
         };
         Root.Validators.Add(Validate);
     }
@@ -155,6 +169,8 @@ public sealed class LaunchCommand
             ExportBestPath = result.GetValue(exportBest) is [_, var to] ? to : null,
             Benchmark = result.GetValue(benchmark),
             Ads = result.GetValue(ads),
+            LevelFilePath = result.GetValue(levelFile),
+            EditPath = result.GetValue(edit),
         };
     }
 
@@ -276,6 +292,16 @@ public sealed class LaunchCommand
             }
         }
 
+        // An empty name is never a file: said at once, as --record says it, rather than run without a store or a log.
+        foreach (var (option, what) in new (Option<string?>, string)[] { (prefs, "file"), (log, "file"), (replay, "file"), (screenshot, "file"), (levelFile, "file"), (edit, "file"), (checkLevels, "folder") })
+        {
+            if (result.GetResult(option) is { Tokens: [var only] } && string.IsNullOrWhiteSpace(only.Value))
+            {
+                result.AddError($"{option.Name} needs a {what} name.");
+                return;
+            }
+        }
+
         bool hasShot = result.GetResult(screenshot) != null;
         if (hasShot && result.GetValue(headless))
         {
@@ -303,6 +329,17 @@ public sealed class LaunchCommand
             result.AddError("--replay opens the gameplay scene; it cannot be used with --scene or --play.");
         }
 
+        // A level file to ride or to edit opens its own scene.
+        if (result.GetResult(levelFile) != null && (opensScene || result.GetResult(level) != null || result.GetResult(edit) != null))
+        {
+            result.AddError("--level-file opens the gameplay scene with that file; it cannot be used with --scene, --play, --level or --edit.");
+        }
+
+        if (result.GetResult(edit) != null && (opensScene || result.GetResult(level) != null || result.GetResult(replay) != null || result.GetValue(headless)))
+        {
+            result.AddError("--edit opens the level editor in the window; it cannot be used with --scene, --play, --level, --replay or --headless.");
+        }
+
         if (result.GetResult(size) != null && result.GetValue(headless))
         {
             result.AddError("--size sets the window; it cannot be used with --headless.");
@@ -322,7 +359,7 @@ public sealed class LaunchCommand
 
         if (result.GetResult(checkLevels) != null)
         {
-            Option[] running = [level, record, replay, benchmark, scene, play, screenshot, seconds];
+            Option[] running = [level, record, replay, benchmark, scene, play, screenshot, seconds, levelFile, edit];
             foreach (var other in running)
             {
                 if (result.GetResult(other) != null)
@@ -355,6 +392,14 @@ public sealed class LaunchCommand
                     break;
                 }
             }
+        }
+
+        // Known at the start: better refused now than ridden for hours and then cut without a word.
+        if (result.GetResult(record) != null && result.GetValue(seconds) is { } longest && longest * 60 > Stuntline.Engine.ReplayFile.MaxTicks)
+        {
+            result.AddError(string.Create(
+                CultureInfo.InvariantCulture,
+                $"--record keeps at most {Stuntline.Engine.ReplayFile.MaxTicks / 60} seconds ({Stuntline.Engine.ReplayFile.MaxTicks / 216000} hours) of a ride; --seconds {longest:0.###} is longer."));
         }
 
         if (hasShot && result.GetValue(seconds) is { } limit && (result.GetValue(screenshotAt) ?? 2.0) > limit)

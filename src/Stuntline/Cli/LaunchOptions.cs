@@ -38,6 +38,12 @@ public sealed record LaunchOptions
     /// <summary>Ride this level: stored as the level selection would store it, then the gameplay scene opens.</summary>
     public RideSetup? Level { get; init; }
 
+    /// <summary>Ride this level file (records kept by its content) instead of a stored level.</summary>
+    public string? LevelFilePath { get; init; }
+
+    /// <summary>Open the level editor on this level file.</summary>
+    public string? EditPath { get; init; }
+
     /// <summary>Record the ride's input from when the gameplay scene opens; written to this file at the end.</summary>
     public string? RecordPath { get; init; }
 

@@ -39,6 +39,13 @@ public static class Launcher
             return CheckLevels(options.CheckLevelsFolder, output, error);
         }
 
+        // A log that can never be written (a named pipe would even hold the game at its first line).
+        if (options.LogPath is { } logPath && EngineLog.LogFileProblem(logPath) is { } logProblem)
+        {
+            error.WriteLine($"stuntline: --log {logPath} {logProblem}; give a file for the log.");
+            return ExitUsage;
+        }
+
         // Checked before the ride, which would otherwise be ridden to be lost (or written over the store) at the end.
         if (options.RecordPath is { } recordPath
             && RecordPath.Problem(recordPath, options.PrefsPath ?? PrefsStore.DefaultPath(), options.LogPath ?? PrefsStore.DefaultLogPath()) is { } recordProblem)
@@ -62,7 +69,7 @@ public static class Launcher
                 return ExitUsage;
             }
 
-            if (ReplayProblem(recorded, replayPath, options.Level) is { } problem)
+            if (options.LevelFilePath == null && ReplayProblem(recorded, replayPath, options.Level) is { } problem)
             {
                 error.WriteLine($"stuntline: {problem}");
                 return ExitUsage;
@@ -70,7 +77,29 @@ public static class Launcher
         }
 
         var ride = options.Level ?? recorded;
-        var run = new LaunchRun(options, replay, recorded, ride, output, error, register);
+        LevelFile? levelFile = null;
+        string? levelText = null;
+        if (options.LevelFilePath is { } levelPath)
+        {
+            // Checked before anything opens: a level that cannot be ridden is never ridden.
+            var read = LevelCatalog.LoadFile(levelPath);
+            if (read.Level == null)
+            {
+                error.WriteLine(LevelSlot.FailureLine(Path.GetFileName(levelPath), read.Errors));
+                return ExitFailure;
+            }
+
+            levelFile = read.Level;
+            levelText = File.ReadAllText(levelPath).TrimStart('\uFEFF');
+        }
+
+        if (options.EditPath is { } editPath && (PlainFile.Problem(editPath) ?? (File.Exists(editPath) ? null : "does not exist")) is { } editProblem)
+        {
+            error.WriteLine($"stuntline: --edit: {editPath} {editProblem}.");
+            return ExitUsage;
+        }
+
+        var run = new LaunchRun(options, replay, recorded, ride, output, error, register) { LevelFile = levelFile, LevelText = levelText };
 
         // A run that prints a result line keeps standard output for that line alone: whatever the
         // log (or anything else) writes to the console goes to standard error meanwhile.
@@ -153,7 +182,12 @@ public static class Launcher
         private StopSignals? stopSignals;
         private (RideSetup Ride, string Note)? recordedHeader;
 
-        public bool PrintsResultLine => (options.Headless && ride != null) || options.Benchmark;
+        public bool PrintsResultLine => (options.Headless && (ride != null || LevelFile != null)) || options.Benchmark;
+
+        /// <summary>The level file of --level-file, read and checked, and its text.</summary>
+        public LevelFile? LevelFile { get; init; }
+
+        public string? LevelText { get; init; }
 
         public int Execute()
         {
@@ -205,8 +239,11 @@ public static class Launcher
                 code = SaveRecording(engine) ? code : ExitFailure;
                 prefs.Dispose();
 
-                // Progress that never reached the file is a failed run, whatever the game did.
-                return code == ExitOk && !prefs.IsSaved && prefs.FilePath != null ? ExitFailure : code;
+                // Progress that never reached the file is a failed run, whatever the game did: a write
+                // that failed, a record kept for this run only, or a store that lived in memory instead of
+                // its file (a run that wrote nothing there has lost nothing).
+                bool lost = prefs.FilePath != null || prefs.UnsavedKeys.Count > 0 || prefs.HasUnsavedRecords;
+                return code == ExitOk && !prefs.IsSaved && lost ? ExitFailure : code;
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
@@ -233,7 +270,7 @@ public static class Launcher
                 engine.Log.Warning($"The replay file {options.ReplayPath} was recorded by Stuntline {replay.GameVersion}; this is {GameVersion}, so the ride may differ.");
             }
 
-            var report = options.Headless && ride != null ? engine.AddSubsystem(new RideReport()) : null;
+            var report = options.Headless && (ride != null || LevelFile != null) ? engine.AddSubsystem(new RideReport()) : null;
             var badLevel = options.Headless ? engine.AddSubsystem(new BadLevelStop()) : null;
 
             // A level's reference ride is ridden again on a thread of its own for its ghost: only where a player watches.
@@ -271,7 +308,17 @@ public static class Launcher
                 recorded?.SelectRiderAndBike(engine.Prefs);
             }
 
-            if (ride != null || options.Play)
+            if (LevelFile != null)
+            {
+                Stuntline.Game.Editor.UserLevelRide.Begin(engine, LevelFile, LevelText!, null, testRide: false);
+                engine.LoadSceneNow(GameSetup.GameplayScene);
+            }
+            else if (options.EditPath is { } editPath)
+            {
+                Stuntline.Game.Editor.EditorSession.Of(engine).PendingOpen = editPath;
+                engine.LoadSceneNow(Stuntline.Game.Editor.EditorScene.SceneName);
+            }
+            else if (ride != null || options.Play)
             {
                 engine.LoadSceneNow(GameSetup.GameplayScene);
             }
@@ -410,6 +457,14 @@ public static class Launcher
             {
                 file.Save(path);
                 engine.Log.Message(string.Create(CultureInfo.InvariantCulture, $"Replay of {file.TickCount} ticks saved to {path}."));
+                if (r.TicksNotKept > 0)
+                {
+                    // A replay holds 10 hours; the rest of a longer ride is not in it, which is worth a word.
+                    engine.Log.Warning(string.Create(
+                        CultureInfo.InvariantCulture,
+                        $"The ride ran {file.TickCount + r.TicksNotKept} ticks; a replay holds at most {ReplayFile.MaxTicks} ({ReplayFile.MaxTicks / 216000.0:0.#} hours), so {path} keeps the first {file.TickCount} and the last {r.TicksNotKept} are not recorded."));
+                }
+
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)

@@ -71,8 +71,11 @@ internal static class RecordPath
             return $"--record {path} cannot be written (no folder of it exists).";
         }
 
+        // The error names the path given, never the probe's own name.
         string probe = Path.Combine(folder, $".stuntline-record-check-{Environment.ProcessId}");
-        return Try(path, () => new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose());
+        return Try(path, () => new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose).Dispose()) is null
+            ? null
+            : $"--record {path} cannot be written (no file can be made in {folder}).";
     }
 
     private static string? Try(string path, Action write)

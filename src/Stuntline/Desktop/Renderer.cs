@@ -12,7 +12,8 @@ namespace Stuntline.Desktop;
 /// <summary>
 /// Draws the engine's render model with one lit, fogged shader: meshes of the enabled renderers and the
 /// live particles, seen by the camera with the highest depth. Below full quality the world is drawn into
-/// a smaller texture and scaled up. Nothing is allocated per frame once every mesh is on the GPU.
+/// a smaller texture and scaled up once (the UI is drawn over it at full size). Nothing is allocated per
+/// frame once every mesh is on the GPU.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
@@ -54,9 +55,6 @@ internal sealed class Renderer : IDisposable
     /// <summary>When set, the particles' share of the world's time is recorded here.</summary>
     public RendererFrameStats? Stats { get; set; }
 
-    /// <summary>Draws the world at the quality's render scale even on a software GL (for tests of that path).</summary>
-    public bool ScaleOnSoftwareGl { get; init; }
-
     /// <summary>Size the world was drawn at in the last frame.</summary>
     public (int Width, int Height) WorldSize { get; private set; }
 
@@ -87,6 +85,8 @@ internal sealed class Renderer : IDisposable
     /// <summary>Draws the world over the whole window; call between BeginDrawing and EndDrawing, before the UI.</summary>
     public void Draw(GameEngine engine, int width, int height)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.PrepareFrame();
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;
@@ -94,10 +94,9 @@ internal sealed class Renderer : IDisposable
         particles.BeginFrame();
         var settings = engine.RenderSettings;
         var clear = settings.ClearColor with { A = 1f };
-        // On a software GL the world is drawn at the window's size at every quality: drawing it smaller
-        // and scaling it up costs more than it saves there, because the GL must finish filling the
-        // smaller picture before it can read it back (the quality levels' other savings still hold).
-        float scale = softwareGl && !ScaleOnSoftwareGl ? 1f : settings.RenderScale;
+        // Below full quality the world is drawn smaller and scaled up once. On a software GL that is where
+        // the lower qualities pay: the world's pixels are most of the filling, and the scaling is one copy.
+        float scale = settings.RenderScale;
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         if (scale < 0.999f)
@@ -110,14 +109,19 @@ internal sealed class Renderer : IDisposable
             DrawWorld(engine, rw, rh);
             Raylib.EndTextureMode();
 
-            // The scaled world covers every pixel and is opaque: drawn without blending (and without a
-            // clear under it) a software GL fills it in a fraction of the time a blended quad costs.
-            var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+            // The scaled world covers every pixel and is opaque: on a software GL (whose window is never
+            // multisampled, and a blit cannot write into a multisampled one) copied over the window with
+            // the GL's blit; elsewhere drawn as a quad without blending and without a clear under it.
             Rlgl.DrawRenderBatchActive();
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
+            if (!softwareGl || !RendererGl.BlitToWindow(target.Id, rw, rh, width, height))
+            {
+                var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+                Rlgl.DisableColorBlend();
+                Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.EnableColorBlend();
+            }
+
             WorldSize = (rw, rh);
         }
         else

@@ -3,25 +3,30 @@ using System.Diagnostics;
 namespace Stuntline.Desktop;
 
 /// <summary>
-/// Frame times of a window run, whole and by phase, kept in buffers made up front so recording
-/// allocates nothing.
+/// Frame times of a window run, whole and by phase. The buffers start small and double as frames come
+/// (up to the capacity), so a frame allocates nothing but the odd doubling, and a short run does not carry
+/// the buffers of a long one: made up front for a million frames they were a tenth of the game's memory.
 /// </summary>
 public sealed class RendererFrameStats
 {
     private static readonly int PhaseCount = Enum.GetValues<RendererFramePhase>().Length;
 
-    private readonly double[] frameSeconds;
-    private readonly float[] phaseMs;
-    private readonly double[] sortBuffer;
+    private const int InitialFrames = 4096;
+
     private readonly long[] phaseStart;
+    private double[] frameSeconds;
+    private float[] phaseMs;
+    private double[] sortBuffer = [];
     private int count;
+    private long totalDrawCalls;
+    private long totalTriangles;
+    private long totalUiTriangles;
 
     public RendererFrameStats(int capacity = 1 << 16)
     {
         Capacity = Math.Max(1, capacity);
-        frameSeconds = new double[Capacity];
-        phaseMs = new float[Capacity * PhaseCount];
-        sortBuffer = new double[Capacity];
+        frameSeconds = new double[Math.Min(Capacity, InitialFrames)];
+        phaseMs = new float[frameSeconds.Length * PhaseCount];
         phaseStart = new long[PhaseCount];
     }
 
@@ -42,6 +47,15 @@ public sealed class RendererFrameStats
 
     public int LastTriangles { get; internal set; }
 
+    /// <summary>Mean world draws per recorded frame (meshes and particle batches).</summary>
+    public double AverageDrawCalls => count > 0 ? totalDrawCalls / (double)count : 0;
+
+    /// <summary>Mean world triangles sent per recorded frame.</summary>
+    public double AverageTriangles => count > 0 ? totalTriangles / (double)count : 0;
+
+    /// <summary>Mean UI triangles sent per recorded frame (shapes, icons and text quads).</summary>
+    public double AverageUiTriangles => count > 0 ? totalUiTriangles / (double)count : 0;
+
     /// <summary>Whether the window was made with multisampling.</summary>
     public bool Multisampled { get; internal set; }
 
@@ -56,9 +70,27 @@ public sealed class RendererFrameStats
 
     public void Record(double seconds)
     {
+        if (count == frameSeconds.Length && count < Capacity)
+        {
+            Grow();
+        }
+
         if (count < frameSeconds.Length)
         {
             frameSeconds[count++] = seconds;
+        }
+    }
+
+    /// <summary>Records what the frame just recorded sent to the GL.</summary>
+    internal void RecordWork(int drawCalls, int triangles, int uiTriangles)
+    {
+        LastDrawCalls = drawCalls;
+        LastTriangles = triangles;
+        if (count <= Capacity)
+        {
+            totalDrawCalls += drawCalls;
+            totalTriangles += triangles;
+            totalUiTriangles += uiTriangles;
         }
     }
 
@@ -79,7 +111,7 @@ public sealed class RendererFrameStats
     /// <summary>Frame time in milliseconds below which a share (0..1) of the frames fall.</summary>
     public double PercentileMs(double share)
     {
-        var sorted = sortBuffer.AsSpan(0, count);
+        var sorted = SortBuffer();
         frameSeconds.AsSpan(0, count).CopyTo(sorted);
         return Percentile(sorted, share) * 1000.0;
     }
@@ -104,7 +136,7 @@ public sealed class RendererFrameStats
     /// <summary>Time of a phase in milliseconds below which a share (0..1) of the frames fall.</summary>
     public double PhasePercentileMs(RendererFramePhase phase, double share)
     {
-        var sorted = sortBuffer.AsSpan(0, count);
+        var sorted = SortBuffer();
         for (int i = 0; i < count; i++)
         {
             sorted[i] = phaseMs[Index(i, phase)];
@@ -164,6 +196,11 @@ public sealed class RendererFrameStats
             RendererGl.Finish();
         }
 
+        if (count == frameSeconds.Length && count < Capacity)
+        {
+            Grow();
+        }
+
         if (count >= frameSeconds.Length)
         {
             return;
@@ -171,6 +208,25 @@ public sealed class RendererFrameStats
 
         double ms = Stopwatch.GetElapsedTime(phaseStart[(int)phase]).TotalMilliseconds;
         phaseMs[Index(count, phase)] += (float)ms;
+    }
+
+    /// <summary>Room for the frames, in phase with the frame times, so the phases of a frame are timed where they will be kept.</summary>
+    private void Grow()
+    {
+        int size = (int)Math.Min(Capacity, frameSeconds.Length * 2L);
+        Array.Resize(ref frameSeconds, size);
+        Array.Resize(ref phaseMs, size * PhaseCount);
+    }
+
+    /// <summary>Scratch for the percentiles, made when they are asked for (after the run).</summary>
+    private Span<double> SortBuffer()
+    {
+        if (sortBuffer.Length < count)
+        {
+            sortBuffer = new double[frameSeconds.Length];
+        }
+
+        return sortBuffer.AsSpan(0, count);
     }
 
     private static int Index(int frame, RendererFramePhase phase) => (frame * PhaseCount) + (int)phase;

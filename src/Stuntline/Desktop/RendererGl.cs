@@ -14,6 +14,10 @@ internal static unsafe class RendererGl
     private const uint GlDepthBufferBit = 0x00000100;
     private const uint GlStencilBufferBit = 0x00000400;
     private const uint GlColorBufferBit = 0x00004000;
+    private const uint GlLinear = 0x2601;
+    private const uint GlFramebuffer = 0x8D40;
+    private const uint GlReadFramebuffer = 0x8CA8;
+    private const uint GlDrawFramebuffer = 0x8CA9;
 
     // Where the loader keeps each entry point, not the entry point itself: every new window loads
     // the GL driver again, maybe at another address, and the loader's variables follow it.
@@ -23,6 +27,7 @@ internal static unsafe class RendererGl
     private static IntPtr* flushSlot;
     private static IntPtr* clearSlot;
     private static IntPtr* clearColorSlot;
+    private static IntPtr* blitSlot;
 
     /// <summary>The GL renderer's name (e.g. "llvmpipe (LLVM 15.0.7, 256 bits)"); null without a context or a pointer.</summary>
     public static string? RendererName => GetString(GlRenderer);
@@ -92,6 +97,27 @@ internal static unsafe class RendererGl
         return true;
     }
 
+    /// <summary>
+    /// Copies the colour of a framebuffer over the whole window, scaled with linear filtering; false
+    /// (nothing done) without the GL pointer. A software GL copies and filters in one pass of plain
+    /// code, where drawing the texture on a quad runs the whole pipeline for each of the window's pixels.
+    /// </summary>
+    public static bool BlitToWindow(uint framebuffer, int width, int height, int windowWidth, int windowHeight)
+    {
+        Resolve();
+        var blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Entry(blitSlot);
+        if (blit == null || !Raylib.IsWindowReady())
+        {
+            return false;
+        }
+
+        Rlgl.BindFramebuffer(GlReadFramebuffer, framebuffer);
+        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+        blit(0, 0, width, height, 0, 0, windowWidth, windowHeight, GlColorBufferBit, GlLinear);
+        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        return true;
+    }
+
     private static string? GetString(uint name)
     {
         Resolve();
@@ -123,6 +149,7 @@ internal static unsafe class RendererGl
         flushSlot = Slot(lib, "glad_glFlush");
         clearSlot = Slot(lib, "glad_glClear");
         clearColorSlot = Slot(lib, "glad_glClearColor");
+        blitSlot = Slot(lib, "glad_glBlitFramebuffer");
     }
 
     private static IntPtr* Slot(IntPtr lib, string variable) =>

@@ -179,7 +179,22 @@ internal sealed class RendererMeshCache : IDisposable
         }
 
         Raylib.UploadMesh(ref rl, false);
+        DropCpuCopy(ref rl);
         return rl;
+    }
+
+    /// <summary>
+    /// Frees raylib's copy of the vertex data once the GL has its own: drawing reads only the GL's buffers.
+    /// The indices stay, because raylib draws a mesh without them as a plain vertex list.
+    /// </summary>
+    private static unsafe void DropCpuCopy(ref RlMesh rl)
+    {
+        Raylib.MemFree(rl.Vertices);
+        Raylib.MemFree(rl.Normals);
+        Raylib.MemFree(rl.Colors);
+        rl.Vertices = null;
+        rl.Normals = null;
+        rl.Colors = null;
     }
 
     private sealed class Entry

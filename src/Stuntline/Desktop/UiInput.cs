@@ -53,6 +53,7 @@ internal static class UiInput
             KeyTapLatch.Note((KeyboardKey)k);
         }
 
+        FeedPointerKeyboard(engine);
         var ui = engine.GetSubsystem<UiSystem>();
         if (ui == null)
         {
@@ -318,6 +319,53 @@ internal static class UiInput
             ui.Navigate(held);
             stickNextRepeat = now + StickRepeat;
         }
+    }
+
+    /// <summary>The whole mouse and keyboard for tools (the level editor): buttons, wheel, every key, dropped files.</summary>
+    private static void FeedPointerKeyboard(GameEngine engine)
+    {
+        var pk = PointerKeyboard.Of(engine);
+        pk.BeginFrame();
+        pk.Move(Raylib.GetMousePosition());
+        Feed(pk, PointerButton.Left, MouseButton.Left);
+        Feed(pk, PointerButton.Right, MouseButton.Right);
+        Feed(pk, PointerButton.Middle, MouseButton.Middle);
+        float wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            pk.Scroll(wheel);
+        }
+
+        for (int i = 0; i < pressedCount; i++)
+        {
+            if (KeyCodes.TryGetValue(Pressed[i], out var code))
+            {
+                pk.KeyDown(code);
+            }
+        }
+
+        foreach (var (key, code) in KeyCodes)
+        {
+            pk.SetHeld(code, Raylib.IsKeyDown(key));
+        }
+
+        if (Raylib.IsFileDropped())
+        {
+            foreach (string path in Raylib.GetDroppedFiles())
+            {
+                pk.Drop(path);
+            }
+        }
+    }
+
+    private static void Feed(PointerKeyboard pk, PointerButton button, MouseButton mouse)
+    {
+        if (Raylib.IsMouseButtonPressed(mouse))
+        {
+            pk.Button(button, true);
+        }
+
+        pk.Button(button, Raylib.IsMouseButtonDown(mouse));
     }
 
     private static Dictionary<KeyboardKey, KeyCode> BuildKeyCodes()

@@ -77,7 +77,8 @@ internal static partial class UiRenderer
             Loaded = false;
         }
 
-        public void DrawGlyph(int codepoint, bool isBold, Vector2 position, float sizePx, RlColor color)
+        /// <summary>Draws one glyph; returns the triangles sent.</summary>
+        public int DrawGlyph(int codepoint, bool isBold, Vector2 position, float sizePx, RlColor color)
         {
             bool useBoldFace = isBold && !fakeBold;
             var font = FontFor(sizePx, useBoldFace);
@@ -85,7 +86,10 @@ internal static partial class UiRenderer
             if (isBold && fakeBold)
             {
                 Raylib.DrawTextCodepoint(font, codepoint, position + new Vector2(Math.Max(1f, sizePx / 28f), 0), sizePx, color);
+                return 4;
             }
+
+            return 2;
         }
 
         private Font FontFor(float sizePx, bool isBold)
@@ -101,6 +105,7 @@ internal static partial class UiRenderer
             if (!loaded[i])
             {
                 faces[i] = LoadFace(isBold ? boldPath : regularPath, Ladder[i]);
+                DropGlyphImages(faces[i]);
                 loaded[i] = true;
             }
 
@@ -120,6 +125,25 @@ internal static partial class UiRenderer
             }
 
             return Raylib.GetFontDefault();
+        }
+
+        /// <summary>
+        /// Frees the copy of each glyph's picture that raylib keeps beside the atlas: text is drawn from the
+        /// atlas alone, and the big sizes' pictures were megabytes that nothing read again.
+        /// </summary>
+        private static unsafe void DropGlyphImages(Font font)
+        {
+            if (font.Texture.Id == Raylib.GetFontDefault().Texture.Id || font.Glyphs == null)
+            {
+                return;
+            }
+
+            for (int i = 0; i < font.GlyphCount; i++)
+            {
+                // Unloading the font later frees each picture again: a null one is nothing to free.
+                Raylib.UnloadImage(font.Glyphs[i].Image);
+                font.Glyphs[i].Image = default;
+            }
         }
 
         private static void UnloadFace(Font font)

@@ -21,15 +21,19 @@ internal static partial class UiRenderer
     private static readonly Vector2[] Outer = new Vector2[MaxPolygon];
     private static readonly Vector2[] Inner = new Vector2[MaxPolygon];
     private static readonly Vector2[] Cut = new Vector2[MaxPolygon];
-    private static readonly int[] Triangles = new int[3 * MaxPolygon];
+    private static readonly int[] TriangleIndices = new int[3 * MaxPolygon];
     private static readonly UiFonts Fonts = new();
 
     /// <summary>Loads the UI font (after the window exists).</summary>
+    /// <summary>Triangles the UI sent in the last frame (shapes and text quads; the small icons are not counted).</summary>
+    public static int Triangles { get; private set; }
+
     public static void Load() => Fonts.Load();
 
     public static void Draw(GameEngine engine, int screenWidth, int screenHeight)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        Triangles = 0;
         var ui = engine.GetSubsystem<UiSystem>();
         if (ui == null)
         {
@@ -76,6 +80,9 @@ internal static partial class UiRenderer
     }
 
     public static void Unload() => Fonts.Unload();
+
+    /// <summary>The loaded font's metrics (the approximation until <see cref="Load"/>).</summary>
+    internal static ITextMeasurer TextMeasurer => Fonts.Metrics;
 
     private static unsafe void DrawItem(in UIElementItem item, float scale, UiSystem ui, bool caretOn)
     {
@@ -228,19 +235,20 @@ internal static partial class UiRenderer
     /// </summary>
     private static void FillConvex(Vector2[] points, int count, Rect px, EngineColor top, EngineColor bottom)
     {
-        int written = UiGeometry.BalancedTriangles(count, Triangles);
+        int written = UiGeometry.BalancedTriangles(count, TriangleIndices);
         if (written == 0)
         {
             return;
         }
 
+        Triangles += written / 3;
         bool gradient = top != bottom;
         var flat = ToRl(top);
         Rlgl.CheckRenderBatchLimit(written);
         Rlgl.Begin((int)DrawMode.Triangles);
         for (int i = 0; i < written; i++)
         {
-            Vertex(points[Triangles[i]], px, top, bottom, gradient, flat);
+            Vertex(points[TriangleIndices[i]], px, top, bottom, gradient, flat);
         }
 
         Rlgl.End();
@@ -256,6 +264,7 @@ internal static partial class UiRenderer
 
         bool gradient = top != bottom;
         var flat = ToRl(top);
+        Triangles += count - 2;
         Rlgl.CheckRenderBatchLimit(3 * count);
         Rlgl.Begin((int)DrawMode.Triangles);
         var a = points[0];
@@ -312,6 +321,7 @@ internal static partial class UiRenderer
     /// <summary>The band between two outlines with matching points (an inside border).</summary>
     private static void Ring(Vector2[] outer, Vector2[] inner, int count, RlColor color)
     {
+        Triangles += 2 * count;
         Rlgl.CheckRenderBatchLimit(6 * count);
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -388,7 +398,7 @@ internal static partial class UiRenderer
                 pos = new Vector2(MathF.Round(pos.X), MathF.Round(pos.Y));
             }
 
-            Fonts.DrawGlyph(g.Codepoint, g.Bold, pos, size, ToRl(c));
+            Triangles += Fonts.DrawGlyph(g.Codepoint, g.Bold, pos, size, ToRl(c));
         }
     }
 

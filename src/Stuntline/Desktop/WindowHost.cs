@@ -28,7 +28,7 @@ public static class WindowHost
             return 1;
         }
 
-        var renderer = new Renderer { Stats = options.Stats, ScaleOnSoftwareGl = options.RenderScaleOnSoftwareGl };
+        var renderer = new Renderer { Stats = options.Stats };
         try
         {
             // Escape belongs to the game (back and pause), not to raylib's quit.
@@ -198,7 +198,9 @@ public static class WindowHost
             renderer.Draw(engine, width, height);
             stats?.EndPhase(RendererFramePhase.World);
             stats?.BeginPhase(RendererFramePhase.Ui);
+            UiRenderer.DrawOverlay(engine);
             UiRenderer.Draw(engine, width, height);
+
             stats?.EndPhase(RendererFramePhase.Ui);
             if (!shotTaken && ticks >= shotTicks)
             {
@@ -221,8 +223,7 @@ public static class WindowHost
                 stats.Record(Stopwatch.GetElapsedTime(now).TotalSeconds);
                 stats.Ticks = ticks;
                 stats.WorldSize = renderer.WorldSize;
-                stats.LastDrawCalls = renderer.DrawCalls;
-                stats.LastTriangles = renderer.Triangles;
+                stats.RecordWork(renderer.DrawCalls, renderer.Triangles, UiRenderer.Triangles);
             }
 
             if (ticks >= quitTicks)

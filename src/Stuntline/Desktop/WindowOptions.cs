@@ -21,9 +21,6 @@ public sealed class WindowOptions
     /// <summary>No frame cap and no vsync (benchmark runs).</summary>
     public bool Uncapped { get; init; }
 
-    /// <summary>Draws the world at the quality's render scale even on a software GL, where it is normally drawn at full size (for tests).</summary>
-    public bool RenderScaleOnSoftwareGl { get; init; }
-
     /// <summary>When set, every frame's length is recorded here (frame-time measurements).</summary>
     public RendererFrameStats? Stats { get; init; }
 }

@@ -27,7 +27,11 @@ public sealed class HouseAdServicesTests : IDisposable
 
         public Action<bool>? EndVideo { get; private set; }
 
-        public Action<bool>? Answer { get; private set; }
+        public Action<bool?>? Answer { get; private set; }
+
+        public bool? Current { get; private set; }
+
+        public bool Cancellable { get; private set; }
 
         public int Shown { get; private set; }
 
@@ -43,9 +47,11 @@ public sealed class HouseAdServicesTests : IDisposable
             EndVideo = onEnded;
         }
 
-        public void ShowConsent(Action<bool> onAnswered)
+        public void ShowConsent(bool? current, bool cancellable, Action<bool?> onAnswered)
         {
             Shown++;
+            Current = current;
+            Cancellable = cancellable;
             Answer = onAnswered;
         }
     }
@@ -130,6 +136,8 @@ public sealed class HouseAdServicesTests : IDisposable
         engine.RunSeconds(0.2f);
         AdError? dismissed = new(0, "not yet");
         form!.Show(e => dismissed = e);
+        Assert.Null(presenter.Current);
+        Assert.False(presenter.Cancellable);
         presenter.Answer!(false);
         engine.Tick();
         Assert.Null(dismissed);
@@ -141,9 +149,20 @@ public sealed class HouseAdServicesTests : IDisposable
         engine.Tick();
         Assert.NotNull(dismissed);
         ads.Consent.ShowPrivacyOptionsForm(_ => { });
+        Assert.Equal(false, presenter.Current);
+        Assert.True(presenter.Cancellable);
         presenter.Answer!(true);
         Assert.Equal(1, engine.Prefs.GetInt("consent"));
         Assert.True(house.ConsentAccepted);
+
+        // Cancelled: the answer stays as it was, and the next dialog shows it.
+        dismissed = new(0, "not yet");
+        ads.Consent.ShowPrivacyOptionsForm(e => dismissed = e);
+        Assert.Equal(true, presenter.Current);
+        presenter.Answer!(null);
+        engine.Tick();
+        Assert.Null(dismissed);
+        Assert.Equal(1, engine.Prefs.GetInt("consent"));
     }
 
     [Fact]

@@ -74,6 +74,29 @@ public sealed class LogTests : IDisposable
     }
 
     [Fact]
+    public void ANamedPipeOrAFolderIsNoLogFileWhileADeviceIs()
+    {
+        // A pipe with no reader would block the first write for good: it must be refused, not opened.
+        Directory.CreateDirectory(dir);
+        string fifo = Path.Combine(dir, "fifo");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", fifo))
+        {
+            mkfifo.WaitForExit();
+        }
+
+        foreach (var (path, problem) in new[] { (fifo, "is not a regular file (it is a named pipe)"), (dir, "is a folder") })
+        {
+            using var log = new EngineLog(path, writeToConsole: false);
+            Assert.Null(log.FilePath);
+            Assert.Equal($"Log file {path} {problem}; logging to the console only.", Assert.Single(log.Entries).Text);
+        }
+
+        using var discarded = new EngineLog("/dev/null", writeToConsole: false);
+        Assert.Equal("/dev/null", discarded.FilePath);
+        Assert.Empty(discarded.Entries);
+    }
+
+    [Fact]
     public void AFileThatFailsMidRunDoesNotThrowIntoTheGame()
     {
         // /dev/full takes the open but fails every write, like a full disk (Linux and macOS only).

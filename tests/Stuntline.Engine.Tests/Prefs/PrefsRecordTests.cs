@@ -67,6 +67,31 @@ public sealed class PrefsRecordTests : IDisposable
     }
 
     [Fact]
+    public void A_record_grown_past_the_bound_by_another_tool_is_left_unread_and_the_others_still_read()
+    {
+        using (var store = PrefsStore.Open(DbPath, log))
+        {
+            Assert.True(store.PutRecord("ride", "1:1", [1, 2, 3]));
+        }
+
+        using (var c = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={DbPath};Pooling=False"))
+        {
+            c.Open();
+            using var command = c.CreateCommand();
+            command.CommandText = $"INSERT INTO records VALUES ('ride', '1:2', zeroblob({PrefsStore.MaxRecordBytes + 1}));";
+            command.ExecuteNonQuery();
+        }
+
+        using var reopened = PrefsStore.Open(DbPath, log);
+        Assert.Null(reopened.GetRecord("ride", "1:2"));
+        Assert.Equal(new byte[] { 1, 2, 3 }, reopened.GetRecord("ride", "1:1"));
+        Assert.Equal(["1:1", "1:2"], reopened.RecordKeys("ride"));
+        var warning = Assert.Single(log.Entries, e => e.Level >= LogLevel.Warning);
+        Assert.Contains("Record ride \"1:2\"", warning.Text, StringComparison.Ordinal);
+        Assert.Contains($"is larger than {PrefsStore.MaxRecordBytes} bytes; it is left unread", warning.Text, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void A_store_in_memory_keeps_records_for_the_run()
     {
         using var store = PrefsStore.InMemory(log);

@@ -602,7 +602,12 @@ public sealed class PrefsStoreTests : IDisposable
         }
 
         Assert.Equal(before, File.ReadAllBytes(DbPath));
-        Assert.Single(log.Entries, e => e.Level == LogLevel.Error);
+
+        // One error at the opening, and at the close what the run wrote and lost.
+        var errors = log.Entries.Where(e => e.Level == LogLevel.Error).Select(e => e.Text).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("is not a Stuntline preferences store", errors[0], StringComparison.Ordinal);
+        Assert.EndsWith("prefs.db before closing; these changes are lost: \"golds\".", errors[1], StringComparison.Ordinal);
     }
 
     [Fact]

@@ -71,7 +71,7 @@ public class RenderWorldTests
             seen.Add((s.RenderScale, s.ParticleCountScale));
         }
 
-        Assert.Equal(new[] { (0.6f, 0.4f), (0.6f, 0.4f), (0.8f, 0.7f), (1f, 1f), (1f, 1f) }, seen);
+        Assert.Equal(new[] { (0.5f, 0.4f), (0.5f, 0.4f), (0.75f, 0.7f), (1f, 1f), (1f, 1f) }, seen);
         s.Fog = true;
         s.FogColor = Color.Red;
         Assert.Equal(Color.Red, s.ClearColor);

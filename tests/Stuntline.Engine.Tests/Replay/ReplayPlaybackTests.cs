@@ -126,6 +126,21 @@ public sealed class ReplayPlaybackTests
         Assert.Equal(Enumerable.Repeat(held, 2000), recorder.ToFrames().Take(2000));
     }
 
+    [Fact]
+    public void A_ride_longer_than_a_replay_holds_keeps_the_first_ten_hours_and_counts_the_rest()
+    {
+        var (engine, _) = NewEngine();
+        var recorder = engine.AddSubsystem(new ReplayRecorder());
+        recorder.Start();
+        for (int i = 0; i < ReplayFile.MaxTicks + 90; i++)
+        {
+            engine.Tick();
+        }
+
+        Assert.Equal(ReplayFile.MaxTicks, recorder.TickCount);
+        Assert.Equal(90, recorder.TicksNotKept);
+    }
+
     private static InputFrame Steps(int i, uint keys) => new() { Keys = keys, VerticalSteps = (sbyte)(i % 100), TiltXSteps = (sbyte)-(i % 60) };
 
     private static (GameEngine Engine, Seen Seen) NewEngine(int seed = 1)

@@ -66,12 +66,13 @@ public sealed class MenuSettingsTests
     }
 
     [Fact]
-    public void A_stored_graphics_level_of_seven_is_neither_marked_nor_applied()
+    public void A_stored_graphics_level_of_seven_is_neither_marked_nor_applied_and_is_named_once()
     {
         using var m = OnSettings(p => p.SetInt(PrefKeys.gfxGraphics, 7));
         Assert.Equal(2, m.Engine.RenderSettings.QualityLevel);
         Assert.Equal(7, MenuController.GFX);
         Assert.All(Enumerable.Range(0, 3), i => Assert.False(m.Active(General + "Gfx" + i + "/Selected")));
+        Assert.Single(m.Game.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("\"gfxGraphics\" holds 7, outside 0 to 2", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -73,7 +73,17 @@ internal static class MenuSettingsPanel
         {
             int index = i;
             var b = MenuUi.Btn(card, name + i, labels[i], Anchor.TopLeft, new Vector2(320 + (i * 220), y), new Vector2(200, 84), MenuUi.Button, () => choose(index));
-            var mark = MenuUi.Mark(b.GameObject, "Selected", Theme.Orange, -5f);
+            // The chosen entry is filled like a switched-on toggle, so it never reads as the focus frame.
+            var mark = UiBuilder.Panel(b.GameObject, "Selected", Anchor.Stretch, Vector2.Zero, Vector2.Zero, Theme.Green);
+            mark.GetComponent<UIImage>()!.Shape = UIShape.RoundedRectangle;
+            mark.GetComponent<UIImage>()!.RaycastTarget = false;
+            var text = b.GameObject.FindChild("Text")!.GetComponent<UIText>()!;
+            var label = UiBuilder.Text(mark, "Text", labels[i], text.FontSize, Anchor.Stretch, Vector2.Zero, new Vector2(-40f, -8f), Color.White);
+            label.Bold = true;
+            label.ShrinkToFit = true;
+            label.WordWrap = false;
+            label.MinFontSize = text.MinFontSize;
+            label.Shadow = new UIShadow(new Color(0, 0, 0, 0.35f), new Vector2(0, 2));
             marks[i] = mark;
             mark.SetActive(false);
         }

@@ -53,6 +53,13 @@ internal static class MenuUi
         if (button.GameObject.FindChild("Text")?.GetComponent<UIText>() is { } text)
         {
             text.Shadow = new UIShadow(new Color(0, 0, 0, 0.35f), new Vector2(0, 2));
+
+            // A long label shrinks, on one line, before it comes near the button's ends.
+            text.WordWrap = false;
+            if (text.GetComponent<UIRect>() is { } box && box.SizeDelta.X > -40f)
+            {
+                box.SizeDelta = new Vector2(-40f, box.SizeDelta.Y);
+            }
         }
 
         return button;

@@ -1,0 +1,10 @@
+namespace Stuntline.Engine;
+
+public enum OverlayShapeKind
+{
+    Line,
+    Rect,
+    RectLines,
+    Circle,
+    Text,
+}
