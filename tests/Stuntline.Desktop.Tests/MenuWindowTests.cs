@@ -28,6 +28,7 @@ public sealed class MenuWindowTests
         ("info", m => m.ShowPanel(m.InfoSelection)),
         ("spinwheel", m => m.ShowPanel(m.SpinWheel)),
         ("dailyrewards", m => m.ShowPanel(m.DailyRewards)),
+        ("mylevels", m => m.ShowPanel(m.MyLevelsPanel)),
         ("exit", m => { m.ShowPanel(m.MainMenu); m.Exit(); }),
         ("golderror", m => { m.ExitNo(); m.ShowPanel(m.CarSelection); m.showerrorGold(); }),
         ("diamonderror", m => { m.A_cancelresourcesPanel(); m.ShowPanel(m.RewardAdPanel); m.showerrorDiamond(); }),

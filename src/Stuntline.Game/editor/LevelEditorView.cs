@@ -593,8 +593,10 @@ public sealed class LevelEditorView : Component
         session.ViewPlaced = true;
         var spawn = model.Shapes.FirstOrDefault(s => model.Document.Items[s.Item].Keyword == "spawn");
         float x = spawn.Right > spawn.Left ? (spawn.Left + spawn.Right) / 2 : 0;
-        session.PixelsPerMetre = 24f;
-        session.ViewCentre = new Vector2(x + (ScreenSize.X / 2f / session.PixelsPerMetre) - 14f, spawn.Bottom + 3f);
+        session.PixelsPerMetre = 24f * CanvasScale();
+        // The spawn a little inside the left edge of the view, clear of the palette.
+        float left = EditorScene.PaletteWidth * CanvasScale();
+        session.ViewCentre = new Vector2(x + (((ScreenSize.X / 2f) - left) / session.PixelsPerMetre) - 8f, spawn.Bottom + 3f);
     }
 
     private void FrameWhole(LevelEditor model)
@@ -722,20 +724,22 @@ public sealed class LevelEditorView : Component
         ErrorsHeading.Text = count == 0 ? "No errors: ready to ride" : $"{count} error{(count == 1 ? "" : "s")}";
         ErrorsHeading.Color = count == 0 ? new Color(0.5f, 0.9f, 0.55f) : EditorScene.ErrorColor;
         float y = 0;
-        foreach (var (error, item) in model.Check.Errors.Take(6))
+        foreach (var (error, item) in model.Check.Errors.Take(4))
         {
             string where = error.Line > 0 ? string.Create(CultureInfo.InvariantCulture, $"line {error.Line}: ") : "";
             string what = error.Field == null ? $"{error.Element}: {error.Message}" : $"{error.Element}: {error.Field} {error.Message}";
             int target = item;
-            var b = UiBuilder.Button(Errors, "Error" + y, where + what, Anchor.TopLeft, new Vector2(12, y), new Vector2(EditorScene.SideWidth - 24, 46), new Color(0.3f, 0.12f, 0.12f), () => ShowItem(target));
+            var b = UiBuilder.Button(Errors, "Error" + y, where + what, Anchor.TopLeft, new Vector2(12, y), new Vector2(EditorScene.SideWidth - 24, 70), new Color(0.3f, 0.12f, 0.12f), () => ShowItem(target));
             if (b.GameObject.GetComponentInChildren<UIText>() is { } t)
             {
-                t.FontSize = 17;
+                t.FontSize = 16;
+                t.MinFontSize = 11;
                 t.Bold = false;
                 t.Alignment = TextAlign.Left;
+                t.GameObject.GetComponent<UIRect>()!.SizeDelta = new Vector2(-40, -34);
             }
 
-            y += 50;
+            y += 75;
         }
     }
 

@@ -70,6 +70,7 @@ public sealed class EditorSceneTests : IDisposable
         Assert.True(session.IsVerified);
         Assert.StartsWith("Finished in", session.Status, StringComparison.Ordinal);
         Assert.True(ride.Trail.Count > 50);
+        Assert.InRange(ride.Trail.Max(p => p.X), 95, 110);
         Assert.Equal(goldBefore, Wallet.Of(game.Engine).Gold);
         Assert.Null(RideRecords.Load(game.Prefs, game.Log, 1, 1));
         var best = MyLevelRecords.Load(game.Prefs, game.Log, LevelContentKey.Of(text));
@@ -183,7 +184,7 @@ public sealed class EditorSceneTests : IDisposable
         game.Tick();
         Assert.True(game.Object("EditorCanvas/Frame/Dialog").ActiveSelf);
         Assert.Equal(EditorScene.SceneIndexOfEditor, game.Engine.ActiveSceneIndex);
-        Assert.True(game.Engine.Ui().Click("EditorCanvas/Frame/Dialog/Answer2"));
+        Assert.True(game.Engine.Ui().Click("EditorCanvas/Frame/Dialog/Box/Answer2"));
         game.Tick(2);
         Assert.Equal(EditorScene.SceneIndexOfEditor, game.Engine.ActiveSceneIndex);
 
