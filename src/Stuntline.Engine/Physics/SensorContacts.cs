@@ -46,13 +46,23 @@ internal sealed class SensorContacts
     }
 
     /// <summary>Before the world's step: what Aether's step does first (new pairs), then the sensor part of its contact update.</summary>
+    /// <summary>Whether to count what Aether's own contact finding and removal allocate (see <see cref="PhysicsWorld.CountSolverBytes"/>).</summary>
+    public bool CountAetherBytes { get; set; }
+
+    public long AetherBytes { get; private set; }
+
     public void BeforeStep()
     {
         ref bool newFixture = ref WorldHasNewFixture(world);
         if (newFixture)
         {
+            long before = CountAetherBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
             FindNewContacts(manager);
             newFixture = false;
+            if (CountAetherBytes)
+            {
+                AetherBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
         }
 
         TakeNewSensors();
@@ -140,7 +150,13 @@ internal sealed class SensorContacts
     private Contact Destroy(Contact c)
     {
         var next = c.Next;
+        long before = CountAetherBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
         DestroyContact(manager, c);
+        if (CountAetherBytes)
+        {
+            AetherBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
         return next;
     }
 
@@ -175,6 +191,15 @@ internal sealed class SensorContacts
         else if (!touching)
         {
             manager.EndContact?.Invoke(c);
+        }
+    }
+
+    /// <summary>Makes the overlap-test form of every child of a shape now (a trigger's, a moving body's).</summary>
+    public void Prepare(Shape shape)
+    {
+        for (int child = 0; child < shape.ChildCount; child++)
+        {
+            _ = Proxy(shape, child);
         }
     }
 
