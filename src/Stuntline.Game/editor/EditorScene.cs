@@ -189,14 +189,17 @@ public static class EditorScene
             "\n",
             "Left click  select a piece or a point (Shift adds)",
             "Left drag  move it; on empty space, box select",
-            "Click a selected chain's line  insert a point",
+            "Click a selected chain's line  insert a point;",
+            "  Ctrl+click  add one anywhere (past the ends too)",
             "Right or middle drag, arrow keys  pan",
             "Wheel, + and -  zoom;  Home  the whole level",
             "Palette, then click  place a piece (Shift: keep placing)",
             "Delete  delete the selected point or pieces",
             "R / Shift+R  turn an outline 15°, flip a ramp",
             "S  smooth round the selected point;  T  straighten",
-            "K  split the chain at the selected point");
+            "K  split the chain at the selected point",
+            "[ and ]  select the previous or next piece",
+            "Ctrl+arrows  nudge it (or the point) a grid step");
         string right = string.Join(
             "\n",
             "Ctrl+Z  undo;  Ctrl+Y or Ctrl+Shift+Z  redo",
@@ -206,11 +209,12 @@ public static class EditorScene
             "Escape in the ride  back here",
             "G  grid;  N  snap to the grid",
             "Tab  move through the panels; Enter  use",
+            "Enter with a piece armed  place it mid-view",
             "Escape  stop placing, clear the selection, leave",
             "F1 or ?  this help",
             "Finish a test ride from the spawn to verify");
-        UiBuilder.Text(panel, "Left", left, 25, Anchor.TopLeft, new Vector2(40, 110), new Vector2(560, 600), TextColor).LineSpacing = 1.45f;
-        UiBuilder.Text(panel, "Right", right, 25, Anchor.TopRight, new Vector2(-40, 110), new Vector2(520, 600), TextColor).LineSpacing = 1.45f;
+        UiBuilder.Text(panel, "Left", left, 24, Anchor.TopLeft, new Vector2(40, 100), new Vector2(560, 620), TextColor, TextAlign.TopLeft).LineSpacing = 1.4f;
+        UiBuilder.Text(panel, "Right", right, 24, Anchor.TopRight, new Vector2(-40, 100), new Vector2(520, 620), TextColor, TextAlign.TopLeft).LineSpacing = 1.4f;
         UiBuilder.Button(panel, "Close", "Close", Anchor.Bottom, new Vector2(0, -28), new Vector2(220, 64), AccentColor, view.ToggleHelp);
         shade.SetActive(false);
         return shade;

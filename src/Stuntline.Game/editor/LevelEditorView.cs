@@ -393,6 +393,26 @@ public sealed class LevelEditorView : Component
                     }
 
                     break;
+                case KeyCode.Return:
+                case KeyCode.KeypadEnter:
+                    // With the keyboard alone: the armed piece goes in the middle of the view.
+                    if (armed is { } kind)
+                    {
+                        model.Place(kind, null, Snapped(session.ViewCentre));
+                        armed = shift ? armed : null;
+                    }
+
+                    break;
+                case KeyCode.LeftBracket:
+                case KeyCode.RightBracket:
+                    SelectNext(model, key == KeyCode.RightBracket ? 1 : -1);
+                    break;
+                case KeyCode.LeftArrow when ctrl:
+                case KeyCode.RightArrow when ctrl:
+                case KeyCode.UpArrow when ctrl:
+                case KeyCode.DownArrow when ctrl:
+                    Nudge(model, key, shift);
+                    break;
                 case KeyCode.K when !ctrl:
                     if (model.SelectedPoint is { } kp && model.SplitChain(kp.Item, kp.Point) < 0)
                     {
@@ -403,14 +423,49 @@ public sealed class LevelEditorView : Component
             }
         }
 
-        // The arrows pan while the panels do not hold the focus (Tab moves it into them).
-        if (!ui.FocusVisible)
+        // The arrows pan while the panels do not hold the focus (Tab moves it into them); Ctrl+arrows nudge.
+        if (!ui.FocusVisible && !ctrl)
         {
             float step = 700f * Time.UnscaledDeltaTime / session.PixelsPerMetre;
             var pan = new Vector2(
                 (pk.IsHeld(KeyCode.RightArrow) ? 1 : 0) - (pk.IsHeld(KeyCode.LeftArrow) ? 1 : 0),
                 (pk.IsHeld(KeyCode.UpArrow) ? 1 : 0) - (pk.IsHeld(KeyCode.DownArrow) ? 1 : 0));
             session.ViewCentre += pan * step;
+        }
+    }
+
+    /// <summary>Selects the next (or previous) piece in the file's order and brings it into view; a point of a selected chain with Alt.</summary>
+    private void SelectNext(LevelEditor model, int step)
+    {
+        var shapes = model.Shapes;
+        if (shapes.Count == 0)
+        {
+            return;
+        }
+
+        int at = model.Selection.Count > 0 ? shapes.ToList().FindIndex(s => s.Item == model.Selection.Min) : -1;
+        int next = ((at < 0 ? (step > 0 ? -1 : 0) : at) + step + shapes.Count) % shapes.Count;
+        ShowItem(shapes[next].Item);
+    }
+
+    /// <summary>Moves the selected point, or the selection, one grid step (ten with Shift).</summary>
+    private void Nudge(LevelEditor model, KeyCode key, bool shift)
+    {
+        float step = session.GridStep * (shift ? 10 : 1);
+        var d = key switch
+        {
+            KeyCode.LeftArrow => new Vector2(-step, 0),
+            KeyCode.RightArrow => new Vector2(step, 0),
+            KeyCode.UpArrow => new Vector2(0, step),
+            _ => new Vector2(0, -step),
+        };
+        if (model.SelectedPoint is { } p)
+        {
+            model.MovePoint(p.Item, p.Point, model.Document.Items[p.Item].Points[p.Point] + d, drag: false);
+        }
+        else
+        {
+            model.MoveSelection(d, drag: false);
         }
     }
 
@@ -448,7 +503,7 @@ public sealed class LevelEditorView : Component
         if (pk.WasPressed(PointerButton.Left) && !overPanel)
         {
             Engine.Ui().SetFocus(null);
-            Press(model, world, pick, pk.Shift);
+            Press(model, world, pick, pk.Shift, pk.Ctrl);
         }
 
         if (pk.IsHeld(PointerButton.Left))
@@ -483,8 +538,17 @@ public sealed class LevelEditorView : Component
         }
     }
 
-    private void Press(LevelEditor model, Vector2 world, float pick, bool shift)
+    private void Press(LevelEditor model, Vector2 world, float pick, bool shift, bool ctrl)
     {
+        // Ctrl+click with one chain or outline selected adds a point there: past either end of a chain too.
+        if (ctrl && armed == null && model.Selection.Count == 1 && model.Document.Items[model.Selection.Min].ElementKind is { TakesPoints: true }
+            && model.AddPoint(model.Selection.Min, Snapped(world)))
+        {
+            dragPoint = model.SelectedPoint!.Value;
+            drag = Drag.Point;
+            return;
+        }
+
         if (armed is { } kind)
         {
             model.Place(kind, null, Snapped(world));

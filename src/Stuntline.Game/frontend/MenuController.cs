@@ -537,8 +537,8 @@ public sealed class MenuController : Component
 
     private void LoadSettings()
     {
-        volumeIndex = Prefs.GetInt(PrefKeys.mastervol, volumeIndex);
-        musicIndex = Prefs.GetInt(PrefKeys.music, musicIndex);
+        volumeIndex = Prefs.HasKey(PrefKeys.mastervol) ? StoredChoice.Read(Prefs, PrefKeys.mastervol) : volumeIndex;
+        musicIndex = Prefs.HasKey(PrefKeys.music) ? StoredChoice.Read(Prefs, PrefKeys.music) : musicIndex;
         controllerIndex = ControlScheme.Stored(Prefs);
         GFX = Prefs.GetInt(PrefKeys.gfxGraphics, GFX);
         Playerlvl = Prefs.GetInt(PrefKeys.playerlvl, Playerlvl);

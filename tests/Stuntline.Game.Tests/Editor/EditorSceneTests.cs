@@ -88,6 +88,14 @@ public sealed class EditorSceneTests : IDisposable
             replay.RunUntil(() => Mobilebuttons.Instance is { isgameCompleted: true }, 60, "the proof's finish");
         }
 
+        // Ridden again (from My levels this time), the level races its best run's ghost.
+        UserLevelRide.Begin(game.Engine, model.Level!, text, session.LevelPath, testRide: false);
+        game.Engine.LoadSceneNow(SceneIndex.Gameplay);
+        game.Tick(3);
+        Assert.NotNull(game.Engine.FindObjectOfType<GhostRider>()!.Body(0));
+        game.Engine.LoadSceneNow(EditorScene.SceneName);
+        game.Tick(2);
+
         // An edited copy starts fresh: another key, no record, and no proof until it is ridden.
         model.SetField(model.Document.Items.FindIndex(i => i.Keyword == "finish"), "x", "95");
         Assert.Null(MyLevelRecords.Load(game.Prefs, game.Log, LevelContentKey.Of(model.Document.Write())));
@@ -172,6 +180,49 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void TheKeyboardAlonePlacesSelectsAndNudges_CtrlClickExtendsAChain()
+    {
+        using var game = OpenEditor();
+        using var scope = game.Engine.MakeCurrent();
+        var session = EditorSession.Of(game.Engine);
+        var model = session.Editor!;
+        var view = View(game);
+        var pk = PointerKeyboard.Of(game.Engine);
+        void Press(KeyCode key, bool ctrl = false)
+        {
+            pk.SetHeld(KeyCode.LeftControl, ctrl);
+            pk.KeyDown(key);
+            game.Tick();
+            pk.KeyUp(key);
+            pk.SetHeld(KeyCode.LeftControl, false);
+        }
+
+        session.ViewCentre = new Vector2(20, 1);
+        view.Arm(LevelElementKinds.All.Single(k => k.Id == "bomb"));
+        Press(KeyCode.Return);
+        int bomb = model.Selection.Min;
+        Assert.Equal("bomb x=20", model.Document.Items[bomb].Text("\n"));
+
+        Press(KeyCode.RightArrow, ctrl: true);
+        Assert.Equal("bomb x=20.5", model.Document.Items[bomb].Text("\n"));
+
+        Press(KeyCode.LeftBracket);
+        Assert.NotEqual(bomb, model.Selection.Min);
+
+        // Ctrl+click past the end of the selected chain adds a point there.
+        int ground = model.Document.Items.FindIndex(i => i.Keyword == "ground");
+        model.Select(ground);
+        pk.SetHeld(KeyCode.LeftControl, true);
+        pk.Move(view.ToScreen(new Vector2(150, 2)));
+        pk.Button(PointerButton.Left, true);
+        game.Tick();
+        pk.Button(PointerButton.Left, false);
+        pk.SetHeld(KeyCode.LeftControl, false);
+        game.Tick();
+        Assert.Equal(new Vector2(150, 2), model.Document.Items[ground].Points[^1]);
+    }
+
+    [Fact]
     public void LeavingWithUnsavedChangesAsksFirst_AndADraftIsOfferedBackNextTime()
     {
         using var game = OpenEditor();
@@ -221,7 +272,7 @@ public sealed class MyLevelsMenuTests : IDisposable
         var session = EditorSession.Of(game.Engine);
         session.Folder = new MyLevels(folder);
         var shared = Path.Combine(Path.GetTempPath(), "stuntline-shared-" + Guid.NewGuid().ToString("N") + ".level");
-        File.WriteAllText(shared, LevelEditor.CreateNew("Dropped In", LevelTheme.Desert, "x.level").Document.Write().Replace("theme: desert", "theme: desert\nauthor: Ana", StringComparison.Ordinal));
+        File.WriteAllText(shared, LevelEditor.CreateNew("Dropped In", LevelTheme.Desert, "x.level").Document.Write().Replace("theme: desert", "theme: desert\nauthor: Ana\nfog: off", StringComparison.Ordinal));
         try
         {
             game.Load(SceneIndex.Menu);
@@ -243,6 +294,7 @@ public sealed class MyLevelsMenuTests : IDisposable
             game.Tick();
             Assert.Equal(LevelTheme.Desert, RunRecorder.Of(game.Engine)!.Level!.Theme);
             Assert.False(UserLevelRide.Of(game.Engine)!.IsTestRide);
+            Assert.False(game.Engine.RenderSettings.Fog);
         }
         finally
         {
