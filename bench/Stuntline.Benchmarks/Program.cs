@@ -31,6 +31,12 @@ public static class Program
             return;
         }
 
+        if (args.Length > 0 && args[0] == RideBytesRun.Command)
+        {
+            Environment.ExitCode = RideBytesRun.Run(args[1..]);
+            return;
+        }
+
         if (args.Length > 0 && args[0] == PhysicsBytesRun.Command)
         {
             Environment.ExitCode = PhysicsBytesRun.Run(args[1..]);
@@ -58,6 +64,12 @@ public static class Program
         if (args.Length > 0 && args[0] == StartupRun.Command)
         {
             Environment.ExitCode = StartupRun.Run(args[1..]);
+            return;
+        }
+
+        if (args.Length > 0 && args[0] == EditorRun.Command)
+        {
+            Environment.ExitCode = EditorRun.Run(args[1..]);
             return;
         }
 

@@ -9,6 +9,10 @@ namespace Stuntline.Benchmarks;
 /// Ten seconds of riding the gameplay scene headless with the throttle held (and a lean now and
 /// then), per tick; beside it the same scene with every game component switched off and the rear
 /// wheel driven directly, so the game's own cost shows as a ratio to physics alone.
+/// Measured 2027-01-03 on the 15-core machine at a load average of 20 from other work, this build and
+/// ebfe7a6 one after the other: Ride/PhysicsAlone 1.01 (70.66 against 69.80 µs per tick) against 1.05 on
+/// ebfe7a6 (74.12 against 70.45): the bike's shadows and the turning scenery are set once per picture
+/// drawn, not per tick, and the run recorder reads the bodies' poses from the physics.
 /// </summary>
 [MemoryDiagnoser]
 public class RideBenchmark

@@ -42,6 +42,8 @@ public sealed class CommandLineTests : IDisposable
         new[] { "--log", " " },
         new[] { "--replay", "" },
         new[] { "--check-levels", "" },
+        new[] { "--level-file", "" },
+        new[] { "--edit", "" },
     };
 
     [Theory]

@@ -28,6 +28,7 @@ public sealed class MenuWindowTests
         ("info", m => m.ShowPanel(m.InfoSelection)),
         ("spinwheel", m => m.ShowPanel(m.SpinWheel)),
         ("dailyrewards", m => m.ShowPanel(m.DailyRewards)),
+        ("mylevels", m => m.ShowPanel(m.MyLevelsPanel)),
         ("exit", m => { m.ShowPanel(m.MainMenu); m.Exit(); }),
         ("golderror", m => { m.ExitNo(); m.ShowPanel(m.CarSelection); m.showerrorGold(); }),
         ("diamonderror", m => { m.A_cancelresourcesPanel(); m.ShowPanel(m.RewardAdPanel); m.showerrorDiamond(); }),
@@ -125,15 +126,22 @@ public sealed class MenuWindowTests
                 Frame(engine, renderer, grab: false, out _);
             }
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 30; i++)
+            // Every byte counts (a few bytes a frame is still an allocation each frame); the least of three
+            // windows, so a one-off tier-up of the runtime cannot fail it while a real per-frame allocation shows in all.
+            long least = long.MaxValue;
+            for (int window = 0; window < 3; window++)
             {
-                engine.Tick();
-                Frame(engine, renderer, grab: false, out _);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 30; i++)
+                {
+                    engine.Tick();
+                    Frame(engine, renderer, grab: false, out _);
+                }
+
+                least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
             }
 
-            long perFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / 30;
-            Assert.True(perFrame == 0, $"an idle menu allocates {perFrame} bytes per frame");
+            Assert.True(least == 0, $"an idle menu allocates {least} bytes over 30 frames ({least / 30.0:0.#} per frame)");
         }
         finally
         {

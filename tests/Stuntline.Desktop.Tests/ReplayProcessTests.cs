@@ -141,9 +141,13 @@ public sealed class ReplayProcessTests : IDisposable
             return;
         }
 
+        // A signal ignored when a process starts stays ignored in the processes it starts, and the runtime leaves an
+        // inherited SIGINT, SIGQUIT or SIGHUP ignored (a script's background job ignores the first two, nohup the last).
+        // Where this test run was started so, the game would rightly never see the signal: give it the stop signals at
+        // their defaults, as a player's terminal does. env execs the game, so its id is the game's.
         var recording = Path.Combine(dir, "ride.stlreplay");
-        var start = new ProcessStartInfo(HostPath()) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { "exec", Path.Combine(AppContext.BaseDirectory, "stuntline.dll"), "--headless", "--offline", "--level", "1:2", "--record", recording, "--prefs", PrefsPath, "--log", Path.Combine(dir, "stuntline.log") })
+        var start = new ProcessStartInfo("env") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "--default-signal=INT,QUIT,TERM,HUP", HostPath(), "exec", Path.Combine(AppContext.BaseDirectory, "stuntline.dll"), "--headless", "--offline", "--level", "1:2", "--record", recording, "--prefs", PrefsPath, "--log", Path.Combine(dir, "stuntline.log") })
         {
             start.ArgumentList.Add(a);
         }

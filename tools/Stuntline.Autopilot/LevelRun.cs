@@ -153,6 +153,12 @@ internal static class LevelRun
 
     private static LevelFile? Load(RideSetup setup, TextWriter output, out string levelPath)
     {
+        if (RideSim.OwnLevel is { } own)
+        {
+            levelPath = own.Level.FileName;
+            return own.Level;
+        }
+
         levelPath = Path.Combine(LevelCatalog.ContentDirectory, LevelCatalog.FileNameFor(setup.Mode, setup.Level));
         var parsed = LevelCatalog.LoadFile(levelPath);
         if (parsed.Level is { } level)

@@ -30,7 +30,8 @@ internal sealed class Pilot
     // Pitch added by leaning back in the air for a time t is about half this times t squared (degrees).
     private const float AirLeanAcceleration = 700f;
 
-    // The fastest the bike body turns, degrees per second (its rigid body's limit of 7 rad/s).
+    // The turn rate the pilot plans a held lean to reach, degrees per second; the bike turns faster than this
+    // (a held lean settles near 500, the self-levelling near 860), so plans made with it are on the safe side.
     private const float TopSpin = 400f;
 
     // A landing this far nose up past the ground's slope still rolls away on the rear wheel.
@@ -47,6 +48,10 @@ internal sealed class Pilot
 
     // Shorter hops off bumps are not jumps.
     private const int MinJumpTicks = 20;
+
+    // A step up ahead of the front wheel at least this tall is met with the front lifted this far.
+    private const float StepHeight = 0.25f;
+    private const float StepLift = 25f;
 
     private const float PredictStep = 1f / 30f;
     private const float PredictHorizon = 4f;
@@ -137,7 +142,9 @@ internal sealed class Pilot
             float chord = rearDown && frontDown
                 ? MathF.Atan2(frontGround - rearGround, s.FrontWheel.X - s.RearWheel.X) * MathUtil.Rad2Deg
                 : s.Pitch;
-            (left, right, throttle) = GroundLean(s, stretch, latched, chord);
+            (left, right, throttle) = frontDown && StepAhead(s, frontGround) && s.Pitch - chord < StepLift && s.GroundLean
+                ? (true, false, true)
+                : GroundLean(s, stretch, latched, chord);
             float speed = s.Velocity.Length();
             float limit = SpeedLimit(s, stretch);
             if (speed > limit)
@@ -242,6 +249,21 @@ internal sealed class Pilot
         }
 
         return (false, false, true);
+    }
+
+    /// <summary>A face rising over the ground under the front wheel a little ahead of it: a log or a kerb to wheelie onto.</summary>
+    private bool StepAhead(in BikeState s, float frontGround)
+    {
+        for (float d = 0.4f; d <= 1.6f; d += 0.4f)
+        {
+            var probe = new Vector2(s.FrontWheel.X + d, frontGround + 1.5f);
+            if (terrain.Below(probe, 2f, out float h, out _) && h - frontGround > StepHeight && h - frontGround < 1.2f)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private (bool Left, bool Right) AirLean(in BikeState s, bool latched)

@@ -22,6 +22,13 @@ internal static class Program
         CustomParser = ParseLevel,
     };
 
+    private static readonly Option<string?> LevelFileOption = new("--level-file")
+    {
+        Description = "Ride the level file PATH (a level of one's own, from the editor) and write its replay to --out (default: PATH.autopilot.replay); "
+            + "the replay plays with the game's --replay REPLAY --level-file PATH.",
+        HelpName = "PATH",
+    };
+
     private static readonly Option<bool> StampChecks = new("--stamp-checks")
     {
         Description = "Play every replay in --out-dir (default: the game's content/replays) back and write the pose checks of that playback into it; frames and header stay.",
@@ -117,7 +124,7 @@ internal static class Program
     {
         var root = new RootCommand("Stuntline autopilot: rides levels to the finish and writes their reference replays.")
         {
-            Level, All, StampChecks, Medals, Human, DifficultyOption, Tries, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
+            Level, LevelFileOption, All, StampChecks, Medals, Human, DifficultyOption, Tries, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
         };
         root.Validators.Add(Validate);
         Check(Rider, v => v is >= 0 and < RideSetup.Riders, $"--rider: there are riders 0 to {RideSetup.Riders - 1}.");
@@ -153,6 +160,20 @@ internal static class Program
             }
 
             return Difficulty.RunAll(result.GetValue(Tries), result.GetValue(Jobs), rider, bike, seed, Console.Out);
+        }
+
+        if (result.GetValue(LevelFileOption) is { } levelPath)
+        {
+            var read = LevelCatalog.LoadFile(levelPath);
+            if (read.Level is not { } own)
+            {
+                Console.Error.WriteLine(LevelSlot.FailureLine(Path.GetFileName(levelPath), read.Errors));
+                return LevelRun.ExitNotFinished;
+            }
+
+            // Ridden in the first level's slot; the level itself is the file's.
+            RideSim.OwnLevel = (own, File.ReadAllText(levelPath));
+            return LevelRun.Run(new RideSetup(1, 1, rider, bike, seed), result.GetValue(Out) ?? levelPath + ".autopilot.replay", options, result.GetValue(Trace), Console.Out);
         }
 
         if (result.GetValue(Level) is { } level)
@@ -210,7 +231,7 @@ internal static class Program
 
     private static void Validate(CommandResult result)
     {
-        bool one = result.GetResult(Level) != null;
+        bool one = result.GetResult(Level) != null || result.GetResult(LevelFileOption) != null;
         bool all = result.GetValue(All);
         bool stamp = result.GetValue(StampChecks);
         bool medals = result.GetValue(Medals);
@@ -232,7 +253,7 @@ internal static class Program
 
         if ((one ? 1 : 0) + (all ? 1 : 0) + (stamp ? 1 : 0) + (medals ? 1 : 0) != 1)
         {
-            result.AddError("give one of --level M:L, --all, --stamp-checks, --medals and --difficulty.");
+            result.AddError("give one of --level M:L, --level-file PATH, --all, --stamp-checks, --medals and --difficulty.");
         }
 
         if (!one && (result.GetResult(Out) != null || result.GetResult(Trace) != null || result.GetValue(Map)))

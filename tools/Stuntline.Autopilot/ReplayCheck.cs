@@ -31,13 +31,14 @@ internal static class ReplayCheck
             engine.Tick();
             ticks++;
             crashed |= Motorcycle_Controller.crash;
-            if (RideSim.Finished && engine.Prefs.GetInt(setup.UnlockKey) == 1 && player.HasRunOut)
+            // A level of one's own opens nothing: its finish is the whole of the check.
+            if (RideSim.Finished && (RideSim.OwnLevel != null || engine.Prefs.GetInt(setup.UnlockKey) == 1) && player.HasRunOut)
             {
                 break;
             }
         }
 
         var poses = recorder.PoseHashes.Take(replay.TickCount / ReplayFile.PoseInterval).ToArray();
-        return new PlaybackResult(RideSim.Finished, crashed, engine.Prefs.GetInt(setup.UnlockKey) == 1, ticks, Motorcycle_Controller.score, poses);
+        return new PlaybackResult(RideSim.Finished, crashed, RideSim.OwnLevel != null || engine.Prefs.GetInt(setup.UnlockKey) == 1, ticks, Motorcycle_Controller.score, poses);
     }
 }

@@ -24,6 +24,12 @@ internal sealed class RideSim : IDisposable
         Engine.LoadSceneNow(GameSetup.GameplayScene);
     }
 
+    /// <summary>
+    /// A level file of one's own to ride in place of the setup's shipped level (--level-file), or null.
+    /// One per process, as the rides are.
+    /// </summary>
+    public static (Stuntline.Game.Levels.LevelFile Level, string Text)? OwnLevel { get; set; }
+
     public RideSetup Setup { get; }
 
     public GameEngine Engine { get; }
@@ -77,6 +83,11 @@ internal sealed class RideSim : IDisposable
             RandomSeed = seed,
         });
         GameSetup.Register(engine);
+        if (OwnLevel is { } own)
+        {
+            Stuntline.Game.Editor.UserLevelRide.Begin(engine, own.Level, own.Text, null, testRide: false);
+        }
+
         return engine;
     }
 }

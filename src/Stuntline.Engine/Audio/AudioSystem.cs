@@ -9,9 +9,10 @@ namespace Stuntline.Engine;
 /// </summary>
 public sealed class AudioSystem : EngineSubsystem
 {
-    private readonly List<AudioVoice> voices = new();
-    private readonly List<AudioVoice> pool = new();
-    private readonly Stack<AudioVoice> free = new();
+    // Room for more voices than a ride sounds at once, so starting and ending one allocates nothing.
+    private readonly List<AudioVoice> voices = new(64);
+    private readonly List<AudioVoice> pool = new(64);
+    private readonly Stack<AudioVoice> free = new(64);
     private float listenerVolume = 1f;
     private long nextSerial;
 

@@ -35,8 +35,10 @@ public sealed class GameEngine : IDisposable
     private readonly List<Component> fixedUpdateList = new();
     private readonly List<Component> startQueue = new();
     private readonly List<Component> pendingAwake = new();
-    private readonly List<SceneObject> pendingDestroyObjects = new();
-    private readonly List<Component> pendingDestroyComponents = new();
+    private List<SceneObject> pendingDestroyObjects = new();
+    private List<Component> pendingDestroyComponents = new();
+    private List<SceneObject> destroyingObjects = new();
+    private List<Component> destroyingComponents = new();
     private readonly List<EngineSubsystem> subsystems = new();
     private readonly Dictionary<int, (string Name, Action<GameEngine> Build)> scenesByIndex = new();
     private readonly Dictionary<string, (int Index, Action<GameEngine> Build)> scenesByName = new(StringComparer.OrdinalIgnoreCase);
@@ -439,6 +441,20 @@ public sealed class GameEngine : IDisposable
 
     // ---- the tick ---------------------------------------------------------------------------
 
+    /// <summary>
+    /// Raised by <see cref="PrepareFrame"/> before a picture of the world is drawn: the place for work that
+    /// only changes what is drawn (a shadow laid on the ground), which a run with nothing drawn, or several
+    /// ticks between two pictures, need not pay for.
+    /// </summary>
+    public event Action? FramePreparing;
+
+    /// <summary>Says a picture of the world is about to be drawn (the renderer calls it once per picture).</summary>
+    public void PrepareFrame()
+    {
+        using var scope = MakeCurrent();
+        FramePreparing?.Invoke();
+    }
+
     /// <summary>Runs one tick of 1/60 s: input, start, frame hooks, sequences, physics, late hooks, destroys and scene loads.</summary>
     public void Tick()
     {
@@ -839,23 +855,26 @@ public sealed class GameEngine : IDisposable
         {
             if (pendingDestroyComponents.Count > 0)
             {
-                var comps = pendingDestroyComponents.ToArray();
-                pendingDestroyComponents.Clear();
-                foreach (var c in comps)
+                // Swapped with a list kept for it, so a destroy allocates nothing.
+                (destroyingComponents, pendingDestroyComponents) = (pendingDestroyComponents, destroyingComponents);
+                foreach (var c in destroyingComponents)
                 {
                     DestroyComponentNow(c);
                     c.GameObject.RemoveComponent(c);
                 }
+
+                destroyingComponents.Clear();
             }
 
             if (pendingDestroyObjects.Count > 0)
             {
-                var list = pendingDestroyObjects.ToArray();
-                pendingDestroyObjects.Clear();
-                foreach (var o in list)
+                (destroyingObjects, pendingDestroyObjects) = (pendingDestroyObjects, destroyingObjects);
+                foreach (var o in destroyingObjects)
                 {
                     DestroyObjectNow(o);
                 }
+
+                destroyingObjects.Clear();
             }
         }
     }

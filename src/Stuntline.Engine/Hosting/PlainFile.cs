@@ -9,7 +9,7 @@ namespace Stuntline.Engine;
 /// </summary>
 public static class PlainFile
 {
-    // File types as .NET's own native layer reports them (the same values on every Unix).
+    // File types of POSIX's st_mode (the same values on every Unix).
     private const int TypeMask = 0xF000;
     private const int Fifo = 0x1000;
     private const int CharDevice = 0x2000;
@@ -18,11 +18,21 @@ public static class PlainFile
     private const int Regular = 0x8000;
     private const int Socket = 0xC000;
 
-    private static bool nativeMissing;
+    // statx(2): a layout of its own that is the same on every Linux architecture, unlike struct stat.
+    private const int AtCurrentFolder = -100;
+    private const uint StatxType = 0x1;
+    private const int StatxModeOffset = 28;
+
+    // struct stat on macOS (64-bit inodes): a 32-bit st_dev, then the 16-bit st_mode.
+    private const int MacModeOffset = 4;
+
+    private static bool callMissing;
 
     /// <summary>
     /// Why the path cannot be read as a plain file ("is a folder", "is not a regular file (a named pipe)"),
-    /// or null when it is one, does not exist, or the system cannot tell.
+    /// or null when it is one or does not exist. Links are followed: a link to /dev/zero is as endless as
+    /// /dev/zero. The type comes from the system's own stat call (statx on Linux, stat on macOS); on a
+    /// system that has neither, only a folder is told apart.
     /// </summary>
     public static string? Problem(string path)
     {
@@ -32,29 +42,12 @@ public static class PlainFile
             return "is a folder";
         }
 
-        if (OperatingSystem.IsWindows() || nativeMissing)
+        if (OperatingSystem.IsWindows() || callMissing || TypeOf(path) is not { } type)
         {
             return null;
         }
 
-        var status = new byte[256];
-        try
-        {
-            // Follows links: a link to /dev/zero is as endless as /dev/zero.
-            var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-            if (Stat(name, status) != 0)
-            {
-                return null;
-            }
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            nativeMissing = true;
-            return null;
-        }
-
-        int mode = BitConverter.ToInt32(status, 4) & TypeMask;
-        return mode switch
+        return type switch
         {
             Regular => null,
             Folder => "is a folder",
@@ -63,6 +56,33 @@ public static class PlainFile
             Socket => "is not a regular file (it is a socket)",
             _ => "is not a regular file",
         };
+    }
+
+    /// <summary>The path's file type bits, or null when it does not exist or the system cannot say.</summary>
+    private static int? TypeOf(string path)
+    {
+        var status = new byte[256];
+        var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+        try
+        {
+            if (OperatingSystem.IsLinux())
+            {
+                return Statx(AtCurrentFolder, name, 0, StatxType, status) == 0 ? BitConverter.ToUInt16(status, StatxModeOffset) & TypeMask : null;
+            }
+
+            if (OperatingSystem.IsMacOS())
+            {
+                int result = RuntimeInformation.ProcessArchitecture == Architecture.X64 ? MacStat64(name, status) : MacStat(name, status);
+                return result == 0 ? BitConverter.ToUInt16(status, MacModeOffset) & TypeMask : null;
+            }
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // A C library without the call (statx came with glibc 2.28 and musl 1.2.5).
+        }
+
+        callMissing = true;
+        return null;
     }
 
     /// <summary>The file's bytes, when it is a regular file of at most <paramref name="maxBytes"/> bytes.</summary>
@@ -108,7 +128,16 @@ public static class PlainFile
         return total == buffer.Length ? buffer : buffer[..total];
     }
 
-    [DllImport("libSystem.Native", EntryPoint = "SystemNative_Stat", SetLastError = true)]
+    [DllImport("libc", EntryPoint = "statx", SetLastError = true)]
     [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
-    private static extern int Stat(byte[] path, [Out] byte[] status);
+    private static extern int Statx(int dirFd, byte[] path, int flags, uint mask, [Out] byte[] status);
+
+    [DllImport("libc", EntryPoint = "stat", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int MacStat(byte[] path, [Out] byte[] status);
+
+    // On Intel Macs the plain name is the old layout with 32-bit inodes; this one is the layout above.
+    [DllImport("libc", EntryPoint = "stat$INODE64", SetLastError = true)]
+    [DefaultDllImportSearchPaths(DllImportSearchPath.SafeDirectories)]
+    private static extern int MacStat64(byte[] path, [Out] byte[] status);
 }

@@ -25,6 +25,9 @@ public sealed class PointerKeyboard : EngineSubsystem
     /// <summary>Wheel turns since the last tick (positive away from the user).</summary>
     public float Wheel { get; private set; }
 
+    /// <summary>Frames the desktop has fed (see <see cref="BeginFrame"/>): a tick that sees a new count runs after a frame was drawn.</summary>
+    public int Frames { get; private set; }
+
     /// <summary>A desktop has fed it at least once.</summary>
     public bool HasDevice { get; private set; }
 
@@ -55,6 +58,9 @@ public sealed class PointerKeyboard : EngineSubsystem
     public bool WasPressed(PointerButton button) => buttonsPressed[(int)button];
 
     public bool WasReleased(PointerButton button) => buttonsReleased[(int)button];
+
+    /// <summary>The desktop starts feeding a new frame (the one before it has been drawn).</summary>
+    public void BeginFrame() => Frames++;
 
     /// <summary>The pointer moved to a spot (screen pixels).</summary>
     public void Move(Vector2 position)

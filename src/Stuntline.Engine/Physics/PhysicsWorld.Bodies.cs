@@ -181,6 +181,16 @@ public sealed partial class PhysicsWorld
         }
 
         b.ResetMassData();
+        if (rb.CenterOfMass is { } com && density > 0)
+        {
+            b.LocalCenter = new AVector2(com.X, com.Y);
+        }
+
+        if (rb.Inertia > 0 && density > 0 && !b.FixedRotation)
+        {
+            b.Inertia = rb.Inertia + (b.Mass * b.LocalCenter.LengthSquared());
+        }
+
         if (density == 0)
         {
             // No solid area (edges only, or no collider): a small ball of that mass, so it can still turn.

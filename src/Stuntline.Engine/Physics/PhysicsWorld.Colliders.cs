@@ -180,6 +180,9 @@ public sealed partial class PhysicsWorld
             f.Friction = c.Friction;
             f.Restitution = c.Bounciness;
             c.Fixtures.Add(f);
+            // A trigger's overlap test needs the shapes of both sides (a rider's trigger meets the ground's
+            // edges): made now, not mid-ride.
+            sensorContacts.Prepare(f.Shape);
         }
 
         shapeScratch.Clear();

@@ -16,6 +16,21 @@ namespace Stuntline.Engine;
 // The physics step: following moved transforms and statics, drives, the solver, syncing the transforms back.
 public sealed partial class PhysicsWorld
 {
+    private long stepBytes;
+
+    /// <summary>
+    /// Whether to count the bytes Aether's solver allocates on this thread (its continuous collision makes a
+    /// few arrays a step), so that a check of the game's own allocations can leave them out. Off by default.
+    /// </summary>
+    public bool CountSolverBytes
+    {
+        get => sensorContacts.CountAetherBytes;
+        set => sensorContacts.CountAetherBytes = value;
+    }
+
+    /// <summary>Bytes Aether allocated on this thread (its step, its contact finding) while <see cref="CountSolverBytes"/> was on.</summary>
+    public long SolverBytes => stepBytes + sensorContacts.AetherBytes;
+
     protected internal override void OnPhysicsStep(float dt)
     {
         Flush();
@@ -23,7 +38,17 @@ public sealed partial class PhysicsWorld
         lock (AetherGate)
         {
             sensorContacts.BeforeStep();
-            world.Step(dt, ref iterations);
+            if (CountSolverBytes)
+            {
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                world.Step(dt, ref iterations);
+                stepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            else
+            {
+                world.Step(dt, ref iterations);
+            }
+
             sensorContacts.AfterStep();
         }
 

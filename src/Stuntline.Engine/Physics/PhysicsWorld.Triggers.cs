@@ -16,6 +16,9 @@ namespace Stuntline.Engine;
 // Trigger contacts: collected in the step, delivered after it in the order they happened.
 public sealed partial class PhysicsWorld
 {
+    /// <summary>Trigger enters and exits dispatched so far (each pair's event once).</summary>
+    public long TriggerEventsDelivered { get; private set; }
+
     private bool OnBeginContact(Contact contact)
     {
         var fa = contact.FixtureA;
@@ -95,6 +98,7 @@ public sealed partial class PhysicsWorld
         // Handlers may switch colliders off; what that ends is appended and then dropped as dead.
         for (int i = 0; i < triggerEvents.Count; i++)
         {
+            TriggerEventsDelivered++;
             var e = triggerEvents[i];
             if (!Deliver(e.A, e.B, e.Enter))
             {

@@ -17,6 +17,8 @@ namespace Stuntline.Engine;
 public sealed class Rigidbody : Component
 {
     private float mass = 1f;
+    private float inertia;
+    private Vector2? centerOfMass;
     private float linearDamping;
     private float angularDamping = 0.05f;
     private float gravityScale = 1f;
@@ -34,6 +36,36 @@ public sealed class Rigidbody : Component
         set
         {
             mass = value > 1e-6f && float.IsFinite(value) ? value : 1e-6f;
+            MassDirty = true;
+            World?.RequestFlush();
+        }
+    }
+
+    /// <summary>
+    /// Rotational inertia about the centre of mass in kg·m²; 0 (the default) takes it from the colliders' areas.
+    /// A part whose colliders are a shell round heavier unseen insides (a bike's frame and engine) sets its own.
+    /// </summary>
+    public float Inertia
+    {
+        get => inertia;
+        set
+        {
+            inertia = value > 0 && float.IsFinite(value) ? value : 0;
+            MassDirty = true;
+            World?.RequestFlush();
+        }
+    }
+
+    /// <summary>
+    /// Centre of mass in the body's own frame (x, y); null (the default) takes it from the colliders' areas.
+    /// A part whose heavy insides sit low in its collider (an engine under a frame) sets its own.
+    /// </summary>
+    public Vector3? CenterOfMass
+    {
+        get => centerOfMass is { } c ? new Vector3(c, 0) : null;
+        set
+        {
+            centerOfMass = value is { } v && float.IsFinite(v.X) && float.IsFinite(v.Y) ? new Vector2(v.X, v.Y) : null;
             MassDirty = true;
             World?.RequestFlush();
         }

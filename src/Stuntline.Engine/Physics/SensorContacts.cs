@@ -4,7 +4,6 @@ using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
-using ATransform = nkast.Aether.Physics2D.Common.Transform;
 
 namespace Stuntline.Engine;
 
@@ -47,13 +46,23 @@ internal sealed class SensorContacts
     }
 
     /// <summary>Before the world's step: what Aether's step does first (new pairs), then the sensor part of its contact update.</summary>
+    /// <summary>Whether to count what Aether's own contact finding and removal allocate (see <see cref="PhysicsWorld.CountSolverBytes"/>).</summary>
+    public bool CountAetherBytes { get; set; }
+
+    public long AetherBytes { get; private set; }
+
     public void BeforeStep()
     {
         ref bool newFixture = ref WorldHasNewFixture(world);
         if (newFixture)
         {
+            long before = CountAetherBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
             FindNewContacts(manager);
             newFixture = false;
+            if (CountAetherBytes)
+            {
+                AetherBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
         }
 
         TakeNewSensors();
@@ -141,7 +150,13 @@ internal sealed class SensorContacts
     private Contact Destroy(Contact c)
     {
         var next = c.Next;
+        long before = CountAetherBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
         DestroyContact(manager, c);
+        if (CountAetherBytes)
+        {
+            AetherBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
         return next;
     }
 
@@ -154,8 +169,8 @@ internal sealed class SensorContacts
         {
             ProxyA = Proxy(c.FixtureA.Shape, c.ChildIndexA),
             ProxyB = Proxy(c.FixtureB.Shape, c.ChildIndexB),
-            TransformA = Xf(ba),
-            TransformB = Xf(bb),
+            TransformA = ba.GetTransform(),
+            TransformB = bb.GetTransform(),
             UseRadii = true,
         };
         Distance.ComputeDistance(out var output, out _, input);
@@ -179,6 +194,15 @@ internal sealed class SensorContacts
         }
     }
 
+    /// <summary>Makes the overlap-test form of every child of a shape now (a trigger's, a moving body's).</summary>
+    public void Prepare(Shape shape)
+    {
+        for (int child = 0; child < shape.ChildCount; child++)
+        {
+            _ = Proxy(shape, child);
+        }
+    }
+
     private DistanceProxy Proxy(Shape shape, int child)
     {
         if (!proxies.TryGetValue(shape, out var set))
@@ -194,6 +218,25 @@ internal sealed class SensorContacts
         }
 
         return set.Proxies[child];
+    }
+
+    /// <summary>Aether's body filter, from its public parts: one body at least is dynamic, and no joint between them keeps them apart.</summary>
+    private static bool BodiesCollide(Body body, Body other)
+    {
+        if (body.BodyType != BodyType.Dynamic && other.BodyType != BodyType.Dynamic)
+        {
+            return false;
+        }
+
+        for (var edge = body.JointList; edge != null; edge = edge.Next)
+        {
+            if (edge.Other == other && !edge.Joint.CollideConnected)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     /// <summary>Aether's fixture filter: the collision group first, then categories both ways.</summary>
@@ -218,12 +261,6 @@ internal sealed class SensorContacts
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "Destroy")]
     private static extern void DestroyContact(ContactManager manager, Contact contact);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "ShouldCollide")]
-    private static extern bool BodiesCollide(Body body, Body other);
-
-    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_xf")]
-    private static extern ref ATransform Xf(Body body);
 
     [UnsafeAccessor(UnsafeAccessorKind.Method, Name = "set_Next")]
     private static extern void SetNext(Contact contact, Contact value);

@@ -619,8 +619,8 @@ public sealed partial class PrefsStore : IDisposable
     // A row this store cannot use (a store written by hand or by another tool) is skipped with one
     // warning naming its key; the rest of the store loads as it is. What is read is bounded, so a store
     // grown by another tool (a million keys, a value of a gigabyte) cannot take the game's memory: the
-    // keys the game knows are looked up one by one, then other keys are read up to a count, values up
-    // to a size, keys up to a length; what is left unread is reported once and stays in the file.
+    // keys the game knows are read wherever they are, then other keys up to a count, values up to a
+    // size and keys up to a length; what is left unread is reported once and stays in the file.
     private void Load(SqliteConnection c, string full)
     {
         var skipped = new LoadSkips();
@@ -692,9 +692,9 @@ public sealed partial class PrefsStore : IDisposable
     }
 
     // The key (null past its bound), the value's type and size, and the value (null past its bound).
-    private const string RowColumns =
-        "SELECT CASE WHEN octet_length(key) <= 1024 THEN key END, typeof(key), typeof(value), octet_length(value), "
-        + "CASE WHEN octet_length(value) <= 65536 THEN value END FROM prefs";
+    private static readonly string RowColumns = string.Create(
+        CultureInfo.InvariantCulture,
+        $"SELECT CASE WHEN octet_length(key) <= {MaxKeyBytes} THEN key END, typeof(key), typeof(value), octet_length(value), CASE WHEN octet_length(value) <= {MaxValueBytes} THEN value END FROM prefs");
 
     private void LoadRow(SqliteDataReader reader, ref LoadSkips skipped)
     {

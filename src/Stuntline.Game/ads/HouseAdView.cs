@@ -238,36 +238,20 @@ public sealed class HouseAdView : Component
         return luminance >= wanted ? color with { A = 1f } : Color.Lerp(color, Color.White, (wanted - luminance) / (1f - luminance)) with { A = 1f };
     }
 
-    /// <summary>The title colour of every advert the presenter takes turns with (tests).</summary>
-    internal static IEnumerable<Color> TitleColors() =>
-        Enumerable.Range(0, HouseAdverts.AdvertCount).Select(i => ReadableOnDark(Advert(i).Color));
+    /// <summary>The title colour of every advert a fresh store and a complete one see (tests).</summary>
+    internal static IEnumerable<Color> TitleColors(PrefsStore fresh, PrefsStore complete) =>
+        HouseAdCatalog.Cards(fresh).Concat(HouseAdCatalog.Cards(complete)).Select(c => ReadableOnDark(c.Color));
 
-    private static (string Title, string Tagline, Color Color, Mesh Model) Advert(int advert)
-    {
-        int bikes = BikeSpec.All.Length;
-        int index = Math.Abs(advert) % HouseAdverts.AdvertCount;
-        if (index < bikes)
-        {
-            var b = BikeSpec.All[index];
-            string tagline = index == 0
-                ? "The bike every legend starts on. Light, forgiving, and always in your garage."
-                : $"Faster on the flat, livelier in the air. Unlock the {b.Name} in the garage with gold or two videos.";
-            return (b.Name.ToUpperInvariant(), tagline, b.Frame, StandingModels.Bike(index));
-        }
-
-        var r = RiderSpec.All[index - bikes];
-        string riderLine = index - bikes == 0
-            ? "Ride with Hunter: steady hands, clean landings."
-            : $"Ride as {r.Name}: one video in the garage unlocks this rider for good.";
-        return (r.Name.ToUpperInvariant(), riderLine, r.Suit, StandingModels.Rider(index - bikes));
-    }
+    private static Mesh ModelOf(HouseAdCard card) => card.Rider >= 0 ? StandingModels.Rider(card.Rider) : StandingModels.Bike(card.Bike);
 
     private static SceneObject BuildStage(GameEngine engine, int advert, bool fast)
     {
         var root = engine.CreateObject("HouseAdStage");
         root.Transform.Position = HouseAdverts.StagePosition;
         engine.DontDestroyOnLoad(root);
-        var (_, _, color, model) = Advert(advert);
+        var card = HouseAdCatalog.Pick(engine.Prefs, advert);
+        var color = card.Color;
+        var model = ModelOf(card);
 
         var back = root.CreateChild("Backdrop", new Vector3(0, 2f, 5f));
         back.AddComponent<MeshRenderer>().Mesh = Mesh.Box(new Vector3(40f, 20f, 0.2f)).WithColor(Backdrop);
@@ -297,7 +281,7 @@ public sealed class HouseAdView : Component
 
     private void BuildAdvert(SceneObject canvas, int advert)
     {
-        var (title, tagline, color, _) = Advert(advert);
+        var (title, tagline, call, color, _, _) = HouseAdCatalog.Pick(Engine.Prefs, advert);
         bool rewarded = advertKind == Kind.Rewarded;
 
         // Takes every pointer, so nothing under the advert can be pressed; the stage shows through it.
@@ -311,7 +295,7 @@ public sealed class HouseAdView : Component
         var stripe = UiBuilder.Image(side, "Stripe", UIShape.Rectangle, Anchor.Left, Vector2.Zero, new Vector2(10, 0), color).GetComponent<UIRect>()!;
         stripe.AnchorMin = new Vector2(0f, 0f);
         stripe.AnchorMax = new Vector2(0f, 1f);
-        UiBuilder.Text(canvas, "Badge", rewarded ? "REWARDED VIDEO" : "AD  ·  STUNTLINE GARAGE", 30f, Anchor.TopLeft, new Vector2(40, 34), new Vector2(700, 50), Theme.SubText, TextAlign.Left).Bold = true;
+        UiBuilder.Text(canvas, "Badge", rewarded ? "REWARDED VIDEO" : "AD  ·  STUNTLINE", 30f, Anchor.TopLeft, new Vector2(40, 34), new Vector2(700, 50), Theme.SubText, TextAlign.Left).Bold = true;
 
         var titleText = UiBuilder.Text(side, "Title", title, 120f, Anchor.Top, new Vector2(0, 250), new Vector2(720, 150), ReadableOnDark(color));
         titleText.Bold = true;
@@ -336,7 +320,7 @@ public sealed class HouseAdView : Component
         }
         else
         {
-            UiBuilder.Text(side, "Call", "IN THE GARAGE NOW", 52f, Anchor.Top, new Vector2(0, 700), new Vector2(700, 80), Theme.Gold).Bold = true;
+            UiBuilder.Text(side, "Call", call, 52f, Anchor.Top, new Vector2(0, 700), new Vector2(700, 80), Theme.Gold).Bold = true;
             closeButton = UiBuilder.Button(canvas, "Close", "CLOSE", Anchor.TopRight, new Vector2(-40, 30), new Vector2(240, 90), new Color(0, 0, 0, 0.6f), Close);
             closeButton.GameObject.SetActive(false);
             var timer = UiBuilder.Image(canvas, "CloseTimer", UIShape.Circle, Anchor.TopRight, new Vector2(-60, 30), new Vector2(90, 90), new Color(0, 0, 0, 0.6f));

@@ -33,8 +33,8 @@ public sealed class HouseAdverts : IHouseAdPresenter
         this.engine = engine;
     }
 
-    /// <summary>Bikes first, then riders.</summary>
-    public static int AdvertCount => BikeSpec.All.Length + RiderSpec.All.Length;
+    /// <summary>The advert counter's range: the game maps it onto the cards the store calls for now (see <see cref="HouseAdCatalog"/>).</summary>
+    public static int AdvertCount => 5040;
 
     /// <summary>Whether an advert or the consent dialog is on screen in this engine.</summary>
     public static bool IsOpen(GameEngine engine)

@@ -17,7 +17,13 @@ public sealed record BikeSpec(
     float WheelRadius,
     float Wheelbase,
     float SuspensionSpring,
-    float SuspensionDamper)
+    float SuspensionDamper,
+    float WheelMass,
+    float FrontWheelMass,
+    float FrontBrakeTorque,
+    float SpinLimit,
+    float PitchDamping,
+    float BodyInertia)
 {
     /// <summary>
     /// The four bikes, by bike index 0..3: each faster and livelier in the air than the last. The
@@ -28,17 +34,21 @@ public sealed record BikeSpec(
     public static readonly BikeSpec[] All =
     {
         new("Rookie", new Color(0.86f, 0.16f, 0.12f), new Color(0.95f, 0.95f, 0.95f), new Color(0.12f, 0.12f, 0.13f),
-            Speed: 52f, GroundedWeightFactor: 10f, InAirRotationSpeed: 34f, WheelieStrength: 10f, LeanSpeed: 2f,
-            BodyMass: 3.2f, WheelRadius: 0.33f, Wheelbase: 1.30f, SuspensionSpring: 1500f, SuspensionDamper: 50f),
+            Speed: 52f, GroundedWeightFactor: 70f, InAirRotationSpeed: 1300f, WheelieStrength: 40f, LeanSpeed: 2f,
+            BodyMass: 9f, WheelRadius: 0.33f, Wheelbase: 1.30f, SuspensionSpring: 3000f, SuspensionDamper: 80f,
+            WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 55f, SpinLimit: 15f, PitchDamping: 12f, BodyInertia: 7f),
         new("Scout", new Color(0.12f, 0.42f, 0.88f), new Color(1f, 0.82f, 0.1f), new Color(0.1f, 0.1f, 0.12f),
-            Speed: 58f, GroundedWeightFactor: 10f, InAirRotationSpeed: 36f, WheelieStrength: 4f, LeanSpeed: 2.2f,
-            BodyMass: 3.0f, WheelRadius: 0.34f, Wheelbase: 1.34f, SuspensionSpring: 1350f, SuspensionDamper: 45f),
+            Speed: 58f, GroundedWeightFactor: 65f, InAirRotationSpeed: 1400f, WheelieStrength: 35f, LeanSpeed: 2.2f,
+            BodyMass: 9f, WheelRadius: 0.34f, Wheelbase: 1.34f, SuspensionSpring: 2700f, SuspensionDamper: 72f,
+            WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 70f, SpinLimit: 15f, PitchDamping: 14f, BodyInertia: 7f),
         new("Viper", new Color(0.16f, 0.72f, 0.26f), new Color(0.1f, 0.1f, 0.1f), new Color(0.2f, 0.2f, 0.2f),
-            Speed: 64f, GroundedWeightFactor: 7f, InAirRotationSpeed: 38f, WheelieStrength: 0.5f, LeanSpeed: 2.4f,
-            BodyMass: 2.9f, WheelRadius: 0.33f, Wheelbase: 1.28f, SuspensionSpring: 1700f, SuspensionDamper: 55f),
+            Speed: 64f, GroundedWeightFactor: 60f, InAirRotationSpeed: 1450f, WheelieStrength: 35f, LeanSpeed: 2.4f,
+            BodyMass: 9f, WheelRadius: 0.33f, Wheelbase: 1.28f, SuspensionSpring: 3400f, SuspensionDamper: 88f,
+            WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 60f, SpinLimit: 15f, PitchDamping: 14f, BodyInertia: 7f),
         new("Titan", new Color(0.1f, 0.1f, 0.12f), new Color(0.95f, 0.68f, 0.12f), new Color(0.45f, 0.2f, 0.1f),
-            Speed: 70f, GroundedWeightFactor: 10f, InAirRotationSpeed: 40f, WheelieStrength: 2f, LeanSpeed: 2.6f,
-            BodyMass: 3.4f, WheelRadius: 0.35f, Wheelbase: 1.38f, SuspensionSpring: 1800f, SuspensionDamper: 60f),
+            Speed: 70f, GroundedWeightFactor: 55f, InAirRotationSpeed: 1500f, WheelieStrength: 30f, LeanSpeed: 2.6f,
+            BodyMass: 9.5f, WheelRadius: 0.35f, Wheelbase: 1.38f, SuspensionSpring: 3600f, SuspensionDamper: 96f,
+            WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 64f, SpinLimit: 15f, PitchDamping: 14f, BodyInertia: 7f),
     };
 }
 

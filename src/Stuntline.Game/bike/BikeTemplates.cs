@@ -14,6 +14,12 @@ public static class BikeTemplates
     /// <summary>Layer of the invisible crash skin laid just under every riding surface.</summary>
     public const string CrashSkinLayer = "CrashSkin";
 
+    // The ground ray starts this high above the bottom of the rear tyre: low enough that its 0.4 m
+    // still reaches the ground under the rear wheel in a wheelie of 80 degrees.
+    private const float GroundRayHeight = 0.07f;
+
+    private const float SpinCap = 20f;
+
     public static Template Create(int rider, int bike, SoundBank sounds)
     {
         var bs = BikeSpec.All[bike];
@@ -45,6 +51,13 @@ public static class BikeTemplates
         // ---- the bike ----------------------------------------------------------------------
         var bodyPos = new Vector2(0, r + 0.42f);
         var body = Part(root, "Body", bodyPos, 0, motorcycle, s.BodyMass);
+        body.MaxAngularVelocity = s.SpinLimit;
+        body.AngularDamping = s.PitchDamping;
+        body.Inertia = s.BodyInertia;
+
+        // The engine and tank sit low between the wheels: a low centre of mass lets the front wheel brake
+        // hard without going over the bars, and puts a wheelie's balance point high.
+        body.CenterOfMass = new Vector3(0.12f, -0.38f, 0);
         body.GameObject.Tag = Tags.Player;
         var frame = body.AddComponent<BoxCollider>();
         frame.Size = new Vector3(1.0f, 0.32f, 0.3f);
@@ -107,10 +120,14 @@ public static class BikeTemplates
         controller.rearWheel = rearWheel;
 
         var frontWheel = Wheel(root, "FrontWheel", frontAxle, motorcycle, bikeIndex, s);
+        frontWheel.Mass = s.FrontWheelMass;
         var frontHub = frontWheel.AddComponent<HingeJoint>();
         frontHub.ConnectedBody = frontFork;
         frontHub.Anchor = Vector3.Zero;
         controller.frontWheel = frontWheel;
+        controller.frontBrake = frontHub;
+        controller.frontBrakeTorque = s.FrontBrakeTorque;
+        controller.groundRayDrop = r - GroundRayHeight;
 
         // ---- the rider ---------------------------------------------------------------------
         var hip = new Vector2(-0.2f, r + 0.8f);
@@ -188,12 +205,15 @@ public static class BikeTemplates
         var rb = o.AddComponent<Rigidbody>();
         rb.Mass = mass;
         rb.AngularDamping = 0.05f;
+
+        // The whole bike spins as one in a flip; no part may hold the others back.
+        rb.MaxAngularVelocity = SpinCap;
         return rb;
     }
 
     private static Rigidbody Wheel(SceneObject root, string name, Vector2 axle, int layer, int bikeIndex, BikeSpec s)
     {
-        var wheel = Part(root, name, axle, 0, layer, 0.9f);
+        var wheel = Part(root, name, axle, 0, layer, s.WheelMass);
         var tyre = wheel.AddComponent<CircleCollider>();
         tyre.Radius = s.WheelRadius;
         tyre.Friction = 1.2f;

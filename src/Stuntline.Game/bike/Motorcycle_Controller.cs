@@ -54,6 +54,18 @@ public sealed class Motorcycle_Controller : Component
     public bool right;
     public bool leftORright;
 
+    /// <summary>The front wheel's hub: while braking its motor holds the wheel against the fork.</summary>
+    public HingeJoint? frontBrake;
+
+    /// <summary>Largest torque of the front brake in N·m; the rear lock alone cannot stop the bike hard once the load moves forward.</summary>
+    public float frontBrakeTorque;
+
+    /// <summary>How far below the rear hub the ground ray starts, so the ray still reaches the ground through a tall wheelie.</summary>
+    public float groundRayDrop;
+
+    // Below this spin (rad/s, about 0.5 m/s of a wheel) a braked front wheel is held fast.
+    private const float StandstillSpin = 1.5f;
+
     private static readonly string[] ScoreTexts = new string[64];
 
     private TouchControls input = null!;
@@ -296,6 +308,7 @@ public sealed class Motorcycle_Controller : Component
         if (!isControllable)
         {
             dirt?.Stop();
+            FrontBrake(false);
             return;
         }
 
@@ -326,6 +339,7 @@ public sealed class Motorcycle_Controller : Component
         }
 
         rearWheel!.FreezeRotation = brake;
+        FrontBrake(brake);
 
         float k = forMobile ? MathF.Abs(input.Accelerometer.X) : 1f;
         if (left)
@@ -350,7 +364,9 @@ public sealed class Motorcycle_Controller : Component
         }
 
         var down = -body!.Transform.Up;
-        if (physics.Raycast(rearWheel.Position, down, out hit, 0.4f, LayerMask.DefaultRaycastLayers))
+        var from = rearWheel.Position;
+        from.Y -= groundRayDrop;
+        if (physics.Raycast(from, down, out hit, 0.4f, LayerMask.DefaultRaycastLayers))
         {
             onGround = hit.Collider != null && hit.Collider.GameObject.CompareTag(Tags.Ground);
             inAir = false;
@@ -359,6 +375,31 @@ public sealed class Motorcycle_Controller : Component
         {
             onGround = false;
             inAir = true;
+        }
+    }
+
+    /// <summary>
+    /// The front brake: the hub's motor holds the front wheel against the fork up to the brake's torque, and a
+    /// wheel all but stopped is held fast, so a braked bike stands still on a slope instead of creeping down it.
+    /// </summary>
+    private void FrontBrake(bool on)
+    {
+        if (frontBrake == null || frontWheel == null)
+        {
+            return;
+        }
+
+        if (frontBrake.UseMotor != on)
+        {
+            frontBrake.MotorSpeed = 0f;
+            frontBrake.MotorMaxTorque = frontBrakeTorque;
+            frontBrake.UseMotor = on;
+        }
+
+        bool hold = on && (frontWheel.FreezeRotation || MathF.Abs(frontWheel.AngularVelocity.Z) < StandstillSpin);
+        if (frontWheel.FreezeRotation != hold)
+        {
+            frontWheel.FreezeRotation = hold;
         }
     }
 

@@ -92,32 +92,42 @@ public static class EditorScene
             x += t.Width + 8;
         }
 
-        view.Title = UiBuilder.Text(top, "Title", "", 30, Anchor.Right, new Vector2(-16, -14), new Vector2(560, 40), TextColor, TextAlign.Right);
+        view.Title = UiBuilder.Text(top, "Title", "", 30, Anchor.Right, new Vector2(-24, 0), new Vector2(540, 40), TextColor, TextAlign.Right);
         view.Title.Bold = true;
         view.Title.ShrinkToFit = true;
-        view.StatusText = UiBuilder.Text(top, "Status", "", 22, Anchor.Right, new Vector2(-16, 18), new Vector2(560, 32), DimText, TextAlign.Right);
-        view.StatusText.ShrinkToFit = true;
-        view.StatusText.WordWrap = false;
+        view.Title.WordWrap = false;
 
         // ---- the palette: every kind of the level format's table
         var palette = UiBuilder.Panel(frame, "Palette", Anchor.TopLeft, new Vector2(0, TopBarHeight), new Vector2(PaletteWidth, 0), PanelColor);
         Stretch(palette, left: true, width: PaletteWidth);
         UiBuilder.Text(palette, "Heading", "Pieces", 28, Anchor.TopLeft, new Vector2(16, 10), new Vector2(220, 36), TextColor).Bold = true;
+        // Two columns of kinds under each group's name: the table grows as the format learns new pieces.
         float y = 52;
-        string? group = null;
-        foreach (var kind in LevelElementKinds.All)
+        float column = (PaletteWidth - 36) / 2f;
+        foreach (var group in LevelElementKinds.All.GroupBy(k => k.Group))
         {
-            if (kind.Group != group)
+            UiBuilder.Text(palette, "Group" + group.Key, group.Key.ToUpperInvariant(), 16, Anchor.TopLeft, new Vector2(16, y), new Vector2(220, 20), DimText);
+            y += 21;
+            int i = 0;
+            foreach (var kind in group)
             {
-                group = kind.Group;
-                UiBuilder.Text(palette, "Group" + group, group.ToUpperInvariant(), 17, Anchor.TopLeft, new Vector2(18, y), new Vector2(220, 22), DimText);
-                y += 22;
+                var k = kind;
+                var b = UiBuilder.Button(palette, "Kind " + kind.Id, kind.Id, Anchor.TopLeft, new Vector2(12 + ((i % 2) * (column + 12)), y), new Vector2(column, 36), ButtonColor, () => view.Arm(k));
+                if (b.GameObject.GetComponentInChildren<UIText>() is { } label)
+                {
+                    label.FontSize = 17;
+                }
+
+                view.PaletteButtons[kind] = b;
+                if (i % 2 == 1)
+                {
+                    y += 40;
+                }
+
+                i++;
             }
 
-            var k = kind;
-            var b = UiBuilder.Button(palette, "Kind " + kind.Id, kind.Id, Anchor.TopLeft, new Vector2(14, y), new Vector2(PaletteWidth - 28, 40), ButtonColor, () => view.Arm(k));
-            view.PaletteButtons[kind] = b;
-            y += 44;
+            y += i % 2 == 1 ? 44 : 4;
         }
 
         // ---- the side: properties, then the errors
@@ -136,15 +146,23 @@ public static class EditorScene
         // ---- the scale, the help and the dialogs
         view.ScaleText = UiBuilder.Text(frame, "Scale", "", 20, Anchor.BottomLeft, new Vector2(PaletteWidth + 24, -14), new Vector2(300, 26), Color.White);
         view.ScaleText.Shadow = new UIShadow(new Color(0, 0, 0, 0.8f), new Vector2(1.5f, 1.5f));
+
+        // The status line runs along the bottom of the view, right of the scale.
+        view.StatusText = UiBuilder.Text(frame, "Status", "", 22, Anchor.BottomLeft, new Vector2(PaletteWidth + 340, -14), new Vector2(1920 - PaletteWidth - SideWidth - 360, 28), Color.White, TextAlign.Right);
+        view.StatusText.ShrinkToFit = true;
+        view.StatusText.WordWrap = false;
+        view.StatusText.Shadow = new UIShadow(new Color(0, 0, 0, 0.85f), new Vector2(1.5f, 1.5f));
         view.HelpPanel = HelpPanel(frame, view);
-        view.Dialog = UiBuilder.Panel(frame, "Dialog", Anchor.Center, Vector2.Zero, new Vector2(760, 300), new Color(0.1f, 0.11f, 0.15f, 0.97f));
+        // A dialog dims the editor behind it, and takes the pointer and the keys until it is answered.
+        view.Dialog = UiBuilder.Panel(frame, "Dialog", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f));
+        var box = UiBuilder.Panel(view.Dialog, "Box", Anchor.Center, Vector2.Zero, new Vector2(760, 300), new Color(0.1f, 0.11f, 0.15f, 0.97f));
         var dialogScreen = view.Dialog.AddComponent<UIScreen>();
         dialogScreen.OnBack.AddListener(() => view.DialogAnswer(2));
-        view.DialogText = UiBuilder.Text(view.Dialog, "Text", "", 30, Anchor.Top, new Vector2(0, 30), new Vector2(680, 140), TextColor);
+        view.DialogText = UiBuilder.Text(box, "Text", "", 30, Anchor.Top, new Vector2(0, 30), new Vector2(680, 140), TextColor);
         for (int i = 0; i < 3; i++)
         {
             int answer = i;
-            view.DialogButtons[i] = UiBuilder.Button(view.Dialog, "Answer" + i, "", Anchor.Bottom, new Vector2(-240 + (i * 240), -30), new Vector2(220, 64), i == 0 ? AccentColor : ButtonColor, () => view.DialogAnswer(answer));
+            view.DialogButtons[i] = UiBuilder.Button(box, "Answer" + i, "", Anchor.Bottom, new Vector2(-240 + (i * 240), -30), new Vector2(220, 64), i == 0 ? AccentColor : ButtonColor, () => view.DialogAnswer(answer));
         }
 
         view.Dialog.SetActive(false);
@@ -162,22 +180,26 @@ public static class EditorScene
 
     private static SceneObject HelpPanel(SceneObject frame, LevelEditorView view)
     {
-        var panel = UiBuilder.Panel(frame, "Help", Anchor.Center, Vector2.Zero, new Vector2(1180, 820), new Color(0.06f, 0.07f, 0.1f, 0.96f));
-        var screen = panel.AddComponent<UIScreen>();
+        var shade = UiBuilder.Panel(frame, "Help", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0.55f));
+        var panel = UiBuilder.Panel(shade, "Keys", Anchor.Center, Vector2.Zero, new Vector2(1180, 820), new Color(0.06f, 0.07f, 0.1f, 0.96f));
+        var screen = shade.AddComponent<UIScreen>();
         screen.OnBack.AddListener(view.ToggleHelp);
         UiBuilder.Text(panel, "Heading", "Level editor: keys and mouse", 40, Anchor.Top, new Vector2(0, 24), new Vector2(1100, 56), TextColor).Bold = true;
         string left = string.Join(
             "\n",
             "Left click  select a piece or a point (Shift adds)",
             "Left drag  move it; on empty space, box select",
-            "Click a selected chain's line  insert a point",
+            "Click a selected chain's line  insert a point;",
+            "  Ctrl+click  add one anywhere (past the ends too)",
             "Right or middle drag, arrow keys  pan",
             "Wheel, + and -  zoom;  Home  the whole level",
             "Palette, then click  place a piece (Shift: keep placing)",
             "Delete  delete the selected point or pieces",
             "R / Shift+R  turn an outline 15°, flip a ramp",
             "S  smooth round the selected point;  T  straighten",
-            "K  split the chain at the selected point");
+            "K  split the chain at the selected point",
+            "[ and ]  select the previous or next piece",
+            "Ctrl+arrows  nudge it (or the point) a grid step");
         string right = string.Join(
             "\n",
             "Ctrl+Z  undo;  Ctrl+Y or Ctrl+Shift+Z  redo",
@@ -187,13 +209,14 @@ public static class EditorScene
             "Escape in the ride  back here",
             "G  grid;  N  snap to the grid",
             "Tab  move through the panels; Enter  use",
+            "Enter with a piece armed  place it mid-view",
             "Escape  stop placing, clear the selection, leave",
             "F1 or ?  this help",
             "Finish a test ride from the spawn to verify");
-        UiBuilder.Text(panel, "Left", left, 25, Anchor.TopLeft, new Vector2(40, 110), new Vector2(560, 600), TextColor).LineSpacing = 1.45f;
-        UiBuilder.Text(panel, "Right", right, 25, Anchor.TopRight, new Vector2(-40, 110), new Vector2(520, 600), TextColor).LineSpacing = 1.45f;
+        UiBuilder.Text(panel, "Left", left, 24, Anchor.TopLeft, new Vector2(40, 100), new Vector2(560, 620), TextColor, TextAlign.TopLeft).LineSpacing = 1.4f;
+        UiBuilder.Text(panel, "Right", right, 24, Anchor.TopRight, new Vector2(-40, 100), new Vector2(520, 620), TextColor, TextAlign.TopLeft).LineSpacing = 1.4f;
         UiBuilder.Button(panel, "Close", "Close", Anchor.Bottom, new Vector2(0, -28), new Vector2(220, 64), AccentColor, view.ToggleHelp);
-        panel.SetActive(false);
-        return panel;
+        shade.SetActive(false);
+        return shade;
     }
 }

@@ -90,6 +90,9 @@ public sealed class LevelEditorView : Component
         }
 
         RebuildLevel(force: true);
+
+        // The view holds the keys until Tab takes the focus into the panels.
+        Engine.Ui().SetFocus(null);
     }
 
     protected override void Update()
@@ -390,6 +393,26 @@ public sealed class LevelEditorView : Component
                     }
 
                     break;
+                case KeyCode.Return:
+                case KeyCode.KeypadEnter:
+                    // With the keyboard alone: the armed piece goes in the middle of the view.
+                    if (armed is { } kind)
+                    {
+                        model.Place(kind, null, Snapped(session.ViewCentre));
+                        armed = shift ? armed : null;
+                    }
+
+                    break;
+                case KeyCode.LeftBracket:
+                case KeyCode.RightBracket:
+                    SelectNext(model, key == KeyCode.RightBracket ? 1 : -1);
+                    break;
+                case KeyCode.LeftArrow when ctrl:
+                case KeyCode.RightArrow when ctrl:
+                case KeyCode.UpArrow when ctrl:
+                case KeyCode.DownArrow when ctrl:
+                    Nudge(model, key, shift);
+                    break;
                 case KeyCode.K when !ctrl:
                     if (model.SelectedPoint is { } kp && model.SplitChain(kp.Item, kp.Point) < 0)
                     {
@@ -400,14 +423,49 @@ public sealed class LevelEditorView : Component
             }
         }
 
-        // The arrows pan while the panels do not hold the focus (Tab moves it into them).
-        if (!ui.FocusVisible)
+        // The arrows pan while the panels do not hold the focus (Tab moves it into them); Ctrl+arrows nudge.
+        if (!ui.FocusVisible && !ctrl)
         {
             float step = 700f * Time.UnscaledDeltaTime / session.PixelsPerMetre;
             var pan = new Vector2(
                 (pk.IsHeld(KeyCode.RightArrow) ? 1 : 0) - (pk.IsHeld(KeyCode.LeftArrow) ? 1 : 0),
                 (pk.IsHeld(KeyCode.UpArrow) ? 1 : 0) - (pk.IsHeld(KeyCode.DownArrow) ? 1 : 0));
             session.ViewCentre += pan * step;
+        }
+    }
+
+    /// <summary>Selects the next (or previous) piece in the file's order and brings it into view; a point of a selected chain with Alt.</summary>
+    private void SelectNext(LevelEditor model, int step)
+    {
+        var shapes = model.Shapes;
+        if (shapes.Count == 0)
+        {
+            return;
+        }
+
+        int at = model.Selection.Count > 0 ? shapes.ToList().FindIndex(s => s.Item == model.Selection.Min) : -1;
+        int next = ((at < 0 ? (step > 0 ? -1 : 0) : at) + step + shapes.Count) % shapes.Count;
+        ShowItem(shapes[next].Item);
+    }
+
+    /// <summary>Moves the selected point, or the selection, one grid step (ten with Shift).</summary>
+    private void Nudge(LevelEditor model, KeyCode key, bool shift)
+    {
+        float step = session.GridStep * (shift ? 10 : 1);
+        var d = key switch
+        {
+            KeyCode.LeftArrow => new Vector2(-step, 0),
+            KeyCode.RightArrow => new Vector2(step, 0),
+            KeyCode.UpArrow => new Vector2(0, step),
+            _ => new Vector2(0, -step),
+        };
+        if (model.SelectedPoint is { } p)
+        {
+            model.MovePoint(p.Item, p.Point, model.Document.Items[p.Item].Points[p.Point] + d, drag: false);
+        }
+        else
+        {
+            model.MoveSelection(d, drag: false);
         }
     }
 
@@ -445,7 +503,7 @@ public sealed class LevelEditorView : Component
         if (pk.WasPressed(PointerButton.Left) && !overPanel)
         {
             Engine.Ui().SetFocus(null);
-            Press(model, world, pick, pk.Shift);
+            Press(model, world, pick, pk.Shift, pk.Ctrl);
         }
 
         if (pk.IsHeld(PointerButton.Left))
@@ -480,8 +538,17 @@ public sealed class LevelEditorView : Component
         }
     }
 
-    private void Press(LevelEditor model, Vector2 world, float pick, bool shift)
+    private void Press(LevelEditor model, Vector2 world, float pick, bool shift, bool ctrl)
     {
+        // Ctrl+click with one chain or outline selected adds a point there: past either end of a chain too.
+        if (ctrl && armed == null && model.Selection.Count == 1 && model.Document.Items[model.Selection.Min].ElementKind is { TakesPoints: true }
+            && model.AddPoint(model.Selection.Min, Snapped(world)))
+        {
+            dragPoint = model.SelectedPoint!.Value;
+            drag = Drag.Point;
+            return;
+        }
+
         if (armed is { } kind)
         {
             model.Place(kind, null, Snapped(world));
@@ -590,8 +657,10 @@ public sealed class LevelEditorView : Component
         session.ViewPlaced = true;
         var spawn = model.Shapes.FirstOrDefault(s => model.Document.Items[s.Item].Keyword == "spawn");
         float x = spawn.Right > spawn.Left ? (spawn.Left + spawn.Right) / 2 : 0;
-        session.PixelsPerMetre = 24f;
-        session.ViewCentre = new Vector2(x + (ScreenSize.X / 2f / session.PixelsPerMetre) - 14f, spawn.Bottom + 3f);
+        session.PixelsPerMetre = 24f * CanvasScale();
+        // The spawn a little inside the left edge of the view, clear of the palette.
+        float left = EditorScene.PaletteWidth * CanvasScale();
+        session.ViewCentre = new Vector2(x + (((ScreenSize.X / 2f) - left) / session.PixelsPerMetre) - 8f, spawn.Bottom + 3f);
     }
 
     private void FrameWhole(LevelEditor model)
@@ -689,7 +758,8 @@ public sealed class LevelEditorView : Component
         }
 
         string selection = string.Join(',', model.Selection);
-        if (selection != shownSelection || (model.Version != shownVersion && !typing))
+        // Not while a drag goes on: the panels are built again once it ends (a drag changes the level every frame).
+        if (selection != shownSelection || (model.Version != shownVersion && !typing && drag == Drag.None))
         {
             shownSelection = selection;
             shownVersion = model.Version;
@@ -718,20 +788,22 @@ public sealed class LevelEditorView : Component
         ErrorsHeading.Text = count == 0 ? "No errors: ready to ride" : $"{count} error{(count == 1 ? "" : "s")}";
         ErrorsHeading.Color = count == 0 ? new Color(0.5f, 0.9f, 0.55f) : EditorScene.ErrorColor;
         float y = 0;
-        foreach (var (error, item) in model.Check.Errors.Take(6))
+        foreach (var (error, item) in model.Check.Errors.Take(4))
         {
             string where = error.Line > 0 ? string.Create(CultureInfo.InvariantCulture, $"line {error.Line}: ") : "";
             string what = error.Field == null ? $"{error.Element}: {error.Message}" : $"{error.Element}: {error.Field} {error.Message}";
             int target = item;
-            var b = UiBuilder.Button(Errors, "Error" + y, where + what, Anchor.TopLeft, new Vector2(12, y), new Vector2(EditorScene.SideWidth - 24, 46), new Color(0.3f, 0.12f, 0.12f), () => ShowItem(target));
+            var b = UiBuilder.Button(Errors, "Error" + y, where + what, Anchor.TopLeft, new Vector2(12, y), new Vector2(EditorScene.SideWidth - 24, 70), new Color(0.3f, 0.12f, 0.12f), () => ShowItem(target));
             if (b.GameObject.GetComponentInChildren<UIText>() is { } t)
             {
-                t.FontSize = 17;
+                t.FontSize = 16;
+                t.MinFontSize = 11;
                 t.Bold = false;
                 t.Alignment = TextAlign.Left;
+                t.GameObject.GetComponent<UIRect>()!.SizeDelta = new Vector2(-40, -34);
             }
 
-            y += 50;
+            y += 75;
         }
     }
 
@@ -806,7 +878,7 @@ public sealed class LevelEditorView : Component
                 var b = ToScreen(new Vector2(s.Right, s.Bottom));
                 overlay.Rect(a, b, colour with { A = s.Marker ? 0.75f : 0.18f });
                 overlay.RectLines(a, b, wrong ? 4 : selected ? 3 : 1.5f, wrong ? EditorScene.ErrorColor : selected ? Selected : colour);
-                if (session.PixelsPerMetre >= 10 && (selected || s.Marker))
+                if (session.PixelsPerMetre >= 10 && (selected || (s.Marker && item.ElementKind!.Group == "Track")))
                 {
                     overlay.Text(new Vector2(a.X, a.Y - 18), 15, Color.White, item.Words.Count > 0 && item.ElementKind!.WordName != null ? item.Words[0] : item.Keyword);
                 }

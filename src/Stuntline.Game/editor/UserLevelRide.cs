@@ -169,9 +169,10 @@ public sealed class UserLevelRide : EngineSubsystem
             return;
         }
 
-        if (RunRecorder.LiveBike(Engine) is { } bike)
+        // The frame's body, which the ride moves (the bike's root object stays where it was spawned).
+        if (RunRecorder.LiveBike(Engine) is { body: { } body })
         {
-            var p = bike.Transform.Position;
+            var p = body.Position;
             trail.Add(new Vector2(p.X, p.Y));
         }
     }

@@ -26,8 +26,8 @@ public sealed class MenuController : Component
     private static Statics Shared => GameContext.Statics<Statics>();
 
     public AudioSource? menuMusic;
-    public SceneObject?[] btn = new SceneObject?[6];
-    public SceneObject?[] btnTxt = new SceneObject?[6];
+    public SceneObject?[] btn = new SceneObject?[7];
+    public SceneObject?[] btnTxt = new SceneObject?[7];
     public SceneObject? MainMenu;
     public SceneObject? CarSelection;
     public SceneObject? ModeSelection;
@@ -35,6 +35,9 @@ public sealed class MenuController : Component
     public SceneObject? M2LevelSelection;
     public SceneObject? M3LevelSelection;
     public SceneObject? ExitPanel;
+
+    /// <summary>The player's own levels (the CREATE tab, and the fourth group beside the modes).</summary>
+    public SceneObject? MyLevelsPanel;
     public SceneObject? SettingPanel;
     public SceneObject? RewardAdPanel;
     public SceneObject? namePanel;
@@ -92,6 +95,7 @@ public sealed class MenuController : Component
         new(static m => m.RewardAdPanel, "RewardedAdsPanel", 4, Back: static m => m.MainMenu, BackTab: 0, BackRank: 6),
         new(static m => m.namePanel, "PlayerInfoScreen", 5, Back: static m => m.MainMenu, BackTab: 0, BackRank: 7),
         new(static m => m.InfoSelection, Back: static m => m.SettingPanel, BackTab: 0, BackRank: 8),
+        new(static m => m.MyLevelsPanel, "MyLevelsPanel", 6, Back: static m => m.MainMenu, BackTab: 0, BackRank: 9),
     ];
 
     /// <summary>The panels back leads from, in the order it tests them (rows of one rank in table order).</summary>
@@ -263,10 +267,10 @@ public sealed class MenuController : Component
         }
     }
 
-    /// <summary>Recolours all six tabs: the chosen one white with a black caption, the rest the other way round.</summary>
+    /// <summary>Recolours all the tabs: the chosen one white with a black caption, the rest the other way round.</summary>
     private void HighlightTab(int tab)
     {
-        for (int i = 0; i < 6; i++)
+        for (int i = 0; i < btn.Length; i++)
         {
             bool on = i == tab;
             if (i < btn.Length && btn[i]?.GetComponent<UIImage>() is { } image)
@@ -533,8 +537,8 @@ public sealed class MenuController : Component
 
     private void LoadSettings()
     {
-        volumeIndex = Prefs.GetInt(PrefKeys.mastervol, volumeIndex);
-        musicIndex = Prefs.GetInt(PrefKeys.music, musicIndex);
+        volumeIndex = Prefs.HasKey(PrefKeys.mastervol) ? StoredChoice.Read(Prefs, PrefKeys.mastervol) : volumeIndex;
+        musicIndex = Prefs.HasKey(PrefKeys.music) ? StoredChoice.Read(Prefs, PrefKeys.music) : musicIndex;
         controllerIndex = ControlScheme.Stored(Prefs);
         GFX = Prefs.GetInt(PrefKeys.gfxGraphics, GFX);
         Playerlvl = Prefs.GetInt(PrefKeys.playerlvl, Playerlvl);

@@ -7,7 +7,8 @@ namespace Stuntline.Game;
 /// <summary>
 /// A soft dark ellipse laid on the riding surface under the bike and under the rider, so the wheels
 /// look planted and a jump shows its height. It reads the world (one downward ray per shadow per
-/// frame) and never touches what the ride simulates.
+/// picture drawn, not per tick: a run with nothing drawn casts none) and never touches what the ride
+/// simulates.
 /// </summary>
 public sealed class BlobShadow : Component
 {
@@ -25,9 +26,12 @@ public sealed class BlobShadow : Component
 
     public float Darkness = 0.5f;
 
+    private readonly Action placeShadows;
     private Motorcycle_Controller? bike;
     private Transform? torso;
     private int mask;
+
+    public BlobShadow() => placeShadows = PlaceShadows;
 
     /// <summary>A unit disc in the x-z plane, dark in the middle and clear at the rim.</summary>
     public static Mesh Disc => DiscMesh.Value;
@@ -81,8 +85,20 @@ public sealed class BlobShadow : Component
         mask = LayerMask.DefaultRaycastLayers & ~skip;
     }
 
-    protected override void LateUpdate()
+    protected override void OnEnable() => Engine.FramePreparing += placeShadows;
+
+    protected override void OnDisable() => Engine.FramePreparing -= placeShadows;
+
+    protected override void OnDestroy() => Engine.FramePreparing -= placeShadows;
+
+    /// <summary>Lays both shadows where the bike and rider are now (before each picture).</summary>
+    public void PlaceShadows()
     {
+        if (!IsActiveAndEnabled)
+        {
+            return;
+        }
+
         var controls = Mobilebuttons.Instance;
         if (controls != null && controls.isgameStarted && !controls.isgameCompleted && (bike == null || bike.IsDestroyed))
         {

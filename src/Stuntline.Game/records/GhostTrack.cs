@@ -4,7 +4,8 @@ namespace Stuntline.Game;
 
 /// <summary>
 /// The pose of every body of a bike and its rider, tick by tick, from the ride's first tick: what a ghost
-/// shows. Body 0 is the bike's frame. Each pose is x, y and the turn about z in degrees.
+/// shows. Body 0 is the bike's frame. Each pose is x, y and the turn about z in degrees. Kept compact in
+/// memory (<see cref="PoseBuffer"/>); written as floats, so records made before read the same.
 /// </summary>
 public sealed class GhostTrack
 {
@@ -13,7 +14,7 @@ public sealed class GhostTrack
 
     private const int FloatsPerPose = 3;
 
-    private readonly float[] poses;
+    private readonly PoseBuffer poses;
 
     public GhostTrack(int bodyCount, int ticks, float[] poses)
     {
@@ -24,27 +25,37 @@ public sealed class GhostTrack
             throw new ArgumentException("The poses do not match the body and tick counts.", nameof(poses));
         }
 
-        BodyCount = bodyCount;
-        Ticks = ticks;
-        this.poses = poses;
+        this.poses = new PoseBuffer(bodyCount);
+        this.poses.Reserve(ticks);
+        for (int t = 0, at = 0; t < ticks && !this.poses.IsFull; t++)
+        {
+            for (int b = 0; b < bodyCount; b++, at += FloatsPerPose)
+            {
+                this.poses.Set(b, poses[at], poses[at + 1], poses[at + 2]);
+            }
+
+            this.poses.EndTick();
+        }
     }
 
-    public int BodyCount { get; }
+    /// <summary>A track over poses already kept (the buffer becomes the track's: do not change it after).</summary>
+    public GhostTrack(PoseBuffer poses) => this.poses = poses ?? throw new ArgumentNullException(nameof(poses));
 
-    public int Ticks { get; }
+    public int BodyCount => poses.BodyCount;
 
-    public (float X, float Y, float Angle) Pose(int tick, int body)
-    {
-        int at = ((tick * BodyCount) + body) * FloatsPerPose;
-        return (poses[at], poses[at + 1], poses[at + 2]);
-    }
+    public int Ticks => poses.Ticks;
+
+    /// <summary>Bytes the track keeps in memory.</summary>
+    public long StorageBytes => poses.StorageBytes;
+
+    public (float X, float Y, float Angle) Pose(int tick, int body) => poses.Pose(tick, body);
 
     /// <summary>The first tick at which the bike's frame is at or past x; -1 when it never gets there.</summary>
     public int FirstTickAtOrPast(float x)
     {
         for (int t = 0; t < Ticks; t++)
         {
-            if (poses[t * BodyCount * FloatsPerPose] >= x)
+            if (poses.FrameX(t) >= x)
             {
                 return t;
             }
@@ -61,7 +72,17 @@ public sealed class GhostTrack
         using var packed = new MemoryStream();
         using (var deflate = new DeflateStream(packed, CompressionLevel.Optimal, leaveOpen: true))
         {
-            deflate.Write(System.Runtime.InteropServices.MemoryMarshal.AsBytes(poses.AsSpan()));
+            var pose = new float[BodyCount * FloatsPerPose];
+            var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pose.AsSpan());
+            for (int t = 0; t < Ticks; t++)
+            {
+                for (int b = 0; b < BodyCount; b++)
+                {
+                    (pose[b * 3], pose[(b * 3) + 1], pose[(b * 3) + 2]) = poses.Pose(t, b);
+                }
+
+                deflate.Write(bytes);
+            }
         }
 
         writer.Write((int)packed.Length);
@@ -86,19 +107,31 @@ public sealed class GhostTrack
             throw new InvalidDataException("The ghost is cut short.");
         }
 
-        var poses = new float[(long)bodies * ticks * FloatsPerPose];
-        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(poses.AsSpan());
+        var buffer = new PoseBuffer(bodies);
+        buffer.Reserve(ticks);
+        var pose = new float[bodies * FloatsPerPose];
+        var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pose.AsSpan());
         using var deflate = new DeflateStream(new MemoryStream(packed), CompressionMode.Decompress);
-        int read = 0;
-        while (read < bytes.Length)
+        for (int t = 0; t < ticks; t++)
         {
-            int n = deflate.Read(bytes[read..]);
-            if (n == 0)
+            int read = 0;
+            while (read < bytes.Length)
             {
-                throw new InvalidDataException("The ghost is cut short.");
+                int n = deflate.Read(bytes[read..]);
+                if (n == 0)
+                {
+                    throw new InvalidDataException("The ghost is cut short.");
+                }
+
+                read += n;
             }
 
-            read += n;
+            for (int b = 0; b < bodies; b++)
+            {
+                buffer.Set(b, pose[b * 3], pose[(b * 3) + 1], pose[(b * 3) + 2]);
+            }
+
+            buffer.EndTick();
         }
 
         if (deflate.ReadByte() >= 0)
@@ -106,6 +139,6 @@ public sealed class GhostTrack
             throw new InvalidDataException("The ghost holds more than its counts say.");
         }
 
-        return new GhostTrack(bodies, ticks, poses);
+        return new GhostTrack(buffer);
     }
 }

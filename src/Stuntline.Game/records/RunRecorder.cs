@@ -14,12 +14,16 @@ namespace Stuntline.Game;
 /// </summary>
 public sealed class RunRecorder : EngineSubsystem
 {
-    // Poses are kept in blocks of this many ticks, so a long ride grows by a block now and then, never per tick.
-    private const int BlockTicks = 1024;
+    // Room made at the start of a ride, beyond the level's bronze time: a ride that long adds no storage
+    // while it runs, and later rides reuse it.
+    private const float ReserveSeconds = 30f;
+    private const float ReserveWithoutMedals = 180f;
 
     private readonly ReplayRecorder input;
-    private readonly List<float[]> blocks = [];
     private readonly List<Transform> bodies = [];
+    private readonly List<Rigidbody> rigidbodies = [];
+    private PoseBuffer? poses;
+    private bool posesStarted;
     private Mobilebuttons? controls;
     private Motorcycle_Controller? bike;
     private RideSetup? setup;
@@ -68,22 +72,11 @@ public sealed class RunRecorder : EngineSubsystem
     public LevelFile? Level => level;
 
     /// <summary>The ghost of the ride so far (tests and the finish).</summary>
-    public GhostTrack? CurrentTrack()
-    {
-        if (bodyCount == 0 || RideTick == 0)
-        {
-            return null;
-        }
+    public GhostTrack? CurrentTrack() =>
+        !posesStarted || poses == null || poses.Ticks == 0 ? null : new GhostTrack(poses.Copy());
 
-        int floatsPerTick = bodyCount * 3;
-        var poses = new float[RideTick * floatsPerTick];
-        for (int t = 0; t < RideTick; t++)
-        {
-            Array.Copy(blocks[t / BlockTicks], (t % BlockTicks) * floatsPerTick, poses, t * floatsPerTick, floatsPerTick);
-        }
-
-        return new GhostTrack(bodyCount, RideTick, poses);
-    }
+    /// <summary>Bytes the ride's pose buffer holds (used or kept for the next ride).</summary>
+    public long PoseStorageBytes => poses?.StorageBytes ?? 0;
 
     protected override void OnSceneLoaded(int buildIndex)
     {
@@ -95,7 +88,9 @@ public sealed class RunRecorder : EngineSubsystem
         BestAtStart = null;
         bike = null;
         bodyCount = 0;
+        posesStarted = false;
         bodies.Clear();
+        rigidbodies.Clear();
         if (!riding)
         {
             controls = null;
@@ -148,9 +143,14 @@ public sealed class RunRecorder : EngineSubsystem
             // Only when the bike is new (the start, a revive): never a search per tick.
             bike = FindLiveBike();
             bodies.Clear();
+            rigidbodies.Clear();
             if (bike != null)
             {
                 CollectBodies(bike.Transform, bodies);
+                foreach (var b in bodies)
+                {
+                    rigidbodies.Add(b.GameObject.GetComponent<Rigidbody>()!);
+                }
             }
 
             if (bodyCount == 0)
@@ -159,45 +159,55 @@ public sealed class RunRecorder : EngineSubsystem
             }
         }
 
-        if (bodyCount == 0 || RideTick >= ReplayFile.MaxTicks)
+        if (bodyCount == 0)
         {
             return;
         }
 
-        int floatsPerTick = bodyCount * 3;
-        int block = RideTick / BlockTicks;
-        if (block == blocks.Count)
+        if (!posesStarted)
         {
-            blocks.Add(new float[BlockTicks * floatsPerTick]);
-        }
-        else if (blocks[block].Length != BlockTicks * floatsPerTick)
-        {
-            blocks[block] = new float[BlockTicks * floatsPerTick];
+            posesStarted = true;
+            // The ride's first pose: the buffer of the last ride is emptied and kept.
+            if (poses == null)
+            {
+                poses = new PoseBuffer(bodyCount);
+            }
+            else
+            {
+                poses.Clear(bodyCount);
+            }
+
+            float bronze = level?.Medals?.Bronze ?? float.NaN;
+            float seconds = float.IsFinite(bronze) && bronze > 0 ? bronze + ReserveSeconds : ReserveWithoutMedals;
+            poses.Reserve((int)(seconds / EngineTime.TickSeconds));
+            if (RideTick > 0)
+            {
+                // The bike came late (a ride that starts without one): the ghost waits where it first stands.
+                for (int i = 0; i < RideTick && !poses.IsFull; i++)
+                {
+                    poses.EndTick();
+                }
+            }
         }
 
-        var into = blocks[block];
-        int at = (RideTick % BlockTicks) * floatsPerTick;
+        var kept = poses!;
         if (bodies.Count == 0)
         {
             // Between a bike's end and the next one (a revive): the ghost holds the last pose.
-            if (RideTick > 0)
-            {
-                int before = RideTick - 1;
-                Array.Copy(blocks[before / BlockTicks], (before % BlockTicks) * floatsPerTick, into, at, floatsPerTick);
-            }
-
+            kept.RepeatLast();
             return;
         }
 
         for (int i = 0; i < bodyCount; i++)
         {
             // A new bike with fewer bodies than the first one repeats its last body's pose for the rest.
-            var t = bodies[Math.Min(i, bodies.Count - 1)];
-            var p = t.Position;
-            into[at++] = p.X;
-            into[at++] = p.Y;
-            into[at++] = AngleZ(t.Rotation);
+            // Read from the physics body itself: the pose the step just made, without walking the transforms.
+            var rb = rigidbodies[Math.Min(i, rigidbodies.Count - 1)];
+            var p = rb.Position;
+            kept.Set(i, p.X, p.Y, rb.Rotation);
         }
+
+        kept.EndTick();
     }
 
     private void Finish()

@@ -34,6 +34,7 @@ public sealed class DailyRewards : Component
     public bool isRewardReady;
 
     private WaitForSeconds? checkWait;
+    private long shownSeconds = -1;
     private Sequence? check;
 
     private int RewardsCount => rewardsDB?.rewardsCount ?? 0;
@@ -147,6 +148,7 @@ public sealed class DailyRewards : Component
         }
 
         DesactivateReward();
+        ShowTimeSinceClaim();
     }
 
     /// <summary>Checks every <see cref="checkForRewardDelay"/> seconds whether the next reward is ready.</summary>
@@ -157,15 +159,7 @@ public sealed class DailyRewards : Component
         {
             if (!isRewardReady)
             {
-                var now = Engine.Clock.Now;
-                var elapsed = now - ReadClaimTime(now);
-                if (timerTxt != null)
-                {
-                    // A claim time ahead of the clock (the clock was set back) shows as no time yet.
-                    var shown = elapsed < TimeSpan.Zero ? TimeSpan.Zero : elapsed;
-                    timerTxt.Text = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", shown.Hours, shown.Minutes, shown.Seconds);
-                }
-
+                var elapsed = ShowTimeSinceClaim();
                 if (elapsed.TotalHours >= nextRewardDelay)
                 {
                     ActivateReward();
@@ -177,6 +171,37 @@ public sealed class DailyRewards : Component
             }
 
             yield return checkWait;
+        }
+    }
+
+    /// <summary>
+    /// Writes the time since the last claim into the timer (only when the shown second changes) and
+    /// returns it. Runs every frame while the timer is on screen, so it is right from a claim's frame on.
+    /// </summary>
+    public TimeSpan ShowTimeSinceClaim()
+    {
+        var now = Engine.Clock.Now;
+        var elapsed = now - ReadClaimTime(now);
+        if (timerTxt != null)
+        {
+            // A claim time ahead of the clock (the clock was set back) shows as no time yet.
+            var shown = elapsed < TimeSpan.Zero ? TimeSpan.Zero : elapsed;
+            long seconds = (long)shown.TotalSeconds;
+            if (seconds != shownSeconds || timerTxt.Text.Length == 0)
+            {
+                shownSeconds = seconds;
+                timerTxt.Text = string.Format(CultureInfo.InvariantCulture, "{0:0}:{1:00}:{2:00}", shown.Hours, shown.Minutes, shown.Seconds);
+            }
+        }
+
+        return elapsed;
+    }
+
+    protected override void Update()
+    {
+        if (!isRewardReady && timerTxt is { GameObject.ActiveInHierarchy: true })
+        {
+            ShowTimeSinceClaim();
         }
     }
 

@@ -61,6 +61,7 @@ public static class DailyRewardsPanelBuilder
             var host = engine.CreateObject(ManagerName);
             var rewards = host.AddComponent<DailyRewards>();
             rewards.coinsText = gold;
+            gold.GameObject.AddComponent<BalanceLabel>().Bind(gold, Currency.Gold);
             rewards.rewardsCanvas = panel;
             rewards.closeButton = close;
             rewards.claimButton = claim;

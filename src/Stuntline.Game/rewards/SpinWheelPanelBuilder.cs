@@ -56,6 +56,7 @@ public static class SpinWheelPanelBuilder
             demo.uiSpinButtonText = spinText;
             demo.prizeWheel = wheel;
             demo.TotalCoins = gold;
+            gold.GameObject.AddComponent<BalanceLabel>().Bind(gold, Currency.Gold);
             demo.rewardScreen = rewardScreen;
             demo.rewardContainer = container;
             demo.rewardTxt = rewardTxt;

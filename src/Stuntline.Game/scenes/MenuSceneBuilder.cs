@@ -72,6 +72,7 @@ internal static class MenuSceneBuilder
         mc.InfoSelection = Panel(panels, "InfoScreen");
         mc.SpinWheel = Panel(panels, "SpinWheel");
         mc.DailyRewards = Panel(panels, "DailyRewards");
+        mc.MyLevelsPanel = Panel(panels, "MyLevelsPanel");
 
         frameScreen.DefaultSelection = MenuMainPanel.Build(mc.MainMenu, mc, locker);
 
@@ -86,6 +87,7 @@ internal static class MenuSceneBuilder
         MenuPanels.BuildProfile(mc.namePanel, mc);
         MenuSettingsPanel.Build(mc.SettingPanel, mc);
         MenuPanels.BuildInfo(mc.InfoSelection, mc);
+        Editor.MyLevelsMenu.Build(mc.MyLevelsPanel);
 
         // The spin wheel and the daily reward fill their own panels.
         SpinWheelPanelBuilder.Build(engine, mc.SpinWheel);

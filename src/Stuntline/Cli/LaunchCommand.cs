@@ -293,7 +293,7 @@ public sealed class LaunchCommand
         }
 
         // An empty name is never a file: said at once, as --record says it, rather than run without a store or a log.
-        foreach (var (option, what) in new (Option<string?>, string)[] { (prefs, "file"), (log, "file"), (replay, "file"), (screenshot, "file"), (checkLevels, "folder") })
+        foreach (var (option, what) in new (Option<string?>, string)[] { (prefs, "file"), (log, "file"), (replay, "file"), (screenshot, "file"), (levelFile, "file"), (edit, "file"), (checkLevels, "folder") })
         {
             if (result.GetResult(option) is { Tokens: [var only] } && string.IsNullOrWhiteSpace(only.Value))
             {

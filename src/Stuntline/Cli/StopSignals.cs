@@ -11,6 +11,7 @@ internal sealed class StopSignals : IDisposable
 {
     private readonly CancellationTokenSource stop = new();
     private readonly List<PosixSignalRegistration> registrations = [];
+    private bool disposed;
 
     public StopSignals(Action? onStop = null)
     {
@@ -21,8 +22,7 @@ internal sealed class StopSignals : IDisposable
                 registrations.Add(PosixSignalRegistration.Create(signal, context =>
                 {
                     context.Cancel = true;
-                    stop.Cancel();
-                    onStop?.Invoke();
+                    Request(onStop);
                 }));
             }
             catch (PlatformNotSupportedException)
@@ -37,6 +37,25 @@ internal sealed class StopSignals : IDisposable
 
     public bool Stopped => stop.IsCancellationRequested;
 
+    /// <summary>
+    /// What a stop signal does. The runtime runs each handler on a thread of its own, so one that came just
+    /// before the run ended may get here after <see cref="Dispose"/>: it then finds nothing left to stop.
+    /// </summary>
+    internal void Request(Action? onStop)
+    {
+        lock (registrations)
+        {
+            if (disposed)
+            {
+                return;
+            }
+
+            stop.Cancel();
+        }
+
+        onStop?.Invoke();
+    }
+
     public void Dispose()
     {
         foreach (var r in registrations)
@@ -44,6 +63,10 @@ internal sealed class StopSignals : IDisposable
             r.Dispose();
         }
 
-        stop.Dispose();
+        lock (registrations)
+        {
+            disposed = true;
+            stop.Dispose();
+        }
     }
 }

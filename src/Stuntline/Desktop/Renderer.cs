@@ -85,6 +85,8 @@ internal sealed class Renderer : IDisposable
     /// <summary>Draws the world over the whole window; call between BeginDrawing and EndDrawing, before the UI.</summary>
     public void Draw(GameEngine engine, int width, int height)
     {
+        ArgumentNullException.ThrowIfNull(engine);
+        engine.PrepareFrame();
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;

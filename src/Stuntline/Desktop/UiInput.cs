@@ -325,6 +325,7 @@ internal static class UiInput
     private static void FeedPointerKeyboard(GameEngine engine)
     {
         var pk = PointerKeyboard.Of(engine);
+        pk.BeginFrame();
         pk.Move(Raylib.GetMousePosition());
         Feed(pk, PointerButton.Left, MouseButton.Left);
         Feed(pk, PointerButton.Right, MouseButton.Right);

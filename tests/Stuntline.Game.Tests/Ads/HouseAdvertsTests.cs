@@ -174,10 +174,76 @@ public sealed class HouseAdvertsTests
         Assert.Equal(1f, ride.Engine.Time.TimeScale);
     }
 
+    private static readonly string[] AllLocks = [PrefKeys.carlock2, PrefKeys.carlock3, PrefKeys.carlock4, PrefKeys.player2locking, PrefKeys.player3locking];
+
+    /// <summary>A store with every bike and rider owned and every level of every mode finished.</summary>
+    private static void OwnsEverything(PrefsStore p)
+    {
+        foreach (var key in AllLocks)
+        {
+            p.SetInt(key, 1);
+        }
+
+        for (int mode = 0; mode < 3; mode++)
+        {
+            for (int k = 1; k <= 10; k++)
+            {
+                p.SetInt(LevelLocker_UI.UnlockKey(mode, k), 1);
+            }
+        }
+    }
+
+    public static TheoryData<string, Action<PrefsStore>, string[]> Stores => new()
+    {
+        { "fresh", _ => { }, ["SCOUT", "VIPER", "TITAN", "NOVA", "BLAZE", "GREENLAND", "INDUSTRIAL", "DESERT"] },
+        {
+            "a bike, a rider and three levels",
+            p =>
+            {
+                p.SetInt(PrefKeys.carlock3, 1);
+                p.SetInt(PrefKeys.player2locking, 1);
+                p.SetInt("LEVEL01", 1);
+                p.SetInt("LEVEL02", 1);
+                p.SetInt("LEVEL03", 1);
+            },
+            ["SCOUT", "TITAN", "BLAZE", "GREENLAND  ·  LEVEL 4", "INDUSTRIAL", "DESERT"]
+        },
+        { "everything", OwnsEverything, ["SPIN THE WHEEL", "DAILY REWARD", "RACE YOUR GHOST", "GOLD MEDALS"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public void The_adverts_offer_only_what_is_locked_or_not_ridden_and_else_the_games_features(string kind, Action<PrefsStore> store, string[] titles)
+    {
+        using var log = new EngineLog(null, writeToConsole: false);
+        using var prefs = PrefsStore.InMemory(log);
+        store(prefs);
+        var cards = HouseAdCatalog.Cards(prefs);
+        Assert.True(titles.SequenceEqual(cards.Select(c => c.Title)), kind + ": " + string.Join(", ", cards.Select(c => c.Title)));
+
+        // The advert counter takes the cards in turn.
+        Assert.Equal(cards.Select(c => c.Title), Enumerable.Range(0, cards.Count).Select(i => HouseAdCatalog.Pick(prefs, i).Title));
+    }
+
+    [Fact]
+    public void With_everything_owned_the_interstitial_shows_a_feature_of_the_game()
+    {
+        using var ride = new RideHarness(prefs: p => { Consented(p); OwnsEverything(p); }, ads: House);
+        ride.Run(3f);
+        ride.Finish();
+        ride.Game.RunUntil(() => View(ride.Engine) != null, 7f, "the interstitial");
+        string title = ride.Game.Object("HouseAdvert/Side/Title").GetComponent<UIText>()!.Text;
+        Assert.Contains(title, new[] { "SPIN THE WHEEL", "DAILY REWARD", "RACE YOUR GHOST", "GOLD MEDALS" });
+    }
+
     [Fact]
     public void Every_adverts_title_reads_on_the_dark_side_panel()
     {
-        foreach (var c in HouseAdView.TitleColors())
+        using var log = new EngineLog(null, writeToConsole: false);
+        using var fresh = PrefsStore.InMemory(log);
+        using var complete = PrefsStore.InMemory(log);
+        OwnsEverything(complete);
+        foreach (var c in HouseAdView.TitleColors(fresh, complete))
         {
             float luminance = (0.2126f * c.R) + (0.7152f * c.G) + (0.0722f * c.B);
             Assert.True(luminance >= 0.449f, $"title colour {c} is too dark to read ({luminance:0.00})");

@@ -70,14 +70,31 @@ public sealed class EditorSceneTests : IDisposable
         Assert.True(session.IsVerified);
         Assert.StartsWith("Finished in", session.Status, StringComparison.Ordinal);
         Assert.True(ride.Trail.Count > 50);
+        Assert.InRange(ride.Trail.Max(p => p.X), 95, 110);
         Assert.Equal(goldBefore, Wallet.Of(game.Engine).Gold);
         Assert.Null(RideRecords.Load(game.Prefs, game.Log, 1, 1));
         var best = MyLevelRecords.Load(game.Prefs, game.Log, LevelContentKey.Of(text));
         Assert.NotNull(best);
 
-        // The proof plays back: the same inputs on the same level finish it again.
+        // The proof plays back: its inputs on the level's file, on a fresh engine, finish it again.
         var proof = session.Proof!;
         Assert.Equal(best.Replay.Frames, proof.Frames);
+        using (var replay = new GameHarness())
+        using (replay.Engine.MakeCurrent())
+        {
+            UserLevelRide.Begin(replay.Engine, LevelParser.Parse("bump.level", text).Level!, text, null, testRide: false);
+            replay.Engine.AddSubsystem(new ReplayPlayer(proof, SceneIndex.Gameplay));
+            replay.Load(SceneIndex.Gameplay);
+            replay.RunUntil(() => Mobilebuttons.Instance is { isgameCompleted: true }, 60, "the proof's finish");
+        }
+
+        // Ridden again (from My levels this time), the level races its best run's ghost.
+        UserLevelRide.Begin(game.Engine, model.Level!, text, session.LevelPath, testRide: false);
+        game.Engine.LoadSceneNow(SceneIndex.Gameplay);
+        game.Tick(3);
+        Assert.NotNull(game.Engine.FindObjectOfType<GhostRider>()!.Body(0));
+        game.Engine.LoadSceneNow(EditorScene.SceneName);
+        game.Tick(2);
 
         // An edited copy starts fresh: another key, no record, and no proof until it is ridden.
         model.SetField(model.Document.Items.FindIndex(i => i.Keyword == "finish"), "x", "95");
@@ -163,6 +180,49 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void TheKeyboardAlonePlacesSelectsAndNudges_CtrlClickExtendsAChain()
+    {
+        using var game = OpenEditor();
+        using var scope = game.Engine.MakeCurrent();
+        var session = EditorSession.Of(game.Engine);
+        var model = session.Editor!;
+        var view = View(game);
+        var pk = PointerKeyboard.Of(game.Engine);
+        void Press(KeyCode key, bool ctrl = false)
+        {
+            pk.SetHeld(KeyCode.LeftControl, ctrl);
+            pk.KeyDown(key);
+            game.Tick();
+            pk.KeyUp(key);
+            pk.SetHeld(KeyCode.LeftControl, false);
+        }
+
+        session.ViewCentre = new Vector2(20, 1);
+        view.Arm(LevelElementKinds.All.Single(k => k.Id == "bomb"));
+        Press(KeyCode.Return);
+        int bomb = model.Selection.Min;
+        Assert.Equal("bomb x=20", model.Document.Items[bomb].Text("\n"));
+
+        Press(KeyCode.RightArrow, ctrl: true);
+        Assert.Equal("bomb x=20.5", model.Document.Items[bomb].Text("\n"));
+
+        Press(KeyCode.LeftBracket);
+        Assert.NotEqual(bomb, model.Selection.Min);
+
+        // Ctrl+click past the end of the selected chain adds a point there.
+        int ground = model.Document.Items.FindIndex(i => i.Keyword == "ground");
+        model.Select(ground);
+        pk.SetHeld(KeyCode.LeftControl, true);
+        pk.Move(view.ToScreen(new Vector2(150, 2)));
+        pk.Button(PointerButton.Left, true);
+        game.Tick();
+        pk.Button(PointerButton.Left, false);
+        pk.SetHeld(KeyCode.LeftControl, false);
+        game.Tick();
+        Assert.Equal(new Vector2(150, 2), model.Document.Items[ground].Points[^1]);
+    }
+
+    [Fact]
     public void LeavingWithUnsavedChangesAsksFirst_AndADraftIsOfferedBackNextTime()
     {
         using var game = OpenEditor();
@@ -175,7 +235,7 @@ public sealed class EditorSceneTests : IDisposable
         game.Tick();
         Assert.True(game.Object("EditorCanvas/Frame/Dialog").ActiveSelf);
         Assert.Equal(EditorScene.SceneIndexOfEditor, game.Engine.ActiveSceneIndex);
-        Assert.True(game.Engine.Ui().Click("EditorCanvas/Frame/Dialog/Answer2"));
+        Assert.True(game.Engine.Ui().Click("EditorCanvas/Frame/Dialog/Box/Answer2"));
         game.Tick(2);
         Assert.Equal(EditorScene.SceneIndexOfEditor, game.Engine.ActiveSceneIndex);
 
@@ -189,5 +249,56 @@ public sealed class EditorSceneTests : IDisposable
         again.RestoreDraft();
         Assert.Equal("Ana", again.Editor!.Document.Header("author"));
         Assert.True(again.Editor.History.IsDirty);
+    }
+}
+
+public sealed class MyLevelsMenuTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "stuntline-menu-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(folder))
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void TheCreateTabListsMyLevels_ADroppedFileIsImported_RideOpensItInTheGameplayScene()
+    {
+        using var game = new GameHarness();
+        using var scope = game.Engine.MakeCurrent();
+        var session = EditorSession.Of(game.Engine);
+        session.Folder = new MyLevels(folder);
+        var shared = Path.Combine(Path.GetTempPath(), "stuntline-shared-" + Guid.NewGuid().ToString("N") + ".level");
+        File.WriteAllText(shared, LevelEditor.CreateNew("Dropped In", LevelTheme.Desert, "x.level").Document.Write().Replace("theme: desert", "theme: desert\nauthor: Ana\nfog: off", StringComparison.Ordinal));
+        try
+        {
+            game.Load(SceneIndex.Menu);
+            game.Tick(2);
+            Assert.True(game.Engine.Ui().Click("Canvas/Frame/Tabs/Tab7"));
+            game.Tick(2);
+            Assert.True(game.Object("Canvas/Frame/Panels/MyLevelsPanel").ActiveSelf);
+
+            PointerKeyboard.Of(game.Engine).Drop(shared);
+            game.Tick(2);
+            Assert.Equal([Path.Combine(session.Folder.Folder, "dropped-in.level")], session.Folder.Files());
+            var row = game.Object("Canvas/Frame/Panels/MyLevelsPanel/List/Row0");
+            Assert.Equal("Dropped In", row.FindChild("Title")!.GetComponent<UIText>()!.Text);
+            Assert.Equal("by Ana", row.FindChild("Author")!.GetComponent<UIText>()!.Text);
+            Assert.Equal("not verified", row.FindChild("Verified")!.GetComponent<UIText>()!.Text);
+
+            Assert.True(game.Engine.Ui().Click("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Ride"));
+            game.RunUntil(() => game.Engine.ActiveSceneIndex == SceneIndex.Gameplay, 2, "the ride");
+            game.Tick();
+            Assert.Equal(LevelTheme.Desert, RunRecorder.Of(game.Engine)!.Level!.Theme);
+            Assert.False(UserLevelRide.Of(game.Engine)!.IsTestRide);
+            Assert.False(game.Engine.RenderSettings.Fog);
+        }
+        finally
+        {
+            File.Delete(shared);
+        }
     }
 }

@@ -89,6 +89,7 @@ public sealed class BlobShadowTests
     {
         using var ride = new RideHarness();
         ride.Run(1f);
+        ride.Engine.PrepareFrame();
         var shadow = ride.Game.Object("Shadows/BikeShadow");
         var r = shadow.GetComponent<MeshRenderer>()!;
         var body = ride.Bike!.body!;
@@ -105,6 +106,7 @@ public sealed class BlobShadowTests
         }
 
         ride.Tick();
+        ride.Engine.PrepareFrame();
         Assert.True(r.Visible);
         Assert.InRange(r.Color.A, 0.05f, onGround * 0.8f);
         Assert.InRange(shadow.Transform.Position.Y - ground.Point.Y, 0f, 0.1f);

@@ -18,6 +18,32 @@ public sealed class GameplayControllerTests
         Assert.Contains(ride.Game.Log.Entries, e => e.Text == "1" && e.Level == LogLevel.Message);
     }
 
+    [Fact]
+    public void WithoutTheControllerTheRidersSensorsStillDoTheirOwnPartAndNothingFails()
+    {
+        using var ride = new RideHarness();
+        ride.Run(0.5f);
+        ride.Engine.Destroy(ride.Controls);
+        ride.Tick();
+        int errors = ride.Game.Log.Count(LogLevel.Error);
+
+        // Every tag the sensors and track pieces act on through the controller, then the finish.
+        foreach (var tag in new[] { Tags.CamRight, Tags.CamLeft, Tags.ZoomOut, Tags.LimitRespawner, Tags.Finish })
+        {
+            var zone = ride.TouchRider(tag, "Torso");
+            ride.Tick(2);
+            ride.Engine.Destroy(zone);
+            ride.Tick();
+        }
+
+        Assert.Equal(errors, ride.Game.Log.Count(LogLevel.Error));
+        using (ride.Engine.MakeCurrent())
+        {
+            Assert.Null(Mobilebuttons.Instance);
+            Assert.True(BodyTrigger.finish, "the finish should have been raised");
+        }
+    }
+
     [Theory]
     [InlineData(0, 4, 0, 0, "\"Playerbikes\" holds 4, outside 0 to 3")]
     [InlineData(0, -1, 0, 0, "\"Playerbikes\" holds -1, outside 0 to 3")]

@@ -62,7 +62,9 @@ public sealed class RideOverlayTests
         var at = popup.GetComponent<UIRect>()!.AnchoredPosition;
         Assert.InRange(at.X, 1920 * 0.12f, 1920 * 0.5f);
 
-        ride.Run(1.5f);
+        // Held level meanwhile: the frame set upside down on its own swings the rest of the bike round, and a
+        // third flip would rightly bring the popup back.
+        Turn(Enumerable.Repeat(0f, 90).ToArray());
         Assert.False(popup.ActiveSelf);
     }
 

@@ -4,8 +4,9 @@ namespace Stuntline.Game.Tests.Replay;
 
 /// <summary>
 /// The shipped reference rides, one per level, made by the autopilot (tools/Stuntline.Autopilot): played back
-/// through the replay player, each must still ride its level to the finish without a crash and unlock the next
-/// level. A change to the bike, the physics or a level that breaks one shows up here; make the replay again.
+/// through the replay player, each must still ride its level to the finish without a crash, unlock the next
+/// level and ride exactly as recorded (its pose checks). A change to the bike, the physics or a level that moves
+/// one shows up here; make the replay again.
 /// </summary>
 public sealed class ReferenceReplayTests
 {
@@ -30,11 +31,44 @@ public sealed class ReferenceReplayTests
     [MemberData(nameof(Levels))]
     public void TheReferenceRideFinishesItsLevelCleanAndWritesTheUnlockKey(int mode, int level)
     {
-        string path = Path.Combine(AppContext.BaseDirectory, "content", "replays", new RideSetup(mode, level).ReplayFileName);
-        var replay = ReplayFile.Load(path);
+        var (path, replay) = Reference(mode, level);
         var ride = RideSetup.FromReplay(replay, path);
         Assert.Equal((mode, level), (ride.Mode, ride.Level));
-        string key = ride.UnlockKey;
+        Assert.True(
+            replay.PoseHashes.Count >= replay.TickCount / ReplayFile.PoseInterval,
+            $"{path} holds {replay.PoseHashes.Count} pose checks for {replay.TickCount} ticks: without them a departure cannot show");
+        Assert.Null(Check(path, replay).Problem);
+    }
+
+    [Fact]
+    public void A_reference_ride_that_departs_from_its_recording_fails_even_when_it_still_finishes()
+    {
+        // The throttle let go for a few ticks early on: the bike rides on to the finish, a little otherwise.
+        var (path, replay) = Reference(1, 1);
+        var frames = replay.Frames.ToArray();
+        int from = Enumerable.Range(90, frames.Length - 90).First(t => (frames[t].Keys & InputFrame.MaskOf(KeyCode.W)) != 0);
+        for (int t = from; t < from + 4; t++)
+        {
+            frames[t] = frames[t] with { Keys = frames[t].Keys & ~InputFrame.MaskOf(KeyCode.W) };
+        }
+
+        var altered = new ReplayFile(frames) { Seed = replay.Seed, Fields = replay.Fields, PoseHashes = replay.PoseHashes };
+        var (finished, problem) = Check(path, altered);
+        Assert.True(finished, "the altered ride should still finish, so that only its departure can fail it");
+        Assert.NotNull(problem);
+        Assert.StartsWith($"the ride of {path} should ride as recorded; it departed from its recording by tick ", problem, StringComparison.Ordinal);
+    }
+
+    private static (string Path, ReplayFile Replay) Reference(int mode, int level)
+    {
+        string path = Path.Combine(AppContext.BaseDirectory, "content", "replays", new RideSetup(mode, level).ReplayFileName);
+        return (path, ReplayFile.Load(path));
+    }
+
+    /// <summary>Plays a reference ride; the first way it falls short (no finish, a crash, another unlock, a departure), or null.</summary>
+    private static (bool Finished, string? Problem) Check(string path, ReplayFile replay)
+    {
+        var ride = RideSetup.FromReplay(replay, path);
 
         // The level as the level selection chooses an unlocked one; another engine seed than the replay's, which
         // the player puts in place.
@@ -45,9 +79,15 @@ public sealed class ReferenceReplayTests
         game.RunUntil(() => player.HasRunOut, (replay.TickCount / 60f) + 1f, "the replay to play out");
 
         string where = player.DivergedAtTick is { } tick ? $"; it departed from its recording by tick {tick}" : string.Empty;
-        Assert.True(report.Finished, $"the ride of {path} should reach the finish; it ended at x = {BikeX(game)} m{where}");
-        Assert.True(report.Crashes == 0, $"the ride of {path} should not crash{where}");
-        Assert.Equal([key], report.UnlockKeys());
+        string? problem = !report.Finished ? $"the ride of {path} should reach the finish; it ended at x = {BikeX(game)} m{where}"
+            : report.Crashes != 0 ? $"the ride of {path} should not crash{where}"
+            : !report.UnlockKeys().SequenceEqual([ride.UnlockKey]) ? $"the ride of {path} should write {ride.UnlockKey} alone, not {string.Join(", ", report.UnlockKeys())}{where}"
+
+            // Finishing is not enough: the ride must be the recorded one, tick for tick. A change meant to move
+            // the rides makes the replays again (or stamps their checks anew) in the same commit.
+            : player.DivergedAtTick != null ? $"the ride of {path} should ride as recorded{where}"
+            : null;
+        return (report.Finished, problem);
     }
 
     private static string BikeX(GameHarness game) =>

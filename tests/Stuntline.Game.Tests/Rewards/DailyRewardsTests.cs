@@ -162,6 +162,24 @@ public class DailyRewardsTests
         Assert.Equal([DailyRewards.ClaimedTint, .. Enumerable.Repeat(DailyRewards.UnclaimedTint, 6)], Slots(h));
     }
 
+    [Fact]
+    public void The_panel_follows_the_store_within_a_frame_gold_from_elsewhere_and_the_timer_from_the_claim_on()
+    {
+        // The last claim long ago, the timer showing it; then a claim.
+        using var h = OpenPanel(Stored(3, RewardsScene.Start - TimeSpan.FromHours(23.5)));
+        Assert.True(Ready(h));
+
+        // Gold paid by another screen shows on the next frame, as in the top bar.
+        Wallet.Of(h.Engine).Add(Currency.Gold, 500);
+        h.Tick();
+        Assert.Equal(h.Prefs.GetInt(PrefKeys.golds).ToString(CultureInfo.InvariantCulture), Text(h, Panel + "/Gold/Amount"));
+
+        Assert.True(h.Engine.Ui().Click(Claim));
+        Assert.Equal("0:00:00", Text(h, Panel + "/RewardWaiting/Timer"));
+        h.Run(1.01f);
+        Assert.Equal("0:00:01", Text(h, Panel + "/RewardWaiting/Timer"));
+    }
+
     [Theory]
     [InlineData(5, "0:00:05")]
     [InlineData(3723, "1:02:03")]

@@ -289,7 +289,7 @@ public sealed class TrackPieceTests : IDisposable
         {
             using var ride = Ride(text);
             ride.Hold(KeyCode.W);
-            ride.Run(3f);
+            RunUntil(ride, () => ride.Bike!.body!.Position.X >= 41f, 10f);
             ride.Hold(KeyCode.W, false);
             float from = ride.Bike!.body!.Position.X;
             ride.Hold(KeyCode.S);
@@ -297,7 +297,7 @@ public sealed class TrackPieceTests : IDisposable
             return ride.Bike!.body!.Position.X - from;
         }
 
-        // On ice the bike is ridden onto it from grass, so it comes in at the same speed.
+        // On ice the bike is ridden onto it from grass, so it comes in at the same speed, and brakes once on it.
         float grass = Stop(Flat);
         float ice = Stop(Flat.Replace("ground -15,0 300,0", "ground -15,0 40,0 surface=grass\nground 40,0 300,0 surface=ice", StringComparison.Ordinal));
         Report($"ice: braking takes {ice:0.0} m against {grass:0.0} m on grass");

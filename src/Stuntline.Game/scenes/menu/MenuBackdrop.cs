@@ -40,14 +40,46 @@ internal static class MenuBackdrop
         }, "menu-stand");
         var turn = stage.CreateChild("Turntable", new Vector3(0, 0.22f, 0));
         turn.AddComponent<MenuTurntable>();
-        int bike = StoredChoice.Bike(engine.Prefs);
-        int rider = StoredChoice.Rider(engine.Prefs);
         var bikeObject = turn.CreateChild("Bike", new Vector3(0.35f, 0f, 0.2f));
-        bikeObject.AddComponent<MeshRenderer>().Mesh = StandingModels.Bike(bike);
         var riderObject = turn.CreateChild("Rider", new Vector3(-1.05f, 0f, -0.3f));
         riderObject.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 30f, 0));
-        riderObject.AddComponent<MeshRenderer>().Mesh = StandingModels.Rider(rider);
+        var models = turn.AddComponent<MenuStandModels>();
+        models.bike = bikeObject.AddComponent<MeshRenderer>();
+        models.rider = riderObject.AddComponent<MeshRenderer>();
+        models.Show();
     }
+}
+
+/// <summary>Keeps the stand's bike and rider the stored choice: a change in the garage shows on the next frame.</summary>
+internal sealed class MenuStandModels : Component
+{
+    public MeshRenderer? bike;
+    public MeshRenderer? rider;
+
+    /// <summary>The models on the stand (-1 before the first).</summary>
+    public int ShownBike { get; private set; } = -1;
+
+    public int ShownRider { get; private set; } = -1;
+
+    public void Show()
+    {
+        var prefs = Engine.Prefs;
+        int b = StoredChoice.Bike(prefs);
+        int r = StoredChoice.Rider(prefs);
+        if (b != ShownBike && bike != null)
+        {
+            ShownBike = b;
+            bike.Mesh = StandingModels.Bike(b);
+        }
+
+        if (r != ShownRider && rider != null)
+        {
+            ShownRider = r;
+            rider.Mesh = StandingModels.Rider(r);
+        }
+    }
+
+    protected override void Update() => Show();
 }
 
 /// <summary>Turns the menu's stand slowly round.</summary>

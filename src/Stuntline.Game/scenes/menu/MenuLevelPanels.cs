@@ -20,7 +20,7 @@ internal static class MenuLevelPanels
         "Dunes and canyons under a hot sun. Big air, hard ground.",
     };
 
-    private static readonly Color[] ModeColors =
+    internal static readonly Color[] ModeColors =
     {
         new(0.25f, 0.7f, 0.3f),
         new(0.4f, 0.5f, 0.62f),
@@ -55,6 +55,9 @@ internal static class MenuLevelPanels
             locker.ModeSelectedImages[m] = mark;
             mark.SetActive(false);
         }
+
+        // The fourth group: levels of the player's own and imported ones.
+        MenuUi.Btn(panel, "MyLevels", "MY LEVELS: YOUR OWN AND SHARED LEVELS", Anchor.Top, new Vector2(0, 770), new Vector2(1640, 74), Theme.Blue, () => mc.ShowPanel(mc.MyLevelsPanel));
     }
 
     public static void BuildLevels(SceneObject panel, int mode, LevelLocker_UI locker)

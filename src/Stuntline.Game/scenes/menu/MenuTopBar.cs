@@ -6,7 +6,7 @@ namespace Stuntline.Game;
 /// <summary>The bar across the top (player, level, gold, diamonds) and the row of six tabs with the back and exit buttons.</summary>
 internal static class MenuTopBar
 {
-    private static readonly string[] TabNames = { "HOME", "GARAGE", "MODES", "LEVELS", "STORE", "PROFILE" };
+    private static readonly string[] TabNames = { "HOME", "GARAGE", "MODES", "LEVELS", "STORE", "PROFILE", "CREATE" };
 
     public static void Build(SceneObject frame, MenuController mc)
     {
@@ -44,7 +44,7 @@ internal static class MenuTopBar
         for (int i = 0; i < TabNames.Length; i++)
         {
             int tab = i;
-            var button = MenuUi.Btn(tabs, "Tab" + (i + 1), TabNames[i], Anchor.Left, new Vector2(i * 222f, 0), new Vector2(210, MenuSceneBuilder.TabHeight), Color.Black, () => OpenTab(mc, tab));
+            var button = MenuUi.Btn(tabs, "Tab" + (i + 1), TabNames[i], Anchor.Left, new Vector2(i * 189f, 0), new Vector2(180, MenuSceneBuilder.TabHeight), Color.Black, () => OpenTab(mc, tab));
             button.TargetGraphic!.Gradient = null;
             mc.btn[i] = button.GameObject;
             mc.btnTxt[i] = button.GameObject.FindChild("Text");
