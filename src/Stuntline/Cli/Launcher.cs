@@ -212,6 +212,8 @@ public static class Launcher
                 }
             }
 
+            // Nobody hears a headless run: its sounds are never made (the ride does not depend on them).
+            SoundBank.MakeInBackground = !options.Headless;
             GameEngine? engine = null;
             using var device = new SystemDeviceServices(log, () => engine?.RequestQuit(), options.Offline);
 

@@ -103,6 +103,23 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void ARideFinishedBeforeTheFirstSaveVerifiesTheLevelWhenItIsSavedAsRidden()
+    {
+        using var game = OpenEditor();
+        using var scope = game.Engine.MakeCurrent();
+        var session = EditorSession.Of(game.Engine);
+
+        Assert.True(session.TestRide());
+        RideToTheFinishAndBack(game);
+        Assert.False(session.IsVerified);
+        Assert.Null(session.Editor!.SetHeader("name", "Named After"));
+
+        Assert.True(session.Save());
+        Assert.True(session.IsVerified);
+        Assert.Contains("verified", session.Status, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void EscapeInATestRideComesBackToTheEditorWithTheViewAndLevelAsTheyWere()
     {
         using var game = OpenEditor();
@@ -199,7 +216,9 @@ public sealed class EditorSceneTests : IDisposable
 
         session.ViewCentre = new Vector2(20, 1);
         view.Arm(LevelElementKinds.All.Single(k => k.Id == "bomb"));
-        Press(KeyCode.Return);
+        Assert.Same(view.ViewButton, game.Engine.Ui().FocusedElement);
+        game.Engine.Ui().Navigate(UINavigation.Submit);
+        game.Tick();
         int bomb = model.Selection.Min;
         Assert.Equal("bomb x=20", model.Document.Items[bomb].Text("\n"));
 
