@@ -994,6 +994,11 @@ public sealed class GameEngine : IDisposable
         }
 
         CompactLists();
+        for (int si = 0; si < subsystems.Count; si++)
+        {
+            subsystems[si].OnSceneCleared();
+        }
+
         ActiveSceneIndex = index;
         ActiveSceneName = name;
         SceneLoadCount++;

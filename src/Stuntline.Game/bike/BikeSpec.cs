@@ -26,10 +26,12 @@ public sealed record BikeSpec(
     float BodyInertia)
 {
     /// <summary>
-    /// The four bikes, by bike index 0..3: each faster and livelier in the air than the last. The
-    /// ground lean and wheelie lift are set per bike so that a lean held for most of a second at
-    /// riding speed lifts the front wheel 40 to 75 degrees and lets it down again, where before it
-    /// looped the bike (the lighter, quicker-leaning bikes tip far more readily, hence their lower lift).
+    /// The four bikes, by bike index 0..3, each faster than the last. The frame is heavy with its weight low
+    /// and forward (the engine), so the brakes can bite hard without the bike going over the bars and a wheelie
+    /// balances high; its pitch is damped so that a rider feathering the lean a few times a second holds a
+    /// wheelie, and the air lean turns it quickly enough to time a single or a double backflip off a kicker.
+    /// The ground lean falls as the drive grows (a stronger engine pulls the front up by itself), and the front
+    /// brakes are tuned so that the second bike stops hardest and the first least, as the garage shows.
     /// </summary>
     public static readonly BikeSpec[] All =
     {

@@ -67,6 +67,7 @@ public sealed class MenuController : Component
     public SceneObject?[] selectedmasterVol = new SceneObject?[2];
     public SceneObject?[] selectedmusicVol = new SceneObject?[2];
     public SceneObject?[] selectedGfx = new SceneObject?[3];
+    public UIText? gfxNote;
     public SceneObject?[] selectedControls = new SceneObject?[3];
 
     private const int NoTab = -1;
@@ -593,15 +594,28 @@ public sealed class MenuController : Component
 
     public void SelectGfx(SceneObject? active) => Select(selectedGfx, active);
 
+    private void ShowQualityNote(int index)
+    {
+        if (gfxNote != null && index is >= 0 and <= 2)
+        {
+            gfxNote.Text = DisplaySettings.QualityNote(index);
+        }
+    }
+
     public void SelectControls(SceneObject? active) => Select(selectedControls, active);
 
-    public void SetQualityTem(int index) => SelectGfx(At(selectedGfx, index));
+    public void SetQualityTem(int index)
+    {
+        SelectGfx(At(selectedGfx, index));
+        ShowQualityNote(index);
+    }
 
     public void SetQuality(int index)
     {
         Prefs.SetInt(PrefKeys.gfxGraphics, index);
         GFX = index;
         SelectGfx(At(selectedGfx, index));
+        ShowQualityNote(index);
         if (index is >= 0 and <= 2)
         {
             Engine.RenderSettings.QualityLevel = index;
