@@ -41,6 +41,8 @@ public sealed class MyLevelsMenu : Component
         menu.ImportPath = UiBuilder.InputField(tools, "ImportPath", "a level file to import (or drop one here)", Anchor.Left, new Vector2(850, 0), new Vector2(560, 66), 26f, 400);
         MenuUi.Btn(tools, "Import", "IMPORT", Anchor.Left, new Vector2(1420, 0), new Vector2(180, 66), Theme.Green, menu.ImportTyped);
         menu.List = UiBuilder.Element(panel, "List", Anchor.Top, new Vector2(0, 240), new Vector2(1600, Rows * 74)).GameObject;
+        MenuUi.Btn(panel, "Earlier", "▲", Anchor.Top, new Vector2(850, 240), new Vector2(70, 70), MenuUi.Button, () => menu.Scroll(-Rows));
+        MenuUi.Btn(panel, "Later", "▼", Anchor.Top, new Vector2(850, 240 + ((Rows - 1) * 74)), new Vector2(70, 70), MenuUi.Button, () => menu.Scroll(Rows));
         menu.StatusText = MenuUi.Body(panel, "Status", "", 26f, Anchor.Top, new Vector2(0, 250 + (Rows * 74)), new Vector2(1600, 40), TextAlign.Center);
         menu.StatusText.Color = Theme.Gold;
         return menu;
@@ -54,6 +56,13 @@ public sealed class MyLevelsMenu : Component
         {
             Import(path);
         }
+    }
+
+    /// <summary>Shows the levels further down (or up) the list.</summary>
+    public void Scroll(int rows)
+    {
+        first = Math.Max(0, first + rows);
+        Refresh();
     }
 
     public void NewLevel()
