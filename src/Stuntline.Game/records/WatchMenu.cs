@@ -89,7 +89,15 @@ public sealed class WatchMenu : Component
 
     public void Refresh()
     {
-        runs = WatchList.Runs(Engine.Prefs, ReplaysDirectory);
+        var now = WatchList.Runs(Engine.Prefs, ReplaysDirectory);
+
+        // Back from watching the list is the same: its rows stay, and the focus with them.
+        if (List != null && List.Transform.Children.Count > 0 && now.SequenceEqual(runs))
+        {
+            return;
+        }
+
+        runs = now;
         ShowPage();
     }
 

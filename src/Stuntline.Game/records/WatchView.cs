@@ -28,6 +28,9 @@ public sealed class WatchView : Component, IDisposable
     public UIButton? View;
     public UIText? TitleText;
     public UIText? DepartureText;
+
+    /// <summary>The card behind the departure line, shown with it.</summary>
+    public SceneObject? DepartureCard;
     public UIText? TimeText;
     public UIText? SpeedText;
     public UIText? PlayText;
@@ -36,6 +39,7 @@ public sealed class WatchView : Component, IDisposable
 
     private WatchSession? session;
     private SceneObject? returnTo;
+    private Component? returnFocus;
     private float budget;
     private int? pendingSeek;
     private Vector2 lastMouse;
@@ -73,6 +77,7 @@ public sealed class WatchView : Component, IDisposable
         };
         Engine.ShownWorld = session.Engine;
         returnTo = from;
+        returnFocus = Engine.Ui().FocusedElement;
         Paused = false;
         SpeedIndex = 2;
         budget = 0;
@@ -113,9 +118,15 @@ public sealed class WatchView : Component, IDisposable
         EndSession();
         Screen?.SetActive(false);
         MenuCanvas?.SetActive(true);
-        if (returnTo != null)
+        if (returnTo is { ActiveInHierarchy: false })
         {
             MenuController.Instance?.ShowPanel(returnTo);
+        }
+
+        // Back on the button that opened it, as back does on the menu's panels.
+        if (returnFocus is { IsDestroyed: false } focus && focus.GameObject.ActiveInHierarchy)
+        {
+            Engine.Ui().SetFocus(focus);
         }
     }
 
@@ -425,7 +436,7 @@ public sealed class WatchView : Component, IDisposable
         if (DepartureText != null)
         {
             string? departure = session.Departure;
-            DepartureText.GameObject.SetActive(departure != null);
+            (DepartureCard ?? DepartureText.GameObject).SetActive(departure != null);
             if (departure != null)
             {
                 DepartureText.Text = departure;

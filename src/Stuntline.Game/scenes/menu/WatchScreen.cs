@@ -29,11 +29,12 @@ internal static class WatchScreen
         view.View.PressedColor = Color.White;
         nav.DefaultSelection = view.View;
 
-        var top = MenuUi.Card(screen, "Top", Anchor.Top, new Vector2(0, 16), new Vector2(1500, 64));
+        var top = MenuUi.Card(screen, "Top", Anchor.Top, new Vector2(0, 128), new Vector2(1400, 60));
         view.TitleText = MenuUi.Title(top, "Title", "", 30f, Anchor.Stretch, Vector2.Zero, new Vector2(-40, 0));
-        var departure = MenuUi.Card(screen, "Departure", Anchor.Top, new Vector2(0, 92), new Vector2(1200, 56), new Color(0.45f, 0.05f, 0.05f, 0.9f));
+        var departure = MenuUi.Card(screen, "Departure", Anchor.Top, new Vector2(0, 198), new Vector2(1300, 56), new Color(0.45f, 0.05f, 0.05f, 0.9f));
         view.DepartureText = MenuUi.Title(departure, "Text", "", 28f, Anchor.Stretch, Vector2.Zero, new Vector2(-40, 0));
-        view.DepartureText.GameObject.SetActive(false);
+        view.DepartureCard = departure;
+        departure.SetActive(false);
 
         var bar = MenuUi.Card(screen, "Bar", Anchor.Bottom, new Vector2(0, -58), new Vector2(1800, 170));
         view.Scrubber = UiBuilder.Slider(bar, "Scrubber", Anchor.Top, new Vector2(-150, 22), new Vector2(1440, 30), new Color(1, 1, 1, 0.18f), Theme.Orange, 0, 1, 0, handle: true);
