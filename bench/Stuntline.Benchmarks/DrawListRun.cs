@@ -59,6 +59,9 @@ public static class DrawListRun
             Console.WriteLine($"{s.Tris,7} {s.Depth,8:0.0}  {s.Name}");
         }
 
+        var distinct = world.Renderers.Where(r => r.Mesh != null).Select(r => r.Mesh!).Distinct().ToList();
+        long meshBytes = distinct.Sum(m => (m.VertexCount * (m.HasColors ? 40L : 24L)) + (m.TriangleCount * 12L));
+        Console.WriteLine($"meshes: {distinct.Count}, {distinct.Sum(m => (long)m.VertexCount)} vertices, {distinct.Sum(m => (long)m.TriangleCount)} triangles, {meshBytes / 1048576.0:0.0} MiB of vertex and index arrays");
         Console.WriteLine($"in view: {seen.Count} renderers, {seen.Sum(s => s.Tris)} triangles; out of view: {outCount} renderers, {outTris} triangles; camera at {ct.Position}, fov {cam.FieldOfView}, far {cam.Far}");
         return 0;
     }

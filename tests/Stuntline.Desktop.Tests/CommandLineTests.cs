@@ -73,6 +73,9 @@ public sealed class CommandLineTests : IDisposable
 
         var sceneLine = Assert.Single(Lines(output), l => l.TrimStart().StartsWith("--scene", StringComparison.Ordinal));
         Assert.Contains("startup, menu, gameplay, physicsdemo", sceneLine, StringComparison.Ordinal);
+
+        // The folder of --check-levels may be left out, and the help says so.
+        Assert.Single(Lines(output), l => l.TrimStart().StartsWith("--check-levels [FOLDER] ", StringComparison.Ordinal));
     }
 
     public static TheoryData<string[], LaunchOptions> GoodCommandLines => new()

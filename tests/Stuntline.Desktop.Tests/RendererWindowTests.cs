@@ -4,6 +4,7 @@ using Stuntline.Desktop;
 using Stuntline.Engine;
 using EngineCamera = Stuntline.Engine.Camera;
 using EngineColor = Stuntline.Engine.Color;
+using EngineMesh = Stuntline.Engine.Mesh;
 
 namespace Stuntline.Desktop.Tests;
 
@@ -75,6 +76,49 @@ public sealed class RendererWindowTests : IDisposable
         Assert.NotNull(stats.GlRenderer);
         Assert.Equal(!RendererGl.IsSoftwareRenderer(stats.GlRenderer), stats.Multisampled);
         Assert.Equal((320, 240), stats.WorldSize);
+    }
+
+    [WindowFact]
+    public void A_mesh_that_asks_for_it_frees_its_arrays_once_uploaded_and_is_still_drawn_with_its_counts_and_bounds()
+    {
+        using var engine = NewEngine();
+        var box = EngineMesh.Box(Vector3.One);
+        box.ReleaseAfterUpload = true;
+        var bounds = box.Bounds;
+        var kept = EngineMesh.Box(Vector3.One);
+        engine.Build(() =>
+        {
+            var r = engine.CreateObject("released").AddComponent<MeshRenderer>();
+            r.Mesh = box;
+            r.Color = new EngineColor(1, 0, 0);
+            r.Emissive = 1;
+            var k = engine.CreateObject("kept").AddComponent<MeshRenderer>();
+            k.Mesh = kept;
+            k.Transform.Position = new Vector3(2, 0, 0);
+        });
+        var shot = Path.Combine(dir, "released.png");
+
+        // The screenshot comes many frames after the upload: the GPU copy alone is drawn by then.
+        WindowHost.Run(engine, new WindowOptions { Width = 320, Height = 240, ScreenshotPath = shot, ScreenshotAtSeconds = 0.3, QuitAfterSeconds = 0.3 });
+
+        Assert.True(box.IsReleased);
+        Assert.True(box.Vertices.IsEmpty && box.Indices.IsEmpty && box.Normals.IsEmpty);
+        Assert.Equal((24, 12), (box.VertexCount, box.TriangleCount));
+        Assert.Equal(bounds, box.Bounds);
+        Assert.Throws<ArgumentException>(() => EngineMesh.Combine([new MeshPart(box, Matrix4x4.Identity)]));
+
+        // A mesh that did not ask keeps its arrays once drawn.
+        Assert.False(kept.IsReleased);
+        Assert.Equal(24, kept.Vertices.Length);
+        var image = Raylib.LoadImage(shot);
+        try
+        {
+            AssertNear(new EngineColor(1, 0, 0), At(image, 160, 120));
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
     }
 
     private static GameEngine NewEngine()

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Diagnostics.CodeAnalysis;
+using System.Runtime;
 
 namespace Stuntline.Engine;
 
@@ -17,7 +18,11 @@ public sealed class AudioClipQueue
     private readonly LinkedList<Job> queued = new();
     private readonly Dictionary<AudioClip, Job> jobs = new(ReferenceEqualityComparer.Instance);
     private readonly ConcurrentQueue<string> faults = new();
+    /// <summary>Bytes the making of clips allocates between the collections it asks for.</summary>
+    private const long CollectEveryBytes = 8L << 20;
+
     private int running;
+    private bool inBackground = true;
 
     /// <param name="workers">Background threads at most. One by default: more make the clips sooner but slow the
     /// main thread while the game starts (their allocations bring on collections that stop every thread), and
@@ -29,6 +34,34 @@ public sealed class AudioClipQueue
     }
 
     public int Workers { get; }
+
+    /// <summary>
+    /// Whether clips are made on background threads as soon as they are added (the default). Off, a clip is made
+    /// only when its samples are read, on the reading thread: for runs that nobody hears (headless), where making
+    /// every sound would cost a second of CPU and tens of megabytes for nothing.
+    /// </summary>
+    public bool MakesInBackground
+    {
+        get
+        {
+            lock (gate)
+            {
+                return inBackground;
+            }
+        }
+
+        set
+        {
+            lock (gate)
+            {
+                inBackground = value;
+                while (inBackground && running < Workers && queued.Count > running)
+                {
+                    StartWorkerIfNeeded();
+                }
+            }
+        }
+    }
 
     /// <summary>Recipes that failed or made another length than declared (the clip is silence or fitted to its length).</summary>
     public IReadOnlyCollection<string> Faults => faults;
@@ -119,7 +152,7 @@ public sealed class AudioClipQueue
 
     private void StartWorkerIfNeeded()
     {
-        if (running >= Workers || queued.Count <= running)
+        if (!inBackground || running >= Workers || queued.Count <= running)
         {
             return;
         }
@@ -136,15 +169,21 @@ public sealed class AudioClipQueue
 
     private void Work()
     {
+        long collectedAt = GC.GetAllocatedBytesForCurrentThread();
         while (true)
         {
             Job job;
             lock (gate)
             {
                 var first = queued.First;
-                if (first == null)
+                if (first == null || !inBackground)
                 {
                     running--;
+                    if (first == null && running == 0)
+                    {
+                        GiveBackMemory();
+                    }
+
                     return;
                 }
 
@@ -154,7 +193,27 @@ public sealed class AudioClipQueue
             }
 
             Make(job);
+
+            // Making a clip leaves several times its size in working buffers behind, most of them large
+            // objects that only a full collection frees. The game itself allocates almost nothing, so no
+            // collection would come for a long while and the heap would grow by all of it (a fifth of the
+            // window's memory): a background collection every few clips' worth lets the next ones reuse it.
+            if (GC.GetAllocatedBytesForCurrentThread() - collectedAt > CollectEveryBytes)
+            {
+                GC.Collect(2, GCCollectionMode.Forced, blocking: false);
+                collectedAt = GC.GetAllocatedBytesForCurrentThread();
+            }
         }
+    }
+
+    /// <summary>
+    /// Once every clip is made: one compacting collection that hands the working buffers' memory back to the
+    /// system. It stops the game's thread for a few milliseconds, once, while the game starts.
+    /// </summary>
+    private static void GiveBackMemory()
+    {
+        GCSettings.LargeObjectHeapCompactionMode = GCLargeObjectHeapCompactionMode.CompactOnce;
+        GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
     }
 
     private void Make(Job job)

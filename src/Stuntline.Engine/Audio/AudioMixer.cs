@@ -22,6 +22,9 @@ public sealed class AudioMixer
     private int tailCount;
     private long mixCount;
 
+    // The listener level the mix is at (−1 before the first mix, which starts at the wanted level).
+    private float master = -1f;
+
     private double[] playhead = [];
     private long[] serial = [];
     private float[] lastGain = [];
@@ -46,6 +49,12 @@ public sealed class AudioMixer
 
     /// <summary>How long a stopped voice plays on while it fades to silence.</summary>
     public static double TailSeconds => 0.015;
+
+    /// <summary>
+    /// How long the whole mix takes to follow the listener: a pause (or a listener volume of 0) fades out
+    /// over this and a resume fades back in, rather than cutting every sound at once.
+    /// </summary>
+    public static double ListenerFadeSeconds => 0.075;
 
     /// <summary>Output sample rate; clips of other rates are resampled.</summary>
     public int SampleRate { get; }
@@ -76,13 +85,23 @@ public sealed class AudioMixer
     public void Mix(AudioSystem? audio, Span<float> output)
     {
         output.Clear();
-        if (audio == null || audio.ListenerPaused || output.Length == 0)
+        float wanted = audio == null || audio.ListenerPaused ? 0f : Math.Max(0f, audio.ListenerVolume);
+        if (master < 0f)
         {
+            master = wanted;
+        }
+
+        // Paused and faded out: the voices hold where they are, as the model's do.
+        if (audio == null || output.Length == 0 || (master <= 0f && wanted <= 0f))
+        {
+            master = wanted;
             return;
         }
 
         mixCount++;
-        float listener = audio.ListenerVolume;
+
+        // The listener's volume (and the pause) is applied to the whole mix below, on its own glide.
+        const float listener = 1f;
         var voices = audio.Voices;
         var filter = Filter;
         for (int i = 0; i < voices.Count; i++)
@@ -105,10 +124,25 @@ public sealed class AudioMixer
         }
 
         MixTails(output);
+        ApplyListener(output, wanted);
         if (Limiter)
         {
             Limit(output);
         }
+    }
+
+    // The mix glides to the listener's level at a full step per ListenerFadeSeconds.
+    private void ApplyListener(Span<float> output, float wanted)
+    {
+        float step = (float)(1.0 / (ListenerFadeSeconds * SampleRate));
+        float g = master;
+        for (int i = 0; i < output.Length; i++)
+        {
+            g = g < wanted ? Math.Min(wanted, g + step) : Math.Max(wanted, g - step);
+            output[i] *= g;
+        }
+
+        master = g;
     }
 
     // Keeps the sum inside [−1, 1] without the harsh edge of a hard clip.

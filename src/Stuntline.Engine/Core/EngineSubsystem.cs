@@ -41,6 +41,11 @@ public abstract class EngineSubsystem
     {
     }
 
+    /// <summary>The old scene's objects are gone (those that persist remain); the new scene is built next.</summary>
+    protected internal virtual void OnSceneCleared()
+    {
+    }
+
     /// <summary>A new scene has been built and its objects created.</summary>
     protected internal virtual void OnSceneLoaded(int buildIndex)
     {

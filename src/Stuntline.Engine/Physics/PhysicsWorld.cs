@@ -32,8 +32,8 @@ public sealed partial class PhysicsWorld : EngineSubsystem
 
     private const float MaxRayDistance = 100000f;
 
-    private readonly World world;
-    private readonly Body ground;
+    private World world;
+    private Body ground;
     private readonly List<Rigidbody> bodies = new();
     private readonly List<Collider> attached = new();
     private readonly List<Collider> pendingColliders = new();
@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld : EngineSubsystem
     private readonly List<TriggerEvent> triggerEvents = new();
     private readonly List<DeferredOp> deferred = new();
     private readonly List<ShapeDef> shapeScratch = new();
-    private readonly SensorContacts sensorContacts;
+    private SensorContacts sensorContacts;
     private readonly RayCastReportFixtureDelegate rayCallback;
     private readonly QueryReportFixtureDelegate wakeCallback;
     private SolverIterations iterations;
@@ -66,12 +66,7 @@ public sealed partial class PhysicsWorld : EngineSubsystem
 
     public PhysicsWorld()
     {
-        world = new World(new AVector2(gravity.X, gravity.Y));
-        world.ContactManager.ContactFilter = ShouldCollide;
-        world.ContactManager.BeginContact = OnBeginContact;
-        world.ContactManager.EndContact = OnEndContact;
-        ground = world.CreateBody(AVector2.Zero, 0, BodyType.Static);
-        sensorContacts = new SensorContacts(world);
+        (world, ground, sensorContacts) = NewWorld();
         iterations = new SolverIterations
         {
             VelocityIterations = nkast.Aether.Physics2D.Settings.VelocityIterations,
@@ -82,6 +77,43 @@ public sealed partial class PhysicsWorld : EngineSubsystem
         };
         rayCallback = RayCallback;
         wakeCallback = WakeOne;
+    }
+
+    /// <summary>
+    /// Called with the old scene gone and before the new one is built. With nothing left in the world (no
+    /// object that persists across loads has a body or a collider), the world is made anew: a scene loaded
+    /// again (R, a restart) then steps exactly as one loaded on a fresh engine, so a ride recorded after a
+    /// restart replays as it was ridden. Aether's pools, its broad-phase tree and the order of its lists
+    /// would otherwise carry the earlier ride into this one.
+    /// </summary>
+    protected internal override void OnSceneCleared()
+    {
+        if (bodies.Count > 0 || attached.Count > 0 || pendingColliders.Count > 0 || joints.Count > 0 || pendingJoints.Count > 0 || deferred.Count > 0)
+        {
+            return;
+        }
+
+        bool counting = CountSolverBytes;
+        (world, ground, sensorContacts) = NewWorld();
+        CountSolverBytes = counting;
+        world.Gravity = new AVector2(gravity.X, gravity.Y);
+        movedStatics.Clear();
+        ignoredPairs.Clear();
+        jointPairs.Clear();
+        triggerPairs.Clear();
+        suspendedPairs.Clear();
+        triggerEvents.Clear();
+        nextSequence = 0;
+    }
+
+    private (World World, Body Ground, SensorContacts Sensors) NewWorld()
+    {
+        var w = new World(new AVector2(gravity.X, gravity.Y));
+        w.ContactManager.ContactFilter = ShouldCollide;
+        w.ContactManager.BeginContact = OnBeginContact;
+        w.ContactManager.EndContact = OnEndContact;
+        var g = w.CreateBody(AVector2.Zero, 0, BodyType.Static);
+        return (w, g, new SensorContacts(w));
     }
 
     private enum DeferredKind

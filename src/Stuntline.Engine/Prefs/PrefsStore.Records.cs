@@ -5,7 +5,9 @@ namespace Stuntline.Engine;
 /// <summary>
 /// Records: the player's data that is more than a preference (a best run with its recording), kept in a
 /// table of its own in the same file. Each record is one blob under a kind and a key, written in a
-/// transaction of its own, so a process killed during the write leaves the record it had before.
+/// transaction of its own, so a process killed during the write leaves the record it had before. Inside a
+/// <see cref="Batch"/> a record commits with the batch's other writes instead (a finish's record, unlock
+/// and gold): a kill leaves all of them or none.
 /// </summary>
 public sealed partial class PrefsStore
 {
@@ -18,6 +20,7 @@ public sealed partial class PrefsStore
     // Records this run could not put in the file (and, for a store in memory only, all there is); those in
     // the file are read from it each time, so a list of thirty best runs does not stay in memory.
     private readonly Dictionary<(string Kind, string Key), byte[]> records = new();
+    private readonly List<(string Kind, string Key)> batchedRecords = new();
     private bool recordsTableReady;
 
     /// <summary>True when a record written this run is held in memory only (its file could not take it, or there is none).</summary>
@@ -100,6 +103,18 @@ public sealed partial class PrefsStore
             return false;
         }
 
+        if (batchDepth > 0)
+        {
+            // Held (and read back from memory) until the batch commits it with the rest.
+            records[(kind, key)] = copy;
+            if (!batchedRecords.Contains((kind, key)))
+            {
+                batchedRecords.Add((kind, key));
+            }
+
+            return true;
+        }
+
         try
         {
             Execute(connection, "BEGIN IMMEDIATE;");
@@ -160,6 +175,43 @@ public sealed partial class PrefsStore
         }
 
         return [.. keys];
+    }
+
+    /// <summary>Writes the records a batch holds, inside the batch's transaction.</summary>
+    private void WriteBatchedRecords(SqliteConnection into)
+    {
+        foreach (var (kind, key) in batchedRecords)
+        {
+            using var command = into.CreateCommand();
+            command.CommandText = "INSERT INTO records (kind, key, data) VALUES ($kind, $key, $data) ON CONFLICT (kind, key) DO UPDATE SET data = excluded.data;";
+            command.Parameters.AddWithValue("$kind", kind);
+            command.Parameters.AddWithValue("$key", key);
+            command.Parameters.AddWithValue("$data", records[(kind, key)]);
+            command.ExecuteNonQuery();
+        }
+    }
+
+    /// <summary>After the batch committed: its records are in the file now.</summary>
+    private void BatchedRecordsCommitted()
+    {
+        foreach (var k in batchedRecords)
+        {
+            records.Remove(k);
+            RecordCommits++;
+        }
+
+        batchedRecords.Clear();
+    }
+
+    /// <summary>The batch failed: its records stay in memory for this run, said once each.</summary>
+    private void BatchedRecordsFailed(Exception e)
+    {
+        foreach (var (kind, key) in batchedRecords)
+        {
+            log.Error($"Record {kind} {QuoteRecordKey(key)} cannot be saved to {FilePath} ({e.Message}); it is kept for this run only.");
+        }
+
+        batchedRecords.Clear();
     }
 
     private bool EnsureRecordsTable()

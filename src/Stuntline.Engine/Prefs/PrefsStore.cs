@@ -284,7 +284,7 @@ public sealed partial class PrefsStore : IDisposable
     /// </summary>
     public void Save()
     {
-        if (upsert == null || connection == null || unsaved.Count == 0 || batchDepth > 0)
+        if (upsert == null || connection == null || (unsaved.Count == 0 && batchedRecords.Count == 0) || batchDepth > 0)
         {
             return;
         }
@@ -297,19 +297,30 @@ public sealed partial class PrefsStore : IDisposable
                 Write(key, values[key]);
             }
 
+            if (batchedRecords.Count > 0)
+            {
+                WriteBatchedRecords(connection);
+                BeforeRecordCommit?.Invoke();
+            }
+
             Execute(connection, "COMMIT;");
             Commits++;
             unsaved.Clear();
+            BatchedRecordsCommitted();
             if (writeFailing)
             {
                 writeFailing = false;
                 log.Message($"Preferences are saved to {FilePath} again.");
             }
         }
-        catch (SqliteException e)
+        catch (Exception e) when (e is SqliteException or IOException or InvalidOperationException)
         {
             RollBack(connection);
-            ReportWriteFailure(e);
+            BatchedRecordsFailed(e);
+            if (unsaved.Count > 0)
+            {
+                ReportWriteFailure(e);
+            }
         }
     }
 
@@ -879,7 +890,7 @@ public sealed partial class PrefsStore : IDisposable
         }
     }
 
-    private void ReportWriteFailure(SqliteException e)
+    private void ReportWriteFailure(Exception e)
     {
         // One error per run of failures, not one per write.
         if (!writeFailing)

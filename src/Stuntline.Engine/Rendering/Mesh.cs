@@ -10,10 +10,13 @@ namespace Stuntline.Engine;
 public sealed partial class Mesh
 {
     private static long lastId;
-    private readonly Vector3[] vertices;
-    private readonly Vector3[] normals;
-    private readonly int[] indices;
-    private readonly Color[]? colors;
+    private readonly int vertexCount;
+    private readonly int triangleCount;
+    private readonly bool hasColors;
+    private Vector3[] vertices;
+    private Vector3[] normals;
+    private int[] indices;
+    private Color[]? colors;
 
     public Mesh(IReadOnlyList<Vector3> vertices, IReadOnlyList<Vector3> normals, IReadOnlyList<int> indices, IReadOnlyList<Color>? colors = null, string name = "Mesh")
         : this(vertices.ToArray(), normals.ToArray(), indices.ToArray(), colors?.ToArray(), name, copy: false)
@@ -55,6 +58,9 @@ public sealed partial class Mesh
         Name = name;
         Id = Interlocked.Increment(ref lastId);
         Bounds = ComputeBounds(this.vertices);
+        vertexCount = vertices.Length;
+        triangleCount = indices.Length / 3;
+        hasColors = colors != null;
     }
 
     /// <summary>Unique per mesh for the life of the process.</summary>
@@ -71,13 +77,33 @@ public sealed partial class Mesh
     /// <summary>Per-vertex colours, multiplied by the renderer's colour; empty when the mesh has none.</summary>
     public ReadOnlySpan<Color> Colors => colors;
 
-    public bool HasColors => colors != null;
+    public bool HasColors => hasColors;
 
-    public int VertexCount => vertices.Length;
+    public int VertexCount => vertexCount;
 
-    public int TriangleCount => indices.Length / 3;
+    public int TriangleCount => triangleCount;
 
     public MeshBounds Bounds { get; }
+
+    /// <summary>
+    /// Asks a backend to free the arrays once it has its own copy (see <see cref="ReleaseData"/>): for big meshes
+    /// made for one scene and only ever drawn, such as a level's merged scenery and land, which are most of the
+    /// game's memory otherwise. Off by default: meshes that code reads again (models merged into others) keep theirs.
+    /// </summary>
+    public bool ReleaseAfterUpload { get; set; }
+
+    /// <summary>The arrays were freed: the spans are empty, the counts and bounds stay.</summary>
+    public bool IsReleased { get; private set; }
+
+    /// <summary>Frees the vertex, normal, colour and index arrays; the counts, bounds and name stay.</summary>
+    public void ReleaseData()
+    {
+        vertices = [];
+        normals = [];
+        indices = [];
+        colors = hasColors ? [] : null;
+        IsReleased = true;
+    }
 
     public override string ToString() => $"{Name} ({VertexCount} vertices, {TriangleCount} triangles)";
 
@@ -183,6 +209,11 @@ public sealed partial class Mesh
         bool anyColor = false;
         foreach (var p in parts)
         {
+            if (p.Mesh.IsReleased)
+            {
+                throw new ArgumentException($"Mesh {p.Mesh.Name} has released its data and cannot be part of {name}.", nameof(parts));
+            }
+
             vertexCount += p.Mesh.VertexCount;
             indexCount += p.Mesh.indices.Length;
             anyColor |= p.Color.HasValue || p.Mesh.HasColors;

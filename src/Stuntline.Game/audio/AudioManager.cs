@@ -48,12 +48,12 @@ public sealed class AudioManager : Component
         MainAudioSource = GetComponent<AudioSource>();
         if (MainAudioSource != null)
         {
-            MainAudioSource.Volume = Engine.Prefs.GetInt(PrefKeys.music) == 0 ? 1f : 0f;
+            MainAudioSource.Volume = StoredChoice.Read(Engine.Prefs, PrefKeys.music) == 0 ? 1f : 0f;
         }
     }
 
     /// <summary>Sound effects play only while both the sound and the music switch are on.</summary>
-    private bool GateOpen => Engine.Prefs.GetInt(PrefKeys.mastervol) == 0 && Engine.Prefs.GetInt(PrefKeys.music) == 0;
+    private bool GateOpen => StoredChoice.Read(Engine.Prefs, PrefKeys.mastervol) == 0 && StoredChoice.Read(Engine.Prefs, PrefKeys.music) == 0;
 
     public void PlayClip(AudioClip? clip)
     {

@@ -12,7 +12,9 @@ public sealed class SoundBank
 {
     private static SoundBank? shared;
     private static readonly object Gate = new();
-    private readonly AudioClipQueue queue = new();
+    private static bool makeInBackground = true;
+    // Made under the gate (by Get), so the setting holds from the first clip on.
+    private readonly AudioClipQueue queue = new() { MakesInBackground = makeInBackground };
     private readonly AudioClip[] engineLoops;
 
     private SoundBank()
@@ -69,6 +71,33 @@ public sealed class SoundBank
 
     /// <summary>Every clip of the bank, for tools and checks that go through them all.</summary>
     public IReadOnlyList<AudioClip> All { get; }
+
+    /// <summary>
+    /// Whether the bank makes its clips in the background as the game starts (the default) or only when their
+    /// samples are read (a headless run, which nobody hears: the ride is the same, the clips are never made).
+    /// </summary>
+    public static bool MakeInBackground
+    {
+        get
+        {
+            lock (Gate)
+            {
+                return makeInBackground;
+            }
+        }
+
+        set
+        {
+            lock (Gate)
+            {
+                makeInBackground = value;
+                if (shared != null)
+                {
+                    shared.queue.MakesInBackground = value;
+                }
+            }
+        }
+    }
 
     /// <summary>The process's sound bank, built on first use.</summary>
     public static SoundBank Get()

@@ -269,7 +269,94 @@ internal static class SynthPresets
             data[i] -= (float)mean;
         }
 
-        return loop.Normalize(0.65f);
+        loop.Normalize(0.65f);
+        BalancePresence(loop);
+        return loop;
+    }
+
+    /// <summary>The level every engine has above 300 Hz as ridden (dB RMS of the clip above <see cref="PresenceCutoff"/>).</summary>
+    public const double PresenceLevel = -20.0;
+
+    /// <summary>300 Hz heard at the riding pitch of about 1.75, in the clip's own frequencies.</summary>
+    public const double PresenceCutoff = 300 / 1.75;
+
+    /// <summary>The clip's level above <paramref name="cutoff"/> (a steep high-pass), in dB of RMS.</summary>
+    public static double LevelAbove(SynthSignal signal, double cutoff)
+    {
+        ArgumentNullException.ThrowIfNull(signal);
+        var band = signal.Clone().HighPass(cutoff, order: 4, wrap: true);
+        double sum = 0;
+        foreach (float x in band.Samples)
+        {
+            sum += x * (double)x;
+        }
+
+        return 10 * Math.Log10(Math.Max(1e-12, sum / Math.Max(1, band.Samples.Length)));
+    }
+
+    /// <summary>
+    /// Laptop speakers play little under 300 Hz: each engine's part above it is brought to one level (a shelf
+    /// of its own upper band, added or taken away), so the deep Titan is heard as well as the bright Viper while
+    /// each keeps its own firing beat and low end. A peak pushed past 0.9 is rounded off gently.
+    /// </summary>
+    private static void BalancePresence(SynthSignal loop)
+    {
+        var data = loop.Samples;
+        for (int pass = 0; pass < 6; pass++)
+        {
+            double level = LevelAbove(loop, PresenceCutoff);
+            if (Math.Abs(level - PresenceLevel) < 0.25)
+            {
+                break;
+            }
+
+            // The upper band as what a low-pass run forwards and backwards leaves: no phase turn, so adding
+            // it back in is a true shelf.
+            float shelf = (float)(Math.Pow(10, (PresenceLevel - level) / 20) - 1);
+            var lower = loop.Clone().LowPass(PresenceCutoff, order: 2, wrap: true).Samples;
+            lower.Reverse();
+            var back = new SynthSignal(lower, loop.SampleRate).LowPass(PresenceCutoff, order: 2, wrap: true).Samples;
+            back.Reverse();
+            for (int i = 0; i < data.Length; i++)
+            {
+                data[i] += shelf * (data[i] - back[i]);
+            }
+        }
+
+        float peak = loop.Peak();
+        if (peak > 0.9f)
+        {
+            // c·tanh(x/c) keeps quiet samples as they are and bends the loud ones; c puts the peak at 0.9.
+            double lo = 0.9;
+            double hi = 64.0;
+            for (int i = 0; i < 60; i++)
+            {
+                double c = (lo + hi) / 2;
+                if (c * Math.Tanh(peak / c) > 0.9)
+                {
+                    hi = c;
+                }
+                else
+                {
+                    lo = c;
+                }
+            }
+
+            float bend = (float)lo;
+            double mean = 0;
+            for (int i = 0; i < data.Length; i++)
+            {
+                data[i] = bend * MathF.Tanh(data[i] / bend);
+                mean += data[i];
+            }
+
+            // The bend is uneven where the pulses are: the DC it leaves is taken out.
+            mean /= data.Length;
+            for (int i = 0; i < data.Length; i++)
+            {
+                data[i] -= (float)mean;
+            }
+        }
     }
 
     /// <summary>Length of <see cref="Fanfare"/>, its held chord's tail included.</summary>

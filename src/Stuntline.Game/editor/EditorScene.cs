@@ -63,6 +63,12 @@ public static class EditorScene
         view.Sun = light;
         screen.OnBack.AddListener(view.Back);
 
+        // The view itself takes the focus (the arrow keys pan it, Enter places the armed piece); Tab goes on to the panels.
+        var viewButton = UiBuilder.Button(frame, "View", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0), view.ViewEnter);
+        viewButton.TakesArrowKeys = true;
+        viewButton.NormalColor = viewButton.HighlightedColor = viewButton.PressedColor = new Color(1, 1, 1, 0);
+        view.ViewButton = viewButton;
+
         // ---- the top bar
         var top = UiBuilder.Panel(frame, "TopBar", Anchor.Top, Vector2.Zero, new Vector2(0, TopBarHeight), PanelColor);
         var topRect = top.GetComponent<UIRect>()!;

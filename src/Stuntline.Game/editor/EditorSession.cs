@@ -19,6 +19,9 @@ public sealed class EditorSession : EngineSubsystem
     private int draftedAtStep = -1;
     private MyLevels? folder;
 
+    // A finished test ride from the spawn of a level not saved yet: it becomes the proof when the level is saved as it was ridden.
+    private (string Text, ReplayFile Ride, double Seconds)? unsavedProof;
+
     public LevelEditor? Editor { get; private set; }
 
     /// <summary>The level's file in My levels; null until it is first saved.</summary>
@@ -147,6 +150,21 @@ public sealed class EditorSession : EngineSubsystem
         Editor.FileName = Path.GetFileName(path);
         Editor.History.MarkSaved();
         draftedAtStep = Editor.Version;
+        if (unsavedProof is { } p && LevelContentKey.OfTrack(p.Text) == LevelContentKey.OfTrack(text))
+        {
+            unsavedProof = null;
+            try
+            {
+                LevelProof.Offer(path, text, p.Ride, p.Seconds);
+                Say($"Saved to {path}: verified by the test ride just ridden.");
+                return true;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Engine.Log.Warning($"The proof ride of {path} could not be written: {e.Message}");
+            }
+        }
+
         Say(Editor.Check.Sound ? $"Saved to {path}." : $"Saved to {path} as a draft: it has errors, so it cannot be ridden or shared yet.");
         return true;
     }
@@ -268,10 +286,15 @@ public sealed class EditorSession : EngineSubsystem
 
         if (ride.Finish is { } finish)
         {
+            if (!ride.Proved && ride.FromCheckpoint == null && ride.FinishedRide != null)
+            {
+                unsavedProof = (ride.Text, ride.FinishedRide, finish.Seconds);
+            }
+
             string time = string.Create(CultureInfo.InvariantCulture, $"{finish.Seconds:0.00} s");
             Say(ride.Proved ? $"Finished in {time}: verified, the ride is the level's proof." :
                 ride.FromCheckpoint != null ? $"Finished in {time} from a checkpoint (a proof starts at the spawn)." :
-                ride.LevelPath == null ? $"Finished in {time}. Save the level, then finish it again to verify it." :
+                ride.LevelPath == null ? $"Finished in {time}. Save the level to keep this ride as its proof." :
                 $"Finished in {time}.");
         }
         else

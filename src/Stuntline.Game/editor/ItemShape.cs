@@ -87,7 +87,10 @@ public readonly record struct ItemShape(int Item, float Left, float Bottom, floa
 
         bool marker = kind.Field("w") == null;
         float? y = item.Number("y");
-        float bottom = y ?? (HeightAt(ground, (left + right) / 2f) ?? 0f) - (marker ? 0f : 1f);
+
+        // Left without y, a trigger stands across the track from a metre under it; a prop stands on the ground.
+        bool hugs = !marker && kind.Group is "Track" or "Zones" or "Dangers";
+        float bottom = y ?? (HeightAt(ground, (left + right) / 2f) ?? 0f) - (hugs ? 1f : 0f);
         float height = kind.Field("h") != null ? Num("h", 1) : (marker ? 1f : 0.5f);
         if (marker)
         {

@@ -21,6 +21,7 @@ public sealed class LevelEditorView : Component
     private const float PickPixels = 9f;
 
     public Camera? Camera;
+    public UIButton? ViewButton;
     public Light? Sun;
     public UIText? Title;
     public UIText? StatusText;
@@ -92,7 +93,7 @@ public sealed class LevelEditorView : Component
         RebuildLevel(force: true);
 
         // The view holds the keys until Tab takes the focus into the panels.
-        Engine.Ui().SetFocus(null);
+        Engine.Ui().SetFocus(ViewButton);
     }
 
     protected override void Update()
@@ -214,6 +215,19 @@ public sealed class LevelEditorView : Component
 
         string name = Path.GetFileNameWithoutExtension(MyLevels.FileNameFor(Model.Document.Header("name") ?? "level"));
         session.Export(Path.Combine(session.Folder.Folder, "export", name + "-shared" + LevelCatalog.Extension));
+    }
+
+    /// <summary>Enter on the view: the armed piece goes in the middle of the view (placing with the keyboard alone).</summary>
+    public void ViewEnter()
+    {
+        var pk = PointerKeyboard.Of(Engine);
+        if (Model is not { } model || armed is not { } kind || pk.WasPressed(PointerButton.Left) || pk.WasReleased(PointerButton.Left) || pk.IsHeld(PointerButton.Left))
+        {
+            return;
+        }
+
+        model.Place(kind, null, Snapped(session.ViewCentre));
+        armed = pk.Shift ? armed : null;
     }
 
     /// <summary>A palette kind: the next click in the view places one.</summary>
@@ -393,16 +407,6 @@ public sealed class LevelEditorView : Component
                     }
 
                     break;
-                case KeyCode.Return:
-                case KeyCode.KeypadEnter:
-                    // With the keyboard alone: the armed piece goes in the middle of the view.
-                    if (armed is { } kind)
-                    {
-                        model.Place(kind, null, Snapped(session.ViewCentre));
-                        armed = shift ? armed : null;
-                    }
-
-                    break;
                 case KeyCode.LeftBracket:
                 case KeyCode.RightBracket:
                     SelectNext(model, key == KeyCode.RightBracket ? 1 : -1);
@@ -423,8 +427,8 @@ public sealed class LevelEditorView : Component
             }
         }
 
-        // The arrows pan while the panels do not hold the focus (Tab moves it into them); Ctrl+arrows nudge.
-        if (!ui.FocusVisible && !ctrl)
+        // The arrows pan while the view has the focus (Tab moves it into the panels); Ctrl+arrows nudge.
+        if ((!ui.FocusVisible || ui.FocusedElement == ViewButton) && !ctrl)
         {
             float step = 700f * Time.UnscaledDeltaTime / session.PixelsPerMetre;
             var pan = new Vector2(
@@ -502,7 +506,7 @@ public sealed class LevelEditorView : Component
         float pick = PickPixels / session.PixelsPerMetre;
         if (pk.WasPressed(PointerButton.Left) && !overPanel)
         {
-            Engine.Ui().SetFocus(null);
+            Engine.Ui().SetFocus(ViewButton);
             Press(model, world, pick, pk.Shift, pk.Ctrl);
         }
 
@@ -737,7 +741,7 @@ public sealed class LevelEditorView : Component
         if (Title != null)
         {
             string name = model.Document.Header("name") ?? "(no name)";
-            Title.Text = $"{name}{(model.History.IsDirty ? " *" : "")}{(session.IsVerified ? "  ✓ verified" : "")}";
+            Title.Text = $"{name}{(model.History.IsDirty ? " *" : "")}{(session.IsVerified ? "  · verified" : "")}";
         }
 
         if (StatusText != null)
@@ -880,7 +884,7 @@ public sealed class LevelEditorView : Component
                 overlay.RectLines(a, b, wrong ? 4 : selected ? 3 : 1.5f, wrong ? EditorScene.ErrorColor : selected ? Selected : colour);
                 if (session.PixelsPerMetre >= 10 && (selected || (s.Marker && item.ElementKind!.Group == "Track")))
                 {
-                    overlay.Text(new Vector2(a.X, a.Y - 18), 15, Color.White, item.Words.Count > 0 && item.ElementKind!.WordName != null ? item.Words[0] : item.Keyword);
+                    overlay.Text(new Vector2(a.X, a.Y - 18), 15, Color.White, item.Words.Count > 0 && item.ElementKind!.WordName != null ? item.Words[0] : item.ElementKind!.Id);
                 }
             }
         }

@@ -144,7 +144,7 @@ internal static class PropertyPanel
         }
         else
         {
-            Note(root, ref y, session.LevelPath == null ? "Not verified. Save it, then finish a test ride (F5) from the spawn." : "Not verified: finish a test ride (F5) from the spawn.");
+            Note(root, ref y, "Not verified: finish a test ride (F5) from the spawn, and save.");
         }
     }
 

@@ -22,6 +22,14 @@ public static class DisplaySettings
         engine.RenderSettings.Fullscreen = prefs.GetInt(PrefKeys.fullscreen) == 1;
     }
 
+    /// <summary>What each graphics level does, as the settings show it under the choice.</summary>
+    public static string QualityNote(int level) => level switch
+    {
+        0 => "Fastest: the 3D world at half resolution, less scenery, fewer particles",
+        1 => "Balanced: the 3D world at three-quarter resolution, most scenery",
+        _ => "Best: full resolution, all scenery and particles",
+    };
+
     public static void ToggleFullscreen() => SetFullscreen(GameContext.Engine, !GameContext.Engine.RenderSettings.Fullscreen);
 
     public static void SetFullscreen(GameEngine engine, bool on)

@@ -20,14 +20,22 @@ public sealed class GarageDrag : Component
     public void OnDrag(PointerEventData data)
     {
         isPressing = true;
-        GarageOrbitCamera.Instance?.OnDrag(data);
+
+        // The surface spans the garage's view: its width is the view's, in the drag's own units.
+        float width = GetComponent<UIRect>()?.GetCanvasRect().Width ?? 1920f;
+        GarageOrbitCamera.Instance?.OnDrag(data, width);
     }
 
     public void OnEndDrag(PointerEventData data)
     {
         _ = data;
         isPressing = false;
+        GarageOrbitCamera.Instance?.EndDrag();
     }
 
-    protected override void OnDisable() => isPressing = false;
+    protected override void OnDisable()
+    {
+        isPressing = false;
+        GarageOrbitCamera.Instance?.EndDrag();
+    }
 }

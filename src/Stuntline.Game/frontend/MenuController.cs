@@ -38,6 +38,9 @@ public sealed class MenuController : Component
 
     /// <summary>The player's own levels (the CREATE tab, and the fourth group beside the modes).</summary>
     public SceneObject? MyLevelsPanel;
+
+    /// <summary>The runs to watch: best runs, reference rides, a replay file.</summary>
+    public SceneObject? ReplaysPanel;
     public SceneObject? SettingPanel;
     public SceneObject? RewardAdPanel;
     public SceneObject? namePanel;
@@ -67,6 +70,7 @@ public sealed class MenuController : Component
     public SceneObject?[] selectedmasterVol = new SceneObject?[2];
     public SceneObject?[] selectedmusicVol = new SceneObject?[2];
     public SceneObject?[] selectedGfx = new SceneObject?[3];
+    public UIText? gfxNote;
     public SceneObject?[] selectedControls = new SceneObject?[3];
 
     private const int NoTab = -1;
@@ -96,6 +100,7 @@ public sealed class MenuController : Component
         new(static m => m.namePanel, "PlayerInfoScreen", 5, Back: static m => m.MainMenu, BackTab: 0, BackRank: 7),
         new(static m => m.InfoSelection, Back: static m => m.SettingPanel, BackTab: 0, BackRank: 8),
         new(static m => m.MyLevelsPanel, "MyLevelsPanel", 6, Back: static m => m.MainMenu, BackTab: 0, BackRank: 9),
+        new(static m => m.ReplaysPanel, Back: static m => m.MainMenu, BackTab: 0, BackRank: 9),
     ];
 
     /// <summary>The panels back leads from, in the order it tests them (rows of one rank in table order).</summary>
@@ -537,8 +542,8 @@ public sealed class MenuController : Component
 
     private void LoadSettings()
     {
-        volumeIndex = Prefs.GetInt(PrefKeys.mastervol, volumeIndex);
-        musicIndex = Prefs.GetInt(PrefKeys.music, musicIndex);
+        volumeIndex = Prefs.HasKey(PrefKeys.mastervol) ? StoredChoice.Read(Prefs, PrefKeys.mastervol) : volumeIndex;
+        musicIndex = Prefs.HasKey(PrefKeys.music) ? StoredChoice.Read(Prefs, PrefKeys.music) : musicIndex;
         controllerIndex = ControlScheme.Stored(Prefs);
         GFX = Prefs.GetInt(PrefKeys.gfxGraphics, GFX);
         Playerlvl = Prefs.GetInt(PrefKeys.playerlvl, Playerlvl);
@@ -593,15 +598,28 @@ public sealed class MenuController : Component
 
     public void SelectGfx(SceneObject? active) => Select(selectedGfx, active);
 
+    private void ShowQualityNote(int index)
+    {
+        if (gfxNote != null && index is >= 0 and <= 2)
+        {
+            gfxNote.Text = DisplaySettings.QualityNote(index);
+        }
+    }
+
     public void SelectControls(SceneObject? active) => Select(selectedControls, active);
 
-    public void SetQualityTem(int index) => SelectGfx(At(selectedGfx, index));
+    public void SetQualityTem(int index)
+    {
+        SelectGfx(At(selectedGfx, index));
+        ShowQualityNote(index);
+    }
 
     public void SetQuality(int index)
     {
         Prefs.SetInt(PrefKeys.gfxGraphics, index);
         GFX = index;
         SelectGfx(At(selectedGfx, index));
+        ShowQualityNote(index);
         if (index is >= 0 and <= 2)
         {
             Engine.RenderSettings.QualityLevel = index;

@@ -33,9 +33,10 @@ public sealed class LevelCompleteB_UI : Component
 
             if (!once)
             {
-                // The unlock and the gold commit together: a process killed here leaves both or neither.
+                // The run's record, the unlock and the gold commit together: a process killed here leaves all or none.
                 using (Prefs.Batch())
                 {
+                    RunRecorder.Of(Engine)?.CommitFinish();
                     LevelCompleteScreen();
                     RewardManager();
                 }

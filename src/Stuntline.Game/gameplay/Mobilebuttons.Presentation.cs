@@ -88,7 +88,7 @@ public sealed partial class Mobilebuttons
 
     public void PlayCompleteTriggerFx()
     {
-        if (Prefs.GetInt(PrefKeys.music) == 0 && GameplayMusicManager != null)
+        if (StoredChoice.Read(Prefs, PrefKeys.music) == 0 && GameplayMusicManager != null)
         {
             GameplayMusicManager.Volume = 0.1f;
         }
@@ -98,7 +98,7 @@ public sealed partial class Mobilebuttons
 
     public void PlayCompleteShowFx()
     {
-        if (Prefs.GetInt(PrefKeys.music) == 0 && GameplayMusicManager != null)
+        if (StoredChoice.Read(Prefs, PrefKeys.music) == 0 && GameplayMusicManager != null)
         {
             GameplayMusicManager.Volume = 0.1f;
         }
@@ -108,7 +108,7 @@ public sealed partial class Mobilebuttons
 
     public void PlayNormalGameplayFx()
     {
-        if (Prefs.GetInt(PrefKeys.music) == 0 && GameplayMusicManager != null)
+        if (StoredChoice.Read(Prefs, PrefKeys.music) == 0 && GameplayMusicManager != null)
         {
             GameplayMusicManager.Volume = 0.2f;
         }

@@ -59,10 +59,10 @@ public sealed partial class Mobilebuttons : Component
     protected override void Awake()
     {
         Time.TimeScale = 1f;
-        Engine.Audio().ListenerVolume = Prefs.GetInt(PrefKeys.mastervol) == 0 ? 1f : 0f;
+        Engine.Audio().ListenerVolume = StoredChoice.Read(Prefs, PrefKeys.mastervol) == 0 ? 1f : 0f;
         if (GameplayMusicManager != null)
         {
-            GameplayMusicManager.Volume = Prefs.GetInt(PrefKeys.music) == 0 ? 0.5f : 0f;
+            GameplayMusicManager.Volume = StoredChoice.Read(Prefs, PrefKeys.music) == 0 ? 0.5f : 0f;
         }
 
         // A level whose file failed its check builds no track: nothing to ride, and the scene shows why.
@@ -237,7 +237,7 @@ public sealed partial class Mobilebuttons : Component
     {
         PausePanel?.SetActive(true);
         Time.TimeScale = 0f;
-        if (Prefs.GetInt(PrefKeys.mastervol) == 0)
+        if (StoredChoice.Read(Prefs, PrefKeys.mastervol) == 0)
         {
             Engine.Audio().ListenerVolume = 0f;
         }
@@ -247,7 +247,7 @@ public sealed partial class Mobilebuttons : Component
     {
         PausePanel?.SetActive(false);
         Time.TimeScale = 1f;
-        if (Prefs.GetInt(PrefKeys.mastervol) == 0)
+        if (StoredChoice.Read(Prefs, PrefKeys.mastervol) == 0)
         {
             Engine.Audio().ListenerVolume = 1f;
         }

@@ -14,6 +14,7 @@ public sealed class RideReport : EngineSubsystem
 {
     private readonly int[] keysAtStart = new int[AllCompletionKeys.Length];
     private Mobilebuttons? controls;
+    private RideSetup? setupAtStart;
     private long startTick;
     private int goldAtStart;
     private bool wasCrashed;
@@ -66,6 +67,20 @@ public sealed class RideReport : EngineSubsystem
         return keys;
     }
 
+    /// <summary>The level's best time now (this run's when it became the best), null when it has none.</summary>
+    public double? BestSeconds()
+    {
+        if (!HasStarted || Editor.UserLevelRide.Of(Engine) != null)
+        {
+            return RunRecorder.Of(Engine)?.LastFinish is { NewBest: true } own ? own.Seconds : null;
+        }
+
+        var setup = setupAtStart!;
+        var finish = RunRecorder.Of(Engine)?.LastFinish;
+        double? stored = setup.LevelExists ? RideRecords.LoadSummary(Engine.Prefs, setup.Mode, setup.Level)?.Seconds : null;
+        return finish is { NewBest: true } ? Math.Min(finish.Seconds, stored ?? double.MaxValue) : stored;
+    }
+
     /// <summary>Starts watching now (when the gameplay scene opens, by itself).</summary>
     public void Start()
     {
@@ -83,7 +98,8 @@ public sealed class RideReport : EngineSubsystem
             keysAtStart[i] = prefs.GetInt(AllCompletionKeys[i]);
         }
 
-        Level = Editor.UserLevelRide.Of(Engine)?.Key ?? RideSetup.FromStore(prefs).LevelName;
+        setupAtStart = RideSetup.FromStore(prefs);
+        Level = Editor.UserLevelRide.Of(Engine)?.Key ?? setupAtStart.LevelName;
         wasCrashed = Motorcycle_Controller.crash;
         if (Engine.ActiveSceneIndex == SceneIndex.Gameplay)
         {
@@ -99,14 +115,35 @@ public sealed class RideReport : EngineSubsystem
         {
             json.WriteStartObject();
             json.WriteBoolean("finished", Finished);
-            if (FinishTime is { } time)
+            var finish = RunRecorder.Of(Engine)?.LastFinish;
+            if ((finish?.Seconds ?? FinishTime) is { } time)
             {
-                json.WriteNumber("finishTime", Math.Round(time, 2));
+                json.WriteNumber("finishTime", Math.Round(time, 2, MidpointRounding.AwayFromZero));
             }
             else
             {
                 json.WriteNull("finishTime");
             }
+
+            if (Finished && finish != null && finish.Medal != Levels.Medal.None)
+            {
+                json.WriteString("medal", finish.Medal.ToString().ToLowerInvariant());
+            }
+            else
+            {
+                json.WriteNull("medal");
+            }
+
+            if (BestSeconds() is { } best)
+            {
+                json.WriteNumber("best", Math.Round(best, 2, MidpointRounding.AwayFromZero));
+            }
+            else
+            {
+                json.WriteNull("best");
+            }
+
+            json.WriteBoolean("newBest", Finished && finish is { NewBest: true });
 
             json.WriteNumber("score", Score);
             json.WriteNumber("crashes", Crashes);
@@ -167,7 +204,9 @@ public sealed class RideReport : EngineSubsystem
         if (!Finished && controls is { IsDestroyed: false, isgameCompleted: true })
         {
             Finished = true;
-            FinishTime = Engine.Time.Time - Engine.Time.SceneLoadTime;
+
+            // The run's clock, as the record keeps it and the results show it.
+            FinishTime = RunRecorder.Of(Engine)?.RideSeconds ?? (Engine.Time.Time - Engine.Time.SceneLoadTime);
         }
     }
 }

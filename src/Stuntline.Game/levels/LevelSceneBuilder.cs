@@ -34,6 +34,9 @@ public static partial class LevelSceneBuilder
         ArgumentNullException.ThrowIfNull(level);
         ArgumentNullException.ThrowIfNull(sounds);
         engine.Build(() => new Run(engine, parent, level, sounds).All());
+
+        // The scenery's working buffers are not needed again until the next level is built.
+        MeshKit.DropPooledBuffers();
     }
 
     /// <summary>The highest riding surface at x that is not above y (terrain, solids, planks); y less the default clearance when there is none.</summary>
@@ -144,6 +147,8 @@ public static partial class LevelSceneBuilder
                 var pieces = TerrainMeshes.Chain(chain, look);
                 for (int k = 0; k < pieces.Count; k++)
                 {
+                    // Made for this scene and only drawn: the window keeps them on the GPU alone.
+                    pieces[k].ReleaseAfterUpload = true;
                     ground.CreateChild($"Mesh {k + 1}").AddComponent<MeshRenderer>().Mesh = pieces[k];
                 }
 
@@ -156,6 +161,7 @@ public static partial class LevelSceneBuilder
                 var pieces = TerrainMeshes.Land(level.Ground, profile, look);
                 for (int k = 0; k < pieces.Count; k++)
                 {
+                    pieces[k].ReleaseAfterUpload = true;
                     land.CreateChild($"Mesh {k + 1}").AddComponent<MeshRenderer>().Mesh = pieces[k];
                 }
             }

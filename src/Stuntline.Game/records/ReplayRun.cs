@@ -3,7 +3,7 @@ using Stuntline.Engine;
 namespace Stuntline.Game;
 
 /// <summary>What playing a recording back on an engine of its own gave: the finish, if any, and the ghost of the ride.</summary>
-public sealed record ReplayRunResult(FinishResult? Finish, int Crashes, GhostTrack? Ghost, int Ticks);
+public sealed record ReplayRunResult(FinishResult? Finish, int Crashes, GhostTrack? Ghost, int Ticks, int? DivergedAt = null);
 
 /// <summary>
 /// Plays a recording back headless on a fresh engine with a store in memory, as the replay tests do: for the
@@ -29,7 +29,7 @@ public static class ReplayRun
         {
             GameSetup.Register(engine);
             setup.Select(engine.Prefs);
-            engine.AddSubsystem(new ReplayPlayer(replay, GameSetup.GameplayScene));
+            var player = engine.AddSubsystem(new ReplayPlayer(replay, GameSetup.GameplayScene));
             engine.LoadSceneNow(GameSetup.GameplayScene);
             var runs = RunRecorder.Of(engine)!;
             int limit = replay.TickCount + TicksAfterRunOut;
@@ -38,7 +38,7 @@ public static class ReplayRun
                 engine.Tick();
             }
 
-            return new ReplayRunResult(runs.LastFinish, runs.Crashes, runs.CurrentTrack(), runs.RideTick);
+            return new ReplayRunResult(runs.LastFinish, runs.Crashes, runs.CurrentTrack(), runs.RideTick, player.DivergedAtTick);
         }
     }
 }

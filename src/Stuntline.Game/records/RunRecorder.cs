@@ -24,6 +24,8 @@ public sealed class RunRecorder : EngineSubsystem
     private readonly List<Rigidbody> rigidbodies = [];
     private PoseBuffer? poses;
     private bool posesStarted;
+    private RideRecord? pendingRecord;
+    private double rideSeconds;
     private Mobilebuttons? controls;
     private Motorcycle_Controller? bike;
     private RideSetup? setup;
@@ -47,6 +49,17 @@ public sealed class RunRecorder : EngineSubsystem
 
     /// <summary>Ticks of the current ride completed so far: during tick k's hooks this is k.</summary>
     public int RideTick { get; private set; }
+
+    /// <summary>
+    /// The run's clock: seconds of riding, from the scene's opening to the finish line. It stands still while
+    /// a revive offer, the game-over panel or the pause panel waits for the player (and while the game is
+    /// paused under an advert), and stops at the finish: from then on it reads the finish time, the one number
+    /// the record keeps, the HUD and the results show and the result line gives.
+    /// </summary>
+    public double RideSeconds => LastFinish?.Seconds ?? rideSeconds;
+
+    /// <summary>The finish's record, made at the line and waiting for the level completion to commit it with the unlock and the gold.</summary>
+    public RideRecord? PendingRecord => pendingRecord;
 
     /// <summary>Times the rider has crashed in this ride (the crash flag going up), up to the finish.</summary>
     public int Crashes => crashes;
@@ -86,6 +99,8 @@ public sealed class RunRecorder : EngineSubsystem
         wasCrashed = false;
         LastFinish = null;
         BestAtStart = null;
+        pendingRecord = null;
+        rideSeconds = 0;
         bike = null;
         bodyCount = 0;
         posesStarted = false;
@@ -123,6 +138,11 @@ public sealed class RunRecorder : EngineSubsystem
 
         RecordPose();
         RideTick++;
+        if (IsClockRunning())
+        {
+            rideSeconds += Engine.Time.DeltaTime;
+        }
+
         bool crashed = Motorcycle_Controller.crash;
         if (crashed && !wasCrashed)
         {
@@ -210,10 +230,38 @@ public sealed class RunRecorder : EngineSubsystem
         kept.EndTick();
     }
 
+    /// <summary>
+    /// Keeps the finish's record when it beats the level's best, inside the caller's store batch (the level
+    /// completion's, with the unlock and the gold): true when it became the best. Does nothing once done.
+    /// </summary>
+    public bool CommitFinish()
+    {
+        if (pendingRecord is not { } record)
+        {
+            return false;
+        }
+
+        pendingRecord = null;
+        return RideRecords.Offer(Engine.Prefs, Engine.Log, record);
+    }
+
+    /// <summary>Whether this tick counts on the run's clock: riding, with no panel waiting for an answer.</summary>
+    private bool IsClockRunning()
+    {
+        if (Engine.Time.DeltaTime <= 0 || controls is not { IsDestroyed: false } c)
+        {
+            return Engine.Time.DeltaTime > 0;
+        }
+
+        return !IsUp(c.freeRevive) && !IsUp(c.videoRevive) && !IsUp(c.GameFinshedPanel) && !IsUp(c.PausePanel);
+    }
+
+    private static bool IsUp(SceneObject? panel) => panel is { IsDestroyed: false, ActiveInHierarchy: true };
+
     private void Finish()
     {
         var s = setup!;
-        double seconds = Engine.Time.Time - Engine.Time.SceneLoadTime;
+        double seconds = rideSeconds;
         var medal = level?.Medals?.For(seconds) ?? Medal.None;
         bool newBest = false;
         var own = Editor.UserLevelRide.Of(Engine);
@@ -233,7 +281,17 @@ public sealed class RunRecorder : EngineSubsystem
                 ride.ToReplay(input.ToFrames(), GameVersion, note).WithPoseHashes(input.PoseHashes),
                 CurrentTrack(),
                 medal);
-            newBest = own != null ? own.Finished(record) : RideRecords.Offer(Engine.Prefs, Engine.Log, record);
+            if (own != null)
+            {
+                newBest = own.Finished(record);
+            }
+            else
+            {
+                // Committed by the level completion in one batch with the unlock and the gold (a kill leaves all or none).
+                var best = RideRecords.LoadSummary(Engine.Prefs, s.Mode, s.Level);
+                newBest = best == null || best.IsBeatenBy(seconds);
+                pendingRecord = newBest ? record : null;
+            }
         }
 
         LastFinish = new FinishResult(seconds, medal, newBest, BestAtStart?.Seconds);

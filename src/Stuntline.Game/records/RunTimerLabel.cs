@@ -1,50 +1,45 @@
-using System.Globalization;
 using Stuntline.Engine;
 
 namespace Stuntline.Game;
 
 /// <summary>
-/// The ride's running time in the HUD (game time since the scene opened, the clock of the result line's
-/// finishTime), in whole seconds. The texts are made once for the first hour, so a running clock
-/// allocates nothing per tick.
+/// The run's clock in the HUD, in minutes, seconds and hundredths ("1:05.37"): the ride time of
+/// <see cref="RunRecorder.RideSeconds"/>, which stands still while a panel waits and stops at the line, so
+/// from the finish on it shows the finish time. The text changes with every hundredth, so it is set when a
+/// picture is drawn, not every tick: a ride with nothing drawn makes none.
 /// </summary>
 public sealed class RunTimerLabel : Component
 {
-    private const int Cached = 3600;
-
-    private static readonly string[] Texts = MakeTexts();
-
     public UIText? Label;
 
-    private int shown = -1;
+    private readonly Action show;
+    private long shown = -1;
 
-    /// <summary>"m:ss" of a whole number of seconds (past the first hour: "59:59+").</summary>
-    public static string Format(int seconds) => Texts[Math.Clamp(seconds, 0, Cached)];
+    public RunTimerLabel() => show = Show;
 
-    protected override void Update()
+    /// <summary>The clock's text for a time in seconds (the finish banner's and the results' form).</summary>
+    public static string Format(double seconds) => RideOverlay.FormatTime(seconds);
+
+    protected override void OnEnable() => Engine.FramePreparing += show;
+
+    protected override void OnDisable() => Engine.FramePreparing -= show;
+
+    protected override void OnDestroy() => Engine.FramePreparing -= show;
+
+    /// <summary>Sets the text to the clock now (before each picture).</summary>
+    public void Show()
     {
-        if (Label == null)
+        if (Label == null || RunRecorder.Of(Engine) is not { } runs)
         {
             return;
         }
 
-        int seconds = (int)Math.Min(Cached, Math.Floor(Math.Max(0, Time.Time - Time.SceneLoadTime)));
-        if (seconds != shown)
+        double seconds = runs.RideSeconds;
+        long hundredths = (long)Math.Round(Math.Max(0, seconds) * 100, MidpointRounding.AwayFromZero);
+        if (hundredths != shown)
         {
-            shown = seconds;
-            Label.Text = Texts[seconds];
+            shown = hundredths;
+            Label.Text = Format(seconds);
         }
-    }
-
-    private static string[] MakeTexts()
-    {
-        var texts = new string[Cached + 1];
-        for (int s = 0; s < Cached; s++)
-        {
-            texts[s] = string.Create(CultureInfo.InvariantCulture, $"{s / 60}:{s % 60:00}");
-        }
-
-        texts[Cached] = "59:59+";
-        return texts;
     }
 }

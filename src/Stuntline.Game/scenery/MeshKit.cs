@@ -25,14 +25,19 @@ internal sealed class MeshKit
     public MeshKit(int vertexCapacity = 256)
     {
         // Pooled: building a level makes hundreds of kits, and fresh memory is slow to touch the first time.
+        // The pool is the kits' own (see DropPooledBuffers), not the shared one, which kept every size
+        // ever rented, on every core, for good: a quarter of the game's heap after a big level.
         vertexCapacity = Math.Max(16, vertexCapacity);
-        positions = ArrayPool<Vector3>.Shared.Rent(vertexCapacity);
-        normals = ArrayPool<Vector3>.Shared.Rent(vertexCapacity);
-        colors = ArrayPool<Color>.Shared.Rent(vertexCapacity);
-        indices = ArrayPool<int>.Shared.Rent(vertexCapacity * 3 / 2);
+        positions = Pool<Vector3>.Current.Rent(vertexCapacity);
+        normals = Pool<Vector3>.Current.Rent(vertexCapacity);
+        colors = Pool<Color>.Current.Rent(vertexCapacity);
+        indices = Pool<int>.Current.Rent(vertexCapacity * 3 / 2);
     }
 
     public int VertexCount => vertexCount;
+
+    /// <summary>Vertices the buffers hold: a pool may hand out a bigger buffer than asked for, so they can differ.</summary>
+    private int VertexRoom => Math.Min(positions.Length, Math.Min(normals.Length, colors.Length));
 
     public bool IsEmpty => indexCount == 0;
 
@@ -56,7 +61,7 @@ internal sealed class MeshKit
     [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public int Vertex(Vector3 p, Vector3 n, Color c)
     {
-        if (vertexCount == positions.Length)
+        if (vertexCount == VertexRoom)
         {
             GrowVertices(vertexCount + 1);
         }
@@ -401,7 +406,7 @@ internal sealed class MeshKit
         var n = mesh.Normals;
         var col = mesh.Colors;
         int first = vertexCount;
-        if (vertexCount + v.Length > positions.Length)
+        if (vertexCount + v.Length > VertexRoom)
         {
             GrowVertices(vertexCount + v.Length);
         }
@@ -447,24 +452,35 @@ internal sealed class MeshKit
         return mesh;
     }
 
+    /// <summary>
+    /// Lets go of every pooled buffer that kits have given back, once a scene is built: the next build starts a
+    /// new pool. Kits still in use keep their buffers and give them to the new pool later.
+    /// </summary>
+    public static void DropPooledBuffers()
+    {
+        Pool<Vector3>.Drop();
+        Pool<Color>.Drop();
+        Pool<int>.Drop();
+    }
+
     /// <summary>Gives the buffers back to the pool; the kit starts again empty.</summary>
     public void Release()
     {
-        ArrayPool<Vector3>.Shared.Return(positions);
-        ArrayPool<Vector3>.Shared.Return(normals);
-        ArrayPool<Color>.Shared.Return(colors);
-        ArrayPool<int>.Shared.Return(indices);
-        positions = ArrayPool<Vector3>.Shared.Rent(16);
-        normals = ArrayPool<Vector3>.Shared.Rent(16);
-        colors = ArrayPool<Color>.Shared.Rent(16);
-        indices = ArrayPool<int>.Shared.Rent(24);
+        Pool<Vector3>.Current.Return(positions);
+        Pool<Vector3>.Current.Return(normals);
+        Pool<Color>.Current.Return(colors);
+        Pool<int>.Current.Return(indices);
+        positions = Pool<Vector3>.Current.Rent(16);
+        normals = Pool<Vector3>.Current.Rent(16);
+        colors = Pool<Color>.Current.Rent(16);
+        indices = Pool<int>.Current.Rent(24);
         vertexCount = 0;
         indexCount = 0;
     }
 
     private void GrowVertices(int needed)
     {
-        int size = Math.Max(positions.Length * 2, needed);
+        int size = Math.Max(VertexRoom * 2, needed);
         positions = Grow(positions, size, vertexCount);
         normals = Grow(normals, size, vertexCount);
         colors = Grow(colors, size, vertexCount);
@@ -472,9 +488,9 @@ internal sealed class MeshKit
 
     private static T[] Grow<T>(T[] old, int size, int used)
     {
-        var fresh = ArrayPool<T>.Shared.Rent(size);
+        var fresh = Pool<T>.Current.Rent(size);
         Array.Copy(old, fresh, used);
-        ArrayPool<T>.Shared.Return(old);
+        Pool<T>.Current.Return(old);
         return fresh;
     }
 
@@ -539,5 +555,16 @@ internal sealed class MeshKit
 
         var c = Vector3.Cross(a, b);
         return Quaternion.Normalize(new Quaternion(c, 1f + d));
+    }
+
+    private static class Pool<T>
+    {
+        private static ArrayPool<T> current = Make();
+
+        public static ArrayPool<T> Current => Volatile.Read(ref current);
+
+        public static void Drop() => Volatile.Write(ref current, Make());
+
+        private static ArrayPool<T> Make() => ArrayPool<T>.Create(1 << 20, 32);
     }
 }

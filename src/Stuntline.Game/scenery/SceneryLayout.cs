@@ -53,6 +53,9 @@ internal static class SceneryLayout
             var o = parent.CreateChild($"Scenery {band}.{chunk}.{material}");
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = kit.ToMesh(o.Name);
+
+            // Merged for this scene alone and only drawn: the window keeps it on the GPU and frees the arrays.
+            r.Mesh.ReleaseAfterUpload = true;
             r.Emissive = material switch
             {
                 1 => GlowEmissive,

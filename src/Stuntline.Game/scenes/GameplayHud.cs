@@ -21,7 +21,7 @@ internal static class GameplayHud
         controls.Filler = progress;
         var flag = UiBuilder.Image(canvas, "FinishFlag", UIShape.IconStar, Anchor.Top, new Vector2(410, 50), new Vector2(44, 44), Theme.Gold);
         var pause = UiBuilder.IconButton(canvas, "PauseButton", UIShape.IconPause, Anchor.TopRight, new Vector2(-40, 30), new Vector2(110, 110), new Color(0, 0, 0, 0.45f), Theme.Text, controls.A_Pause);
-        var timer = UiBuilder.Text(canvas, "RunTimer", RunTimerLabel.Format(0), 44f, Anchor.TopLeft, new Vector2(48, 104), new Vector2(300, 60), Theme.Text, TextAlign.Left);
+        var timer = UiBuilder.Text(canvas, "RunTimer", RunTimerLabel.Format(0.0), 44f, Anchor.TopLeft, new Vector2(48, 104), new Vector2(300, 60), Theme.Text, TextAlign.Left);
         timer.Bold = true;
 
         // A dark rim all round as well as the drop shadow: white on a pale sky still reads.

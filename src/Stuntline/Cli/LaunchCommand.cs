@@ -141,6 +141,39 @@ public sealed class LaunchCommand
             levelFile, edit,
         };
         Root.Validators.Add(Validate);
+
+        // The folder may be left out: the help shows it as optional.
+        foreach (var option in Root.Options)
+        {
+            if (option is System.CommandLine.Help.HelpOption { Action: System.CommandLine.Help.HelpAction help } helpOption)
+            {
+                helpOption.Action = new OptionalFolderHelp(help);
+            }
+        }
+    }
+
+    /// <summary>The standard help, with --check-levels' folder shown in brackets as the optional value it is.</summary>
+    private sealed class OptionalFolderHelp(System.CommandLine.Help.HelpAction inner) : System.CommandLine.Invocation.SynchronousCommandLineAction
+    {
+        public override int Invoke(ParseResult parseResult)
+        {
+            var config = parseResult.InvocationConfiguration;
+            var output = config.Output;
+            using var text = new StringWriter(System.Globalization.CultureInfo.InvariantCulture);
+            config.Output = text;
+            int code;
+            try
+            {
+                code = inner.Invoke(parseResult);
+            }
+            finally
+            {
+                config.Output = output;
+            }
+
+            output.Write(text.ToString().Replace("--check-levels <FOLDER> ", "--check-levels [FOLDER] ", StringComparison.Ordinal));
+            return code;
+        }
     }
 
     public RootCommand Root { get; }

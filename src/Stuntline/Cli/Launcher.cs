@@ -212,6 +212,8 @@ public static class Launcher
                 }
             }
 
+            // Nobody hears a headless run: its sounds are never made (the ride does not depend on them).
+            SoundBank.MakeInBackground = !options.Headless;
             GameEngine? engine = null;
             using var device = new SystemDeviceServices(log, () => engine?.RequestQuit(), options.Offline);
 
@@ -236,6 +238,7 @@ public static class Launcher
                 }
 
                 int code = Play(engine);
+                engine.GetSubsystem<OwnChoiceKeeper>()?.Restore();
                 code = SaveRecording(engine) ? code : ExitFailure;
                 prefs.Dispose();
 
@@ -305,7 +308,12 @@ public static class Launcher
                     engine.Log.Warning($"Level {level.LevelName} is locked ({level.OpenedBy} is not set): riding it anyway, with the level number left at {number + 1}.");
                 }
 
-                recorded?.SelectRiderAndBike(engine.Prefs);
+                if (recorded != null)
+                {
+                    // The replay's rider and bike for its ride; the player's own come back after it.
+                    OwnChoiceKeeper.Keep(engine);
+                    recorded.SelectRiderAndBike(engine.Prefs);
+                }
             }
 
             if (LevelFile != null)

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using EngineMesh = Stuntline.Engine.Mesh;
 using RlMesh = Raylib_cs.Mesh;
@@ -6,7 +7,10 @@ namespace Stuntline.Desktop;
 
 /// <summary>
 /// One GPU copy per engine mesh, uploaded on first use. Copies that have not been drawn for a while
-/// are released, so meshes made at run time (and dropped) do not pile up on the GPU.
+/// are released, so meshes made at run time (and dropped) do not pile up on the GPU. A mesh that asks
+/// for it frees its own arrays once uploaded: its GPU copy then stays while the mesh is alive (it could
+/// not be made again) and goes once the mesh has been collected, which the cache notices by holding it
+/// only weakly.
 /// </summary>
 internal sealed class RendererMeshCache : IDisposable
 {
@@ -16,22 +20,32 @@ internal sealed class RendererMeshCache : IDisposable
     private const int EvictAfterFrames = 600;
     private const int SweepEveryFrames = 300;
 
-    private readonly Dictionary<EngineMesh, Entry> entries = new(ReferenceEqualityComparer.Instance);
-    private readonly List<EngineMesh> stale = new();
+    private readonly ConditionalWeakTable<EngineMesh, Entry> entries = new();
+    private readonly List<Entry> all = new();
     private long frame;
 
-    public int Count => entries.Count;
+    public int Count => all.Count;
 
     public int UploadCount { get; private set; }
 
-    /// <summary>GPU pieces of a mesh, uploaded now if needed.</summary>
+    /// <summary>GPU pieces of a mesh, uploaded now if needed; empty for a mesh whose data is gone and whose copy is not here.</summary>
     public RlMesh[] Get(EngineMesh mesh)
     {
         if (!entries.TryGetValue(mesh, out var entry))
         {
-            entry = new Entry(Upload(mesh));
+            if (mesh.IsReleased)
+            {
+                return [];
+            }
+
+            entry = new Entry(mesh, Upload(mesh));
             entries.Add(mesh, entry);
+            all.Add(entry);
             UploadCount++;
+            if (mesh.ReleaseAfterUpload)
+            {
+                mesh.ReleaseData();
+            }
         }
 
         entry.LastFrame = frame;
@@ -46,30 +60,32 @@ internal sealed class RendererMeshCache : IDisposable
             return;
         }
 
-        foreach (var (mesh, entry) in entries)
+        for (int i = all.Count - 1; i >= 0; i--)
         {
-            if (frame - entry.LastFrame > EvictAfterFrames)
+            var entry = all[i];
+            bool alive = entry.Mesh.TryGetTarget(out var mesh);
+            bool stale = frame - entry.LastFrame > EvictAfterFrames;
+            if (!alive || (stale && !mesh!.IsReleased))
             {
-                stale.Add(mesh);
+                Unload(entry);
+                if (alive)
+                {
+                    entries.Remove(mesh!);
+                }
+
+                all.RemoveAt(i);
             }
         }
-
-        foreach (var mesh in stale)
-        {
-            Unload(entries[mesh]);
-            entries.Remove(mesh);
-        }
-
-        stale.Clear();
     }
 
     public void Dispose()
     {
-        foreach (var entry in entries.Values)
+        foreach (var entry in all)
         {
             Unload(entry);
         }
 
+        all.Clear();
         entries.Clear();
     }
 
@@ -199,7 +215,13 @@ internal sealed class RendererMeshCache : IDisposable
 
     private sealed class Entry
     {
-        public Entry(RlMesh[] chunks) => Chunks = chunks;
+        public Entry(EngineMesh mesh, RlMesh[] chunks)
+        {
+            Mesh = new WeakReference<EngineMesh>(mesh);
+            Chunks = chunks;
+        }
+
+        public WeakReference<EngineMesh> Mesh { get; }
 
         public RlMesh[] Chunks { get; }
 

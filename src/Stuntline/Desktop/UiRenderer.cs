@@ -224,9 +224,12 @@ internal static partial class UiRenderer
         return image.FillOrigin == FillOrigin.Right ? new Rect(px.XMax - w, px.Y, w, px.Height) : px with { Width = w };
     }
 
-    private static int CircleSegments(Rect px) => Math.Clamp((int)(MathF.PI * (px.Width + px.Height) / 8f), 24, 256);
+    // Outlines are cut into about 8 px pieces (one segment per 8 px of a circle's circumference, one per 5 px
+    // of a corner's radius, at least three a corner), whose chords stay within a fifth of a pixel of the curve
+    // on the buttons' sizes: finer cuts only add triangles, and on a software GL each costs its set-up.
+    private static int CircleSegments(Rect px) => Math.Clamp((int)(MathF.PI * (px.Width + px.Height) / 16f), 16, 128);
 
-    private static int CornerSegments(float radiusPx) => radiusPx < 0.5f ? 0 : Math.Clamp((int)MathF.Ceiling(radiusPx / 2.5f), 3, 24);
+    private static int CornerSegments(float radiusPx) => radiusPx < 0.5f ? 0 : Math.Clamp((int)MathF.Ceiling(radiusPx / 5f), 3, 12);
 
     /// <summary>
     /// Fills a convex polygon, shaded top to bottom, with a few large triangles inside and small ones

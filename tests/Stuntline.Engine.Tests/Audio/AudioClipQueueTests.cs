@@ -96,4 +96,33 @@ public class AudioClipQueueTests
         Assert.Contains(queue.Faults, f => f.StartsWith("broken: InvalidOperationException: no such note", StringComparison.Ordinal));
         Assert.Contains(queue.Faults, f => f == "longer: the recipe made 150 samples, not the 100 declared.");
     }
+
+    [Fact]
+    public void Without_background_making_a_clip_is_made_only_when_read_on_the_reading_thread_until_it_is_turned_back_on()
+    {
+        var queue = new AudioClipQueue(workers: 1) { MakesInBackground = false };
+        int caller = Environment.CurrentManagedThreadId;
+        int madeOn = -1;
+        var read = queue.Add("read", 10, () =>
+        {
+            madeOn = Environment.CurrentManagedThreadId;
+            return AudioTestKit.Constant("read", 10 / 44100.0, 0.25f);
+        });
+        var later = queue.Add("later", 10, () => AudioTestKit.Constant("later", 10 / 44100.0, 0.5f));
+
+        // Playing asks for a clip but makes nothing: nobody would hear it.
+        var (engine, source) = AudioTestKit.SourceOn();
+        source.PlayOneShot(later);
+        engine.Tick();
+        Thread.Sleep(50);
+        Assert.Equal(2, queue.Pending);
+
+        Assert.Equal(0.25f, read.Samples[0]);
+        Assert.Equal(caller, madeOn);
+        Assert.False(later.IsReady);
+
+        queue.MakesInBackground = true;
+        Assert.True(SpinWait.SpinUntil(() => later.IsReady, TimeSpan.FromSeconds(10)));
+        Assert.Equal(0.5f, later.Samples[0]);
+    }
 }

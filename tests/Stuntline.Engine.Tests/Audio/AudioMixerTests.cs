@@ -55,13 +55,30 @@ public class AudioMixerTests
         Assert.All(buffer, x => Assert.Equal(0.5f, x, 4));
 
         audio.ListenerVolume = 0.5f;
-        mixer.Mix(audio, buffer);
-        mixer.Mix(audio, buffer);
+        for (int i = 0; i < 5; i++)
+        {
+            mixer.Mix(audio, buffer);
+        }
+
         Assert.All(buffer, x => Assert.Equal(0.25f, x, 4));
 
+        // A pause fades the whole mix out over the listener fade, then holds silent; a resume fades back in.
+        int fade = (int)Math.Round(AudioMixer.ListenerFadeSeconds * 44100);
+        var run = new float[fade + 441];
         audio.ListenerPaused = true;
+        mixer.Mix(audio, run);
+        Assert.InRange(run[0], 0.24f, 0.25f);
+        Assert.InRange(run[fade / 4], 0.05f, 0.2f);
+        Assert.True(run.Zip(run.Skip(1)).All(p => p.Second <= p.First + 1e-6f), "the fade out only falls");
+        Assert.All(run.Skip((fade / 2) + 2), x => Assert.Equal(0f, x));
         mixer.Mix(audio, buffer);
         Assert.All(buffer, x => Assert.Equal(0f, x));
+
+        audio.ListenerPaused = false;
+        mixer.Mix(audio, run);
+        Assert.InRange(run[0], 0f, 0.01f);
+        Assert.True(run.Zip(run.Skip(1)).All(p => p.Second >= p.First - 1e-6f), "the fade in only rises");
+        Assert.All(run.Skip((fade / 2) + 2), x => Assert.Equal(0.25f, x, 4));
     }
 
     [Theory]

@@ -67,6 +67,49 @@ public sealed class PrefsRecordTests : IDisposable
     }
 
     [Fact]
+    public void A_record_written_in_a_batch_commits_with_the_batch_or_not_at_all()
+    {
+        string copy = DbPath + ".at-kill";
+        using (var store = PrefsStore.Open(DbPath, log))
+        {
+            store.SetInt("golds", 100);
+            int commits = store.Commits;
+            using (store.Batch())
+            {
+                Assert.True(store.PutRecord("ride", "1:1", [1]));
+                store.SetInt("golds", 1100);
+                Assert.Equal(new byte[] { 1 }, store.GetRecord("ride", "1:1"));
+            }
+
+            Assert.Equal(commits + 1, store.Commits);
+
+            // The second finish fails at its commit: the disk keeps the first whole, as a kill there would.
+            store.BeforeRecordCommit = () => throw new InvalidOperationException("killed mid-write");
+            using (store.Batch())
+            {
+                store.PutRecord("ride", "1:1", [2, 2]);
+                store.SetInt("golds", 2100);
+            }
+
+            store.BeforeRecordCommit = null;
+            foreach (var part in new[] { string.Empty, "-wal" })
+            {
+                if (File.Exists(DbPath + part))
+                {
+                    File.Copy(DbPath + part, copy + part);
+                }
+            }
+            Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Text.Contains("kept for this run only", StringComparison.Ordinal));
+        }
+
+        using (var store = PrefsStore.Open(copy, log))
+        {
+            Assert.Equal(new byte[] { 1 }, store.GetRecord("ride", "1:1"));
+            Assert.Equal(1100, store.GetInt("golds"));
+        }
+    }
+
+    [Fact]
     public void A_record_grown_past_the_bound_by_another_tool_is_left_unread_and_the_others_still_read()
     {
         using (var store = PrefsStore.Open(DbPath, log))

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Stuntline.Engine;
 
 namespace Stuntline.Game.Tests.Audio;
@@ -108,6 +109,21 @@ public class SynthPresetTests
         float join = Math.Max(Kink(0), Kink(n - 1));
         Array.Sort(kinks);
         Assert.True(join <= kinks[(int)(n * 0.99)], $"kink at the join {join} vs 99th percentile {kinks[(int)(n * 0.99)]}");
+    }
+
+    /// <summary>
+    /// What a small speaker plays of an engine as ridden: the level above 300 Hz at the riding pitch (the
+    /// clip pitched up 1.75 times, so 300 Hz heard is 171 Hz in the clip), in dB of RMS.
+    /// </summary>
+    private static double LevelAbove300AtRidingPitch(int bike) =>
+        SynthPresets.LevelAbove(new SynthSignal(SynthPresets.EngineDrone(bike).Samples), 300 / 1.75);
+
+    [Fact]
+    public void Every_engine_is_within_6_dB_of_the_others_above_300_Hz_as_ridden()
+    {
+        var levels = Enumerable.Range(0, SynthPresets.EngineCount).Select(LevelAbove300AtRidingPitch).ToArray();
+        string shown = string.Join(", ", levels.Select(l => l.ToString("0.0", CultureInfo.InvariantCulture)));
+        Assert.True(levels.Max() - levels.Min() <= 6.0, $"levels above 300 Hz: {shown} dB");
     }
 
     [Fact]

@@ -422,9 +422,10 @@ public sealed class GarageTests
         h.Run(1f);
         Assert.Equal(125f, orbit.x - x0, 0);
 
-        // A real drag across the window: 10 pixels right and 4 up.
+        // A real drag: 10 pixels right and 4 up turn the camera as far as they are of the view (half a turn across it).
         var ui = h.Engine.Ui();
         var drag = h.Engine.FindObjectOfType<GarageDrag>()!;
+        float perPixel = 180f / drag.GetComponent<UIRect>()!.GetScreenRect().Width;
         ui.PointerDown(UiSystem.MousePointerId, 960, 300);
         h.Tick();
         float x1 = orbit.x;
@@ -433,18 +434,32 @@ public sealed class GarageTests
         h.Tick();
         Assert.True(drag.isPressing);
         Assert.False(orbit.selfTurn);
-        Assert.Equal(x1 + (10 * 250 * 0.02f), orbit.x, 2);
-        Assert.Equal(GarageOrbitCamera.ClampAngle(y1 - (4 * 120 * 0.02f), orbit.yMinLimit, orbit.yMaxLimit), orbit.y, 2);
+        Assert.Equal(x1 + (10 * perPixel), orbit.x, 2);
+        Assert.Equal(GarageOrbitCamera.ClampAngle(y1 - (4 * perPixel), orbit.yMinLimit, orbit.yMaxLimit), orbit.y, 2);
         Assert.Equal(6.4f, Vector3.Distance(orbit.Transform.Position, pivot), 3);
-        ui.PointerUp(UiSystem.MousePointerId, 970, 296);
+
+        // Across the whole view and let go while moving: it coasts on a little, settles, and waits.
+        for (int px = 980; px <= 1500; px += 40)
+        {
+            ui.PointerMove(UiSystem.MousePointerId, px, 296);
+            h.Tick();
+        }
+
+        Assert.Equal(x1 + (540 * perPixel), orbit.x, 1);
+        ui.PointerUp(UiSystem.MousePointerId, 1500, 296);
         h.Tick();
         Assert.False(drag.isPressing);
+        float released = orbit.x;
+        h.Run(0.8f);
+        float coasted = orbit.x - released;
+        Assert.InRange(coasted, 2f, 540 * perPixel);
+        Assert.Equal(Vector2.Zero, orbit.Swing);
 
         float held = orbit.x;
-        h.Run(0.9f);
+        h.Run(0.5f);
         Assert.False(orbit.selfTurn);
         Assert.Equal(held, orbit.x);
-        h.Run(0.2f);
+        h.Run(0.7f);
         Assert.True(orbit.selfTurn);
         Assert.True(orbit.x > held);
     }

@@ -32,6 +32,24 @@ public sealed class MenuSettingsTests
         Assert.False(m.Active(General + "SoundToggle/Off"));
     }
 
+    [Theory]
+    [InlineData(PrefKeys.mastervol, 5)]
+    [InlineData(PrefKeys.music, -1)]
+    public void A_sound_switch_of_another_value_reads_as_on_with_one_warning_and_one_press_turns_it_off(string key, int stored)
+    {
+        using var m = OnSettings(p => p.SetInt(key, stored));
+        string toggle = General + (key == PrefKeys.mastervol ? "SoundToggle" : "MusicToggle");
+        Assert.True(m.Active(toggle + "/On"));
+        Assert.Equal(1f, m.Menu.menuMusic!.Volume);
+        Assert.Equal(1f, m.Engine.Audio().ListenerVolume);
+        Assert.Single(m.Game.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains($"\"{key}\" holds {stored}, outside 0 to 1; it reads as 0.", StringComparison.Ordinal));
+        Assert.Equal(stored, m.Prefs.GetInt(key));
+
+        m.Click(toggle);
+        Assert.Equal(1, m.Prefs.GetInt(key));
+        Assert.True(m.Active(toggle + "/Off"));
+    }
+
     [Fact]
     public void Music_off_with_sound_on_silences_effects_and_the_menu_music_but_keeps_the_listener()
     {

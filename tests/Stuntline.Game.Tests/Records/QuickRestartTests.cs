@@ -55,11 +55,10 @@ public sealed class QuickRestartTests
     }
 
     [Fact]
-    public void The_run_timer_counts_whole_seconds_of_the_ride_and_the_finish_panel_shows_time_and_medal()
+    public void The_finish_panel_shows_time_and_medal()
     {
         using var ride = new RideHarness();
         ride.Run(2.5f);
-        Assert.Equal("0:02", ride.Game.Object("Canvas/RunTimer").GetComponent<UIText>()!.Text);
         ride.Finish();
         ride.Run(6f);
         Assert.True(ride.Active("Canvas/GameCompletedPanel"));
@@ -68,14 +67,6 @@ public sealed class QuickRestartTests
         Assert.Equal("GOLD", ride.Game.Object(card + "Medal").GetComponent<UIText>()!.Text);
         Assert.Equal("NEW BEST!", ride.Game.Object(card + "Best").GetComponent<UIText>()!.Text);
     }
-
-    [Theory]
-    [InlineData(0, "0:00")]
-    [InlineData(59, "0:59")]
-    [InlineData(61, "1:01")]
-    [InlineData(3599, "59:59")]
-    [InlineData(5000, "59:59+")]
-    public void Run_timer_texts(int seconds, string text) => Assert.Equal(text, RunTimerLabel.Format(seconds));
 }
 
 public sealed class FirstRideHelpTests

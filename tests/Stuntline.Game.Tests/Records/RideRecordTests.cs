@@ -32,6 +32,10 @@ public sealed class RideRecordTests : IDisposable
         }
 
         Assert.NotNull(runs.LastFinish);
+
+        // The level completion commits the record with the unlock and the gold at its next step.
+        game.Tick(2);
+        Assert.Null(runs.PendingRecord);
         var ghost = runs.CurrentTrack()!;
         var body = game.Engine.FindObjectOfType<Motorcycle_Controller>()!.body!;
         var end = new Vector3Pose(body.Position.X, body.Position.Y, body.Rotation);

@@ -27,16 +27,23 @@ public sealed class RideReportTests
         ride.Tick();
         ride.Run(1f);
         ride.Finish();
-        double finishedAt = ride.Engine.Time.Time - ride.Engine.Time.SceneLoadTime;
+        double finishedAt = RunRecorder.Of(ride.Engine)!.LastFinish!.Seconds;
+
+        // The run's clock: not the ticks the revive offer waited for its answer.
+        double sceneTime = ride.Engine.Time.Time - ride.Engine.Time.SceneLoadTime;
+        Assert.InRange(sceneTime - finishedAt, 0.05, 0.2);
         Motorcycle_Controller.score = 250;
         ride.Tick(3);
 
         using var json = JsonDocument.Parse(report.ToJson());
         var root = json.RootElement;
 
-        Assert.Equal(["finished", "finishTime", "score", "crashes", "goldPaid", "unlockKeys", "level", "ticks", "divergedAt", "saved"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["finished", "finishTime", "medal", "best", "newBest", "score", "crashes", "goldPaid", "unlockKeys", "level", "ticks", "divergedAt", "saved"], root.EnumerateObject().Select(p => p.Name));
         Assert.True(root.GetProperty("finished").GetBoolean());
-        Assert.Equal(Math.Round(finishedAt, 2), root.GetProperty("finishTime").GetDouble());
+        Assert.Equal(Math.Round(finishedAt, 2, MidpointRounding.AwayFromZero), root.GetProperty("finishTime").GetDouble());
+        Assert.Equal(root.GetProperty("finishTime").GetDouble(), root.GetProperty("best").GetDouble());
+        Assert.True(root.GetProperty("newBest").GetBoolean());
+        Assert.Equal(JsonValueKind.String, root.GetProperty("medal").ValueKind);
         Assert.Equal(250, root.GetProperty("score").GetInt32());
         Assert.Equal(1, root.GetProperty("crashes").GetInt32());
         Assert.Equal(1500, root.GetProperty("goldPaid").GetInt32());
@@ -61,7 +68,7 @@ public sealed class RideReportTests
         ride.Run(2f);
 
         Assert.Equal(
-            $"{{\"finished\":false,\"finishTime\":null,\"score\":0,\"crashes\":1,\"goldPaid\":0,\"unlockKeys\":[],\"level\":\"2:4\",\"ticks\":{30 + 2 + 120},\"divergedAt\":null,\"saved\":false}}",
+            $"{{\"finished\":false,\"finishTime\":null,\"medal\":null,\"best\":null,\"newBest\":false,\"score\":0,\"crashes\":1,\"goldPaid\":0,\"unlockKeys\":[],\"level\":\"2:4\",\"ticks\":{30 + 2 + 120},\"divergedAt\":null,\"saved\":false}}",
             report.ToJson());
     }
 }

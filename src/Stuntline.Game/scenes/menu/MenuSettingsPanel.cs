@@ -19,6 +19,7 @@ internal static class MenuSettingsPanel
         y += 110;
         Row(general, "Graphics", y);
         Choices(general, "Gfx", y, ["LOW", "MEDIUM", "HIGH"], mc.selectedGfx, mc.SetQuality);
+        mc.gfxNote = MenuUi.Body(general, "GfxNote", DisplaySettings.QualityNote(MenuController.GFX), 21f, Anchor.TopLeft, new Vector2(320, y + 86), new Vector2(640, 24));
         y += 110;
         Row(general, "Controls", y);
         Choices(general, "Controls", y, ["ON-SCREEN", "KEYBOARD", "GAMEPAD"], mc.selectedControls, mc.SetControls);
