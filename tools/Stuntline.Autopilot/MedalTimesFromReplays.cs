@@ -80,6 +80,10 @@ internal static partial class MedalTimesFromReplays
             bronze = Math.Max(bronze, Math.Ceiling(Math.Round((t + 1) * 2, 6)) / 2);
         }
 
+        // Always in order, even where the throttle alone comes too close to gold for the rule (reported).
+        silver = Math.Max(silver, gold + 0.5);
+        bronze = Math.Max(bronze, silver + 0.5);
+
         string Text(double v) => v.ToString("0.#", CultureInfo.InvariantCulture);
         string note = throttleOnly is { } th ? string.Create(CultureInfo.InvariantCulture, $", throttle alone {th:0.00} s") : string.Empty;
         return string.Create(CultureInfo.InvariantCulture, $"medals: {Text(gold)} {Text(silver)} {Text(bronze)}   # gold silver bronze, seconds (reference ride {seconds:0.00} s{note})");

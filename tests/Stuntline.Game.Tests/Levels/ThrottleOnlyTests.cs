@@ -41,7 +41,7 @@ public sealed class ThrottleOnlyTests
         }
 
         // Each ride on its own engine (the game's statics belong to the engine at work on the thread).
-        var results = new (Outcome Outcome, float X)[levels.Count];
+        var results = new (Outcome Outcome, float X, float Seconds)[levels.Count];
         Parallel.For(0, levels.Count, i => results[i] = RideOnTheThrottle(levels[i]));
 
         // The whole table on a failure, the levels that break the rule marked.
@@ -76,7 +76,7 @@ public sealed class ThrottleOnlyTests
             }
         }
 
-        var results = new (Outcome Outcome, float X)[rides.Count];
+        var results = new (Outcome Outcome, float X, float Seconds)[rides.Count];
         Parallel.For(0, rides.Count, i => results[i] = RideOnTheThrottle(rides[i].Level, rides[i].MaxSpeed));
 
         var table = rides.Select((r, i) => string.Create(CultureInfo.InvariantCulture, $"{(results[i].Outcome == Outcome.Finished ? "WRONG " : string.Empty)}{r.Level} at {r.MaxSpeed} m/s: {results[i].Outcome} at {results[i].X:0.0} m"));
@@ -87,7 +87,7 @@ public sealed class ThrottleOnlyTests
     /// Holds W from the first tick (letting it go at or over <paramref name="maxSpeed"/>) until the bike finishes,
     /// crashes, is respawned, sticks or runs out of time.
     /// </summary>
-    public static (Outcome Outcome, float X) RideOnTheThrottle(RideSetup setup, float maxSpeed = float.PositiveInfinity)
+    public static (Outcome Outcome, float X, float Seconds) RideOnTheThrottle(RideSetup setup, float maxSpeed = float.PositiveInfinity)
     {
         using var game = new GameHarness(prefs: setup.Select);
         var engine = game.Engine;
@@ -102,19 +102,20 @@ public sealed class ThrottleOnlyTests
             engine.Tick();
             var now = Live(engine);
             float x = now.body!.Position.X;
+            float seconds = (tick + 1) / 60f;
             if (Mobilebuttons.Instance is { isgameCompleted: true })
             {
-                return (Outcome.Finished, x);
+                return (Outcome.Finished, x, seconds);
             }
 
             if (Motorcycle_Controller.crash)
             {
-                return (Outcome.Crashed, x);
+                return (Outcome.Crashed, x, seconds);
             }
 
             if (!ReferenceEquals(now, bike))
             {
-                return (Outcome.Respawned, bike.body!.Position.X);
+                return (Outcome.Respawned, bike.body!.Position.X, seconds);
             }
 
             if (x > progress + 1f)
@@ -124,11 +125,11 @@ public sealed class ThrottleOnlyTests
             }
             else if ((tick / 60f) - progressAt > StuckSeconds)
             {
-                return (Outcome.Stuck, x);
+                return (Outcome.Stuck, x, seconds);
             }
         }
 
-        return (Outcome.OutOfTime, progress);
+        return (Outcome.OutOfTime, progress, MaxSeconds);
     }
 
     private static Motorcycle_Controller Live(GameEngine engine) =>

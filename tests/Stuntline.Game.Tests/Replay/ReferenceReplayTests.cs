@@ -40,6 +40,19 @@ public sealed class ReferenceReplayTests
         Assert.Null(Check(path, replay).Problem);
     }
 
+    [Theory]
+    [MemberData(nameof(Levels))]
+    public void TheReferenceRideEarnsGoldAndGoldIsAnExpertsTime(int mode, int level)
+    {
+        var (path, replay) = Reference(mode, level);
+        var medals = Stuntline.Game.Levels.LevelCatalog.Load(mode, level).Level!.Medals!;
+        var finish = ReplayRun.Play(replay).Finish;
+        Assert.True(finish != null, $"{path} does not finish");
+        Assert.InRange(finish.Seconds, 0, medals.Gold);
+        Assert.True(medals.Gold <= (finish.Seconds * ReferenceRides.GoldSlack) + 0.05, $"gold {medals.Gold} s is more than 3 % over the reference ride's {finish.Seconds:0.00} s");
+        Assert.True(medals.Gold < medals.Silver && medals.Silver < medals.Bronze, $"medals {medals.Gold} {medals.Silver} {medals.Bronze} rise");
+    }
+
     [Fact]
     public void A_reference_ride_that_departs_from_its_recording_fails_even_when_it_still_finishes()
     {
