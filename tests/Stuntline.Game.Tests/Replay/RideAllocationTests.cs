@@ -14,7 +14,7 @@ public sealed class RideAllocationTests
     [Fact]
     public void Riding_a_reference_ride_with_a_ghost_allocates_nothing_in_a_tick_where_nothing_happens()
     {
-        var replay = ReplayFile.Load(ReferenceRides.PathFor(1, 3));
+        var replay = ReplayFile.Load(ReferenceRides.PathFor(1, 1));
         var first = ReplayRun.Play(replay);
         var ride = RideSetup.FromReplay(replay);
         var best = new RideRecord(ride.Mode, ride.Level, first.Finish!.Seconds + 1, 0, 0, ride.Rider, ride.Bike, DateTime.UtcNow, replay, first.Ghost);
