@@ -120,6 +120,24 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void WithACheckpointSelectedTheTestRideStartsThere()
+    {
+        using var game = OpenEditor();
+        using var scope = game.Engine.MakeCurrent();
+        var session = EditorSession.Of(game.Engine);
+        var model = session.Editor!;
+        model.Select(model.Document.Items.FindIndex(i => i.Keyword == "checkpoint"));
+
+        View(game).TestRide();
+        game.RunUntil(() => game.Engine.ActiveSceneIndex == SceneIndex.Gameplay, 2, "the test ride");
+        game.Tick(2);
+
+        Assert.Equal(0, UserLevelRide.Of(game.Engine)!.FromCheckpoint);
+        var bike = RunRecorder.LiveBike(game.Engine)!;
+        Assert.InRange(bike.body!.Position.X, 48, 52);
+    }
+
+    [Fact]
     public void EscapeInATestRideComesBackToTheEditorWithTheViewAndLevelAsTheyWere()
     {
         using var game = OpenEditor();
