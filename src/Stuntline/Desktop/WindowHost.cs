@@ -195,9 +195,15 @@ public static class WindowHost
 
             Raylib.BeginDrawing();
             stats?.BeginPhase(RendererFramePhase.World);
-            renderer.Draw(engine, width, height);
+            var world = engine.ShownWorld ?? engine;
+            renderer.Draw(world, width, height);
             stats?.EndPhase(RendererFramePhase.World);
             stats?.BeginPhase(RendererFramePhase.Ui);
+            if (world != engine)
+            {
+                UiRenderer.Draw(world, width, height);
+            }
+
             UiRenderer.DrawOverlay(engine);
             UiRenderer.Draw(engine, width, height);
 
