@@ -91,6 +91,14 @@ public sealed class FirstRideHelpTests
         Assert.StartsWith(starts, help.Card!.FindChild("Text")!.GetComponent<UIText>()!.Text, StringComparison.Ordinal);
         ride.Run(1f);
         Assert.True(help.Card is { ActiveInHierarchy: true }, "standing still keeps the card up");
+
+        // The pause panel is not covered by it.
+        ride.Controls.A_Pause();
+        ride.Tick();
+        Assert.False(help.Card!.ActiveInHierarchy);
+        ride.Controls.A_Resume();
+        ride.Tick();
+        Assert.True(help.Card!.ActiveInHierarchy);
         Assert.Equal(0, ride.Game.Prefs.GetInt(PrefKeys.firstRideHelp));
 
         ride.Hold(KeyCode.W);
