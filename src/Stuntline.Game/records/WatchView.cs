@@ -46,6 +46,7 @@ public sealed class WatchView : Component, IDisposable
     private bool dragging;
     private Vector3 applied;
     private Camera? pannedCamera;
+    private bool departureLogged;
 
     public WatchSession? Session => session;
 
@@ -68,7 +69,7 @@ public sealed class WatchView : Component, IDisposable
     {
         ArgumentNullException.ThrowIfNull(replay);
         EndSession();
-        session = new WatchSession(replay, recordedSeconds, Engine.RenderSettings.QualityLevel);
+        session = new WatchSession(replay, recordedSeconds, Engine.RenderSettings.QualityLevel, Engine.Prefs);
         session.Rebuilt += s =>
         {
             Engine.ShownWorld = s.Engine;
@@ -85,6 +86,7 @@ public sealed class WatchView : Component, IDisposable
         applied = Vector3.Zero;
         pannedCamera = null;
         pendingSeek = null;
+        departureLogged = false;
         if (Scrubber != null)
         {
             Scrubber.MaxValue = session.Length;
@@ -239,7 +241,8 @@ public sealed class WatchView : Component, IDisposable
 
         Drag(pk, ui);
 
-        if (pendingSeek is { } seek)
+        // Dragged back, the ride is played again from the start: once, where the drag lets go.
+        if (pendingSeek is { } seek && !(seek < session.Tick && pk.IsHeld(PointerButton.Left)))
         {
             pendingSeek = null;
             Seek(seek);
@@ -432,7 +435,10 @@ public sealed class WatchView : Component, IDisposable
             FollowText.Text = Pan == Vector2.Zero ? "FOLLOWING" : "FOLLOW (F)";
         }
 
-        Scrubber?.SetValueWithoutNotify(session.Tick);
+        Scrubber?.SetValueWithoutNotify(pendingSeek ?? session.Tick);
+
+        // The ride's sounds stand still with it.
+        session.Engine.Audio().ListenerPaused = Paused || Engine.Audio().ListenerPaused;
         if (DepartureText != null)
         {
             string? departure = session.Departure;
@@ -440,6 +446,11 @@ public sealed class WatchView : Component, IDisposable
             if (departure != null)
             {
                 DepartureText.Text = departure;
+                if (!departureLogged)
+                {
+                    departureLogged = true;
+                    Log.Warning(departure + ".");
+                }
             }
         }
     }
