@@ -90,6 +90,13 @@ public static class EditorRun
         int ground = editor.Document.Items.FindIndex(i => i.Keyword == "ground");
         var start = editor.Document.Items[ground].Points[3];
         var times = new List<double>();
+
+        // Warmed up first: the figure is the check's own, not the runtime's first compile of it.
+        for (int i = 0; i < 50; i++)
+        {
+            editor.MovePoint(ground, 3, start + new Vector2(0, 0.01f * (i % 40)));
+        }
+
         var total = Stopwatch.StartNew();
         for (int i = 0; i < 300; i++)
         {
@@ -100,7 +107,7 @@ public static class EditorRun
         total.Stop();
         times.Sort();
         Console.WriteLine(FormattableString.Invariant(
-            $"level check per change: median {times[times.Count / 2]:F2} ms, p99 {times[(int)(times.Count * 0.99)]:F2} ms; a whole move (edit, check, shapes) {total.Elapsed.TotalMilliseconds / times.Count:F2} ms"));
+            $"level check per change: median {times[times.Count / 2]:F2} ms, p99 {times[(int)(times.Count * 0.99)]:F2} ms, max {times[^1]:F2} ms; a whole move (edit, check, shapes) {total.Elapsed.TotalMilliseconds / times.Count:F2} ms"));
     }
 
     /// <summary>Drags a ground point up and down with the mouse every tick, then presses F5 near the end and times the way into the ride.</summary>

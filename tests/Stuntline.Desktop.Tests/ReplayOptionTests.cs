@@ -244,6 +244,33 @@ public sealed class ReplayOptionTests : IDisposable
         Assert.Equal(first.GetProperty("finishTime").GetDouble(), again.GetProperty("finishTime").GetDouble());
     }
 
+    [Fact]
+    public void A_replay_rides_its_own_rider_and_bike_and_puts_the_players_back_after()
+    {
+        var reference = ReplayFile.Load(Path.Combine(AppContext.BaseDirectory, "content", "replays", "m1-l01.replay"));
+        var other = Path.Combine(dir, "bike4.stlreplay");
+        new RideSetup(1, 1, Rider: 2, Bike: 3, Seed: reference.Seed).ToReplay(reference.Frames, "test", "rider 3 on bike 4").Save(other);
+        Directory.CreateDirectory(Path.GetDirectoryName(PrefsPath)!);
+        using (var log = new EngineLog(null, writeToConsole: false))
+        using (var store = PrefsStore.Open(PrefsPath, log))
+        {
+            store.SetInt(PrefKeys.playerindex, 1);
+            store.SetInt(PrefKeys.Playerbikes, 0);
+        }
+
+        var (code, output, _) = Run("--headless", "--replay", other);
+        Assert.Equal(0, code);
+        var line = System.Text.Json.JsonDocument.Parse(Assert.Single(Lines(output))).RootElement;
+        Assert.Equal("1:1", line.GetProperty("level").GetString());
+        Assert.True(line.TryGetProperty("newBest", out _));
+        using (var log = new EngineLog(null, writeToConsole: false))
+        using (var store = PrefsStore.Open(PrefsPath, log))
+        {
+            Assert.Equal((1, 0), (store.GetInt(PrefKeys.playerindex), store.GetInt(PrefKeys.Playerbikes)));
+            Assert.Equal(0, store.GetInt("carlock4"));
+        }
+    }
+
     public static TheoryData<string, string> BadReplays => new()
     {
         { "missing", "The replay file {0} does not exist." },

@@ -89,6 +89,12 @@ public sealed class GameEngine : IDisposable
 
     public PrefsStore Prefs { get; set; }
 
+    /// <summary>
+    /// Another engine whose world (and its UI, under this one's) a window draws in place of this engine's
+    /// world: a recorded ride played on an engine of its own while this one's UI steers it. Null draws this one.
+    /// </summary>
+    public GameEngine? ShownWorld { get; set; }
+
     public EngineTime Time { get; }
 
     public SequenceScheduler Sequences { get; }

@@ -26,10 +26,13 @@ public sealed record BikeSpec(
     float BodyInertia)
 {
     /// <summary>
-    /// The four bikes, by bike index 0..3: each faster and livelier in the air than the last. The
-    /// ground lean and wheelie lift are set per bike so that a lean held for most of a second at
-    /// riding speed lifts the front wheel 40 to 75 degrees and lets it down again, where before it
-    /// looped the bike (the lighter, quicker-leaning bikes tip far more readily, hence their lower lift).
+    /// The four bikes, by bike index 0..3, each faster than the last. The frame is heavy with its weight low
+    /// and forward (the engine), so the brakes can bite hard without the bike going over the bars and a wheelie
+    /// balances high; its pitch is damped so that a rider feathering the lean a few times a second holds a
+    /// wheelie, and the air lean turns it quickly enough to time a single or a double backflip off a kicker.
+    /// The ground lean falls as the drive grows (a stronger engine pulls the front up by itself); the air lean
+    /// turns each bike a little quicker than the one before (the garage's handling), and the front brakes are
+    /// tuned so that the second bike stops hardest and the first least, as the garage shows.
     /// </summary>
     public static readonly BikeSpec[] All =
     {
@@ -38,15 +41,15 @@ public sealed record BikeSpec(
             BodyMass: 9f, WheelRadius: 0.33f, Wheelbase: 1.30f, SuspensionSpring: 3000f, SuspensionDamper: 80f,
             WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 55f, SpinLimit: 15f, PitchDamping: 12f, BodyInertia: 7f),
         new("Scout", new Color(0.12f, 0.42f, 0.88f), new Color(1f, 0.82f, 0.1f), new Color(0.1f, 0.1f, 0.12f),
-            Speed: 58f, GroundedWeightFactor: 65f, InAirRotationSpeed: 1400f, WheelieStrength: 35f, LeanSpeed: 2.2f,
+            Speed: 58f, GroundedWeightFactor: 65f, InAirRotationSpeed: 1600f, WheelieStrength: 35f, LeanSpeed: 2.2f,
             BodyMass: 9f, WheelRadius: 0.34f, Wheelbase: 1.34f, SuspensionSpring: 2700f, SuspensionDamper: 72f,
             WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 70f, SpinLimit: 15f, PitchDamping: 14f, BodyInertia: 7f),
         new("Viper", new Color(0.16f, 0.72f, 0.26f), new Color(0.1f, 0.1f, 0.1f), new Color(0.2f, 0.2f, 0.2f),
-            Speed: 64f, GroundedWeightFactor: 60f, InAirRotationSpeed: 1450f, WheelieStrength: 35f, LeanSpeed: 2.4f,
+            Speed: 64f, GroundedWeightFactor: 60f, InAirRotationSpeed: 1650f, WheelieStrength: 35f, LeanSpeed: 2.4f,
             BodyMass: 9f, WheelRadius: 0.33f, Wheelbase: 1.28f, SuspensionSpring: 3400f, SuspensionDamper: 88f,
             WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 60f, SpinLimit: 15f, PitchDamping: 14f, BodyInertia: 7f),
         new("Titan", new Color(0.1f, 0.1f, 0.12f), new Color(0.95f, 0.68f, 0.12f), new Color(0.45f, 0.2f, 0.1f),
-            Speed: 70f, GroundedWeightFactor: 55f, InAirRotationSpeed: 1500f, WheelieStrength: 30f, LeanSpeed: 2.6f,
+            Speed: 70f, GroundedWeightFactor: 55f, InAirRotationSpeed: 1750f, WheelieStrength: 30f, LeanSpeed: 2.6f,
             BodyMass: 9.5f, WheelRadius: 0.35f, Wheelbase: 1.38f, SuspensionSpring: 3600f, SuspensionDamper: 96f,
             WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 64f, SpinLimit: 15f, PitchDamping: 14f, BodyInertia: 7f),
     };

@@ -163,12 +163,12 @@ public static class BikeTemplates
             float z = side == 0 ? -0.17f : 0.17f;
             string n = side == 0 ? "Left" : "Right";
             var upperArm = Limb(root, n + "UpperArm", shoulder, elbow, ragdoll, 0.25f, 0.06f, BikeModels.Limb("arm", riderIndex, rs.Suit, 0.06f, (elbow - shoulder).Length()), z);
-            var forearm = Limb(root, n + "Forearm", elbow, hand, ragdoll, 0.2f, 0.05f, BikeModels.Limb("forearm", riderIndex, rs.SuitAccent, 0.05f, (hand - elbow).Length()), z);
+            var forearm = Limb(root, n + "Forearm", elbow, hand, ragdoll, 0.2f, 0.05f, BikeModels.Forearm(riderIndex, rs, (hand - elbow).Length()), z);
             Hinge(upperArm, torso, shoulder, -120f, 90f);
             Hinge(forearm, upperArm, elbow, -25f, 150f);
             var grip = Hinge(forearm, body, hand, -180f, 180f, limits: false);
 
-            var thigh = Limb(root, n + "Thigh", hip, knee, ragdoll, 0.45f, 0.08f, BikeModels.Limb("thigh", riderIndex, rs.Suit, 0.08f, (knee - hip).Length()), z);
+            var thigh = Limb(root, n + "Thigh", hip, knee, ragdoll, 0.45f, 0.08f, BikeModels.Thigh(riderIndex, rs, (knee - hip).Length()), z);
             var shin = Limb(root, n + "Shin", knee, foot, ragdoll, 0.3f, 0.06f, BikeModels.Boot(riderIndex, rs), z);
             Hinge(thigh, torso, hip, -100f, 60f);
             Hinge(shin, thigh, knee, -160f, 25f);

@@ -741,7 +741,7 @@ public sealed class LevelEditorView : Component
         if (Title != null)
         {
             string name = model.Document.Header("name") ?? "(no name)";
-            Title.Text = $"{name}{(model.History.IsDirty ? " *" : "")}{(session.IsVerified ? "  ✓ verified" : "")}";
+            Title.Text = $"{name}{(model.History.IsDirty ? " *" : "")}{(session.IsVerified ? "  · verified" : "")}";
         }
 
         if (StatusText != null)

@@ -224,8 +224,15 @@ public sealed class MyLevels
             return (null, "is not a level that can be ridden: " + check.Errors[0]);
         }
 
-        string path = NewPathFor(check.Level!.Name);
-        Write(path, text);
+        // The same level imported again is the one already there (its records are the same too).
+        string key = LevelContentKey.Of(text);
+        string? same = Files().FirstOrDefault(f => LevelContentKey.Of(File.ReadAllText(f)) == key);
+        string path = same ?? NewPathFor(check.Level!.Name);
+        if (same == null)
+        {
+            Write(path, text);
+        }
+
         if (proof != null && proof.Field(LevelProof.TrackField) == LevelContentKey.OfTrack(text))
         {
             proof.Save(ProofPathOf(path));

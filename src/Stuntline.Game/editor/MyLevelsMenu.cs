@@ -41,6 +41,8 @@ public sealed class MyLevelsMenu : Component
         menu.ImportPath = UiBuilder.InputField(tools, "ImportPath", "a level file to import (or drop one here)", Anchor.Left, new Vector2(850, 0), new Vector2(560, 66), 26f, 400);
         MenuUi.Btn(tools, "Import", "IMPORT", Anchor.Left, new Vector2(1420, 0), new Vector2(180, 66), Theme.Green, menu.ImportTyped);
         menu.List = UiBuilder.Element(panel, "List", Anchor.Top, new Vector2(0, 240), new Vector2(1600, Rows * 74)).GameObject;
+        MenuUi.Btn(panel, "Earlier", "↑", Anchor.Top, new Vector2(850, 240), new Vector2(70, 70), MenuUi.Button, () => menu.Scroll(-Rows));
+        MenuUi.Btn(panel, "Later", "↓", Anchor.Top, new Vector2(850, 240 + ((Rows - 1) * 74)), new Vector2(70, 70), MenuUi.Button, () => menu.Scroll(Rows));
         menu.StatusText = MenuUi.Body(panel, "Status", "", 26f, Anchor.Top, new Vector2(0, 250 + (Rows * 74)), new Vector2(1600, 40), TextAlign.Center);
         menu.StatusText.Color = Theme.Gold;
         return menu;
@@ -54,6 +56,13 @@ public sealed class MyLevelsMenu : Component
         {
             Import(path);
         }
+    }
+
+    /// <summary>Shows the levels further down (or up) the list.</summary>
+    public void Scroll(int rows)
+    {
+        first = Math.Max(0, first + rows);
+        Refresh();
     }
 
     public void NewLevel()
@@ -186,7 +195,7 @@ public sealed class MyLevelsMenu : Component
         var row = MenuUi.Card(List!, "Row" + i, Anchor.TopLeft, new Vector2(0, i * 74), new Vector2(1600, 66));
         UiBuilder.Text(row, "Title", title, 30, Anchor.Left, new Vector2(20, 0), new Vector2(520, 50), Theme.Text, TextAlign.Left).ShrinkToFit = true;
         UiBuilder.Text(row, "Author", author.Length > 0 ? "by " + author : "", 24, Anchor.Left, new Vector2(550, 0), new Vector2(240, 50), Theme.SubText, TextAlign.Left).ShrinkToFit = true;
-        string state = !result.Succeeded ? "has errors" : verified ? "✓ verified" : "not verified";
+        string state = !result.Succeeded ? "has errors" : verified ? "verified" : "not verified";
         UiBuilder.Text(row, "Verified", state, 24, Anchor.Left, new Vector2(800, 0), new Vector2(180, 50), !result.Succeeded ? Theme.Red : verified ? Theme.Green : Theme.SubText, TextAlign.Left);
         string time = best == null ? "no finish yet" : string.Create(CultureInfo.InvariantCulture, $"best {best.Seconds:0.00} s") + (best.Medal != Medal.None ? " · " + best.Medal.ToString().ToUpperInvariant() : "");
         UiBuilder.Text(row, "Best", time, 24, Anchor.Left, new Vector2(990, 0), new Vector2(250, 50), best?.Medal switch { Medal.Gold => Theme.Gold, _ => Theme.Text }, TextAlign.Left);

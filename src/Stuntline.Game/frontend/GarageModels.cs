@@ -44,8 +44,8 @@ internal static class GarageModels
         {
             string side = z < 0 ? "Left" : "Right";
             yield return Part(group, side + "UpperArm", shoulder, elbow, z, BikeModels.Limb("arm", rider, rs.Suit, 0.06f, (elbow - shoulder).Length()));
-            yield return Part(group, side + "Forearm", elbow, hand, z, BikeModels.Limb("forearm", rider, rs.SuitAccent, 0.05f, (hand - elbow).Length()));
-            yield return Part(group, side + "Thigh", hip, knee, z, BikeModels.Limb("thigh", rider, rs.Suit, 0.08f, (knee - hip).Length()));
+            yield return Part(group, side + "Forearm", elbow, hand, z, BikeModels.Forearm(rider, rs, (hand - elbow).Length()));
+            yield return Part(group, side + "Thigh", hip, knee, z, BikeModels.Thigh(rider, rs, (knee - hip).Length()));
             yield return Part(group, side + "Shin", knee, foot, z, BikeModels.Boot(rider, rs));
         }
     }

@@ -38,6 +38,9 @@ public sealed class MenuController : Component
 
     /// <summary>The player's own levels (the CREATE tab, and the fourth group beside the modes).</summary>
     public SceneObject? MyLevelsPanel;
+
+    /// <summary>The runs to watch: best runs, reference rides, a replay file.</summary>
+    public SceneObject? ReplaysPanel;
     public SceneObject? SettingPanel;
     public SceneObject? RewardAdPanel;
     public SceneObject? namePanel;
@@ -97,6 +100,7 @@ public sealed class MenuController : Component
         new(static m => m.namePanel, "PlayerInfoScreen", 5, Back: static m => m.MainMenu, BackTab: 0, BackRank: 7),
         new(static m => m.InfoSelection, Back: static m => m.SettingPanel, BackTab: 0, BackRank: 8),
         new(static m => m.MyLevelsPanel, "MyLevelsPanel", 6, Back: static m => m.MainMenu, BackTab: 0, BackRank: 9),
+        new(static m => m.ReplaysPanel, Back: static m => m.MainMenu, BackTab: 0, BackRank: 9),
     ];
 
     /// <summary>The panels back leads from, in the order it tests them (rows of one rank in table order).</summary>

@@ -58,7 +58,7 @@ internal static class CelebrationBuilder
         {
             var rider = main.CreateChild("Rider" + (r + 1), new Vector3(-0.9f, 0.5f, -0.4f));
             rider.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 20f, 0));
-            rider.AddComponent<MeshRenderer>().Mesh = StandingModels.Rider(r);
+            rider.AddComponent<MeshRenderer>().Mesh = StandingModels.Rider(r, StandingModels.Pose.Celebrating);
             rider.AddComponent<CelebrationCheer>();
             rider.SetActive(false);
             fx.Players[r] = rider;

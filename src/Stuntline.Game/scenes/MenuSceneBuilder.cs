@@ -73,6 +73,7 @@ internal static class MenuSceneBuilder
         mc.SpinWheel = Panel(panels, "SpinWheel");
         mc.DailyRewards = Panel(panels, "DailyRewards");
         mc.MyLevelsPanel = Panel(panels, "MyLevelsPanel");
+        mc.ReplaysPanel = Panel(panels, "ReplaysPanel");
 
         frameScreen.DefaultSelection = MenuMainPanel.Build(mc.MainMenu, mc, locker);
 
@@ -88,6 +89,7 @@ internal static class MenuSceneBuilder
         MenuSettingsPanel.Build(mc.SettingPanel, mc);
         MenuPanels.BuildInfo(mc.InfoSelection, mc);
         Editor.MyLevelsMenu.Build(mc.MyLevelsPanel);
+        WatchMenu.Build(mc.ReplaysPanel);
 
         // The spin wheel and the daily reward fill their own panels.
         SpinWheelPanelBuilder.Build(engine, mc.SpinWheel);
@@ -109,6 +111,7 @@ internal static class MenuSceneBuilder
         MenuDialogs.BuildNoInternet(canvas, mc);
         MenuDialogs.BuildAdWait(canvas, mc);
         MenuDialogs.BuildLoading(canvas, mc, locker);
+        WatchScreen.Build(engine, canvas);
 
         mc.ShowPanel(mc.MainMenu);
         mc.errorresourcesPanel?.SetActive(false);

@@ -238,6 +238,7 @@ public static class Launcher
                 }
 
                 int code = Play(engine);
+                engine.GetSubsystem<OwnChoiceKeeper>()?.Restore();
                 code = SaveRecording(engine) ? code : ExitFailure;
                 prefs.Dispose();
 
@@ -307,7 +308,12 @@ public static class Launcher
                     engine.Log.Warning($"Level {level.LevelName} is locked ({level.OpenedBy} is not set): riding it anyway, with the level number left at {number + 1}.");
                 }
 
-                recorded?.SelectRiderAndBike(engine.Prefs);
+                if (recorded != null)
+                {
+                    // The replay's rider and bike for its ride; the player's own come back after it.
+                    OwnChoiceKeeper.Keep(engine);
+                    recorded.SelectRiderAndBike(engine.Prefs);
+                }
             }
 
             if (LevelFile != null)

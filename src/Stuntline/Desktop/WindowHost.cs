@@ -190,14 +190,21 @@ public static class WindowHost
                 }
             }
 
-            RaylibAudioOutput.Update(engine);
+            // While a recorded ride is watched, its sounds are the ones heard.
+            RaylibAudioOutput.Update(engine.ShownWorld ?? engine);
             stats?.EndPhase(RendererFramePhase.Ticks);
 
             Raylib.BeginDrawing();
             stats?.BeginPhase(RendererFramePhase.World);
-            renderer.Draw(engine, width, height);
+            var world = engine.ShownWorld ?? engine;
+            renderer.Draw(world, width, height);
             stats?.EndPhase(RendererFramePhase.World);
             stats?.BeginPhase(RendererFramePhase.Ui);
+            if (world != engine)
+            {
+                UiRenderer.Draw(world, width, height);
+            }
+
             UiRenderer.DrawOverlay(engine);
             UiRenderer.Draw(engine, width, height);
 

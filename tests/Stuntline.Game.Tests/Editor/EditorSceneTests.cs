@@ -120,6 +120,24 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
+    public void WithACheckpointSelectedTheTestRideStartsThere()
+    {
+        using var game = OpenEditor();
+        using var scope = game.Engine.MakeCurrent();
+        var session = EditorSession.Of(game.Engine);
+        var model = session.Editor!;
+        model.Select(model.Document.Items.FindIndex(i => i.Keyword == "checkpoint"));
+
+        View(game).TestRide();
+        game.RunUntil(() => game.Engine.ActiveSceneIndex == SceneIndex.Gameplay, 2, "the test ride");
+        game.Tick(2);
+
+        Assert.Equal(0, UserLevelRide.Of(game.Engine)!.FromCheckpoint);
+        var bike = RunRecorder.LiveBike(game.Engine)!;
+        Assert.InRange(bike.body!.Position.X, 48, 52);
+    }
+
+    [Fact]
     public void EscapeInATestRideComesBackToTheEditorWithTheViewAndLevelAsTheyWere()
     {
         using var game = OpenEditor();
@@ -314,6 +332,17 @@ public sealed class MyLevelsMenuTests : IDisposable
             Assert.Equal(LevelTheme.Desert, RunRecorder.Of(game.Engine)!.Level!.Theme);
             Assert.False(UserLevelRide.Of(game.Engine)!.IsTestRide);
             Assert.False(game.Engine.RenderSettings.Fog);
+
+            // Finished, the level shows its best time in the list.
+            game.Engine.Input().SetVirtualKey(KeyCode.W, true);
+            game.RunUntil(() => RunRecorder.Of(game.Engine)!.LastFinish != null, 60, "the finish");
+            game.Engine.Input().SetVirtualKey(KeyCode.W, false);
+            game.Load(SceneIndex.Menu);
+            game.Tick(2);
+            Assert.True(game.Engine.Ui().Click("Canvas/Frame/Tabs/Tab7"));
+            game.Tick(2);
+            string best = game.Object("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Best").GetComponent<UIText>()!.Text;
+            Assert.StartsWith("best ", best, StringComparison.Ordinal);
         }
         finally
         {

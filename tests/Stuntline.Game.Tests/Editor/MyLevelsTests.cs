@@ -97,6 +97,10 @@ public sealed class MyLevelsTests : IDisposable
         var carried = MyLevels.ProofOf(imported!, text);
         Assert.NotNull(carried);
         Assert.Equal(proof!.Frames, carried.Frames);
+
+        // Imported twice, it is still one level.
+        Assert.Equal(imported, friend.Import(shared).Path);
+        Assert.Single(friend.Files());
     }
 
     [Fact]

@@ -29,7 +29,7 @@ internal static class MenuBackdrop
         light.Intensity = 1.1f;
 
         var stage = engine.CreateObject("MenuStage");
-        stage.Transform.Position = new Vector3(0.9f, 0f, 1.2f);
+        stage.Transform.Position = new Vector3(0.9f, -0.3f, 1.2f);
         var floor = stage.CreateChild("Floor", new Vector3(0, -0.1f, 4f));
         floor.AddComponent<MeshRenderer>().Mesh = Mesh.Box(new Vector3(80, 0.2f, 40)).WithColor(new Color(0.12f, 0.11f, 0.15f));
         var stand = stage.CreateChild("Stand", new Vector3(0, 0.1f, 0));
@@ -42,7 +42,7 @@ internal static class MenuBackdrop
         turn.AddComponent<MenuTurntable>();
         var bikeObject = turn.CreateChild("Bike", new Vector3(0.35f, 0f, 0.2f));
         var riderObject = turn.CreateChild("Rider", new Vector3(-1.05f, 0f, -0.3f));
-        riderObject.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 30f, 0));
+        riderObject.Transform.LocalRotation = MathUtil.FromEulerDegrees(new Vector3(0, 60f, 0));
         var models = turn.AddComponent<MenuStandModels>();
         models.bike = bikeObject.AddComponent<MeshRenderer>();
         models.rider = riderObject.AddComponent<MeshRenderer>();

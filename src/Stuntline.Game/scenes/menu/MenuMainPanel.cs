@@ -30,7 +30,8 @@ internal static class MenuMainPanel
         MenuUi.Btn(column, "DailyReward", "DAILY REWARD", Anchor.TopLeft, new Vector2(328, 350), size, MenuUi.Button, () => mc.ShowPanel(mc.DailyRewards));
         MenuUi.Btn(column, "Settings", "SETTINGS", Anchor.TopLeft, new Vector2(0, 450), size, MenuUi.Button, () => mc.ShowPanel(mc.SettingPanel));
         MenuUi.Btn(column, "Profile", "PROFILE", Anchor.TopLeft, new Vector2(328, 450), size, MenuUi.Button, () => mc.ShowPanel(mc.namePanel));
-        MenuUi.Btn(column, "Create", "CREATE: MY LEVELS", Anchor.TopLeft, new Vector2(0, 550), new Vector2(640, 84), Theme.Blue, () => mc.ShowPanel(mc.MyLevelsPanel));
+        MenuUi.Btn(column, "Create", "MY LEVELS", Anchor.TopLeft, new Vector2(0, 550), size, Theme.Blue, () => mc.ShowPanel(mc.MyLevelsPanel));
+        MenuUi.Btn(column, "Replays", "REPLAYS", Anchor.TopLeft, new Vector2(328, 550), size, Theme.Blue, () => mc.ShowPanel(mc.ReplaysPanel));
         return play;
     }
 }

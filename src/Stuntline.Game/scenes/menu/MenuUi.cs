@@ -6,7 +6,7 @@ namespace Stuntline.Game;
 /// <summary>The menu's building blocks: cards, titles, buttons and marks in the menu's colours.</summary>
 internal static class MenuUi
 {
-    public static readonly Color CardColor = new(0.07f, 0.08f, 0.12f, 0.88f);
+    public static readonly Color CardColor = new(0.07f, 0.08f, 0.12f, 0.97f);
     public static readonly Color CardEdge = new(1f, 1f, 1f, 0.10f);
     public static readonly Color Button = new(0.2f, 0.22f, 0.3f);
     public static readonly Color Diamond = new(0.35f, 0.85f, 1f);
