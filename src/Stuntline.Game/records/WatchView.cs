@@ -216,6 +216,12 @@ public sealed class WatchView : Component, IDisposable
         var pk = PointerKeyboard.Of(Engine);
         var ui = Engine.Ui();
 
+        // After the mouse (a click on the bar), the keys go back to the world: Space pauses rather than pressing that button again.
+        if (View != null && !ui.FocusVisible && ui.FocusedElement != View)
+        {
+            ui.SetFocus(View);
+        }
+
         bool viewHasKeys = View != null && (!ui.FocusVisible || ui.FocusedElement == View || ui.FocusedElement == null);
         if (ui.FocusedInputField == null)
         {
