@@ -51,7 +51,15 @@ internal static class MenuLevelPanels
             var progress = MenuUi.Body(o, "Progress", string.Empty, 30f, Anchor.Bottom, new Vector2(0, -24), new Vector2(440, 44), TextAlign.Center);
             progress.Color = Theme.Gold;
             o.AddComponent<ModeProgressLabel>().Bind(progress, m);
-            var mark = MenuUi.Mark(o, "Selected");
+            // The chosen mode wears a ribbon rather than a frame, so it never reads as the keyboard's focus.
+            var mark = UiBuilder.Panel(o, "Selected", Anchor.TopLeft, new Vector2(36, 36), new Vector2(170, 48), new Color(0.05f, 0.06f, 0.1f, 0.85f));
+            var ribbon = mark.GetComponent<UIImage>()!;
+            ribbon.Shape = UIShape.RoundedRectangle;
+            ribbon.CornerRadius = 24f;
+            ribbon.RaycastTarget = false;
+            var chosen = UiBuilder.Text(mark, "Text", "CHOSEN", 28f, Anchor.Stretch, Vector2.Zero, new Vector2(-32f, -8f), Theme.Gold);
+            chosen.Bold = true;
+            chosen.ShrinkToFit = true;
             locker.ModeSelectedImages[m] = mark;
             mark.SetActive(false);
         }
