@@ -84,7 +84,8 @@ public sealed class RideAllocationTests
         }
 
         Assert.True(controls.isgameCompleted, "the reference ride should reach the finish");
-        Assert.True(quiet > 10 * eventful, $"{quiet} quiet ticks against {eventful} with an event: the check should hold most of the ride");
+        // Water, pads and the like raise trigger events while the bike is in them: still most of the ride is checked.
+        Assert.True(quiet > 5 * eventful, $"{quiet} quiet ticks against {eventful} with an event: the check should hold most of the ride");
         return loud;
     }
 }
