@@ -82,6 +82,7 @@ internal static class MenuLevelPanels
         var members = Members(locker, mode);
         var grid = UiBuilder.Element(panel, "Grid", Anchor.Top, new Vector2(0, 200), new Vector2(1320, 470)).GameObject;
         var bestTimes = new UIText?[10];
+        var targets = new UIText?[10];
         var starImages = new UIImage?[10];
         for (int k = 1; k <= 10; k++)
         {
@@ -100,7 +101,14 @@ internal static class MenuLevelPanels
             best.GameObject.SetActive(false);
             bestTimes[k - 1] = best;
 
-            var star = UiBuilder.Image(o, "Star", UIShape.IconStar, Anchor.Bottom, new Vector2(0, -14), new Vector2(60, 60), Theme.Gold);
+            // The next medal's time at the foot (the level's gold time before a first run), the star in the corner.
+            var target = UiBuilder.Text(o, "Target", string.Empty, 24f, Anchor.Bottom, new Vector2(0, -12), new Vector2(228, 36), Color.White);
+            target.Bold = true;
+            target.ShrinkToFit = true;
+            target.Shadow = new UIShadow(new Color(0, 0, 0, 0.55f), new Vector2(2, 2));
+            targets[k - 1] = target;
+
+            var star = UiBuilder.Image(o, "Star", UIShape.IconStar, Anchor.TopRight, new Vector2(-8, 8), new Vector2(44, 44), Theme.Gold);
             stars[k - 1] = star.GameObject;
             starImages[k - 1] = star;
             star.GameObject.SetActive(false);
@@ -142,6 +150,7 @@ internal static class MenuLevelPanels
         var records = panel.AddComponent<LevelRecordsView>();
         records.mode = mode;
         records.bestTimes = bestTimes;
+        records.targets = targets;
         records.stars = starImages;
     }
 
