@@ -37,6 +37,9 @@ public sealed class RunRecorder : EngineSubsystem
 
     public RunRecorder(ReplayRecorder input) => this.input = input ?? throw new ArgumentNullException(nameof(input));
 
+    /// <summary>The header field of a kept run's recording that says its finish time, so that playing it back checks it.</summary>
+    public const string FinishTimeField = "time";
+
     /// <summary>The version the game's recordings say they were made by.</summary>
     public static string GameVersion { get; } =
         typeof(RunRecorder).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
@@ -284,7 +287,13 @@ public sealed class RunRecorder : EngineSubsystem
                 s.Rider,
                 s.Bike,
                 Engine.Clock.Now.ToUniversalTime(),
-                ride.ToReplay(input.ToFrames(), GameVersion, note).WithPoseHashes(input.PoseHashes),
+                new ReplayFile(input.ToFrames())
+                {
+                    GameVersion = GameVersion,
+                    Seed = ride.Seed,
+                    Fields = [.. ride.HeaderFields, new(FinishTimeField, seconds.ToString("R", CultureInfo.InvariantCulture))],
+                    Note = note,
+                }.WithPoseHashes(input.PoseHashes),
                 CurrentTrack(),
                 medal);
             if (own != null)
