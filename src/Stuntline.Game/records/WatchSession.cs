@@ -24,6 +24,7 @@ public sealed class WatchSession : IDisposable
     private GameEngine? sim;
     private ReplayPlayer? player;
     private int? seenDiverged;
+    private string? departure;
 
     /// <param name="replay">The recording.</param>
     /// <param name="recordedSeconds">The finish time the recording was kept with, when known (a best run's): a different finish is a departure.</param>
@@ -77,17 +78,17 @@ public sealed class WatchSession : IDisposable
     {
         get
         {
-            if (DivergedAtTick is { } tick)
+            // Made once when first known (the screen asks every tick).
+            if (departure == null && DivergedAtTick is { } tick)
             {
-                return $"This run departs from its recording at {RideOverlay.FormatTime(tick * EngineTime.TickSeconds)}";
+                departure = $"This run departs from its recording at {RideOverlay.FormatTime(tick * EngineTime.TickSeconds)}";
+            }
+            else if (departure == null && RecordedSeconds is { } kept && Finish is { } finish && Math.Abs(finish.Seconds - kept) > 0.005)
+            {
+                departure = string.Create(CultureInfo.InvariantCulture, $"This run departs from its recording: it finishes in {RideOverlay.FormatTime(finish.Seconds)}, recorded as {RideOverlay.FormatTime(kept)}");
             }
 
-            if (RecordedSeconds is { } kept && Finish is { } finish && Math.Abs(finish.Seconds - kept) > 0.005)
-            {
-                return string.Create(CultureInfo.InvariantCulture, $"This run departs from its recording: it finishes in {RideOverlay.FormatTime(finish.Seconds)}, recorded as {RideOverlay.FormatTime(kept)}");
-            }
-
-            return null;
+            return departure;
         }
     }
 

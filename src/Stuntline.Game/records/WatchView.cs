@@ -14,6 +14,8 @@ public sealed class WatchView : Component, IDisposable
 {
     public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f];
 
+    private static readonly string[] SpeedLabels = [.. Speeds.Select(v => "x" + v.ToString("0.##", CultureInfo.InvariantCulture))];
+
     /// <summary>How far a jump goes, in ticks (five seconds).</summary>
     public const int JumpTicks = 5 * 60;
 
@@ -47,6 +49,8 @@ public sealed class WatchView : Component, IDisposable
     private Vector3 applied;
     private Camera? pannedCamera;
     private bool departureLogged;
+    private int shownTick = -1;
+    private int shownLength = -1;
 
     public WatchSession? Session => session;
 
@@ -87,6 +91,7 @@ public sealed class WatchView : Component, IDisposable
         pannedCamera = null;
         pendingSeek = null;
         departureLogged = false;
+        shownTick = -1;
         if (Scrubber != null)
         {
             Scrubber.MaxValue = session.Length;
@@ -421,14 +426,17 @@ public sealed class WatchView : Component, IDisposable
             return;
         }
 
-        if (TimeText != null)
+        // The labels are formatted only when what they say changes: a paused ride allocates nothing.
+        if (TimeText != null && (session.Tick != shownTick || session.Length != shownLength))
         {
+            shownTick = session.Tick;
+            shownLength = session.Length;
             TimeText.Text = $"{RideOverlay.FormatTime(session.Tick * EngineTime.TickSeconds)} / {RideOverlay.FormatTime(session.Length * EngineTime.TickSeconds)}";
         }
 
         if (SpeedText != null)
         {
-            SpeedText.Text = "x" + Speed.ToString("0.##", CultureInfo.InvariantCulture);
+            SpeedText.Text = SpeedLabels[SpeedIndex];
         }
 
         if (PlayText != null)
@@ -449,7 +457,7 @@ public sealed class WatchView : Component, IDisposable
         {
             string? departure = session.Departure;
             (DepartureCard ?? DepartureText.GameObject).SetActive(departure != null);
-            if (departure != null)
+            if (departure != null && !ReferenceEquals(departure, DepartureText.Text))
             {
                 DepartureText.Text = departure;
                 if (!departureLogged)

@@ -28,7 +28,11 @@ internal static class GameplayHud
         timer.Outline = new UIOutline(new Color(0, 0, 0, 0.75f), 2.5f);
         timer.Shadow = new UIShadow(new Color(0, 0, 0, 0.6f), new Vector2(3, 3));
         canvas.AddComponent<RunTimerLabel>().Label = timer;
-        BuildOverlay(canvas, score.GameObject, progress.GameObject, flag.GameObject, pause.GameObject, timer.GameObject);
+        var targets = UiBuilder.Text(canvas, "RideTargets", string.Empty, 30f, Anchor.TopLeft, new Vector2(50, 164), new Vector2(640, 44), Theme.Gold, TextAlign.Left);
+        targets.Bold = true;
+        targets.Outline = new UIOutline(new Color(0, 0, 0, 0.75f), 2f);
+        canvas.AddComponent<RideTargetsLabel>().Label = targets;
+        BuildOverlay(canvas, score.GameObject, progress.GameObject, flag.GameObject, pause.GameObject, timer.GameObject, targets.GameObject);
 
         controls.MobileController = BuildTouchControls(engine, canvas);
         controls.PausePanel = BuildPausePanel(canvas, controls);
@@ -78,7 +82,7 @@ internal static class GameplayHud
     }
 
     /// <summary>The flip popup and the finish banner, and what the finish and the celebration put away.</summary>
-    private static void BuildOverlay(SceneObject canvas, SceneObject score, SceneObject progress, SceneObject flag, SceneObject pause, SceneObject timer)
+    private static void BuildOverlay(SceneObject canvas, SceneObject score, SceneObject progress, SceneObject flag, SceneObject pause, SceneObject timer, SceneObject targets)
     {
         var overlay = canvas.AddComponent<RideOverlay>();
         var flip = UiBuilder.Text(canvas, "FlipPopup", string.Empty, 64f, Anchor.TopLeft, new Vector2(600, 300), new Vector2(900, 90), Theme.Gold);
@@ -102,7 +106,7 @@ internal static class GameplayHud
         overlay.FinishBanner = banner;
         overlay.FinishTime = time;
         overlay.HideAtFinish = new SceneObject?[] { pause };
-        overlay.HideAtCelebration = new SceneObject?[] { score, progress, flag, timer };
+        overlay.HideAtCelebration = new SceneObject?[] { score, progress, flag, timer, targets };
     }
 
     private static SceneObject BuildTouchControls(GameEngine engine, SceneObject canvas)
@@ -208,6 +212,8 @@ internal static class GameplayHud
         record.MedalText.ShrinkToFit = true;
         record.BestText = UiBuilder.Text(card, "Best", string.Empty, 36f, Anchor.Top, new Vector2(270, 170), new Vector2(280, 60), Theme.SubText, TextAlign.Right);
         record.BestText.ShrinkToFit = true;
+        record.TargetText = UiBuilder.Text(card, "Target", string.Empty, 36f, Anchor.Top, new Vector2(0, 520), new Vector2(760, 50), Theme.Gold);
+        record.TargetText.ShrinkToFit = true;
         completion.Levelreward = RewardRow(card, "LevelReward", "LEVEL REWARD", 260);
         completion.Coinreward = RewardRow(card, "CoinReward", "COIN BONUS", 340);
         completion.Totalreward = RewardRow(card, "TotalReward", "TOTAL", 440);

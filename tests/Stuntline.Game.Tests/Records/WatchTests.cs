@@ -52,9 +52,9 @@ public sealed class WatchTests : IDisposable
         Assert.Contains(list.Entries, e => e.Kind == WatchList.ReferenceRide && e.Mode == 3 && e.Level == 10);
         var before = Snapshot(menu.Prefs);
 
-        // As a keyboard player does: the focus on the row's WATCH, then the press.
-        menu.Ui.SetFocus(menu.Game.Object(Panel + "List/Row0/Watch").GetComponent<UIButton>());
-        menu.Click(Panel + "List/Row0/Watch");
+        // As a keyboard player does: the focus starts on the first run's WATCH, and Enter presses it.
+        Assert.Equal(menu.Game.Object(Panel + "List/Row0/Watch").GetComponent<UIButton>(), menu.Ui.FocusedElement);
+        menu.Nav(UINavigation.Submit);
         var view = WatchView.Of(menu.Engine)!;
         var session = view.Session!;
         Assert.Same(session.Engine, menu.Engine.ShownWorld);
