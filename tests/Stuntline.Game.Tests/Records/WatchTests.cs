@@ -60,6 +60,13 @@ public sealed class WatchTests : IDisposable
         Assert.Same(session.Engine, menu.Engine.ShownWorld);
         Assert.False(menu.Active("Canvas"));
 
+        // The world holds the keys (the arrows look round); Enter on it takes them to the bar, as a gamepad's A does.
+        Assert.Equal(view.View, menu.Ui.FocusedElement);
+        menu.Nav(UINavigation.Down);
+        Assert.Equal(view.View, menu.Ui.FocusedElement);
+        menu.Nav(UINavigation.Submit);
+        Assert.Equal(view.PlayButton, menu.Ui.FocusedElement);
+
         // x4 for a while, then the bar's buttons: pause, a tick on and back, a jump back (played again from the start).
         menu.Click("WatchCanvas/Watch/Bar/Buttons/Faster");
         menu.Click("WatchCanvas/Watch/Bar/Buttons/Faster");
