@@ -19,11 +19,19 @@ public static class RunBoard
     private const byte Version = 1;
 
     /// <summary>The level's board, fastest first; empty when there is none or it cannot be read (logged).</summary>
-    public static IReadOnlyList<RideRecord> Load(PrefsStore prefs, EngineLog log, int mode, int level)
+    public static IReadOnlyList<RideRecord> Load(PrefsStore prefs, EngineLog log, int mode, int level) =>
+        Load(prefs, log, new RideSetup(mode, level).LevelName, (mode, level));
+
+    /// <summary>
+    /// The board kept under a key of its own: a level of the player's own has its content key ("lvl-…"), and
+    /// its runs are kept whatever slot they were ridden in.
+    /// </summary>
+    public static IReadOnlyList<RideRecord> Load(PrefsStore prefs, EngineLog log, string key) => Load(prefs, log, key, null);
+
+    private static List<RideRecord> Load(PrefsStore prefs, EngineLog log, string key, (int Mode, int Level)? slot)
     {
         ArgumentNullException.ThrowIfNull(prefs);
         ArgumentNullException.ThrowIfNull(log);
-        string key = new RideSetup(mode, level).LevelName;
         if (prefs.GetRecord(Kind, key) is not { } data)
         {
             return [];
@@ -53,7 +61,7 @@ public static class RunBoard
                 }
 
                 var run = RideRecord.FromBytes(r.ReadBytes(length));
-                if (run.Mode == mode && run.Level == level)
+                if (slot is not { } only || (run.Mode == only.Mode && run.Level == only.Level))
                 {
                     runs.Add(run);
                 }
@@ -75,7 +83,20 @@ public static class RunBoard
     public static int Offer(PrefsStore prefs, EngineLog log, RideRecord finish)
     {
         ArgumentNullException.ThrowIfNull(finish);
-        var runs = Load(prefs, log, finish.Mode, finish.Level).ToList();
+        return Offer(prefs, log, finish.LevelName, Load(prefs, log, finish.Mode, finish.Level), finish);
+    }
+
+    /// <summary>The same for the board kept under a key of its own (a level of the player's own).</summary>
+    public static int Offer(PrefsStore prefs, EngineLog log, string key, RideRecord finish)
+    {
+        ArgumentNullException.ThrowIfNull(finish);
+        return Offer(prefs, log, key, Load(prefs, log, key), finish);
+    }
+
+    private static int Offer(PrefsStore prefs, EngineLog log, string key, IReadOnlyList<RideRecord> board, RideRecord finish)
+    {
+        ArgumentNullException.ThrowIfNull(prefs);
+        var runs = board.ToList();
         int place = 0;
         while (place < runs.Count && runs[place].Seconds <= finish.Seconds)
         {
@@ -107,7 +128,7 @@ public static class RunBoard
             }
         }
 
-        prefs.PutRecord(Kind, finish.LevelName, buffer.ToArray());
+        prefs.PutRecord(Kind, key, buffer.ToArray());
         return place + 1;
     }
 }
