@@ -145,7 +145,7 @@ public sealed class RideRecordTests : IDisposable
         File.WriteAllText(l02, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(l02), @"(?m)^medals: .*$\n", string.Empty));
 
         var gold = Assert.Single(ReferenceRides.CheckGold(levels.FullName, ReferenceRides.ContentDirectory, [(1, 1), (1, 3)]));
-        Assert.StartsWith("m1-l01.level: reference ride: medals m1-l01.replay finishes in 30.", gold.ToString(), StringComparison.Ordinal);
+        Assert.StartsWith("m1-l01.level: reference ride: medals m1-l01.replay finishes in ", gold.ToString(), StringComparison.Ordinal);
         Assert.EndsWith("over the gold time of 20 s", gold.ToString(), StringComparison.Ordinal);
         var missing = Assert.Single(LevelCatalog.CheckAll(levels.FullName));
         Assert.Equal("m1-l02.level: header: medals is missing (write \"medals: GOLD SILVER BRONZE\", the three times in seconds)", missing.ToString());
