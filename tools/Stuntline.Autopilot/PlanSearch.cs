@@ -83,6 +83,11 @@ internal sealed class PlanSearch
             }
         }
 
+        if (timing != null && final.End == RideEnd.Finished && options.PolishBudget > TimeSpan.Zero)
+        {
+            (plan, final, timing) = Polish(plan, final, timing);
+        }
+
         return new SearchResult(plan, course, final, rides, clock.Elapsed) { Timing = timing };
     }
 
@@ -148,6 +153,56 @@ internal sealed class PlanSearch
             stale = better ? 0 : stale + 1;
         }
 
+        return (plan, ride, timing);
+    }
+
+    /// <summary>
+    /// Makes a finished line faster: each stretch in turn is ridden otherwise (flat out where it was held back, a
+    /// lean back on the ramp, a higher wheelie, another landing), and a change is kept only where the line
+    /// finishes sooner and its shaken rides finish as often as before.
+    /// </summary>
+    private (RidePlan Plan, RideOutcome Ride, Jitter.Result Timing) Polish(RidePlan plan, RideOutcome ride, Jitter.Result timing)
+    {
+        var until = clock.Elapsed + options.PolishBudget;
+        int before = ride.Ticks;
+        for (int i = 0; i < plan.Count && clock.Elapsed < until; i++)
+        {
+            var s = plan[i];
+            var tries = new List<StretchPlan>();
+            if (s.Speed < StretchPlan.NoLimit)
+            {
+                tries.Add(s with { Speed = StretchPlan.NoLimit });
+            }
+
+            tries.Add(s with { Kick = !s.Kick });
+            tries.Add(s with { Wheelie = s.Wheelie < 15f ? 15f : 8f });
+            tries.Add(s with { Landing = s.Landing == StretchPlan.Default.Landing ? 10f : StretchPlan.Default.Landing });
+            foreach (var t in tries)
+            {
+                if (clock.Elapsed >= until)
+                {
+                    break;
+                }
+
+                var candidate = plan.With(i, t);
+                var r = RideRunner.Ride(setup, candidate, course, record: true, human: options.HumanTiming);
+                rides++;
+                if (r.End != RideEnd.Finished || r.Ticks > ride.Ticks - 3)
+                {
+                    continue;
+                }
+
+                var shaken = TryTiming(r);
+                if (shaken.Finished >= timing.Finished)
+                {
+                    (plan, ride, timing) = (candidate, r, shaken);
+                    Log($"faster line: {r}; {shaken}");
+                    break;
+                }
+            }
+        }
+
+        Log(string.Create(CultureInfo.InvariantCulture, $"polished from {before / 60.0:0.00} s to {ride.Ticks / 60.0:0.00} s"));
         return (plan, ride, timing);
     }
 

@@ -149,7 +149,7 @@ internal static class Program
         int bike = result.GetValue(Bike);
         int seed = result.GetValue(Seed);
         bool human = result.GetValue(Human);
-        var options = new SearchOptions { Budget = TimeSpan.FromSeconds(result.GetValue(Budget)), HumanTiming = human, JitterTries = human ? 10 : 0 };
+        var options = new SearchOptions { Budget = TimeSpan.FromSeconds(result.GetValue(Budget)), HumanTiming = human, JitterTries = human ? 10 : 0, PolishBudget = TimeSpan.FromSeconds(human ? 60 : 0) };
         if (result.GetValue(DifficultyOption))
         {
             if (result.GetValue(Level) is { } one)
