@@ -10,7 +10,7 @@ namespace Stuntline.Benchmarks;
 
 /// <summary>
 /// The level editor on the longest shipped level: first headless, the level check's time per change over
-/// 300 moves of one ground point; then in a real window at 1920×1080 (options as <see cref="WindowRun"/>)
+/// 300 moves of one ground point (each a step of its own; a drag's steps are checked at most every 100 ms); then in a real window at 1920×1080 (options as <see cref="WindowRun"/>)
 /// the frame rate while a ground point is dragged with the mouse every frame (each step a move, its
 /// check and the marks drawn again); at the end of the window run F5 is pressed and the time from the key
 /// to the first frame of the test ride is printed.
@@ -94,13 +94,13 @@ public static class EditorRun
         // Warmed up first: the figure is the check's own, not the runtime's first compile of it.
         for (int i = 0; i < 50; i++)
         {
-            editor.MovePoint(ground, 3, start + new Vector2(0, 0.01f * (i % 40)));
+            editor.MovePoint(ground, 3, start + new Vector2(0, 0.01f * (i % 40)), drag: false);
         }
 
         var total = Stopwatch.StartNew();
         for (int i = 0; i < 300; i++)
         {
-            editor.MovePoint(ground, 3, start + new Vector2(0, 0.01f * (i % 40)));
+            editor.MovePoint(ground, 3, start + new Vector2(0, 0.01f * (i % 40)), drag: false);
             times.Add(editor.LastCheckMilliseconds);
         }
 

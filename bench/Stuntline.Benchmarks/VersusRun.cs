@@ -17,7 +17,8 @@ namespace Stuntline.Benchmarks;
 /// replays), its printed figures kept.</item>
 /// </list>
 /// Options: --base DIR (required), --rounds N (2), --size WxH (ride: 1280x720; menu and garage: 1920x1080),
-/// --quality 0-2 (2), --seconds S (ride: the whole ride and 8 s after it; menu and garage: 10), --replay FILE.
+/// --quality 0-2 (2), --base-quality 0-2 (the base's, when it differs: with --base naming this tree too, it sets
+/// one quality beside another), --seconds S (ride: the whole ride and 8 s after it; menu and garage: 10), --replay FILE.
 /// Peak memory comes from /usr/bin/time when the machine has it. Run it under Xvfb for the window kinds.
 /// </summary>
 public static class VersusRun
@@ -42,6 +43,7 @@ public static class VersusRun
         string? seconds = null;
         int rounds = 2;
         int quality = 2;
+        int? baseQuality = null;
         for (int i = 1; i < args.Count; i++)
         {
             string value = i + 1 < args.Count ? args[i + 1] : string.Empty;
@@ -53,8 +55,9 @@ public static class VersusRun
                 case "--seconds": seconds = value; i++; break;
                 case "--rounds" when int.TryParse(value, CultureInfo.InvariantCulture, out rounds) && rounds > 0: i++; break;
                 case "--quality" when int.TryParse(value, CultureInfo.InvariantCulture, out quality) && quality is >= 0 and <= 2: i++; break;
+                case "--base-quality" when int.TryParse(value, CultureInfo.InvariantCulture, out int bq) && bq is >= 0 and <= 2: baseQuality = bq; i++; break;
                 default:
-                    Console.Error.WriteLine($"{Command}: unknown or bad argument '{args[i]}' (options: --base DIR, --rounds N, --size WxH, --quality 0-2, --seconds S, --replay FILE)");
+                    Console.Error.WriteLine($"{Command}: unknown or bad argument '{args[i]}' (options: --base DIR, --rounds N, --size WxH, --quality 0-2, --base-quality 0-2, --seconds S, --replay FILE)");
                     return 2;
             }
         }
@@ -70,20 +73,21 @@ public static class VersusRun
         string scratch = Path.Combine(Path.GetTempPath(), "stuntline-versus-" + Environment.ProcessId);
         Directory.CreateDirectory(scratch);
         var figures = new Dictionary<string, List<Dictionary<string, double>>> { ["base"] = [], ["ours"] = [] };
-        Console.WriteLine($"{kind}: base {Describe(baseTree)}, ours {Describe(ours)}, {rounds} rounds, quality {quality}, replay {Path.GetFileName(replay)}");
+        Console.WriteLine($"{kind}: base {Describe(baseTree)}, ours {Describe(ours)}, {rounds} rounds, quality {quality} (base {baseQuality ?? quality}), replay {Path.GetFileName(replay)}");
         for (int round = 0; round < rounds; round++)
         {
             // The order flips each round, so neither build always gets the quieter first minute.
             var order = round % 2 == 0 ? new[] { ("base", baseTree), ("ours", ours) } : new[] { ("ours", ours), ("base", baseTree) };
             foreach (var (name, tree) in order)
             {
+                int q = name == "base" ? baseQuality ?? quality : quality;
                 string load = File.Exists("/proc/loadavg") ? string.Join(' ', File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "?";
                 var run = kind switch
                 {
-                    "ride" => Program(tree, scratch, quality, ["--replay", Path.Combine(tree, "src", "Stuntline.Game", "content", "replays", Path.GetFileName(replay)), "--benchmark", "--size", size ?? "1280x720", .. seconds != null ? new[] { "--seconds", seconds } : []]),
-                    "headless" => Program(tree, scratch, quality, ["--headless", "--replay", Path.Combine(tree, "src", "Stuntline.Game", "content", "replays", Path.GetFileName(replay))]),
+                    "ride" => Program(tree, scratch, q, ["--replay", Path.Combine(tree, "src", "Stuntline.Game", "content", "replays", Path.GetFileName(replay)), "--benchmark", "--size", size ?? "1280x720", .. seconds != null ? new[] { "--seconds", seconds } : []]),
+                    "headless" => Program(tree, scratch, q, ["--headless", "--replay", Path.Combine(tree, "src", "Stuntline.Game", "content", "replays", Path.GetFileName(replay))]),
                     "replays" => Bench(tree, ["replays"]),
-                    _ => Bench(tree, ["render-" + kind, "--size", size ?? "1920x1080", "--quality", quality.ToString(CultureInfo.InvariantCulture), "--seconds", seconds ?? "10"]),
+                    _ => Bench(tree, ["render-" + kind, "--size", size ?? "1920x1080", "--quality", q.ToString(CultureInfo.InvariantCulture), "--seconds", seconds ?? "10"]),
                 };
                 if (run == null)
                 {

@@ -15,6 +15,9 @@ namespace Stuntline.Benchmarks;
 /// memory. Peak memory of the game itself is measured on the program: `/usr/bin/time -v stuntline --replay
 /// m2-l10.replay --benchmark --size 1920x1080` under Xvfb gave 293-296 MB (Dec 2026; 325 MB before the GC was
 /// told to conserve memory, 346 MB for main before this round at its 1280x720 window); headless 132 MB (147 MB).
+/// `versus ride --size 1920x1080` beside ebfe7a6 at load 25-31 (Jan 2027): 238-244 MB against 280-290 MB (the frame
+/// buffers of the benchmark itself, the shared array pool's scenery buffers, the level meshes' arrays after upload and the
+/// sounds' working buffers no longer held); 1280x720 222 MB against 250-259; headless 98 MB against 127-134 (112 for c862ba3).
 /// </summary>
 internal sealed class WindowRun
 {

@@ -27,11 +27,14 @@ public sealed class AdsWindowTests
     }
 
     /// <summary>Remembers what the screen showed on the tick of the screenshot.</summary>
-    private sealed class Watch(double seconds) : EngineSubsystem
+    private sealed class Watch(double seconds, int width, int height) : EngineSubsystem
     {
         public HouseAdView? View { get; private set; }
 
         public float TimeScale { get; private set; } = -1;
+
+        /// <summary>Labels that do not fit at that moment, measured with the window's font.</summary>
+        public List<string> Slips { get; private set; } = [];
 
         protected override void OnTickEnd()
         {
@@ -39,6 +42,7 @@ public sealed class AdsWindowTests
             {
                 View = Engine.FindObjectOfType<HouseAdView>();
                 TimeScale = Engine.Time.TimeScale;
+                Slips = TextFitCheck.Problems(Engine, width, height, UiRenderer.TextMeasurer);
             }
         }
     }
@@ -59,7 +63,7 @@ public sealed class AdsWindowTests
             engine.AddSubsystem(a);
         }
 
-        var watch = engine.AddSubsystem(new Watch(at - (1.0 / 60)));
+        var watch = engine.AddSubsystem(new Watch(at - (1.0 / 60), width, height));
         engine.LoadSceneNow(scene);
         int code = WindowHost.Run(engine, new WindowOptions
         {
@@ -72,6 +76,7 @@ public sealed class AdsWindowTests
         Assert.Equal(0, code);
         Assert.True(File.Exists(shot), "the screenshot should have been saved");
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
+        Assert.True(watch.Slips.Count == 0, string.Join('\n', watch.Slips));
         return (watch.View, watch.TimeScale);
     }
 

@@ -257,15 +257,22 @@ internal sealed class FocusNavigator
 
         if (!focusVisible)
         {
-            // After the mouse, the first key only shows where the focus is.
+            // After the mouse, the first key only shows where the focus is (on most screens).
             focusVisible = true;
-            return;
+            if (command != UINavigation.Submit || !focusScreen.SubmitOnFirstPress)
+            {
+                return;
+            }
         }
 
         switch (command)
         {
             case UINavigation.Submit:
-                Submit();
+                if (!focusScreen.IsSettling)
+                {
+                    Submit();
+                }
+
                 break;
             case UINavigation.Next:
                 Step(forward: true, beginEdit: true);

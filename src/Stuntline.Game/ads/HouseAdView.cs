@@ -314,9 +314,10 @@ public sealed class HouseAdView : Component
             UiBuilder.Image(side, "RingHole", UIShape.Circle, Anchor.Top, new Vector2(0, 705), new Vector2(170, 170), new Color(0.08f, 0.08f, 0.13f));
             countdown = UiBuilder.Text(side, "Countdown", ((int)MathF.Ceiling(seconds)).ToString(CultureInfo.InvariantCulture), 84f, Anchor.Top, new Vector2(0, 735), new Vector2(170, 110), Theme.Gold);
             countdown.Bold = true;
-            caption = UiBuilder.Text(side, "Caption", "WATCH TO THE END FOR YOUR REWARD", 38f, Anchor.Top, new Vector2(0, 930), new Vector2(700, 60), Theme.SubText);
+            caption = UiBuilder.Text(side, "Caption", "WATCH TO THE END FOR YOUR REWARD", 38f, Anchor.Top, new Vector2(0, 925), new Vector2(700, 110), Theme.SubText);
             caption.Bold = true;
-            closeButton = UiBuilder.Button(canvas, "Close", "CLOSE  (NO REWARD)", Anchor.TopRight, new Vector2(-40, 30), new Vector2(420, 90), new Color(0, 0, 0, 0.6f), Close);
+            caption.ShrinkToFit = true;
+            closeButton = UiBuilder.Button(canvas, "Close", "CLOSE  (NO REWARD)", Anchor.TopRight, new Vector2(-40, 30), new Vector2(500, 90), new Color(0, 0, 0, 0.6f), Close);
         }
         else
         {

@@ -18,6 +18,7 @@ public sealed class EditorSession : EngineSubsystem
     private double lastDraftAt;
     private int draftedAtStep = -1;
     private MyLevels? folder;
+    private (LevelEditor Editor, int Version, string Path, ReplayFile? Proof)? proofMemo;
 
     // A finished test ride from the spawn of a level not saved yet: it becomes the proof when the level is saved as it was ridden.
     private (string Text, ReplayFile Ride, double Seconds)? unsavedProof;
@@ -65,7 +66,24 @@ public sealed class EditorSession : EngineSubsystem
     }
 
     /// <summary>Proof of the level as it is now: the best finished test ride kept for its track, or null.</summary>
-    public ReplayFile? Proof => LevelPath != null && Editor != null ? MyLevels.ProofOf(LevelPath, Editor.Document.Write()) : null;
+    public ReplayFile? Proof
+    {
+        get
+        {
+            if (LevelPath == null || Editor == null)
+            {
+                return null;
+            }
+
+            // Read again only when the level, its file or its proof may have changed: the view asks every frame.
+            if (proofMemo is not { } memo || memo.Version != Editor.Version || memo.Path != LevelPath || memo.Editor != Editor)
+            {
+                proofMemo = (Editor, Editor.Version, LevelPath, MyLevels.ProofOf(LevelPath, Editor.Document.Write()));
+            }
+
+            return proofMemo.Value.Proof;
+        }
+    }
 
     public bool IsVerified => Proof != null;
 
@@ -147,6 +165,7 @@ public sealed class EditorSession : EngineSubsystem
         }
 
         LevelPath = path;
+        proofMemo = null;
         Editor.FileName = Path.GetFileName(path);
         Editor.History.MarkSaved();
         draftedAtStep = Editor.Version;
@@ -156,6 +175,7 @@ public sealed class EditorSession : EngineSubsystem
             try
             {
                 LevelProof.Offer(path, text, p.Ride, p.Seconds);
+                proofMemo = null;
                 Say($"Saved to {path}: verified by the test ride just ridden.");
                 return true;
             }
@@ -279,6 +299,7 @@ public sealed class EditorSession : EngineSubsystem
     /// <summary>What the last test ride of this level gave, said once the editor is back.</summary>
     public void TakeRideResult()
     {
+        proofMemo = null;
         if (UserLevelRide.Last(Engine) is not { IsTestRide: true } ride || Editor == null)
         {
             return;

@@ -87,8 +87,22 @@ public sealed class LevelEditor
 
     public bool Redo() => After(History.Redo());
 
-    /// <summary>Ends a drag: the next move is a step of its own.</summary>
-    public void EndDrag() => History.Seal();
+    /// <summary>The steps of a drag are checked at most this often (the last one always, when the drag ends).</summary>
+    public const double DragCheckMilliseconds = 100;
+
+    private readonly Stopwatch sinceCheck = Stopwatch.StartNew();
+    private bool checkDeferred;
+
+    /// <summary>Ends a drag: the next move is a step of its own, and the level is checked as the drag left it.</summary>
+    public void EndDrag()
+    {
+        History.Seal();
+        if (checkDeferred)
+        {
+            RunCheck();
+            Changed?.Invoke();
+        }
+    }
 
     // ---- the ground
 
@@ -591,10 +605,12 @@ public sealed class LevelEditor
     public void Run(IEditCommand command)
     {
         History.Do(command);
-        After(true);
+
+        // A drag moves something every frame: its steps are checked a few times a second, and at its end.
+        After(true, deferCheck: command is ItemsEdit { MergeKey: not null } && sinceCheck.Elapsed.TotalMilliseconds < DragCheckMilliseconds);
     }
 
-    private bool After(bool changed)
+    private bool After(bool changed, bool deferCheck = false)
     {
         if (!changed)
         {
@@ -602,9 +618,15 @@ public sealed class LevelEditor
         }
 
         Version++;
-        var watch = Stopwatch.StartNew();
-        Check = Document.Check(FileName);
-        LastCheckMilliseconds = watch.Elapsed.TotalMilliseconds;
+        if (deferCheck)
+        {
+            checkDeferred = true;
+        }
+        else
+        {
+            RunCheck();
+        }
+
         Refresh();
         Selection.RemoveWhere(i => i >= Document.Items.Count || Document.Items[i].Kind != LevelDocItemKind.Element);
         if (SelectedPoint is { } p && (!TryPoints(p.Item, out var points) || p.Point >= points.Count))
@@ -617,6 +639,15 @@ public sealed class LevelEditor
     }
 
     private void Refresh() => shapes = ItemShape.Of(Document);
+
+    private void RunCheck()
+    {
+        var watch = Stopwatch.StartNew();
+        Check = Document.Check(FileName);
+        LastCheckMilliseconds = watch.Elapsed.TotalMilliseconds;
+        checkDeferred = false;
+        sinceCheck.Restart();
+    }
 
     private bool TryPoints(int item, out List<Vector2> points)
     {

@@ -53,6 +53,11 @@ public sealed class LevelEditorView : Component
     private Vector2 lastPanMouse;
     private bool panning;
     private Action<int>? dialogAnswer;
+    private readonly HashSet<int> errorItems = [];
+    private int titledVersion = -1;
+    private bool titledDirty;
+    private string? shownStatus;
+    private (float, float, bool) shownScale;
 
     private enum Drag
     {
@@ -738,21 +743,26 @@ public sealed class LevelEditorView : Component
 
     private void Refresh(LevelEditor model, bool typing)
     {
-        if (Title != null)
+        if (Title != null && (model.Version != titledVersion || model.History.IsDirty != titledDirty || session.Status != shownStatus))
         {
+            titledVersion = model.Version;
+            titledDirty = model.History.IsDirty;
             string name = model.Document.Header("name") ?? "(no name)";
             Title.Text = $"{name}{(model.History.IsDirty ? " *" : "")}{(session.IsVerified ? "  · verified" : "")}";
         }
 
-        if (StatusText != null)
+        if (StatusText != null && session.Status != shownStatus)
         {
+            shownStatus = session.Status;
             StatusText.Text = session.Status;
             StatusText.Color = session.Status.Contains("error", StringComparison.OrdinalIgnoreCase) || session.Status.Contains("cannot", StringComparison.Ordinal)
                 ? EditorScene.ErrorColor : EditorScene.DimText;
         }
 
-        if (ScaleText != null)
+        var scale = (ScaleBarMetres(), session.GridStep, session.Snap);
+        if (ScaleText != null && scale != shownScale)
         {
+            shownScale = scale;
             ScaleText.Text = $"{Metres(ScaleBarMetres())}   (grid {Metres(session.GridStep)}{(session.Snap ? ", snapping" : "")})";
         }
 
@@ -851,7 +861,12 @@ public sealed class LevelEditorView : Component
             DrawGrid(overlay, size);
         }
 
-        var errorItems = new HashSet<int>(model.Check.Errors.Select(e => e.Item));
+        errorItems.Clear();
+        foreach (var e in model.Check.Errors)
+        {
+            errorItems.Add(e.Item);
+        }
+
         foreach (var s in model.Shapes)
         {
             var item = model.Document.Items[s.Item];

@@ -8,6 +8,9 @@ public sealed class BackdropShade : Component
     public UIImage? shade;
     public SceneObject?[] clearOn = Array.Empty<SceneObject?>();
 
+    /// <summary>What stands on the backdrop (the bike and rider): hidden while the shade is on, so none of it shows round a panel's cards.</summary>
+    public SceneObject? models;
+
     protected override void Update()
     {
         if (shade == null)
@@ -22,5 +25,9 @@ public sealed class BackdropShade : Component
         }
 
         shade.Enabled = !clear;
+        if (models is { IsDestroyed: false } && models.ActiveSelf != clear)
+        {
+            models.SetActive(clear);
+        }
     }
 }

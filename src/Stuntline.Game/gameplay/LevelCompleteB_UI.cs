@@ -9,6 +9,7 @@ public sealed class LevelCompleteB_UI : Component
     public static bool levelComplete { get => GameContext.Statics<Statics>().levelComplete; set => GameContext.Statics<Statics>().levelComplete = value; }
 
     private bool once;
+    private bool retrying;
     public UIText? Totalreward;
     public UIText? Levelreward;
     public UIText? Coinreward;
@@ -99,6 +100,23 @@ public sealed class LevelCompleteB_UI : Component
     {
         AudioManager.InstanceAudio?.PlayClip(AudioManager.InstanceAudio.backClip);
         StartCoroutine(CheckCompleteStatus(goHome: true));
+    }
+
+    /// <summary>
+    /// RETRY on the results (and R there): the same level again at once. The finish has paid and unlocked
+    /// already; the level is not advanced and the completion counters wait for a NEXT LEVEL or HOME.
+    /// </summary>
+    public void RetryLevelButton()
+    {
+        if (retrying)
+        {
+            return;
+        }
+
+        retrying = true;
+        AudioManager.InstanceAudio?.PlayClip(AudioManager.InstanceAudio.yesClip);
+        Motorcycle_Controller.score = 0;
+        LoadLEVEL();
     }
 
     public void checkCurrentLevelMode1() => RideSetup.AdvanceLevel(Prefs, 0);

@@ -21,6 +21,12 @@ public sealed class LevelDocItem
         Lines = lines;
     }
 
+    // Read once: an item never changes, and views ask for these every frame.
+    private List<string>? words;
+    private List<Vector2>? points;
+    private LevelElementKind? kind;
+    private bool kindRead;
+
     public LevelDocItemKind Kind { get; }
 
     public IReadOnlyList<LevelDocLine> Lines { get; }
@@ -41,16 +47,19 @@ public sealed class LevelDocItem
     {
         get
         {
-            var words = new List<string>();
-            if (Kind != LevelDocItemKind.Element)
+            if (words != null)
             {
                 return words;
             }
 
-            var tokens = Lines[0].Tokens;
-            for (int i = 1; i < tokens.Count && !IsField(tokens[i]) && !LevelParser.IsPoint(tokens[i]); i++)
+            words = [];
+            if (Kind == LevelDocItemKind.Element)
             {
-                words.Add(tokens[i]);
+                var tokens = Lines[0].Tokens;
+                for (int i = 1; i < tokens.Count && !IsField(tokens[i]) && !LevelParser.IsPoint(tokens[i]); i++)
+                {
+                    words.Add(tokens[i]);
+                }
             }
 
             return words;
@@ -58,7 +67,19 @@ public sealed class LevelDocItem
     }
 
     /// <summary>The kind of element from the table of kinds, or null (text, a header, an unknown keyword or shape).</summary>
-    public LevelElementKind? ElementKind => Kind == LevelDocItemKind.Element ? LevelElementKinds.Find(Keyword, Words is [var first, ..] ? first : null) : null;
+    public LevelElementKind? ElementKind
+    {
+        get
+        {
+            if (!kindRead)
+            {
+                kind = Kind == LevelDocItemKind.Element ? LevelElementKinds.Find(Keyword, Words is [var first, ..] ? first : null) : null;
+                kindRead = true;
+            }
+
+            return kind;
+        }
+    }
 
     /// <summary>The fields as written, in order.</summary>
     public IEnumerable<(string Name, string Value)> Fields
@@ -84,7 +105,12 @@ public sealed class LevelDocItem
     {
         get
         {
-            var points = new List<Vector2>();
+            if (points != null)
+            {
+                return points;
+            }
+
+            points = [];
             if (Kind != LevelDocItemKind.Element)
             {
                 return points;

@@ -14,8 +14,11 @@ public static partial class LevelSceneBuilder
 
     public const float SeesawDamper = 70f;
 
-    /// <summary>How high over a mud chain its drag reaches: the wheels' height, not the frame's.</summary>
-    public const float MudReach = 0.45f;
+    /// <summary>
+    /// How high over mud and over a water line their drag reaches: over the bike and the rider's legs, so that a
+    /// bike riding through is inside the whole way instead of bobbing in and out at every bump.
+    /// </summary>
+    public const float DragReach = 1.6f;
 
     private sealed partial class Run
     {
@@ -123,8 +126,8 @@ public static partial class LevelSceneBuilder
                 var o = root.CreateChild($"Water {i + 1}", new Vector3(anchor, 0));
                 var trigger = o.AddComponent<BoxCollider>();
                 trigger.IsTrigger = true;
-                trigger.Size = new Vector3(w.Box.Width, w.Box.Height, 3f);
-                trigger.Center = new Vector3(0, w.Box.Height / 2, 0);
+                trigger.Size = new Vector3(w.Box.Width, w.Box.Height + DragReach, 3f);
+                trigger.Center = new Vector3(0, (w.Box.Height + DragReach) / 2, 0);
                 var zone = o.AddComponent<DragZone>();
                 zone.drag = SurfaceGrip.WaterDrag;
                 zone.splash = LevelEffects.Splash;
@@ -161,7 +164,7 @@ public static partial class LevelSceneBuilder
 
                 for (int k = chain.Points.Count - 1; k >= 0; k--)
                 {
-                    band.Add(chain.Points[k] + new Vector2(0, MudReach));
+                    band.Add(chain.Points[k] + new Vector2(0, DragReach));
                 }
 
                 var trigger = o.AddComponent<PolygonCollider>();

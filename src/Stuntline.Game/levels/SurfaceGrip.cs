@@ -11,9 +11,9 @@ public static class SurfaceGrip
         _ => LevelSceneBuilder.GroundFriction,
     };
 
-    /// <summary>Drag per second on a wheel in the surface (0 for none): mud holds the bike back.</summary>
-    public static float Drag(SurfaceKind kind) => kind == SurfaceKind.Mud ? 2.4f : 0f;
+    /// <summary>Drag per second on the bike over the surface (0 for none): mud holds the bike back.</summary>
+    public static float Drag(SurfaceKind kind) => kind == SurfaceKind.Mud ? 1.1f : 0f;
 
     /// <summary>Drag per second on whatever wades through shallow water.</summary>
-    public const float WaterDrag = 1.6f;
+    public const float WaterDrag = 0.8f;
 }

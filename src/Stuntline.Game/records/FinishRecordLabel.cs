@@ -10,6 +10,9 @@ public sealed class FinishRecordLabel : Component
     public UIText? MedalText;
     public UIText? BestText;
 
+    /// <summary>The gap to the next medal ("0.23 s to GOLD"); empty with gold.</summary>
+    public UIText? TargetText;
+
     public static Color ColorOf(Medal medal) => medal switch
     {
         Medal.Gold => new Color(1f, 0.8f, 0.2f),
@@ -43,6 +46,12 @@ public sealed class FinishRecordLabel : Component
         {
             MedalText.Text = TextOf(finish.Medal);
             MedalText.Color = ColorOf(finish.Medal);
+        }
+
+        if (TargetText != null)
+        {
+            var medals = RunRecorder.Of(Engine)?.Level?.Medals;
+            TargetText.Text = medals != null ? MedalTargets.GapText(medals, finish.Seconds) : string.Empty;
         }
 
         if (BestText != null)

@@ -68,6 +68,13 @@ public sealed class FirstRideHelp : Component
             return;
         }
 
+        // Paused (or under an advert) the card steps aside for the panel, and comes back with the ride.
+        bool riding = Time.TimeScale > 0f;
+        if (card.GameObject.ActiveSelf != riding)
+        {
+            card.GameObject.SetActive(riding);
+        }
+
         if (double.IsNaN(fadeFrom))
         {
             if (bike == null || bike.IsDestroyed)

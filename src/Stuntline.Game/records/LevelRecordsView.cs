@@ -15,6 +15,9 @@ public sealed class LevelRecordsView : Component
     /// <summary>One label per level tile, level 1 first.</summary>
     public UIText?[] bestTimes = Array.Empty<UIText?>();
 
+    /// <summary>One label per level tile for the next medal's time ("GOLD 0:33.00"), level 1 first (optional).</summary>
+    public UIText?[] targets = Array.Empty<UIText?>();
+
     /// <summary>One finished-level star per level tile, level 1 first (optional).</summary>
     public UIImage?[] stars = Array.Empty<UIImage?>();
 
@@ -36,6 +39,27 @@ public sealed class LevelRecordsView : Component
             {
                 label.Text = RideOverlay.FormatTime(best.Seconds);
                 label.Color = best.Medal == Medal.None ? Color.White : FinishRecordLabel.ColorOf(best.Medal);
+            }
+        }
+
+        for (int i = 0; i < targets.Length; i++)
+        {
+            if (targets[i] is not { } label)
+            {
+                continue;
+            }
+
+            var best = RideRecords.LoadSummary(Engine.Prefs, mode + 1, i + 1);
+            var medals = MedalTargets.Of(mode + 1, i + 1);
+            var next = medals != null ? MedalTargets.Next(medals, best?.Seconds) : null;
+
+            // A closed tile shows its lock there instead.
+            bool closed = label.Transform.Parent?.GameObject.FindChild("Lock") is { ActiveSelf: true };
+            label.GameObject.SetActive(next != null && !closed);
+            if (next is { } n)
+            {
+                label.Text = MedalTargets.TargetText(n.Medal, n.Limit);
+                label.Color = FinishRecordLabel.ColorOf(n.Medal);
             }
         }
 

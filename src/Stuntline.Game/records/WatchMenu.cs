@@ -24,6 +24,7 @@ public sealed class WatchMenu : Component
     public string? ReplaysDirectory;
 
     private IReadOnlyList<WatchEntry> runs = [];
+    private PanelFocus? focus;
     private int page;
 
     public IReadOnlyList<WatchEntry> Entries => runs;
@@ -33,6 +34,7 @@ public sealed class WatchMenu : Component
     {
         ArgumentNullException.ThrowIfNull(panel);
         var menu = panel.AddComponent<WatchMenu>();
+        menu.focus = panel.AddComponent<PanelFocus>();
         menu.ReplaysDirectory = ReferenceRides.ContentDirectory;
         MenuUi.Title(panel, "Title", "REPLAYS", 64f, Anchor.Top, new Vector2(0, 20), new Vector2(1200, 80));
         MenuUi.Body(panel, "Blurb", "Watch your best runs and the reference rides: pause, step, jump, change speed and look around. Watching changes nothing.", 28f, Anchor.Top, new Vector2(0, 100), new Vector2(1500, 40), TextAlign.Center);
@@ -147,6 +149,11 @@ public sealed class WatchMenu : Component
             PageText.Text = string.Create(CultureInfo.InvariantCulture, $"{page + 1} / {pages}");
         }
 
+        if (focus != null)
+        {
+            focus.preferred = FilePath;
+        }
+
         if (runs.Count == 0)
         {
             MenuUi.Body(List, "Empty", "No runs yet: finish a level and its best run shows here.", 30f, Anchor.Top, new Vector2(0, 40), new Vector2(1400, 50), TextAlign.Center);
@@ -155,11 +162,17 @@ public sealed class WatchMenu : Component
 
         for (int i = 0; i < Rows && (page * Rows) + i < runs.Count; i++)
         {
-            Row(runs[(page * Rows) + i], i);
+            var watch = Row(runs[(page * Rows) + i], i);
+
+            // The keys start on the first run's WATCH, not in the path field.
+            if (i == 0 && focus != null)
+            {
+                focus.preferred = watch;
+            }
         }
     }
 
-    private void Row(WatchEntry entry, int i)
+    private UIButton Row(WatchEntry entry, int i)
     {
         var row = MenuUi.Card(List!, "Row" + i, Anchor.TopLeft, new Vector2(0, i * RowHeight), new Vector2(1600, RowHeight - 8));
         var color = entry.Kind == WatchList.BestRun ? Theme.Text : Theme.SubText;
@@ -171,7 +184,7 @@ public sealed class WatchMenu : Component
         UiBuilder.Text(row, "Rider", string.Create(CultureInfo.InvariantCulture, $"RIDER {entry.Rider + 1}  ·  BIKE {entry.Bike + 1}"), 24, Anchor.Left, new Vector2(840, 0), new Vector2(300, 50), color, TextAlign.Left);
         string date = entry.DateUtc is { } d ? d.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture) : "";
         UiBuilder.Text(row, "Date", date, 24, Anchor.Left, new Vector2(1150, 0), new Vector2(220, 50), Theme.SubText, TextAlign.Left);
-        MenuUi.Btn(row, "Watch", "WATCH", Anchor.Right, new Vector2(-16, 0), new Vector2(180, 54), Theme.Green, () => Watch(entry));
+        return MenuUi.Btn(row, "Watch", "WATCH", Anchor.Right, new Vector2(-16, 0), new Vector2(180, 54), Theme.Green, () => Watch(entry));
     }
 
     private void Say(string line)

@@ -14,20 +14,30 @@ public sealed class WatchSession : IDisposable
     /// <summary>Ticks the ride goes on after its last frame: the finish, its celebration and the panel.</summary>
     public const int TicksAfterEnd = 6 * 60;
 
+    private const string PauseButtonPath = "Canvas/PauseButton";
+
+    // The player's sound switches, which the ride's own store starts with so it sounds as their rides do.
+    private static readonly string[] SoundKeys = [PrefKeys.mastervol, PrefKeys.music];
+
     private readonly int quality;
+    private readonly (string Key, int Value)[] sound;
     private GameEngine? sim;
     private ReplayPlayer? player;
+    private int? seenDiverged;
+    private string? departure;
 
     /// <param name="replay">The recording.</param>
     /// <param name="recordedSeconds">The finish time the recording was kept with, when known (a best run's): a different finish is a departure.</param>
     /// <param name="quality">The graphics level to draw it at.</param>
-    public WatchSession(ReplayFile replay, double? recordedSeconds = null, int quality = 2)
+    /// <param name="settings">The player's store, read (never written) for the sound switches.</param>
+    public WatchSession(ReplayFile replay, double? recordedSeconds = null, int quality = 2, PrefsStore? settings = null)
     {
         ArgumentNullException.ThrowIfNull(replay);
         Replay = replay;
         Setup = RideSetup.FromReplay(replay);
         RecordedSeconds = recordedSeconds;
         this.quality = quality;
+        sound = settings == null ? [] : [.. SoundKeys.Where(settings.HasKey).Select(k => (k, settings.GetInt(k)))];
         Build();
     }
 
@@ -48,8 +58,11 @@ public sealed class WatchSession : IDisposable
 
     public bool AtEnd => Tick >= Length;
 
-    /// <summary>The first tick whose pose is not the recorded one, null while all held.</summary>
-    public int? DivergedAtTick => player?.DivergedAtTick;
+    /// <summary>
+    /// The first tick whose pose is not the recorded one, null while all held. Once seen it stays known after a
+    /// jump back to before it (the ride is the same each time it is played).
+    /// </summary>
+    public int? DivergedAtTick => player?.DivergedAtTick ?? seenDiverged;
 
     /// <summary>The finish of the ride as watched, once it has been reached.</summary>
     public FinishResult? Finish => RunRecorder.Of(Engine)?.LastFinish;
@@ -65,17 +78,17 @@ public sealed class WatchSession : IDisposable
     {
         get
         {
-            if (DivergedAtTick is { } tick)
+            // Made once when first known (the screen asks every tick).
+            if (departure == null && DivergedAtTick is { } tick)
             {
-                return $"This run departs from its recording at {RideOverlay.FormatTime(tick * EngineTime.TickSeconds)}";
+                departure = $"This run departs from its recording at {RideOverlay.FormatTime(tick * EngineTime.TickSeconds)}";
+            }
+            else if (departure == null && RecordedSeconds is { } kept && Finish is { } finish && Math.Abs(finish.Seconds - kept) > 0.005)
+            {
+                departure = string.Create(CultureInfo.InvariantCulture, $"This run departs from its recording: it finishes in {RideOverlay.FormatTime(finish.Seconds)}, recorded as {RideOverlay.FormatTime(kept)}");
             }
 
-            if (RecordedSeconds is { } kept && Finish is { } finish && Math.Abs(finish.Seconds - kept) > 0.005)
-            {
-                return string.Create(CultureInfo.InvariantCulture, $"This run departs from its recording: it finishes in {RideOverlay.FormatTime(finish.Seconds)}, recorded as {RideOverlay.FormatTime(kept)}");
-            }
-
-            return null;
+            return departure;
         }
     }
 
@@ -112,6 +125,7 @@ public sealed class WatchSession : IDisposable
 
     private void Build()
     {
+        seenDiverged ??= player?.DivergedAtTick;
         sim?.Dispose();
         Tick = 0;
         var engine = new GameEngine(new EngineOptions
@@ -127,8 +141,16 @@ public sealed class WatchSession : IDisposable
             GameSetup.Register(engine);
             engine.RenderSettings.QualityLevel = quality;
             Setup.Select(engine.Prefs);
+            foreach (var (key, value) in sound)
+            {
+                engine.Prefs.SetInt(key, value);
+            }
+
             player = engine.AddSubsystem(new ReplayPlayer(Replay, GameSetup.GameplayScene));
             engine.LoadSceneNow(GameSetup.GameplayScene);
+
+            // Watching has a bar of its own; the ride's pause button would only pause the ride inside it.
+            engine.FindIncludingInactive(PauseButtonPath)?.SetActive(false);
         }
     }
 }

@@ -14,6 +14,8 @@ public sealed class WatchView : Component, IDisposable
 {
     public static readonly float[] Speeds = [0.25f, 0.5f, 1f, 2f, 4f];
 
+    private static readonly string[] SpeedLabels = [.. Speeds.Select(v => "x" + v.ToString("0.##", CultureInfo.InvariantCulture))];
+
     /// <summary>How far a jump goes, in ticks (five seconds).</summary>
     public const int JumpTicks = 5 * 60;
 
@@ -46,6 +48,9 @@ public sealed class WatchView : Component, IDisposable
     private bool dragging;
     private Vector3 applied;
     private Camera? pannedCamera;
+    private bool departureLogged;
+    private int shownTick = -1;
+    private int shownLength = -1;
 
     public WatchSession? Session => session;
 
@@ -68,7 +73,7 @@ public sealed class WatchView : Component, IDisposable
     {
         ArgumentNullException.ThrowIfNull(replay);
         EndSession();
-        session = new WatchSession(replay, recordedSeconds, Engine.RenderSettings.QualityLevel);
+        session = new WatchSession(replay, recordedSeconds, Engine.RenderSettings.QualityLevel, Engine.Prefs);
         session.Rebuilt += s =>
         {
             Engine.ShownWorld = s.Engine;
@@ -85,6 +90,8 @@ public sealed class WatchView : Component, IDisposable
         applied = Vector3.Zero;
         pannedCamera = null;
         pendingSeek = null;
+        departureLogged = false;
+        shownTick = -1;
         if (Scrubber != null)
         {
             Scrubber.MaxValue = session.Length;
@@ -214,6 +221,12 @@ public sealed class WatchView : Component, IDisposable
         var pk = PointerKeyboard.Of(Engine);
         var ui = Engine.Ui();
 
+        // After the mouse (a click on the bar), the keys go back to the world: Space pauses rather than pressing that button again.
+        if (View != null && !ui.FocusVisible && ui.FocusedElement != View)
+        {
+            ui.SetFocus(View);
+        }
+
         bool viewHasKeys = View != null && (!ui.FocusVisible || ui.FocusedElement == View || ui.FocusedElement == null);
         if (ui.FocusedInputField == null)
         {
@@ -239,7 +252,8 @@ public sealed class WatchView : Component, IDisposable
 
         Drag(pk, ui);
 
-        if (pendingSeek is { } seek)
+        // Dragged back, the ride is played again from the start: once, where the drag lets go.
+        if (pendingSeek is { } seek && !(seek < session.Tick && pk.IsHeld(PointerButton.Left)))
         {
             pendingSeek = null;
             Seek(seek);
@@ -412,14 +426,17 @@ public sealed class WatchView : Component, IDisposable
             return;
         }
 
-        if (TimeText != null)
+        // The labels are formatted only when what they say changes: a paused ride allocates nothing.
+        if (TimeText != null && (session.Tick != shownTick || session.Length != shownLength))
         {
+            shownTick = session.Tick;
+            shownLength = session.Length;
             TimeText.Text = $"{RideOverlay.FormatTime(session.Tick * EngineTime.TickSeconds)} / {RideOverlay.FormatTime(session.Length * EngineTime.TickSeconds)}";
         }
 
         if (SpeedText != null)
         {
-            SpeedText.Text = "x" + Speed.ToString("0.##", CultureInfo.InvariantCulture);
+            SpeedText.Text = SpeedLabels[SpeedIndex];
         }
 
         if (PlayText != null)
@@ -432,14 +449,22 @@ public sealed class WatchView : Component, IDisposable
             FollowText.Text = Pan == Vector2.Zero ? "FOLLOWING" : "FOLLOW (F)";
         }
 
-        Scrubber?.SetValueWithoutNotify(session.Tick);
+        Scrubber?.SetValueWithoutNotify(pendingSeek ?? session.Tick);
+
+        // The ride's sounds stand still with it.
+        session.Engine.Audio().ListenerPaused = Paused || Engine.Audio().ListenerPaused;
         if (DepartureText != null)
         {
             string? departure = session.Departure;
             (DepartureCard ?? DepartureText.GameObject).SetActive(departure != null);
-            if (departure != null)
+            if (departure != null && !ReferenceEquals(departure, DepartureText.Text))
             {
                 DepartureText.Text = departure;
+                if (!departureLogged)
+                {
+                    departureLogged = true;
+                    Log.Warning(departure + ".");
+                }
             }
         }
     }

@@ -28,7 +28,11 @@ internal static class GameplayHud
         timer.Outline = new UIOutline(new Color(0, 0, 0, 0.75f), 2.5f);
         timer.Shadow = new UIShadow(new Color(0, 0, 0, 0.6f), new Vector2(3, 3));
         canvas.AddComponent<RunTimerLabel>().Label = timer;
-        BuildOverlay(canvas, score.GameObject, progress.GameObject, flag.GameObject, pause.GameObject, timer.GameObject);
+        var targets = UiBuilder.Text(canvas, "RideTargets", string.Empty, 30f, Anchor.TopLeft, new Vector2(50, 164), new Vector2(640, 44), Theme.Gold, TextAlign.Left);
+        targets.Bold = true;
+        targets.Outline = new UIOutline(new Color(0, 0, 0, 0.75f), 2f);
+        canvas.AddComponent<RideTargetsLabel>().Label = targets;
+        BuildOverlay(canvas, score.GameObject, progress.GameObject, flag.GameObject, pause.GameObject, timer.GameObject, targets.GameObject);
 
         controls.MobileController = BuildTouchControls(engine, canvas);
         controls.PausePanel = BuildPausePanel(canvas, controls);
@@ -73,10 +77,12 @@ internal static class GameplayHud
         var screen = panel.AddComponent<UIScreen>();
         screen.DefaultSelection = next;
         screen.OnBack.AddListener(static () => { });
+        screen.SubmitOnFirstPress = true;
+        screen.SettleSeconds = PanelSettleSeconds;
     }
 
     /// <summary>The flip popup and the finish banner, and what the finish and the celebration put away.</summary>
-    private static void BuildOverlay(SceneObject canvas, SceneObject score, SceneObject progress, SceneObject flag, SceneObject pause, SceneObject timer)
+    private static void BuildOverlay(SceneObject canvas, SceneObject score, SceneObject progress, SceneObject flag, SceneObject pause, SceneObject timer, SceneObject targets)
     {
         var overlay = canvas.AddComponent<RideOverlay>();
         var flip = UiBuilder.Text(canvas, "FlipPopup", string.Empty, 64f, Anchor.TopLeft, new Vector2(600, 300), new Vector2(900, 90), Theme.Gold);
@@ -100,7 +106,7 @@ internal static class GameplayHud
         overlay.FinishBanner = banner;
         overlay.FinishTime = time;
         overlay.HideAtFinish = new SceneObject?[] { pause };
-        overlay.HideAtCelebration = new SceneObject?[] { score, progress, flag, timer };
+        overlay.HideAtCelebration = new SceneObject?[] { score, progress, flag, timer, targets };
     }
 
     private static SceneObject BuildTouchControls(GameEngine engine, SceneObject canvas)
@@ -147,7 +153,7 @@ internal static class GameplayHud
     {
         var panel = Card(canvas, "PausePanel", "PAUSED", Theme.Text, 640, out var card);
         var resume = UiBuilder.Button(card, "Resume", "RESUME", Anchor.Center, new Vector2(0, -40), new Vector2(560, 110), Theme.Green, controls.A_Resume);
-        Screen(panel, resume);
+        Screen(panel, resume, settle: false);
         UiBuilder.Button(card, "Restart", "RESTART", Anchor.Center, new Vector2(0, 100), new Vector2(560, 100), Theme.Blue, controls.A_Restart);
         UiBuilder.Button(card, "Home", "HOME", Anchor.Center, new Vector2(0, 225), new Vector2(560, 100), Theme.Red, controls.A_Home);
         return panel;
@@ -206,12 +212,15 @@ internal static class GameplayHud
         record.MedalText.ShrinkToFit = true;
         record.BestText = UiBuilder.Text(card, "Best", string.Empty, 36f, Anchor.Top, new Vector2(270, 170), new Vector2(280, 60), Theme.SubText, TextAlign.Right);
         record.BestText.ShrinkToFit = true;
+        record.TargetText = UiBuilder.Text(card, "Target", string.Empty, 36f, Anchor.Top, new Vector2(0, 520), new Vector2(760, 50), Theme.Gold);
+        record.TargetText.ShrinkToFit = true;
         completion.Levelreward = RewardRow(card, "LevelReward", "LEVEL REWARD", 260);
         completion.Coinreward = RewardRow(card, "CoinReward", "COIN BONUS", 340);
         completion.Totalreward = RewardRow(card, "TotalReward", "TOTAL", 440);
         completion.Totalreward.FontSize = 64f;
-        Screen(panel, UiBuilder.Button(card, "Next", "NEXT LEVEL", Anchor.Bottom, new Vector2(150, -60), new Vector2(420, 120), Theme.Green, completion.NextLevelButton));
-        UiBuilder.Button(card, "Home", "HOME", Anchor.Bottom, new Vector2(-250, -60), new Vector2(300, 120), Theme.Blue, completion.HomeLevelButton);
+        UiBuilder.Button(card, "Home", "HOME", Anchor.Bottom, new Vector2(-310, -60), new Vector2(240, 120), Theme.Blue, completion.HomeLevelButton);
+        UiBuilder.Button(card, "Retry", "RETRY", Anchor.Bottom, new Vector2(-50, -60), new Vector2(240, 120), Theme.Orange, completion.RetryLevelButton);
+        Screen(panel, UiBuilder.Button(card, "Next", "NEXT LEVEL", Anchor.Bottom, new Vector2(245, -60), new Vector2(310, 120), Theme.Green, completion.NextLevelButton));
         return panel;
     }
 
@@ -221,12 +230,20 @@ internal static class GameplayHud
     /// (resume on the pause panel, nothing on the others), and arrows and Space are the ride's keys
     /// only while no panel is up.
     /// </summary>
-    private static void Screen(SceneObject panel, UIButton first)
+    private static void Screen(SceneObject panel, UIButton first, bool settle = true)
     {
         var screen = panel.AddComponent<UIScreen>();
         screen.DefaultSelection = first;
         screen.OnBack.AddListener(static () => { });
+
+        // The hands are on the keys: the first Enter answers; a panel that opens by itself first has to be
+        // up a moment, so a key pressed for the ride as it opened does not answer it.
+        screen.SubmitOnFirstPress = true;
+        screen.SettleSeconds = settle ? PanelSettleSeconds : 0f;
     }
+
+    /// <summary>Seconds a ride's panel is up before Enter answers it.</summary>
+    private const float PanelSettleSeconds = 0.4f;
 
     private static UIText RewardRow(SceneObject card, string name, string caption, float y)
     {

@@ -104,6 +104,7 @@ internal static class MenuSceneBuilder
         var shadeView = frame.AddComponent<BackdropShade>();
         shadeView.shade = shade;
         shadeView.clearOn = [mc.MainMenu, mc.CarSelection];
+        shadeView.models = engine.Find("MenuStage/Turntable");
 
         // Dialogs and overlays, over the panels.
         MenuDialogs.BuildExit(canvas, mc);

@@ -190,7 +190,8 @@ public static class WindowHost
                 }
             }
 
-            RaylibAudioOutput.Update(engine);
+            // While a recorded ride is watched, its sounds are the ones heard.
+            RaylibAudioOutput.Update(engine.ShownWorld ?? engine);
             stats?.EndPhase(RendererFramePhase.Ticks);
 
             Raylib.BeginDrawing();

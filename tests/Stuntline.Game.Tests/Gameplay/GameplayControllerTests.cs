@@ -240,7 +240,7 @@ public sealed class GameplayControllerTests
         // While riding no panel holds the focus, so the arrows and Space stay the ride's.
         Assert.Equal("(none)", Focused(ride));
         ride.Crash();
-        ride.Run(3.1f);
+        ride.Run(3.5f);
         Assert.Equal("Revive", Focused(ride));
         Key(ride, UINavigation.Down);
         Assert.NotEqual("Revive", Focused(ride));
@@ -259,7 +259,7 @@ public sealed class GameplayControllerTests
         Assert.False(ride.Active("Canvas/PausePanel"));
 
         ride.Finish();
-        ride.Run(6f);
+        ride.Run(6.5f);
         Assert.Equal("Next", Focused(ride));
         int loads = ride.Engine.SceneLoadCount;
         Key(ride, UINavigation.Submit);

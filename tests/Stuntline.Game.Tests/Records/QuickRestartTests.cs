@@ -9,8 +9,9 @@ public sealed class QuickRestartTests
     [InlineData("crashed", true)]
     [InlineData("game over", true)]
     [InlineData("paused", true)]
-    [InlineData("level complete", false)]
-    public void R_rides_the_level_again_except_once_the_level_is_complete(string state, bool restarts)
+    [InlineData("celebrating", false)]
+    [InlineData("level complete", true)]
+    public void R_rides_the_level_again_except_between_the_line_and_the_results(string state, bool restarts)
     {
         using var ride = new RideHarness(online: state != "game over");
         ride.Hold(KeyCode.W);
@@ -30,12 +31,18 @@ public sealed class QuickRestartTests
             case "paused":
                 ride.Controls.A_Pause();
                 break;
+            case "celebrating":
+                ride.Finish();
+                ride.Run(2f);
+                break;
             case "level complete":
                 ride.Finish();
                 ride.Run(6f);
                 Assert.True(ride.Active("Canvas/GameCompletedPanel"));
                 break;
         }
+
+        int spawner = ride.Game.Prefs.GetInt("Mode1Spawner");
 
         var before = ride.Controls;
         var runs = RunRecorder.Of(ride.Engine)!;
@@ -47,11 +54,53 @@ public sealed class QuickRestartTests
 
         Assert.Equal(restarts, before.IsDestroyed);
         Assert.Equal(restarts, runs.RideTick < tickBefore);
+
+        // A retry from the results rides the same level: the finish's level is not advanced.
+        Assert.Equal(spawner, ride.Game.Prefs.GetInt("Mode1Spawner"));
         if (restarts)
         {
             Assert.Equal(1f, ride.Engine.Time.TimeScale);
             Assert.False(ride.Active("Canvas/GameFinshedPanel"));
         }
+    }
+
+    [Theory]
+    [InlineData("Canvas/GameCompletedPanel", "RETRY")]
+    [InlineData("Canvas/freeRevive", "ENTER")]
+    public void The_first_enter_on_a_rides_panel_answers_it_once_the_panel_has_settled(string panel, string how)
+    {
+        using var ride = new RideHarness();
+        ride.Run(1f);
+        var before = ride.Controls;
+        if (panel.EndsWith("GameCompletedPanel", StringComparison.Ordinal))
+        {
+            ride.Finish();
+            ride.Run(6f);
+        }
+        else
+        {
+            ride.Crash();
+            ride.Run(3.05f);
+        }
+
+        Assert.True(ride.Active(panel));
+        if (how == "RETRY")
+        {
+            Assert.True(ride.Engine.Ui().Click(panel + "/Card/Retry"));
+            ride.Tick(2);
+            Assert.True(before.IsDestroyed);
+            Assert.False(ride.Controls.isgameCompleted);
+            return;
+        }
+
+        // Enter at once does nothing (a key held from the ride); once settled the first Enter revives.
+        ride.Engine.Ui().Navigate(UINavigation.Submit);
+        ride.Tick();
+        Assert.True(ride.Active(panel));
+        ride.Run(0.5f);
+        ride.Engine.Ui().Navigate(UINavigation.Submit);
+        ride.Tick();
+        Assert.False(ride.Active(panel));
     }
 
     [Fact]
@@ -91,6 +140,14 @@ public sealed class FirstRideHelpTests
         Assert.StartsWith(starts, help.Card!.FindChild("Text")!.GetComponent<UIText>()!.Text, StringComparison.Ordinal);
         ride.Run(1f);
         Assert.True(help.Card is { ActiveInHierarchy: true }, "standing still keeps the card up");
+
+        // The pause panel is not covered by it.
+        ride.Controls.A_Pause();
+        ride.Tick();
+        Assert.False(help.Card!.ActiveInHierarchy);
+        ride.Controls.A_Resume();
+        ride.Tick();
+        Assert.True(help.Card!.ActiveInHierarchy);
         Assert.Equal(0, ride.Game.Prefs.GetInt(PrefKeys.firstRideHelp));
 
         ride.Hold(KeyCode.W);

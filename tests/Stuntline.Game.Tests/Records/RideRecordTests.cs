@@ -147,6 +147,12 @@ public sealed class RideRecordTests : IDisposable
         var gold = Assert.Single(ReferenceRides.CheckGold(levels.FullName, ReferenceRides.ContentDirectory, [(1, 1), (1, 3)]));
         Assert.StartsWith("m1-l01.level: reference ride: medals m1-l01.replay finishes in ", gold.ToString(), StringComparison.Ordinal);
         Assert.EndsWith("over the gold time of 20 s", gold.ToString(), StringComparison.Ordinal);
+
+        // A gold time far slower than the reference ride is no expert's time either.
+        File.WriteAllText(l01, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(l01), @"(?m)^medals: .*$", "medals: 60 70 80"));
+        var lax = Assert.Single(ReferenceRides.CheckGold(levels.FullName, ReferenceRides.ContentDirectory, [(1, 1)]));
+        Assert.Contains("the gold time of 60 s is more than 3 % over the reference ride's", lax.ToString(), StringComparison.Ordinal);
+        File.WriteAllText(l01, System.Text.RegularExpressions.Regex.Replace(File.ReadAllText(l01), @"(?m)^medals: .*$", "medals: 20 25 30"));
         var missing = Assert.Single(LevelCatalog.CheckAll(levels.FullName));
         Assert.Equal("m1-l02.level: header: medals is missing (write \"medals: GOLD SILVER BRONZE\", the three times in seconds)", missing.ToString());
     }

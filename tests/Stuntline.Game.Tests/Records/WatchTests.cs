@@ -52,9 +52,9 @@ public sealed class WatchTests : IDisposable
         Assert.Contains(list.Entries, e => e.Kind == WatchList.ReferenceRide && e.Mode == 3 && e.Level == 10);
         var before = Snapshot(menu.Prefs);
 
-        // As a keyboard player does: the focus on the row's WATCH, then the press.
-        menu.Ui.SetFocus(menu.Game.Object(Panel + "List/Row0/Watch").GetComponent<UIButton>());
-        menu.Click(Panel + "List/Row0/Watch");
+        // As a keyboard player does: the focus starts on the first run's WATCH, and Enter presses it.
+        Assert.Equal(menu.Game.Object(Panel + "List/Row0/Watch").GetComponent<UIButton>(), menu.Ui.FocusedElement);
+        menu.Nav(UINavigation.Submit);
         var view = WatchView.Of(menu.Engine)!;
         var session = view.Session!;
         Assert.Same(session.Engine, menu.Engine.ShownWorld);
@@ -66,6 +66,21 @@ public sealed class WatchTests : IDisposable
         Assert.Equal(4f, view.Speed);
         menu.Game.Tick(100);
         Assert.InRange(session.Tick, 400, 412);
+
+        // Each speed, slowest to fastest: ticks of the ride over 8 ticks of the menu.
+        for (int i = 0; i < 4; i++)
+        {
+            menu.Click("WatchCanvas/Watch/Bar/Buttons/Slower");
+        }
+
+        foreach (int expected in new[] { 2, 4, 8, 16, 32 })
+        {
+            int start = session.Tick;
+            menu.Game.Tick(8);
+            Assert.Equal(expected, session.Tick - start);
+            menu.Click("WatchCanvas/Watch/Bar/Buttons/Faster");
+        }
+
         menu.Click("WatchCanvas/Watch/Bar/Buttons/Play");
         Assert.True(view.Paused);
         int at = session.Tick;
@@ -120,8 +135,13 @@ public sealed class WatchTests : IDisposable
         using (var s = new WatchSession(altered))
         {
             s.JumpTo(s.Length);
-            Assert.InRange(s.DivergedAtTick!.Value, 600, 720);
+            int at = s.DivergedAtTick!.Value;
+            Assert.InRange(at, 600, 720);
             Assert.StartsWith("This run departs from its recording at 0:1", s.Departure, StringComparison.Ordinal);
+
+            // Known once, it is still said after a jump back to before it.
+            s.JumpTo(300);
+            Assert.Equal(at, s.DivergedAtTick);
         }
 
         // A run kept with another finish time than the one it rides to.

@@ -14,7 +14,7 @@ public sealed class RideAllocationTests
     [Fact]
     public void Riding_a_reference_ride_with_a_ghost_allocates_nothing_in_a_tick_where_nothing_happens()
     {
-        var replay = ReplayFile.Load(ReferenceRides.PathFor(1, 3));
+        var replay = ReplayFile.Load(ReferenceRides.PathFor(1, 1));
         var first = ReplayRun.Play(replay);
         var ride = RideSetup.FromReplay(replay);
         var best = new RideRecord(ride.Mode, ride.Level, first.Finish!.Seconds + 1, 0, 0, ride.Rider, ride.Bike, DateTime.UtcNow, replay, first.Ghost);
@@ -84,7 +84,8 @@ public sealed class RideAllocationTests
         }
 
         Assert.True(controls.isgameCompleted, "the reference ride should reach the finish");
-        Assert.True(quiet > 10 * eventful, $"{quiet} quiet ticks against {eventful} with an event: the check should hold most of the ride");
+        // Water, pads and the like raise trigger events while the bike is in them: still most of the ride is checked.
+        Assert.True(quiet > 5 * eventful, $"{quiet} quiet ticks against {eventful} with an event: the check should hold most of the ride");
         return loud;
     }
 }

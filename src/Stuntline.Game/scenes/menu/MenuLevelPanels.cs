@@ -51,7 +51,15 @@ internal static class MenuLevelPanels
             var progress = MenuUi.Body(o, "Progress", string.Empty, 30f, Anchor.Bottom, new Vector2(0, -24), new Vector2(440, 44), TextAlign.Center);
             progress.Color = Theme.Gold;
             o.AddComponent<ModeProgressLabel>().Bind(progress, m);
-            var mark = MenuUi.Mark(o, "Selected");
+            // The chosen mode wears a ribbon rather than a frame, so it never reads as the keyboard's focus.
+            var mark = UiBuilder.Panel(o, "Selected", Anchor.TopLeft, new Vector2(36, 36), new Vector2(170, 48), new Color(0.05f, 0.06f, 0.1f, 0.85f));
+            var ribbon = mark.GetComponent<UIImage>()!;
+            ribbon.Shape = UIShape.RoundedRectangle;
+            ribbon.CornerRadius = 24f;
+            ribbon.RaycastTarget = false;
+            var chosen = UiBuilder.Text(mark, "Text", "CHOSEN", 28f, Anchor.Stretch, Vector2.Zero, new Vector2(-32f, -8f), Theme.Gold);
+            chosen.Bold = true;
+            chosen.ShrinkToFit = true;
             locker.ModeSelectedImages[m] = mark;
             mark.SetActive(false);
         }
@@ -74,6 +82,7 @@ internal static class MenuLevelPanels
         var members = Members(locker, mode);
         var grid = UiBuilder.Element(panel, "Grid", Anchor.Top, new Vector2(0, 200), new Vector2(1320, 470)).GameObject;
         var bestTimes = new UIText?[10];
+        var targets = new UIText?[10];
         var starImages = new UIImage?[10];
         for (int k = 1; k <= 10; k++)
         {
@@ -92,7 +101,14 @@ internal static class MenuLevelPanels
             best.GameObject.SetActive(false);
             bestTimes[k - 1] = best;
 
-            var star = UiBuilder.Image(o, "Star", UIShape.IconStar, Anchor.Bottom, new Vector2(0, -14), new Vector2(60, 60), Theme.Gold);
+            // The next medal's time at the foot (the level's gold time before a first run), the star in the corner.
+            var target = UiBuilder.Text(o, "Target", string.Empty, 24f, Anchor.Bottom, new Vector2(0, -12), new Vector2(228, 36), Color.White);
+            target.Bold = true;
+            target.ShrinkToFit = true;
+            target.Shadow = new UIShadow(new Color(0, 0, 0, 0.55f), new Vector2(2, 2));
+            targets[k - 1] = target;
+
+            var star = UiBuilder.Image(o, "Star", UIShape.IconStar, Anchor.TopRight, new Vector2(-8, 8), new Vector2(44, 44), Theme.Gold);
             stars[k - 1] = star.GameObject;
             starImages[k - 1] = star;
             star.GameObject.SetActive(false);
@@ -134,6 +150,7 @@ internal static class MenuLevelPanels
         var records = panel.AddComponent<LevelRecordsView>();
         records.mode = mode;
         records.bestTimes = bestTimes;
+        records.targets = targets;
         records.stars = starImages;
     }
 
