@@ -284,7 +284,7 @@ internal static class Program
 
         if ((one ? 1 : 0) + (all ? 1 : 0) + (stamp ? 1 : 0) + (medals ? 1 : 0) != 1)
         {
-            result.AddError("give one of --level M:L, --level-file PATH, --all, --stamp-checks, --medals and --difficulty.");
+            result.AddError("give one of --level M:L, --level-file PATH, --all, --stamp-checks, --shake, --medals and --difficulty.");
         }
 
         if (!one && (result.GetResult(Out) != null || result.GetResult(Trace) != null || result.GetValue(Map)))
@@ -299,7 +299,7 @@ internal static class Program
 
         if (!all && !stamp && !medals && result.GetResult(OutDir) != null)
         {
-            result.AddError("--out-dir goes with --all, --stamp-checks or --medals.");
+            result.AddError("--out-dir goes with --all, --stamp-checks, --shake or --medals.");
         }
 
     }
