@@ -12,7 +12,10 @@ namespace Stuntline.Benchmarks;
 /// Measured 2027-01-03 on the 15-core machine at a load average of 20 from other work, this build and
 /// ebfe7a6 one after the other: Ride/PhysicsAlone 1.01 (70.66 against 69.80 µs per tick) against 1.05 on
 /// ebfe7a6 (74.12 against 70.45): the bike's shadows and the turning scenery are set once per picture
-/// drawn, not per tick, and the run recorder reads the bodies' poses from the physics.
+/// drawn, not per tick, and the run recorder reads the bodies' poses from the physics. Again at 02:52 with the
+/// new bike feel merged (load average 27): 1.03 and 1.05 in two runs (73.75/71.92 and 75.03/71.35 µs)
+/// against 1.08 on ebfe7a6 (75.02/69.19); of the game's own time per tick the bike controller's physics
+/// step is now 4.3 µs and the run recorder 0.9 µs.
 /// </summary>
 [MemoryDiagnoser]
 public class RideBenchmark

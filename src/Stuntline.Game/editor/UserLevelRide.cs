@@ -103,7 +103,14 @@ public sealed class UserLevelRide : EngineSubsystem
     internal bool Finished(RideRecord record)
     {
         FinishedRide = record.Replay;
-        bool best = MyLevelRecords.Offer(Engine.Prefs, Engine.Log, Key, record);
+        bool best;
+        using (Engine.Prefs.Batch())
+        {
+            // The best run and the board of ten, as a built-in level keeps them, under the level's content key.
+            best = MyLevelRecords.Offer(Engine.Prefs, Engine.Log, Key, record);
+            RunBoard.Offer(Engine.Prefs, Engine.Log, Key, record);
+        }
+
         if (IsTestRide && FromCheckpoint == null && LevelPath != null)
         {
             try

@@ -15,6 +15,7 @@ public sealed class RideReport : EngineSubsystem
     private readonly int[] keysAtStart = new int[AllCompletionKeys.Length];
     private Mobilebuttons? controls;
     private RideSetup? setupAtStart;
+    private int? finishDeparted;
     private long startTick;
     private int goldAtStart;
     private bool wasCrashed;
@@ -41,8 +42,11 @@ public sealed class RideReport : EngineSubsystem
 
     public int Score => Motorcycle_Controller.score;
 
-    /// <summary>With a replay playing, the tick by which the ride departed from its recording; else null.</summary>
-    public int? DivergedAtTick => Engine.GetSubsystem<ReplayPlayer>()?.DivergedAtTick;
+    /// <summary>
+    /// With a replay playing, the tick by which the ride departed from its recording (its pose checks, or a
+    /// finish time other than the one a kept run's recording says); else null.
+    /// </summary>
+    public int? DivergedAtTick => Engine.GetSubsystem<ReplayPlayer>()?.DivergedAtTick ?? finishDeparted;
 
     /// <summary>Gold in the store now, less the gold at the start of the ride.</summary>
     public int GoldPaid => HasStarted ? Wallet.Of(Engine).Gold - goldAtStart : 0;
@@ -65,6 +69,25 @@ public sealed class RideReport : EngineSubsystem
         }
 
         return keys;
+    }
+
+    /// <summary>A kept run's recording says its finish time: a playback that finishes otherwise has departed from it.</summary>
+    private void CheckRecordedFinish(double seconds)
+    {
+        var player = Engine.GetSubsystem<ReplayPlayer>();
+        if (player?.Replay.Field(RunRecorder.FinishTimeField) is not { } text
+            || !double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double recorded)
+            || Math.Abs(recorded - seconds) < 0.0005)
+        {
+            return;
+        }
+
+        if (player.DivergedAtTick == null)
+        {
+            finishDeparted = player.FramesPlayed;
+        }
+
+        Engine.Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The replay finishes in {seconds:0.00} s; it was recorded finishing in {recorded:0.00} s, so it departs from its recording."));
     }
 
     /// <summary>The level's best time now (this run's when it became the best), null when it has none.</summary>
@@ -207,6 +230,7 @@ public sealed class RideReport : EngineSubsystem
 
             // The run's clock, as the record keeps it and the results show it.
             FinishTime = RunRecorder.Of(Engine)?.RideSeconds ?? (Engine.Time.Time - Engine.Time.SceneLoadTime);
+            CheckRecordedFinish(FinishTime.Value);
         }
     }
 }

@@ -8,6 +8,9 @@ internal static class LevelGeometry
     // Fine enough that no ramp or bump of a level slips between samples when a span's lowest and highest point are looked for.
     private const float SampleStep = 0.25f;
 
+    // 20 km of track at the fine step; a longer span is sampled in this many steps.
+    private const int MaxSamples = 80000;
+
     public static float? ChainHeightAt(IReadOnlyList<GroundChain> chains, float x)
     {
         float? best = null;
@@ -47,10 +50,13 @@ internal static class LevelGeometry
     {
         float min = float.PositiveInfinity;
         float max = float.NegativeInfinity;
-        int steps = Math.Max(1, (int)MathF.Ceiling((right - left) / SampleStep));
+        // A span far longer than any track (a mangled file) is sampled more coarsely, never for minutes.
+        float span = right - left;
+        float step = MathF.Max(SampleStep, span / MaxSamples);
+        int steps = Math.Max(1, (int)MathF.Min(MaxSamples, MathF.Ceiling(span / step)));
         for (int i = 0; i <= steps; i++)
         {
-            float x = i == steps ? right : left + (i * SampleStep);
+            float x = i == steps ? right : left + (i * step);
             float? h = SurfaceAt(chains, solids, planks, x);
             if (h.HasValue)
             {

@@ -37,6 +37,9 @@ public sealed class RunRecorder : EngineSubsystem
 
     public RunRecorder(ReplayRecorder input) => this.input = input ?? throw new ArgumentNullException(nameof(input));
 
+    /// <summary>The header field of a kept run's recording that says its finish time, so that playing it back checks it.</summary>
+    public const string FinishTimeField = "time";
+
     /// <summary>The version the game's recordings say they were made by.</summary>
     public static string GameVersion { get; } =
         typeof(RunRecorder).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion ?? "unknown";
@@ -57,6 +60,9 @@ public sealed class RunRecorder : EngineSubsystem
     /// the record keeps, the HUD and the results show and the result line gives.
     /// </summary>
     public double RideSeconds => LastFinish?.Seconds ?? rideSeconds;
+
+    /// <summary>The finish's place on its level's board of ten (1 to 10) once committed; 0 when it is not on it.</summary>
+    public int BoardPlace { get; private set; }
 
     /// <summary>The finish's record, made at the line and waiting for the level completion to commit it with the unlock and the gold.</summary>
     public RideRecord? PendingRecord => pendingRecord;
@@ -100,6 +106,7 @@ public sealed class RunRecorder : EngineSubsystem
         LastFinish = null;
         BestAtStart = null;
         pendingRecord = null;
+        BoardPlace = 0;
         rideSeconds = 0;
         bike = null;
         bodyCount = 0;
@@ -231,8 +238,9 @@ public sealed class RunRecorder : EngineSubsystem
     }
 
     /// <summary>
-    /// Keeps the finish's record when it beats the level's best, inside the caller's store batch (the level
-    /// completion's, with the unlock and the gold): true when it became the best. Does nothing once done.
+    /// Keeps the finish's record when it beats the level's best, and on the level's board of ten when it is
+    /// among them, inside the caller's store batch (the level completion's, with the unlock and the gold):
+    /// true when it became the best. Does nothing once done.
     /// </summary>
     public bool CommitFinish()
     {
@@ -242,6 +250,7 @@ public sealed class RunRecorder : EngineSubsystem
         }
 
         pendingRecord = null;
+        BoardPlace = RunBoard.Offer(Engine.Prefs, Engine.Log, record);
         return RideRecords.Offer(Engine.Prefs, Engine.Log, record);
     }
 
@@ -278,7 +287,13 @@ public sealed class RunRecorder : EngineSubsystem
                 s.Rider,
                 s.Bike,
                 Engine.Clock.Now.ToUniversalTime(),
-                ride.ToReplay(input.ToFrames(), GameVersion, note).WithPoseHashes(input.PoseHashes),
+                new ReplayFile(input.ToFrames())
+                {
+                    GameVersion = GameVersion,
+                    Seed = ride.Seed,
+                    Fields = [.. ride.HeaderFields, new(FinishTimeField, seconds.ToString("R", CultureInfo.InvariantCulture))],
+                    Note = note,
+                }.WithPoseHashes(input.PoseHashes),
                 CurrentTrack(),
                 medal);
             if (own != null)
@@ -290,7 +305,7 @@ public sealed class RunRecorder : EngineSubsystem
                 // Committed by the level completion in one batch with the unlock and the gold (a kill leaves all or none).
                 var best = RideRecords.LoadSummary(Engine.Prefs, s.Mode, s.Level);
                 newBest = best == null || best.IsBeatenBy(seconds);
-                pendingRecord = newBest ? record : null;
+                pendingRecord = record;
             }
         }
 

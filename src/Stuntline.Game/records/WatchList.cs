@@ -8,7 +8,8 @@ namespace Stuntline.Game;
 /// <param name="Seconds">The finish time it was kept with (a best run's); null when the file does not say.</param>
 /// <param name="LengthSeconds">How long the recording runs.</param>
 /// <param name="FilePath">The replay file, for a ride kept as a file; null for a run in the store.</param>
-public sealed record WatchEntry(string Kind, int Mode, int Level, double? Seconds, double LengthSeconds, Medal Medal, int Rider, int Bike, DateTime? DateUtc, string? FilePath);
+/// <param name="BoardPlace">The run's place on its level's board of ten (1 is the best); 0 for a run not read from a board.</param>
+public sealed record WatchEntry(string Kind, int Mode, int Level, double? Seconds, double LengthSeconds, Medal Medal, int Rider, int Bike, DateTime? DateUtc, string? FilePath, int BoardPlace = 0);
 
 /// <summary>The runs there are to watch, and the recording of each, read only when it is watched.</summary>
 public static class WatchList
@@ -17,16 +18,28 @@ public static class WatchList
     public const string ReferenceRide = "REFERENCE RIDE";
     public const string ReplayFileKind = "REPLAY FILE";
 
-    /// <summary>The best run of every level the store keeps, then the reference ride of every level that has one.</summary>
-    public static IReadOnlyList<WatchEntry> Runs(PrefsStore prefs, string? replaysDirectory)
+    /// <summary>
+    /// The runs of every level the store keeps (its board of ten, fastest first, or its best run where there is
+    /// no board), then the reference ride of every level that has one.
+    /// </summary>
+    public static IReadOnlyList<WatchEntry> Runs(PrefsStore prefs, EngineLog log, string? replaysDirectory)
     {
         ArgumentNullException.ThrowIfNull(prefs);
+        ArgumentNullException.ThrowIfNull(log);
         var runs = new List<WatchEntry>();
         for (int mode = 1; mode <= LevelCatalog.ModeCount; mode++)
         {
             for (int level = 1; level <= LevelCatalog.LevelsPerMode; level++)
             {
-                if (RideRecords.LoadSummary(prefs, mode, level) is { } best)
+                var board = RunBoard.Load(prefs, log, mode, level);
+                for (int i = 0; i < board.Count; i++)
+                {
+                    var run = board[i];
+                    string kind = i == 0 ? BestRun : string.Create(System.Globalization.CultureInfo.InvariantCulture, $"YOUR #{i + 1}");
+                    runs.Add(new WatchEntry(kind, mode, level, run.Seconds, run.Replay.TickCount * EngineTime.TickSeconds, run.Medal, run.Rider, run.Bike, run.DateUtc, null, i + 1));
+                }
+
+                if (board.Count == 0 && RideRecords.LoadSummary(prefs, mode, level) is { } best)
                 {
                     runs.Add(new WatchEntry(BestRun, mode, level, best.Seconds, best.Seconds, best.Medal, best.Rider, best.Bike, best.DateUtc, null));
                 }
@@ -99,6 +112,14 @@ public static class WatchList
         {
             var (_, replay, problem) = OpenFile(path);
             return (replay, problem);
+        }
+
+        if (entry.BoardPlace > 0)
+        {
+            var board = RunBoard.Load(prefs, log, entry.Mode, entry.Level);
+            return entry.BoardPlace <= board.Count && board[entry.BoardPlace - 1].Replay.TickCount > 0
+                ? (board[entry.BoardPlace - 1].Replay, null)
+                : (null, $"Run {entry.BoardPlace} of level {entry.Mode}-{entry.Level} is no longer kept.");
         }
 
         var record = RideRecords.Load(prefs, log, entry.Mode, entry.Level);

@@ -91,7 +91,7 @@ public sealed class WatchMenu : Component
 
     public void Refresh()
     {
-        var now = WatchList.Runs(Engine.Prefs, ReplaysDirectory);
+        var now = WatchList.Runs(Engine.Prefs, Engine.Log, ReplaysDirectory);
 
         // Back from watching the list is the same: its rows stay, and the focus with them.
         if (List != null && List.Transform.Children.Count > 0 && now.SequenceEqual(runs))
@@ -175,7 +175,7 @@ public sealed class WatchMenu : Component
     private UIButton Row(WatchEntry entry, int i)
     {
         var row = MenuUi.Card(List!, "Row" + i, Anchor.TopLeft, new Vector2(0, i * RowHeight), new Vector2(1600, RowHeight - 8));
-        var color = entry.Kind == WatchList.BestRun ? Theme.Text : Theme.SubText;
+        var color = entry.FilePath == null ? Theme.Text : Theme.SubText;
         UiBuilder.Text(row, "Level", string.Create(CultureInfo.InvariantCulture, $"{entry.Mode}-{entry.Level}"), 32, Anchor.Left, new Vector2(20, 0), new Vector2(100, 50), Theme.Text, TextAlign.Left).Bold = true;
         UiBuilder.Text(row, "Kind", entry.Kind, 24, Anchor.Left, new Vector2(130, 0), new Vector2(260, 50), color, TextAlign.Left).ShrinkToFit = true;
         string time = entry.Seconds is { } s ? RideOverlay.FormatTime(s) : "length " + RideOverlay.FormatTime(entry.LengthSeconds);

@@ -28,6 +28,9 @@ public sealed class WatchView : Component, IDisposable
     public SceneObject? MenuCanvas;
 
     public UIButton? View;
+
+    /// <summary>Where Enter (or the gamepad's A) on the world takes the focus: the bar's play button.</summary>
+    public UIButton? PlayButton;
     public UIText? TitleText;
     public UIText? DepartureText;
 
@@ -180,6 +183,16 @@ public sealed class WatchView : Component, IDisposable
     {
         SpeedIndex = Math.Clamp(SpeedIndex + step, 0, Speeds.Length - 1);
         ShowState();
+    }
+
+    /// <summary>Enter on the world: the keys (and a gamepad, which has no Tab) go to the bar.</summary>
+    public void ToBar()
+    {
+        var ui = Engine.Ui();
+        if (ui.FocusVisible && PlayButton != null)
+        {
+            ui.SetFocus(PlayButton);
+        }
     }
 
     /// <summary>The camera follows the rider again.</summary>

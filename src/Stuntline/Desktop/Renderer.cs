@@ -113,7 +113,12 @@ internal sealed class Renderer : IDisposable
             // multisampled, and a blit cannot write into a multisampled one) copied over the window with
             // the GL's blit; elsewhere drawn as a quad without blending and without a clear under it.
             Rlgl.DrawRenderBatchActive();
-            if (!softwareGl || !RendererGl.BlitToWindow(target.Id, rw, rh, width, height))
+            // At a whole-number factor (half size: quality 0) each world pixel simply becomes a square of
+            // them, with no filtering to pay for; other factors are filtered so the pixels do not come out
+            // of uneven sizes.
+            float factor = 1f / scale;
+            bool smooth = MathF.Abs(factor - MathF.Round(factor)) > 0.01f;
+            if (!softwareGl || !RendererGl.BlitToWindow(target.Id, rw, rh, width, height, smooth))
             {
                 var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
                 Rlgl.DisableColorBlend();

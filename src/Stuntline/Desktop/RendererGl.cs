@@ -14,6 +14,7 @@ internal static unsafe class RendererGl
     private const uint GlDepthBufferBit = 0x00000100;
     private const uint GlStencilBufferBit = 0x00000400;
     private const uint GlColorBufferBit = 0x00004000;
+    private const uint GlNearest = 0x2600;
     private const uint GlLinear = 0x2601;
     private const uint GlFramebuffer = 0x8D40;
     private const uint GlReadFramebuffer = 0x8CA8;
@@ -98,11 +99,12 @@ internal static unsafe class RendererGl
     }
 
     /// <summary>
-    /// Copies the colour of a framebuffer over the whole window, scaled with linear filtering; false
-    /// (nothing done) without the GL pointer. A software GL copies and filters in one pass of plain
-    /// code, where drawing the texture on a quad runs the whole pipeline for each of the window's pixels.
+    /// Copies the colour of a framebuffer over the whole window, scaled with linear filtering or (not
+    /// <paramref name="smooth"/>) by repeating pixels; false (nothing done) without the GL pointer. On a
+    /// software GL the filtered copy costs about as much CPU as drawing the world at full size; the
+    /// repeated one about a third less.
     /// </summary>
-    public static bool BlitToWindow(uint framebuffer, int width, int height, int windowWidth, int windowHeight)
+    public static bool BlitToWindow(uint framebuffer, int width, int height, int windowWidth, int windowHeight, bool smooth)
     {
         Resolve();
         var blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Entry(blitSlot);
@@ -113,7 +115,7 @@ internal static unsafe class RendererGl
 
         Rlgl.BindFramebuffer(GlReadFramebuffer, framebuffer);
         Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        blit(0, 0, width, height, 0, 0, windowWidth, windowHeight, GlColorBufferBit, GlLinear);
+        blit(0, 0, width, height, 0, 0, windowWidth, windowHeight, GlColorBufferBit, smooth ? GlLinear : GlNearest);
         Rlgl.BindFramebuffer(GlFramebuffer, 0);
         return true;
     }

@@ -76,6 +76,11 @@ public sealed class EditorSceneTests : IDisposable
         var best = MyLevelRecords.Load(game.Prefs, game.Log, LevelContentKey.Of(text));
         Assert.NotNull(best);
 
+        // The run is on the level's own board of ten, as on a built-in level's, and on no built-in board.
+        var board = Assert.Single(RunBoard.Load(game.Prefs, game.Log, LevelContentKey.Of(text)));
+        Assert.Equal(best.Seconds, board.Seconds);
+        Assert.Empty(RunBoard.Load(game.Prefs, game.Log, 1, 1));
+
         // The proof plays back: its inputs on the level's file, on a fresh engine, finish it again.
         var proof = session.Proof!;
         Assert.Equal(best.Replay.Frames, proof.Frames);

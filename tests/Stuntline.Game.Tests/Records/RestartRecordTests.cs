@@ -36,4 +36,29 @@ public sealed class RestartRecordTests
         Assert.Equal(best.Seconds, again.Finish!.Seconds);
         Assert.Equal(runs.RideTick, again.Ticks);
     }
+
+    [Fact]
+    public void A_kept_run_played_back_to_another_finish_time_is_reported_as_departing()
+    {
+        var reference = ReplayFile.Load(ReferenceRides.PathFor(1, 1));
+        double finish = ReplayRun.Play(reference).Finish!.Seconds;
+        foreach (double said in new[] { finish, finish + 2.1 })
+        {
+            var kept = new ReplayFile(reference.Frames)
+            {
+                GameVersion = reference.GameVersion,
+                Seed = reference.Seed,
+                Fields = [.. reference.Fields.Where(f => f.Key != RunRecorder.FinishTimeField), new(RunRecorder.FinishTimeField, said.ToString("R", System.Globalization.CultureInfo.InvariantCulture))],
+            };
+            var ride = RideSetup.FromReplay(kept);
+            using var game = new GameHarness(seed: kept.Seed, prefs: ride.Select);
+            var player = game.Engine.AddSubsystem(new ReplayPlayer(kept, SceneIndex.Gameplay));
+            var report = game.Engine.AddSubsystem(new RideReport());
+            game.Load(SceneIndex.Gameplay);
+            game.RunUntil(() => report.Finished, (kept.TickCount / 60f) + 2f, "the kept run to finish");
+            bool departs = said != finish;
+            Assert.Equal(departs, report.DivergedAtTick != null);
+            Assert.Equal(departs, game.Log.Entries.Any(e => e.Level == LogLevel.Warning && e.Text.Contains("it was recorded finishing in", StringComparison.Ordinal)));
+        }
+    }
 }

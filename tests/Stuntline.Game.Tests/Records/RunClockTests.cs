@@ -80,13 +80,14 @@ public sealed class RunClockTests
             Assert.Null(RideRecords.Load(file, ride.Game.Log, 1, 1));
             Assert.Equal(0, file.GetInt("LEVEL01"));
 
-            // The level completion's step: one transaction holds all three (a kill before its commit leaves
+            // The level completion's step: one transaction holds the best run, the board, the unlock and the gold (a kill before its commit leaves
             // none of them, as the store's batch test shows).
             int commits = file.Commits;
             int recordCommits = file.RecordCommits;
             ride.Tick();
             Assert.Null(runs.PendingRecord);
-            Assert.Equal((commits + 1, recordCommits + 1), (file.Commits, file.RecordCommits));
+            Assert.Equal((commits + 1, recordCommits + 2), (file.Commits, file.RecordCommits));
+            Assert.Single(RunBoard.Load(file, ride.Game.Log, 1, 1));
             Assert.NotNull(RideRecords.Load(file, ride.Game.Log, 1, 1));
             Assert.Equal(1, file.GetInt("LEVEL01"));
             Assert.Equal(gold + 1000, file.GetInt(PrefKeys.golds));

@@ -18,9 +18,12 @@ public sealed class WatchTests : IDisposable
     private static List<string> Snapshot(PrefsStore prefs)
     {
         var all = prefs.Keys.Select(k => $"{k}={prefs.GetString(k, "")}/{prefs.GetInt(k, int.MinValue)}").ToList();
-        foreach (string key in prefs.RecordKeys(RideRecords.Kind))
+        foreach (string kind in new[] { RideRecords.Kind, RunBoard.Kind })
         {
-            all.Add($"record {key} {Convert.ToHexString(prefs.GetRecord(RideRecords.Kind, key)!)}");
+            foreach (string key in prefs.RecordKeys(kind))
+            {
+                all.Add($"record {kind} {key} {Convert.ToHexString(prefs.GetRecord(kind, key)!)}");
+            }
         }
 
         return all;
@@ -38,9 +41,13 @@ public sealed class WatchTests : IDisposable
         var replay = Reference(1, 2);
         var finish = ReplayRun.Play(replay).Finish!;
         var record = new RideRecord(1, 2, finish.Seconds, 100, 0, 0, 0, new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc), replay, null, Medal.Gold);
+        using var log = new EngineLog(null, writeToConsole: false);
         using var menu = new MenuHarness(prefs: p =>
         {
+            // The best run, and the board of the level with it and a slower run kept (wrongly) with the same recording.
             p.PutRecord(RideRecords.Kind, record.LevelName, record.ToBytes());
+            RunBoard.Offer(p, log, record);
+            RunBoard.Offer(p, log, record with { Seconds = finish.Seconds + 1, Medal = Medal.Silver, Rider = 1 });
             new RideSetup(2, 4, Rider: 2, Bike: 1).Select(p);
             p.SetInt(PrefKeys.golds, 777);
         });
@@ -49,6 +56,8 @@ public sealed class WatchTests : IDisposable
         var list = menu.Game.Object(Panel.TrimEnd('/')).GetComponent<WatchMenu>()!;
         Assert.Equal(WatchList.BestRun, list.Entries[0].Kind);
         Assert.Equal((1, 2, finish.Seconds, Medal.Gold), (list.Entries[0].Mode, list.Entries[0].Level, list.Entries[0].Seconds, list.Entries[0].Medal));
+        Assert.Equal(("YOUR #2", finish.Seconds + 1, Medal.Silver, 1), (list.Entries[1].Kind, list.Entries[1].Seconds, list.Entries[1].Medal, list.Entries[1].Rider));
+        Assert.Equal(WatchList.ReferenceRide, list.Entries[2].Kind);
         Assert.Contains(list.Entries, e => e.Kind == WatchList.ReferenceRide && e.Mode == 3 && e.Level == 10);
         var before = Snapshot(menu.Prefs);
 
@@ -59,6 +68,13 @@ public sealed class WatchTests : IDisposable
         var session = view.Session!;
         Assert.Same(session.Engine, menu.Engine.ShownWorld);
         Assert.False(menu.Active("Canvas"));
+
+        // The world holds the keys (the arrows look round); Enter on it takes them to the bar, as a gamepad's A does.
+        Assert.Equal(view.View, menu.Ui.FocusedElement);
+        menu.Nav(UINavigation.Down);
+        Assert.Equal(view.View, menu.Ui.FocusedElement);
+        menu.Nav(UINavigation.Submit);
+        Assert.Equal(view.PlayButton, menu.Ui.FocusedElement);
 
         // x4 for a while, then the bar's buttons: pause, a tick on and back, a jump back (played again from the start).
         menu.Click("WatchCanvas/Watch/Bar/Buttons/Faster");
@@ -103,6 +119,14 @@ public sealed class WatchTests : IDisposable
         Assert.Null(menu.Engine.ShownWorld);
         Assert.Equal("ReplaysPanel", menu.ShownPanel());
         Assert.Equal("Watch", menu.Ui.FocusedElement!.GameObject.Name);
+        Assert.Equal(before, Snapshot(menu.Prefs));
+
+        // The board's second run rides to the best run's time: the screen says it departs from what was kept.
+        list.Watch(list.Entries[1]);
+        view.Seek(view.Session!.Length);
+        Assert.Contains("recorded as " + RideOverlay.FormatTime(finish.Seconds + 1), view.Session.Departure, StringComparison.Ordinal);
+        Assert.True(menu.Active("WatchCanvas/Watch/Departure"));
+        view.End();
         Assert.Equal(before, Snapshot(menu.Prefs));
         Assert.Equal((2, 1), (menu.Prefs.GetInt(PrefKeys.playerindex), menu.Prefs.GetInt(PrefKeys.Playerbikes)));
     }

@@ -23,7 +23,7 @@ internal static class WatchScreen
         view.Screen = screen;
 
         // The world: a clear button over all of it that holds the keys (arrows look round) until Tab moves on to the bar.
-        view.View = UiBuilder.Button(screen, "View", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0));
+        view.View = UiBuilder.Button(screen, "View", "", Anchor.Stretch, Vector2.Zero, Vector2.Zero, new Color(0, 0, 0, 0), view.ToBar);
         view.View.TakesArrowKeys = true;
         view.View.HighlightedColor = Color.White;
         view.View.PressedColor = Color.White;
@@ -56,6 +56,7 @@ internal static class WatchScreen
         Add("Back5", "-5 s", () => view.Jump(-WatchView.JumpTicks));
         Add("TickBack", "< TICK", () => view.Step(-1));
         var play = Add("Play", "PAUSE", view.TogglePause, Theme.Orange, 200);
+        view.PlayButton = play;
         view.PlayText = play.GameObject.FindChild("Text")!.GetComponent<UIText>();
         Add("TickOn", "TICK >", () => view.Step(1));
         Add("On5", "+5 s", () => view.Jump(WatchView.JumpTicks));
@@ -71,7 +72,7 @@ internal static class WatchScreen
         var back = Add("Back", "BACK", view.End, Theme.Red, 150);
         nav.BackButton = back;
 
-        MenuUi.Body(screen, "Keys", "Space pause  ·  , . a tick  ·  J L five seconds  ·  - = speed  ·  arrows or drag: look round  ·  F follow  ·  Esc back", 24f, Anchor.Bottom, new Vector2(0, -14), new Vector2(1700, 34), TextAlign.Center);
+        MenuUi.Body(screen, "Keys", "Space pause  ·  , . a tick  ·  J L five seconds  ·  - = speed  ·  arrows or drag: look round  ·  F follow  ·  Tab or Enter: the bar  ·  Esc back", 24f, Anchor.Bottom, new Vector2(0, -14), new Vector2(1700, 34), TextAlign.Center);
         screen.SetActive(false);
         return view;
     }
