@@ -43,6 +43,18 @@ internal sealed class HumanHands
         return frame;
     }
 
+    /// <summary>How many times each key changes in a recorded ride, as "W 3, S 0, A 12, D 9".</summary>
+    public static string Changes(IReadOnlyList<InputFrame> frames) => string.Join(", ", Keys.Select(key =>
+    {
+        int n = 0;
+        for (int t = 1; t < frames.Count; t++)
+        {
+            n += frames[t].IsHeld(key) != frames[t - 1].IsHeld(key) ? 1 : 0;
+        }
+
+        return $"{key} {n}";
+    }));
+
     /// <summary>The shortest press or gap of any key in a recorded ride, in ticks (the ride's length when a key never changes).</summary>
     public static int ShortestRun(IReadOnlyList<InputFrame> frames)
     {

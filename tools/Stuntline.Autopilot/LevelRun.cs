@@ -90,7 +90,7 @@ internal static class LevelRun
 
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
-            $"[{setup}] finished in {ride.Ticks / 60.0:0.0} s, score {ride.Score}, no crash; shortest key press or gap {HumanHands.ShortestRun(ride.Frames)} ticks; {(result.Timing is { } t ? t.ToString() : "timing not tried")}; {result.Rides} rides in {result.Elapsed.TotalSeconds:0.0} s; {replay.TickCount} ticks written to {outPath}"));
+            $"[{setup}] finished in {ride.Ticks / 60.0:0.0} s, score {ride.Score}, no crash; shortest key press or gap {HumanHands.ShortestRun(ride.Frames)} ticks; key changes {HumanHands.Changes(ride.Frames)}; {(result.Timing is { } t ? t.ToString() : "timing not tried")}; {result.Rides} rides in {result.Elapsed.TotalSeconds:0.0} s; {replay.TickCount} ticks written to {outPath}"));
         string plan = result.Plan.Describe();
         if (plan.Length > 0)
         {

@@ -53,6 +53,15 @@ internal sealed class Pilot
     private const float StepHeight = 0.25f;
     private const float StepLift = 25f;
 
+    // Landings this far under to over the ground's slope ride away; where the bike's own level pitch falls
+    // among them, nothing is held in the air and the bike settles by itself, whatever the timing.
+    private const float CoastLow = -25f;
+    private const float CoastHigh = 20f;
+
+    private const float WheelieHysteresis = 5f;
+
+    private const float StuntSlack = 10f;
+
     private const float PredictStep = 1f / 30f;
     private const float PredictHorizon = 4f;
 
@@ -71,6 +80,7 @@ internal sealed class Pilot
     private float lastRaw;
     private int ticks;
     private bool heldD;
+    private bool wheelieDown;
     private int airTicks;
     private readonly List<Jump> jumps = new();
 
@@ -236,11 +246,16 @@ internal sealed class Pilot
         // Some spin counts as pitch to come: stop a wheelie before it gets there. Bumps shake the bike too
         // much to read more into it.
         float ahead = s.Pitch - slope + (SteadySpin() * 0.06f);
-        if (ahead > stretch.Wheelie)
+        // Once leaning the wheelie down, keep at it until the front is a few degrees lower: one steady press in
+        // place of a flutter of short ones.
+        if (ahead > stretch.Wheelie - (wheelieDown ? WheelieHysteresis : 0f))
         {
             bool canLean = s.GroundLean && (!s.Stunt || latched);
+            wheelieDown = canLean;
             return (false, canLean, canLean && ahead < stretch.Wheelie + 15f);
         }
+
+        wheelieDown = false;
 
         // Nose down on the front wheel with the rear up: lean back to bring it down before it goes over.
         if (ahead < -NoseDown && s.GroundLean)
@@ -285,8 +300,10 @@ internal sealed class Pilot
                 turns = least;
             }
 
+            // A landing some way under the planned pitch still rides away: lean only when it would come out
+            // well short of it, so that a press more or less does not matter.
             float target = level + (360f * turns);
-            return (predicted < target - 2f, false);
+            return (predicted < target - StuntSlack, false);
         }
 
         float nearest = level + (360f * MathF.Round((pitch - level) / 360f));
@@ -303,7 +320,9 @@ internal sealed class Pilot
         }
 
         float autoLevel = AutoLevelPitch + (360f * MathF.Round((pitch - AutoLevelPitch) / 360f));
-        if (!latched && MathF.Abs(nearest - autoLevel) < 4f && MathF.Abs(pitch - autoLevel) < 120f)
+        bool coast = !(flight.Flip && turns >= 1) && flight.Landing == StretchPlan.Default.Landing
+            && autoLevel - (slope + (360f * MathF.Round((pitch - slope) / 360f))) is >= CoastLow and <= CoastHigh;
+        if (!latched && (coast || MathF.Abs(nearest - autoLevel) < 4f) && MathF.Abs(pitch - autoLevel) < 120f)
         {
             return (false, false);
         }

@@ -61,7 +61,9 @@ internal sealed class PlanSearch
             Log($"kept: {best}");
         }
 
-        if (best.End == RideEnd.Finished && best.Score == 0)
+        // A flip is a trick for the score, and the least forgiving thing a line can ask for: a line that
+        // must hold up to a person's timing goes without one.
+        if (best.End == RideEnd.Finished && best.Score == 0 && options.JitterTries == 0)
         {
             (plan, best) = AddFlip(plan, best);
         }
@@ -74,11 +76,16 @@ internal sealed class PlanSearch
         if (final.End == RideEnd.Finished && options.JitterTries > 0)
         {
             timing = TryTiming(final);
-            Log($"timing: {timing}");
+            Log($"timing: {timing}; failed at {string.Join(" ", timing.FailedAt.Order().Select(f => f.ToString("0", CultureInfo.InvariantCulture)))}; key changes {HumanHands.Changes(final.Frames!)}");
             if (timing.Finished < options.JitterNeeded)
             {
                 (plan, final, timing) = Harden(plan, final, timing);
             }
+        }
+
+        if (timing != null && final.End == RideEnd.Finished && options.PolishBudget > TimeSpan.Zero)
+        {
+            (plan, final, timing) = Polish(plan, final, timing);
         }
 
         return new SearchResult(plan, course, final, rides, clock.Elapsed) { Timing = timing };
@@ -98,20 +105,30 @@ internal sealed class PlanSearch
 
     /// <summary>
     /// Varies the stretches before where the shaken rides fail, keeping the finished variant whose timing holds
-    /// up best, until one holds in enough tries or the budget is spent.
+    /// up best (more shaken rides finished, or as many that fail further on), until one holds in enough tries or
+    /// the budget is spent. Each place the shaken rides fail is worked on in turn, most common first, with single
+    /// changes and then a few random ones.
     /// </summary>
     private (RidePlan Plan, RideOutcome Ride, Jitter.Result Timing) Harden(RidePlan plan, RideOutcome ride, Jitter.Result timing)
     {
+        int stale = 0;
         while (timing.Finished < options.JitterNeeded && !OutOfTime)
         {
-            float at = timing.MedianFailure;
+            var places = FailurePlaces(timing);
+            if (stale >= places.Count)
+            {
+                Log($"no steadier line found; kept {timing}");
+                break;
+            }
+
+            float at = places[stale];
             float? jump = ride.Jumps.Where(j => j.X <= at && j.X >= at - options.Window).Select(j => (float?)j.X).LastOrDefault();
             var fragile = ride with { End = RideEnd.Crashed, Progress = at, EndX = at, JumpX = jump, LandingX = null };
             bool better = false;
             int tried = 0;
-            foreach (var candidate in Candidates(plan, fragile))
+            foreach (var candidate in Candidates(plan, fragile).Take(options.HardenCandidates * 3).Concat(Enumerable.Range(0, options.HardenCandidates).Select(_ => Shake(plan, fragile))))
             {
-                if (OutOfTime || tried >= options.HardenCandidates)
+                if (OutOfTime || tried >= options.HardenCandidates * 2)
                 {
                     break;
                 }
@@ -125,26 +142,81 @@ internal sealed class PlanSearch
 
                 tried++;
                 var t = TryTiming(r);
-                if (t.Finished > timing.Finished)
+                if (Steadier(t, timing))
                 {
                     (plan, ride, timing, better) = (candidate, r, t, true);
                     Log($"steadier line: {r}; {t}");
-                    if (t.Finished >= options.JitterNeeded)
-                    {
-                        break;
-                    }
+                    break;
                 }
             }
 
-            if (!better)
-            {
-                Log($"no steadier line found near {at:0.0} m; kept {timing}");
-                break;
-            }
+            stale = better ? 0 : stale + 1;
         }
 
         return (plan, ride, timing);
     }
+
+    /// <summary>
+    /// Makes a finished line faster: each stretch in turn is ridden otherwise (flat out where it was held back, a
+    /// lean back on the ramp, a higher wheelie, another landing), and a change is kept only where the line
+    /// finishes sooner and its shaken rides finish as often as before.
+    /// </summary>
+    private (RidePlan Plan, RideOutcome Ride, Jitter.Result Timing) Polish(RidePlan plan, RideOutcome ride, Jitter.Result timing)
+    {
+        var until = clock.Elapsed + options.PolishBudget;
+        int before = ride.Ticks;
+        for (int i = 0; i < plan.Count && clock.Elapsed < until; i++)
+        {
+            var s = plan[i];
+            var tries = new List<StretchPlan>();
+            if (s.Speed < StretchPlan.NoLimit)
+            {
+                tries.Add(s with { Speed = StretchPlan.NoLimit });
+            }
+
+            tries.Add(s with { Kick = !s.Kick });
+            tries.Add(s with { Wheelie = s.Wheelie < 15f ? 15f : 8f });
+            tries.Add(s with { Landing = s.Landing == StretchPlan.Default.Landing ? 10f : StretchPlan.Default.Landing });
+            foreach (var t in tries)
+            {
+                if (clock.Elapsed >= until)
+                {
+                    break;
+                }
+
+                var candidate = plan.With(i, t);
+                var r = RideRunner.Ride(setup, candidate, course, record: true, human: options.HumanTiming);
+                rides++;
+                if (r.End != RideEnd.Finished || r.Ticks > ride.Ticks - 3)
+                {
+                    continue;
+                }
+
+                var shaken = TryTiming(r);
+                if (shaken.Finished >= timing.Finished)
+                {
+                    (plan, ride, timing) = (candidate, r, shaken);
+                    Log($"faster line: {r}; {shaken}");
+                    break;
+                }
+            }
+        }
+
+        Log(string.Create(CultureInfo.InvariantCulture, $"polished from {before / 60.0:0.00} s to {ride.Ticks / 60.0:0.00} s"));
+        return (plan, ride, timing);
+    }
+
+    /// <summary>Where the shaken rides fail, a place to a 10 m stretch, the most common first.</summary>
+    private static List<float> FailurePlaces(Jitter.Result timing) => timing.FailedAt
+        .GroupBy(x => MathF.Floor(x / 10f))
+        .OrderByDescending(g => g.Count())
+        .ThenBy(g => g.Key)
+        .Select(g => g.Order().ElementAt(g.Count() / 2))
+        .ToList();
+
+    /// <summary>More shaken rides finish; or as many, and those that fail get further on the whole.</summary>
+    private static bool Steadier(Jitter.Result t, Jitter.Result than) =>
+        t.Finished > than.Finished || (t.Finished == than.Finished && t.FailedAt.Sum() > than.FailedAt.Sum() + 20f);
 
     /// <summary>The first single change that gets well past the failure; else the one that gets furthest; else a shake.</summary>
     private (RidePlan Plan, RideOutcome? Ride) Improve(RidePlan plan, RideOutcome failed)

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.CommandLine.Invocation;
 using System.CommandLine.Parsing;
 using System.Globalization;
+using Stuntline.Engine;
 using Stuntline.Game;
 using Stuntline.Game.Levels;
 
@@ -32,6 +33,11 @@ internal static class Program
     private static readonly Option<bool> StampChecks = new("--stamp-checks")
     {
         Description = "Play every replay in --out-dir (default: the game's content/replays) back and write the pose checks of that playback into it; frames and header stay.",
+    };
+
+    private static readonly Option<bool> Shake = new("--shake")
+    {
+        Description = "Play every replay in --out-dir (default: the game's content/replays) ten times open-loop with every press and release moved by up to 2 ticks, and print how many tries of each finish.",
     };
 
     private static readonly Option<bool> Medals = new("--medals")
@@ -124,7 +130,7 @@ internal static class Program
     {
         var root = new RootCommand("Stuntline autopilot: rides levels to the finish and writes their reference replays.")
         {
-            Level, LevelFileOption, All, StampChecks, Medals, Human, DifficultyOption, Tries, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
+            Level, LevelFileOption, All, StampChecks, Shake, Medals, Human, DifficultyOption, Tries, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
         };
         root.Validators.Add(Validate);
         Check(Rider, v => v is >= 0 and < RideSetup.Riders, $"--rider: there are riders 0 to {RideSetup.Riders - 1}.");
@@ -149,7 +155,7 @@ internal static class Program
         int bike = result.GetValue(Bike);
         int seed = result.GetValue(Seed);
         bool human = result.GetValue(Human);
-        var options = new SearchOptions { Budget = TimeSpan.FromSeconds(result.GetValue(Budget)), HumanTiming = human, JitterTries = human ? 10 : 0 };
+        var options = new SearchOptions { Budget = TimeSpan.FromSeconds(result.GetValue(Budget)), HumanTiming = human, JitterTries = human ? 10 : 0, PolishBudget = TimeSpan.FromSeconds(human ? 60 : 0) };
         if (result.GetValue(DifficultyOption))
         {
             if (result.GetValue(Level) is { } one)
@@ -206,6 +212,11 @@ internal static class Program
             return LevelRun.StampChecks(outDir, Console.Out);
         }
 
+        if (result.GetValue(Shake))
+        {
+            return ShakeReplays(outDir, Console.Out);
+        }
+
         if (result.GetValue(Medals))
         {
             // The level files next to the replays, in the repository (not the build's copy).
@@ -213,6 +224,26 @@ internal static class Program
         }
 
         return AllLevels.Run(outDir, result.GetValue(Jobs), rider, bike, seed, options.Budget.TotalSeconds, human, Console.Out);
+    }
+
+    /// <summary>How forgiving each recorded line of a folder is, as the search's own timing check measures it.</summary>
+    private static int ShakeReplays(string dir, TextWriter output)
+    {
+        var paths = Directory.GetFiles(dir, "*.replay").Order(StringComparer.Ordinal).ToArray();
+        var lines = new string[paths.Length];
+        Parallel.For(0, paths.Length, i =>
+        {
+            var replay = ReplayFile.Load(paths[i]);
+            var setup = RideSetup.FromReplay(replay, paths[i]);
+            var shaken = Jitter.Check(setup, replay.Frames, 10, 2);
+            lines[i] = string.Create(CultureInfo.InvariantCulture, $"[{setup}] {Path.GetFileName(paths[i])}: {shaken}; key changes {HumanHands.Changes(replay.Frames)}");
+        });
+        foreach (var line in lines)
+        {
+            output.WriteLine(line);
+        }
+
+        return 0;
     }
 
     /// <summary>The game's content/replays folder of the repository around the current folder, or null outside one.</summary>
@@ -234,7 +265,7 @@ internal static class Program
         bool one = result.GetResult(Level) != null || result.GetResult(LevelFileOption) != null;
         bool all = result.GetValue(All);
         bool stamp = result.GetValue(StampChecks);
-        bool medals = result.GetValue(Medals);
+        bool medals = result.GetValue(Medals) || result.GetValue(Shake);
         bool difficulty = result.GetValue(DifficultyOption);
         if (difficulty)
         {
@@ -253,7 +284,7 @@ internal static class Program
 
         if ((one ? 1 : 0) + (all ? 1 : 0) + (stamp ? 1 : 0) + (medals ? 1 : 0) != 1)
         {
-            result.AddError("give one of --level M:L, --level-file PATH, --all, --stamp-checks, --medals and --difficulty.");
+            result.AddError("give one of --level M:L, --level-file PATH, --all, --stamp-checks, --shake, --medals and --difficulty.");
         }
 
         if (!one && (result.GetResult(Out) != null || result.GetResult(Trace) != null || result.GetValue(Map)))
@@ -268,7 +299,7 @@ internal static class Program
 
         if (!all && !stamp && !medals && result.GetResult(OutDir) != null)
         {
-            result.AddError("--out-dir goes with --all, --stamp-checks or --medals.");
+            result.AddError("--out-dir goes with --all, --stamp-checks, --shake or --medals.");
         }
 
     }

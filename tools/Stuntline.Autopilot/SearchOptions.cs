@@ -31,4 +31,7 @@ internal sealed record SearchOptions
 
     /// <summary>Finished variants of a fragile line whose timing is tried, at most, each time it is hardened.</summary>
     public int HardenCandidates { get; init; } = 16;
+
+    /// <summary>Wall time spent making a finished, shaken line faster (zero: none).</summary>
+    public TimeSpan PolishBudget { get; init; }
 }

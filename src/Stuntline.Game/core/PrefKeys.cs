@@ -56,6 +56,9 @@ public static class PrefKeys
     /// <summary>1 (the default) shows the ghost of the best run in a ride, 0 hides it.</summary>
     public const string ghost = "ghost";
 
+    /// <summary>The ghost picked on a level's panel, for that level (see <c>GhostChoice</c>).</summary>
+    public const string ghostChoice = "ghostChoice";
+
     /// <summary>1 once the player has ridden with the first ride's card of the controls on screen.</summary>
     public const string firstRideHelp = "firstRideHelp";
 

@@ -63,14 +63,71 @@ public sealed class GhostRider : Component, IDisposable
 
         checkpointX.Sort();
         var setup = RideSetup.FromStore(Engine.Prefs);
+        bool builtIn = setup.LevelExists && Editor.UserLevelRide.Of(Engine) == null;
+        var choice = builtIn ? GhostChoice.Read(Engine.Prefs, Engine.Log, setup.Mode, setup.Level) : GhostChoice.BestOf(setup.Mode, setup.Level);
+        Chosen = choice.Kind;
+        switch (choice.Kind)
+        {
+            case GhostKind.None:
+                return;
+            case GhostKind.Reference when runs.ReferenceGhosts:
+                StartReference(setup);
+                return;
+            case GhostKind.Board when runs.ReferenceGhosts && RideChosen(BoardRun(setup, choice.Place)):
+                return;
+            case GhostKind.File when runs.ReferenceGhosts && RideChosen(ChosenFile(setup, choice.FilePath!)):
+                return;
+        }
+
+        Chosen = GhostKind.Best;
         if (runs.BestAtStart?.Ghost is { } best)
         {
             Use(best);
         }
-        else if (setup.LevelExists && runs.ReferenceGhosts && Editor.UserLevelRide.Of(Engine) == null)
+        else if (builtIn && runs.ReferenceGhosts)
         {
             StartReference(setup);
         }
+    }
+
+    /// <summary>What the ghost was chosen to race (the best run unless the level's panel said otherwise).</summary>
+    public GhostKind Chosen { get; private set; } = GhostKind.Best;
+
+    private ReplayFile? BoardRun(RideSetup setup, int place)
+    {
+        var board = RunBoard.Load(Engine.Prefs, Engine.Log, setup.Mode, setup.Level);
+        if (place > board.Count)
+        {
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The board of level {setup.LevelName} has no run in place {place}; the best run is the ghost."));
+            return null;
+        }
+
+        return board[place - 1].Replay;
+    }
+
+    private ReplayFile? ChosenFile(RideSetup setup, string path)
+    {
+        var (replay, refusal) = GhostChoice.LoadFile(path, setup.Mode, setup.Level);
+        if (refusal != null)
+        {
+            Log.Warning(refusal + " The best run is the ghost.");
+        }
+
+        return replay;
+    }
+
+    /// <summary>Rides a chosen recording for the ghost, away from the game's thread; false when there is none.</summary>
+    private bool RideChosen(ReplayFile? replay)
+    {
+        if (replay == null || replay.TickCount == 0)
+        {
+            return false;
+        }
+
+        cancel = new CancellationTokenSource();
+        var token = cancel.Token;
+        pending = Task.Run(() => ReplayRun.Play(replay, token).Ghost, token);
+        return true;
     }
 
     protected override void Update()
@@ -79,7 +136,11 @@ public sealed class GhostRider : Component, IDisposable
         {
             pending = null;
             var found = done.Status == TaskStatus.RanToCompletion ? done.Result : null;
-            if (found != null)
+            if (found != null && Chosen is GhostKind.Board or GhostKind.File)
+            {
+                Use(found);
+            }
+            else if (found != null)
             {
                 var setup = RideSetup.FromStore(Engine.Prefs);
                 using var bytes = new MemoryStream();

@@ -1,0 +1,134 @@
+using Stuntline.Engine;
+using Stuntline.Game.Levels;
+
+namespace Stuntline.Game.Tests.Records;
+
+public sealed class GhostChoiceTests
+{
+    public static TheoryData<GhostChoice> Choices() => new()
+    {
+        new GhostChoice(1, 3, GhostKind.Best),
+        new GhostChoice(1, 3, GhostKind.Board, 10),
+        new GhostChoice(2, 14, GhostKind.Reference),
+        new GhostChoice(1, 3, GhostKind.File, 0, "/tmp/a run with spaces.replay"),
+        new GhostChoice(3, 1, GhostKind.None),
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void Each_kind_of_choice_is_read_back_as_stored(GhostChoice choice)
+    {
+        using var log = new EngineLog(null, writeToConsole: false);
+        using var store = PrefsStore.InMemory(log);
+        GhostChoice.Store(store, choice);
+        Assert.Equal(choice, GhostChoice.Read(store, log, choice.Mode, choice.Level));
+
+        // Kept for its own level only: another level races its best run, and says nothing of it.
+        Assert.Equal(GhostChoice.BestOf(choice.Mode, choice.Level + 1), GhostChoice.Read(store, log, choice.Mode, choice.Level + 1));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData("1:3 board 0")]
+    [InlineData("1:3 board 11")]
+    [InlineData("1:3 board x")]
+    [InlineData("1:3 file ")]
+    [InlineData("1:3 fastest")]
+    [InlineData("1:3 none extra")]
+    [InlineData("-1:3 best")]
+    [InlineData("13 best")]
+    [InlineData("garbage")]
+    public void A_damaged_choice_is_the_best_run_with_one_warning(string line)
+    {
+        using var log = new EngineLog(null, writeToConsole: false);
+        using var store = PrefsStore.InMemory(log);
+        store.SetString(PrefKeys.ghostChoice, line);
+        Assert.Equal(GhostChoice.BestOf(1, 3), GhostChoice.Read(store, log, 1, 3));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("ghost chosen last cannot be read", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_replay_file_of_another_level_is_refused_with_one_line()
+    {
+        var (replay, refusal) = GhostChoice.LoadFile(ReferenceRides.PathFor(1, 2), 1, 1);
+        Assert.Null(replay);
+        Assert.Equal("m1-l02.replay is a ride of level 1:2, not of level 1:1; it cannot be this level's ghost.", refusal);
+        Assert.NotNull(GhostChoice.LoadFile(ReferenceRides.PathFor(1, 1), 1, 1).Replay);
+        Assert.StartsWith("nothing.replay cannot be the ghost: ", GhostChoice.LoadFile("/nonexistent/nothing.replay", 1, 1).Refusal, StringComparison.Ordinal);
+    }
+
+    /// <summary>Loads level 1:1 with the given choice kept and rides until the ghost has a track, or for a while.</summary>
+    private static (GhostRider Ghost, GameHarness Game) RideWith(GhostChoice choice, Action<GameHarness>? setUp = null)
+    {
+        var game = new GameHarness();
+        new RideSetup(1, 1).Select(game.Prefs);
+        setUp?.Invoke(game);
+        GhostChoice.Store(game.Prefs, choice);
+        game.Load(SceneIndex.Gameplay);
+        RunRecorder.Of(game.Engine)!.ReferenceGhosts = true;
+        var ghost = game.Engine.FindObjectOfType<GhostRider>()!;
+        var until = DateTime.UtcNow.AddSeconds(60);
+        for (int t = 0; ghost.Track == null && DateTime.UtcNow < until && (choice.Kind != GhostKind.None || t < 120); t++)
+        {
+            game.Tick();
+            Thread.Sleep(ghost.Track == null && t > 5 ? 5 : 0);
+        }
+
+        return (ghost, game);
+    }
+
+    [Fact]
+    public void The_ride_races_the_chosen_board_run_or_file_and_none_rides_alone()
+    {
+        var replay = ReplayFile.Load(ReferenceRides.PathFor(1, 1));
+        var date = new DateTime(2026, 12, 20, 10, 0, 0, DateTimeKind.Utc);
+        var stub = new RideRecord(1, 1, 20, 0, 0, 0, 0, date, new ReplayFile([]), null, Medal.Gold);
+        var (ghost, game) = RideWith(new GhostChoice(1, 1, GhostKind.Board, 2), g =>
+        {
+            RunBoard.Offer(g.Prefs, g.Log, stub);
+            RunBoard.Offer(g.Prefs, g.Log, stub with { Seconds = 31, Replay = replay });
+        });
+        using (game)
+        {
+            Assert.Equal(GhostKind.Board, ghost.Chosen);
+            Assert.InRange(ghost.Track!.Ticks, replay.TickCount - 60, replay.TickCount + 60);
+            Assert.Null(game.Prefs.GetRecord(GhostRider.ReferenceKind, "1:1"));
+        }
+
+        (ghost, game) = RideWith(new GhostChoice(1, 1, GhostKind.File, 0, ReferenceRides.PathFor(1, 1)));
+        using (game)
+        {
+            Assert.Equal(GhostKind.File, ghost.Chosen);
+            Assert.InRange(ghost.Track!.Ticks, replay.TickCount - 60, replay.TickCount + 60);
+        }
+
+        (ghost, game) = RideWith(new GhostChoice(1, 1, GhostKind.None));
+        using (game)
+        {
+            Assert.Equal(GhostKind.None, ghost.Chosen);
+            Assert.Null(ghost.Track);
+            Assert.Null(game.Engine.Find("GhostRun"));
+        }
+    }
+
+    [Fact]
+    public void A_board_place_with_no_run_or_a_file_of_another_level_falls_back_to_the_best_run_with_one_warning()
+    {
+        var (ghost, game) = RideWith(new GhostChoice(1, 1, GhostKind.Board, 4));
+        using (game)
+        {
+            Assert.Equal(GhostKind.Best, ghost.Chosen);
+            Assert.Single(game.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("no run in place 4", StringComparison.Ordinal));
+
+            // No best run yet: the reference ride is the ghost.
+            Assert.NotNull(ghost.Track);
+        }
+
+        (ghost, game) = RideWith(new GhostChoice(1, 1, GhostKind.File, 0, ReferenceRides.PathFor(1, 2)));
+        using (game)
+        {
+            Assert.Equal(GhostKind.Best, ghost.Chosen);
+            Assert.Single(game.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("m1-l02.replay is a ride of level 1:2", StringComparison.Ordinal));
+        }
+    }
+}
