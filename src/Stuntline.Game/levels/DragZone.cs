@@ -45,7 +45,7 @@ public sealed class DragZone : Component
             if (splash != null && splashCooldown <= 0 && MathF.Abs(rb.Velocity.X) + MathF.Abs(rb.Velocity.Y) > 2.5f)
             {
                 var p = rb.Position;
-                Engine.Spawn(splash, new System.Numerics.Vector3(p.X, splashY, -0.4f), System.Numerics.Quaternion.Identity);
+                EffectPool.Spawn(Engine, splash, new System.Numerics.Vector3(p.X, splashY, -0.4f), System.Numerics.Quaternion.Identity);
                 splashCooldown = 20;
             }
         }

@@ -4,8 +4,8 @@ namespace Stuntline.Game.Levels;
 
 /// <summary>
 /// Templates of the short effects a level spawns: the bursts of the three pickups and the bomb's
-/// explosion. Each copy cleans itself up with <see cref="DestroyAfterTime"/>. The templates are made
-/// once and shared; every spawn builds a fresh copy.
+/// explosion. The templates are made once and shared; spawned through <see cref="EffectPool"/>, a spent
+/// copy is put away by its <see cref="DestroyAfterTime"/> and woken for the next spawn.
 /// </summary>
 internal static class LevelEffects
 {

@@ -193,8 +193,17 @@ public sealed class LevelSceneBuilderTests : IDisposable
         engine.RunSeconds(0.2f);
         Assert.True(blast.GetComponentsInChildren<ParticleSystem>().Sum(p => p.ParticleCount) > 20, "the explosion shows no fire or smoke");
 
+        // Spent, both are put away; the next spawn of an effect wakes the spent copy where it is asked for
+        // (burst again) and builds nothing.
         engine.RunSeconds(2.5f);
-        Assert.True(puff.IsDestroyed && blast.IsDestroyed, "an effect stayed behind");
+        Assert.True(!puff.ActiveSelf && !blast.ActiveSelf, "an effect stayed on");
+        int objects = engine.Objects.Count;
+        var again = EffectPool.Spawn(engine, puff.Origin!, new Vector3(3, 4, 0), System.Numerics.Quaternion.Identity);
+        Assert.Same(puff, again);
+        Assert.Equal(new Vector3(3, 4, 0), again.Transform.Position);
+        Assert.Equal(objects, engine.Objects.Count);
+        engine.RunSeconds(0.1f);
+        Assert.True(again.GetComponentsInChildren<ParticleSystem>().Sum(p => p.ParticleCount) > 10, "the woken puff shows nothing");
     }
 
     [Fact]

@@ -63,13 +63,17 @@ public sealed class Animationeffects : Component
 
             // A copy whose original has been destroyed meanwhile is spawned from its template again.
             SceneObject? copy = null;
-            if (ExplosionPrefebs != null)
+            if (ExplosionPrefebs?.Origin is { } origin)
+            {
+                copy = EffectPool.Spawn(Engine, origin, at.Position, at.Rotation);
+            }
+            else if (ExplosionPrefebs != null)
             {
                 copy = Engine.Instantiate(ExplosionPrefebs, at.Position, at.Rotation);
             }
             else if (ExplosionTemplate != null)
             {
-                copy = Engine.Spawn(ExplosionTemplate, at.Position, at.Rotation);
+                copy = EffectPool.Spawn(Engine, ExplosionTemplate, at.Position, at.Rotation);
             }
 
             if (copy != null)

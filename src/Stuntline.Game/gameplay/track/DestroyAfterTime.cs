@@ -1,18 +1,37 @@
-using System.Collections;
 using Stuntline.Engine;
 
 namespace Stuntline.Game;
 
-/// <summary>Destroys its object a while after each enable (effects clean themselves up).</summary>
+/// <summary>
+/// Destroys its object a while after each enable (effects clean themselves up); a pooled effect is put away
+/// inactive instead, to be woken for its next spawn.
+/// </summary>
 public sealed class DestroyAfterTime : Component
 {
     public float delay = 0.5f;
 
-    protected override void OnEnable() => StartCoroutine(DestroyLater());
+    /// <summary>Set by <see cref="EffectPool"/>: at the end of its time the object is deactivated, not destroyed.</summary>
+    internal bool putAway;
 
-    private IEnumerator DestroyLater()
+    private float left;
+
+    protected override void OnEnable() => left = delay;
+
+    protected override void Update()
     {
-        yield return new WaitForSeconds(delay);
-        Engine.Destroy(GameObject);
+        left -= Time.DeltaTime;
+        if (left > 0)
+        {
+            return;
+        }
+
+        if (putAway)
+        {
+            GameObject.SetActive(false);
+        }
+        else
+        {
+            Engine.Destroy(GameObject);
+        }
     }
 }

@@ -47,7 +47,7 @@ public sealed class Pickup : Component
     {
         if (pickupEffect != null)
         {
-            Engine.Spawn(pickupEffect, Transform.Position, Quaternion.Identity);
+            EffectPool.Spawn(Engine, pickupEffect, Transform.Position, Quaternion.Identity);
         }
     }
 }
