@@ -29,6 +29,7 @@ public sealed class MenuWindowTests
         ("spinwheel", m => m.ShowPanel(m.SpinWheel)),
         ("dailyrewards", m => m.ShowPanel(m.DailyRewards)),
         ("mylevels", m => m.ShowPanel(m.MyLevelsPanel)),
+        ("level", m => m.LevelPanel!.GetComponent<LevelChoicePanel>()!.Open(1, 2)),
         ("exit", m => { m.ShowPanel(m.MainMenu); m.Exit(); }),
         ("golderror", m => { m.ExitNo(); m.ShowPanel(m.CarSelection); m.showerrorGold(); }),
         ("diamonderror", m => { m.A_cancelresourcesPanel(); m.ShowPanel(m.RewardAdPanel); m.showerrorDiamond(); }),
@@ -63,6 +64,12 @@ public sealed class MenuWindowTests
         foreach (var (level, seconds, medal) in new[] { (1, 31.42, Stuntline.Game.Levels.Medal.Gold), (2, 44.05, Stuntline.Game.Levels.Medal.Silver), (3, 58.9, Stuntline.Game.Levels.Medal.Bronze) })
         {
             RideRecords.Offer(engine.Prefs, log, new RideRecord(1, level, seconds, 100, 0, 0, 0, date, new ReplayFile([]), null, medal));
+        }
+
+        // Level 2's board, full: the level panel shows all ten rows.
+        for (int i = 0; i < RunBoard.Size; i++)
+        {
+            RunBoard.Offer(engine.Prefs, log, new RideRecord(1, 2, 44.05 + (i * 1.37), 100, 0, i % 4, i % 5, date.AddDays(-i), new ReplayFile([]), null, i < 2 ? Stuntline.Game.Levels.Medal.Silver : Stuntline.Game.Levels.Medal.Bronze));
         }
 
         GameSetup.Register(engine);

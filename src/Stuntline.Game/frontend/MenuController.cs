@@ -41,6 +41,7 @@ public sealed class MenuController : Component
 
     /// <summary>The runs to watch: best runs, reference rides, a replay file.</summary>
     public SceneObject? ReplaysPanel;
+    public SceneObject? LevelPanel;
     public SceneObject? SettingPanel;
     public SceneObject? RewardAdPanel;
     public SceneObject? namePanel;
@@ -101,6 +102,7 @@ public sealed class MenuController : Component
         new(static m => m.InfoSelection, Back: static m => m.SettingPanel, BackTab: 0, BackRank: 8),
         new(static m => m.MyLevelsPanel, "MyLevelsPanel", 6, Back: static m => m.MainMenu, BackTab: 0, BackRank: 9),
         new(static m => m.ReplaysPanel, Back: static m => m.MainMenu, BackTab: 0, BackRank: 9),
+        new(static m => m.LevelPanel, "LevelPanel", 3, Back: static m => m.LevelPanel?.GetComponent<LevelChoicePanel>()?.GridOf(m), BackTab: 3, BackRank: 5),
     ];
 
     /// <summary>The panels back leads from, in the order it tests them (rows of one rank in table order).</summary>

@@ -74,6 +74,7 @@ internal static class MenuSceneBuilder
         mc.DailyRewards = Panel(panels, "DailyRewards");
         mc.MyLevelsPanel = Panel(panels, "MyLevelsPanel");
         mc.ReplaysPanel = Panel(panels, "ReplaysPanel");
+        mc.LevelPanel = Panel(panels, "LevelPanel");
 
         frameScreen.DefaultSelection = MenuMainPanel.Build(mc.MainMenu, mc, locker);
 
@@ -90,6 +91,7 @@ internal static class MenuSceneBuilder
         MenuPanels.BuildInfo(mc.InfoSelection, mc);
         Editor.MyLevelsMenu.Build(mc.MyLevelsPanel);
         WatchMenu.Build(mc.ReplaysPanel);
+        LevelChoicePanel.Build(mc.LevelPanel);
 
         // The spin wheel and the daily reward fill their own panels.
         SpinWheelPanelBuilder.Build(engine, mc.SpinWheel);

@@ -18,6 +18,7 @@ public sealed class LevelChoiceTests
                     m.Click("Canvas/Frame/Tabs/Tab3");
                     m.Click(MenuHarness.Panels + "ModeSelection/Mode2");
                     m.Click(MenuHarness.Panels + "M2LevelSelection/Grid/Level05");
+                    m.Click(MenuHarness.Panels + "LevelPanel/Buttons/Ride");
                     m.Game.RunUntil(() => m.Engine.ActiveSceneIndex == SceneIndex.Gameplay, 4, "the ride to load");
                     return m.Game;
                 }

@@ -107,6 +107,7 @@ public sealed class LevelSelectionTests
         double t0 = m.Game.GameTime;
         int nexts = m.Plays("next");
         m.Click(MenuHarness.Panels + "CareerLevelSelection/Grid/Level01");
+        m.Click(MenuHarness.Panels + "LevelPanel/Buttons/Ride");
         Assert.Equal(0, m.Prefs.GetInt(PrefKeys.Mode1Spawner));
         Assert.Equal(0, m.Prefs.GetInt(PrefKeys.LevelNumberUIMode1));
         Assert.True(m.Active("Canvas/Loading"));

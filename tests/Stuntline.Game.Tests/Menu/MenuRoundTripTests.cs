@@ -21,6 +21,8 @@ public sealed class MenuRoundTripTests
         Assert.True(ui.Click(MenuHarness.Panels + "ModeSelection/Mode2"));
         game.Tick();
         Assert.True(ui.Click(MenuHarness.Panels + "M2LevelSelection/Grid/Level01"));
+        game.Tick();
+        Assert.True(ui.Click(MenuHarness.Panels + "LevelPanel/Buttons/Ride"));
         game.RunUntil(() => game.Engine.ActiveSceneIndex == SceneIndex.Gameplay, 4, "the ride");
         game.Tick();
         Assert.Equal((1, 0, 0), (game.Prefs.GetInt(PrefKeys.modeindex), game.Prefs.GetInt(PrefKeys.Mode2Spawner), game.Prefs.GetInt(PrefKeys.LevelNumberUIMode2)));

@@ -88,7 +88,7 @@ internal static class MenuLevelPanels
         {
             int col = (k - 1) % 5;
             int row = (k - 1) / 5;
-            var tile = MenuUi.Btn(grid, "Level" + k.ToString("00", System.Globalization.CultureInfo.InvariantCulture), string.Empty, Anchor.TopLeft, new Vector2(col * 270f, row * 250f), new Vector2(240, 220), ModeColors[mode], members[k - 1]);
+            var tile = MenuUi.Btn(grid, "Level" + k.ToString("00", System.Globalization.CultureInfo.InvariantCulture), string.Empty, Anchor.TopLeft, new Vector2(col * 270f, row * 250f), new Vector2(240, 220), ModeColors[mode], OpenPanel(mode, k, members[k - 1]));
             var o = tile.GameObject;
             tile.DisabledColor = new Color(0.45f, 0.45f, 0.5f, 1f);
             var number = MenuUi.Title(o, "Number", Numbers[k - 1], 96f, Anchor.Center, new Vector2(0, -16), new Vector2(200, 120));
@@ -153,6 +153,19 @@ internal static class MenuLevelPanels
         records.targets = targets;
         records.stars = starImages;
     }
+
+    /// <summary>A tile of a level with content opens the level's panel (times, board, ghost) before the ride.</summary>
+    private static Action OpenPanel(int mode, int level, Action ride) => () =>
+    {
+        if (RideSetup.IsLevel(mode + 1, level) && MenuController.Instance?.LevelPanel?.GetComponent<LevelChoicePanel>() is { } panel)
+        {
+            panel.Open(mode + 1, level);
+        }
+        else
+        {
+            ride();
+        }
+    };
 
     private static Action[] Members(LevelLocker_UI l, int mode) => mode switch
     {

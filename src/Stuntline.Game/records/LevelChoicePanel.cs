@@ -1,0 +1,287 @@
+using System.Globalization;
+using System.Numerics;
+using Stuntline.Engine;
+using Stuntline.Game.Levels;
+
+namespace Stuntline.Game;
+
+/// <summary>
+/// The panel an open level's tile leads to before the ride: the level's name and medal times, its board of
+/// the ten best runs (place, time, medal, rider, bike, date) and the ghost to race (the best run, a run of
+/// the board, the reference ride, a replay file of this level, or none), then RIDE or BACK.
+/// </summary>
+public sealed class LevelChoicePanel : Component
+{
+    private const float RowHeight = 46f;
+    private const float BoardWidth = 1020f;
+
+    public UIText? TitleText;
+    public UIText?[] MedalTexts = new UIText?[3];
+    public SceneObject? BoardList;
+    public UIText? ChosenText;
+    public UIText? StatusText;
+    public UIInputField? FilePath;
+    public UIButton? BestButton;
+    public UIButton? ReferenceButton;
+    public UIButton? NoneButton;
+    public UIButton? RideButton;
+
+    private readonly List<UIButton> raceButtons = [];
+    private IReadOnlyList<RideRecord> board = [];
+
+    public int Mode { get; private set; } = 1;
+
+    public int Level { get; private set; } = 1;
+
+    /// <summary>The runs on show, fastest first.</summary>
+    public IReadOnlyList<RideRecord> Board => board;
+
+    /// <summary>Builds the panel's content under the panel object.</summary>
+    public static LevelChoicePanel Build(SceneObject panel)
+    {
+        ArgumentNullException.ThrowIfNull(panel);
+        var p = panel.AddComponent<LevelChoicePanel>();
+        var focus = panel.AddComponent<PanelFocus>();
+        p.TitleText = MenuUi.Title(panel, "Title", "", 56f, Anchor.Top, new Vector2(0, 16), new Vector2(1500, 74));
+        p.TitleText.ShrinkToFit = true;
+        var medals = UiBuilder.Element(panel, "Medals", Anchor.Top, new Vector2(0, 92), new Vector2(1200, 50)).GameObject;
+        Medal[] kinds = [Medal.Gold, Medal.Silver, Medal.Bronze];
+        for (int i = 0; i < 3; i++)
+        {
+            var t = UiBuilder.Text(medals, kinds[i].ToString(), "", 32f, Anchor.Left, new Vector2(i * 400f, 0), new Vector2(380, 50), FinishRecordLabel.ColorOf(kinds[i]));
+            t.Bold = true;
+            p.MedalTexts[i] = t;
+        }
+
+        // The board, on the left.
+        var boardCard = MenuUi.Card(panel, "Board", Anchor.TopLeft, new Vector2(80, 150), new Vector2(BoardWidth + 40, 530));
+        var head = UiBuilder.Element(boardCard, "Head", Anchor.TopLeft, new Vector2(20, 10), new Vector2(BoardWidth, 40)).GameObject;
+        Column(head, "Place", "#", 0, 60, Theme.SubText);
+        Column(head, "Time", "TIME", 70, 170, Theme.SubText);
+        Column(head, "Medal", "MEDAL", 250, 140, Theme.SubText);
+        Column(head, "Rider", "RIDER", 400, 120, Theme.SubText);
+        Column(head, "Bike", "BIKE", 530, 110, Theme.SubText);
+        Column(head, "Date", "DATE", 650, 190, Theme.SubText);
+        p.BoardList = UiBuilder.Element(boardCard, "Rows", Anchor.TopLeft, new Vector2(20, 54), new Vector2(BoardWidth, RunBoard.Size * RowHeight)).GameObject;
+
+        // The ghost choice, on the right.
+        var ghost = MenuUi.Card(panel, "Ghost", Anchor.TopRight, new Vector2(-80, 150), new Vector2(560, 530));
+        MenuUi.Title(ghost, "Heading", "GHOST TO RACE", 34f, Anchor.Top, new Vector2(0, 14), new Vector2(520, 48));
+        var size = new Vector2(500, 58);
+        p.BestButton = MenuUi.Btn(ghost, "BestRun", "BEST RUN", Anchor.Top, new Vector2(0, 70), size, MenuUi.Button, () => p.Choose(new GhostChoice(p.Mode, p.Level, GhostKind.Best)));
+        p.ReferenceButton = MenuUi.Btn(ghost, "Reference", "REFERENCE RIDE", Anchor.Top, new Vector2(0, 136), size, MenuUi.Button, () => p.Choose(new GhostChoice(p.Mode, p.Level, GhostKind.Reference)));
+        p.NoneButton = MenuUi.Btn(ghost, "NoGhost", "NO GHOST", Anchor.Top, new Vector2(0, 202), size, MenuUi.Button, () => p.Choose(new GhostChoice(p.Mode, p.Level, GhostKind.None)));
+        MenuUi.Body(ghost, "FileHint", "or a replay file of this level:", 24f, Anchor.Top, new Vector2(0, 268), new Vector2(500, 34), TextAlign.Left);
+        p.FilePath = UiBuilder.InputField(ghost, "FilePath", "the path of a replay file", Anchor.Top, new Vector2(0, 304), new Vector2(500, 56), 24f, 400);
+        MenuUi.Btn(ghost, "UseFile", "RACE FILE", Anchor.Top, new Vector2(0, 370), size, MenuUi.Button, p.ChooseTypedFile);
+        p.ChosenText = MenuUi.Body(ghost, "Chosen", "", 26f, Anchor.Top, new Vector2(0, 440), new Vector2(500, 80), TextAlign.Top);
+        p.ChosenText.Color = Theme.Gold;
+
+        p.StatusText = MenuUi.Body(panel, "Status", "", 26f, Anchor.Top, new Vector2(0, 690), new Vector2(1600, 40), TextAlign.Center);
+        p.StatusText.Color = Theme.Gold;
+        var buttons = UiBuilder.Element(panel, "Buttons", Anchor.Top, new Vector2(0, 740), new Vector2(700, 70)).GameObject;
+        MenuUi.Btn(buttons, "Back", "BACK", Anchor.Left, Vector2.Zero, new Vector2(300, 70), Theme.Red, p.Back);
+        p.RideButton = MenuUi.Btn(buttons, "Ride", "RIDE", Anchor.Right, Vector2.Zero, new Vector2(360, 70), Theme.Green, p.Ride);
+        focus.preferred = p.RideButton;
+        return p;
+    }
+
+    /// <summary>Shows the panel for a level (mode and level one-based).</summary>
+    public void Open(int mode, int level)
+    {
+        Mode = mode;
+        Level = level;
+        Say("");
+        Refresh();
+        MenuController.Instance?.ShowPanel(GameObject);
+    }
+
+    /// <summary>Rides the level with the ghost chosen.</summary>
+    public void Ride() => LevelLocker_UI.Instance?.SelectLevel(Mode - 1, Level);
+
+    /// <summary>Back to the level's grid.</summary>
+    public void Back()
+    {
+        AudioManager.InstanceAudio?.PlayClip(AudioManager.InstanceAudio.backClip);
+        if (MenuController.Instance is { } mc)
+        {
+            mc.ShowPanel(GridOf(mc));
+        }
+    }
+
+    /// <summary>The grid of the level on show, where back leads.</summary>
+    public SceneObject? GridOf(MenuController mc)
+    {
+        ArgumentNullException.ThrowIfNull(mc);
+        return Mode switch
+        {
+            2 => mc.M2LevelSelection,
+            3 => mc.M3LevelSelection,
+            _ => mc.CareerLevelSelection,
+        };
+    }
+
+    /// <summary>Keeps a choice as the ghost of this level's next rides; a replay file is checked first.</summary>
+    public void Choose(GhostChoice choice)
+    {
+        if (choice.Kind == GhostKind.File)
+        {
+            var (_, refusal) = GhostChoice.LoadFile(choice.FilePath ?? "", Mode, Level);
+            if (refusal != null)
+            {
+                Say(refusal);
+                return;
+            }
+        }
+
+        if (choice.Kind == GhostKind.Board && choice.Place > board.Count)
+        {
+            Say(string.Create(CultureInfo.InvariantCulture, $"The board has no run in place {choice.Place}."));
+            return;
+        }
+
+        GhostChoice.Store(Engine.Prefs, choice with { Mode = Mode, Level = Level });
+        Say("");
+        ShowChoice();
+    }
+
+    public void ChooseTypedFile()
+    {
+        string path = (FilePath?.Text ?? "").Trim();
+        if (path.Length == 0)
+        {
+            Say("Type the path of a replay file of this level first.");
+            return;
+        }
+
+        Choose(new GhostChoice(Mode, Level, GhostKind.File, 0, path));
+    }
+
+    /// <summary>The line that says which ghost the ride races.</summary>
+    public string Describe(GhostChoice choice)
+    {
+        bool hasBest = RideRecords.Load(Engine.Prefs, Engine.Log, Mode, Level) != null;
+        string line = choice.Kind switch
+        {
+            GhostKind.Board when choice.Place <= board.Count => string.Create(CultureInfo.InvariantCulture, $"Racing run {choice.Place} of the board ({RideOverlay.FormatTime(board[choice.Place - 1].Seconds)})."),
+            GhostKind.Board => "Racing your best run.",
+            GhostKind.Reference => "Racing the reference ride.",
+            GhostKind.File => "Racing the file " + Path.GetFileName(choice.FilePath) + ".",
+            GhostKind.None => "Riding with no ghost.",
+            _ => hasBest ? "Racing your best run." : "Racing the reference ride until you have a best run.",
+        };
+        return GhostRider.IsOn(Engine.Prefs) ? line : line + " (The ghost is switched off in the settings.)";
+    }
+
+    protected override void OnEnable() => Refresh();
+
+    private void Refresh()
+    {
+        var name = LevelCatalog.Load(Mode, Level).Level?.Name;
+        if (TitleText != null)
+        {
+            TitleText.Text = string.Create(CultureInfo.InvariantCulture, $"LEVEL {Mode}-{Level}") + (string.IsNullOrWhiteSpace(name) ? "" : "  ·  " + name.ToUpperInvariant());
+        }
+
+        var medals = MedalTargets.Of(Mode, Level);
+        Medal[] kinds = [Medal.Gold, Medal.Silver, Medal.Bronze];
+        for (int i = 0; i < 3; i++)
+        {
+            if (MedalTexts[i] is { } t)
+            {
+                float? limit = medals == null ? null : kinds[i] switch { Medal.Gold => medals.Gold, Medal.Silver => medals.Silver, _ => medals.Bronze };
+                t.Text = limit is { } l ? MedalTargets.TargetText(kinds[i], l) : FinishRecordLabel.TextOf(kinds[i]) + " —";
+            }
+        }
+
+        board = RunBoard.Load(Engine.Prefs, Engine.Log, Mode, Level);
+        ShowBoard();
+        ShowChoice();
+    }
+
+    private void ShowBoard()
+    {
+        if (BoardList == null)
+        {
+            return;
+        }
+
+        foreach (var child in BoardList.Transform.Children.ToList())
+        {
+            Engine.Destroy(child.GameObject);
+        }
+
+        raceButtons.Clear();
+        if (board.Count == 0)
+        {
+            MenuUi.Body(BoardList, "Empty", "No runs yet: finish this level and your ten best runs show here.", 28f, Anchor.Top, new Vector2(0, 30), new Vector2(BoardWidth, 50), TextAlign.Center);
+            return;
+        }
+
+        for (int i = 0; i < board.Count; i++)
+        {
+            var run = board[i];
+            int place = i + 1;
+            var row = UiBuilder.Element(BoardList, "Row" + place.ToString(CultureInfo.InvariantCulture), Anchor.TopLeft, new Vector2(0, i * RowHeight), new Vector2(BoardWidth, RowHeight - 4)).GameObject;
+            var medalColor = run.Medal == Medal.None ? Theme.SubText : FinishRecordLabel.ColorOf(run.Medal);
+            Column(row, "Place", place.ToString(CultureInfo.InvariantCulture), 0, 60, Theme.Text).Bold = true;
+            Column(row, "Time", RideOverlay.FormatTime(run.Seconds), 70, 170, Theme.Text);
+            Column(row, "Medal", run.Medal == Medal.None ? "—" : FinishRecordLabel.TextOf(run.Medal), 250, 140, medalColor);
+            Column(row, "Rider", (run.Rider + 1).ToString(CultureInfo.InvariantCulture), 400, 120, Theme.Text);
+            Column(row, "Bike", (run.Bike + 1).ToString(CultureInfo.InvariantCulture), 530, 110, Theme.Text);
+            Column(row, "Date", run.DateUtc.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), 650, 190, Theme.SubText);
+            raceButtons.Add(MenuUi.Btn(row, "Race", "RACE", Anchor.Right, Vector2.Zero, new Vector2(160, RowHeight - 8), MenuUi.Button, () => Choose(new GhostChoice(Mode, Level, GhostKind.Board, place))));
+        }
+    }
+
+    private void ShowChoice()
+    {
+        var choice = GhostChoice.Read(Engine.Prefs, Engine.Log, Mode, Level);
+        if (ChosenText != null)
+        {
+            ChosenText.Text = Describe(choice);
+        }
+
+        Mark(BestButton, choice.Kind == GhostKind.Best || (choice.Kind == GhostKind.Board && choice.Place > board.Count));
+        Mark(ReferenceButton, choice.Kind == GhostKind.Reference);
+        Mark(NoneButton, choice.Kind == GhostKind.None);
+        for (int i = 0; i < raceButtons.Count; i++)
+        {
+            Mark(raceButtons[i], choice.Kind == GhostKind.Board && choice.Place == i + 1);
+        }
+
+        if (choice.Kind == GhostKind.File && FilePath != null && FilePath.Text.Length == 0)
+        {
+            FilePath.Text = choice.FilePath ?? "";
+        }
+    }
+
+    /// <summary>The chosen button's caption is gold.</summary>
+    private static void Mark(UIButton? button, bool chosen)
+    {
+        if (button?.GameObject.FindChild("Text")?.GetComponent<UIText>() is { } caption)
+        {
+            caption.Color = chosen ? Theme.Gold : Theme.Text;
+        }
+    }
+
+    private static UIText Column(SceneObject row, string name, string text, float x, float width, Color color)
+    {
+        var t = UiBuilder.Text(row, name, text, 28f, Anchor.Left, new Vector2(x, 0), new Vector2(width, 44), color, TextAlign.Left);
+        t.ShrinkToFit = true;
+        return t;
+    }
+
+    private void Say(string line)
+    {
+        if (StatusText != null)
+        {
+            StatusText.Text = line;
+        }
+
+        if (line.Length > 0)
+        {
+            Log.Message("Level panel: " + line);
+        }
+    }
+}
