@@ -15,7 +15,10 @@ namespace Stuntline.Benchmarks;
 /// drawn, not per tick, and the run recorder reads the bodies' poses from the physics. Again at 02:52 with the
 /// new bike feel merged (load average 27): 1.03 and 1.05 in two runs (73.75/71.92 and 75.03/71.35 µs)
 /// against 1.08 on ebfe7a6 (75.02/69.19); of the game's own time per tick the bike controller's physics
-/// step is now 4.3 µs and the run recorder 0.9 µs.
+/// step is now 4.3 µs and the run recorder 0.9 µs. At 03:20 with the ride's effects pooled (`--job medium`, load
+/// average 6-13), alternating with b0527b2: 0.99 and 1.02 (73.18/74.08, 72.91/71.83 µs) against 1.00 and 1.02 before
+/// (72.66/72.43, 72.96/71.87); `bench ridebytes` over the thirty reference rides: ours 8.2 B per tick (957 ticks
+/// allocate) against 37.7 (2220 ticks) before.
 /// </summary>
 [MemoryDiagnoser]
 public class RideBenchmark
