@@ -210,6 +210,16 @@ public sealed class SceneObject
         return list;
     }
 
+    /// <summary>Fills the given list (cleared first) with the components of this object and its children: a caller that
+    /// asks every tick keeps one list.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false)
+        where T : class
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        CollectInChildren(results, includeInactive);
+    }
+
     private void CollectInChildren<T>(List<T> list, bool includeInactive)
         where T : class
     {
@@ -226,9 +236,10 @@ public sealed class SceneObject
             }
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.GameObject.CollectInChildren(list, includeInactive);
+            children[i].GameObject.CollectInChildren(list, includeInactive);
         }
     }
 

@@ -10,19 +10,18 @@ public sealed partial class Mobilebuttons
 {
     // ---- presentation -------------------------------------------------------------------------
 
-    public void DiableCameraEffects(float delay) => StartCoroutine(CameraeffectDisable(delay));
-
-    private IEnumerator CameraeffectDisable(float delay)
-    {
-        yield return new WaitForSeconds(delay);
-        if (isCameraEffect)
-        {
-            isCameraEffect = false;
-        }
-    }
+    /// <summary>Ends the camera move a while from now (the earliest of the ends asked for wins); a plain deadline, as a
+    /// camera zone asks for this each time the bike rides into one.</summary>
+    public void DiableCameraEffects(float delay) => cameraEffectEndsAt = Math.Min(cameraEffectEndsAt, Time.Time + Math.Max(delay, 0f));
 
     protected override void FixedUpdate()
     {
+        if (Time.Time >= cameraEffectEndsAt)
+        {
+            cameraEffectEndsAt = double.PositiveInfinity;
+            isCameraEffect = false;
+        }
+
         if (!isCameraEffect)
         {
             return;

@@ -40,6 +40,8 @@ public sealed partial class Mobilebuttons : Component
     public SceneObject? FadeOut;
     public VirtualCameraRig? CameraMain;
     public bool isCameraEffect;
+
+    private double cameraEffectEndsAt = double.PositiveInfinity;
     public float ChangeDuration = 2f;
     public bool IsLeft;
     public bool IsRight;
@@ -110,7 +112,7 @@ public sealed partial class Mobilebuttons : Component
         IsLeft = true;
         IsRight = false;
         isStunt = false;
-        StartCoroutine(CameraeffectDisable(1f));
+        DiableCameraEffects(1f);
 
         int r = StoredChoice.Rider(Prefs);
         int b = StoredChoice.Bike(Prefs);

@@ -55,8 +55,31 @@ public sealed class RideOverlay : Component
         return string.Create(CultureInfo.InvariantCulture, $"{hundredths / 6000}:{hundredths / 100 % 60:00}.{hundredths % 100:00}");
     }
 
+    // The popup texts made so far: a ride shows the same few again and again, so a flip shows a kept string.
+    private static readonly Dictionary<(int Count, int Points, int Kind, bool Mixed), string> FlipTexts = new();
+
     /// <summary>The popup text for a run of flips in one jump.</summary>
     public static string FlipText(int count, int points, int kind, bool mixed)
+    {
+        var key = (count, points, kind, mixed);
+        lock (FlipTexts)
+        {
+            if (FlipTexts.TryGetValue(key, out var kept))
+            {
+                return kept;
+            }
+
+            var text = MakeFlipText(count, points, kind, mixed);
+            if (FlipTexts.Count < 256)
+            {
+                FlipTexts.Add(key, text);
+            }
+
+            return text;
+        }
+    }
+
+    private static string MakeFlipText(int count, int points, int kind, bool mixed)
     {
         string name = mixed ? "FLIP COMBO" : kind == FrontflipPoints ? "FRONTFLIP" : "BACKFLIP";
         string prefix = mixed ? (count > 1 ? count.ToString(CultureInfo.InvariantCulture) + "x " : string.Empty) : count switch

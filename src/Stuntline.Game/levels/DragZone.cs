@@ -28,6 +28,15 @@ public sealed class DragZone : Component
     /// <summary>How many bodies are inside now.</summary>
     public int Count => bodies.Count;
 
+    // Splashes are built with the level, so that riding through water builds nothing.
+    protected override void Start()
+    {
+        if (splash != null)
+        {
+            EffectPool.Prewarm(Engine, splash, 3);
+        }
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         ArgumentNullException.ThrowIfNull(other);

@@ -42,8 +42,7 @@ public sealed class PadKick : Component
             return;
         }
 
-        parts.Clear();
-        parts.AddRange(bike.GameObject.GetComponentsInChildren<Rigidbody>());
+        bike.GameObject.GetComponentsInChildren(parts);
         var body = other.AttachedRigidbody;
         if (body == null || parts.Count == 0)
         {

@@ -318,7 +318,7 @@ public sealed class GhostRider : Component, IDisposable
         double split = (runs.RideTick - ghostTick) * EngineTime.TickSeconds;
         LastSplit = split;
         var text = SplitLabel();
-        text.Text = Format(split);
+        text.Text = SplitText(runs.RideTick - ghostTick);
         text.Color = split <= 0 ? new Color(0.35f, 1f, 0.45f) : new Color(1f, 0.35f, 0.3f);
         text.GameObject.SetActive(true);
         splitShownAt = Time.Time;
@@ -327,6 +327,29 @@ public sealed class GhostRider : Component, IDisposable
     /// <summary>"-0.45" ahead, "+1.23" behind (seconds against the ghost).</summary>
     public static string Format(double split) =>
         (split <= 0 ? "-" : "+") + Math.Abs(split).ToString("0.00", CultureInfo.InvariantCulture);
+
+    // The split texts shown so far, by the gap in ticks: a checkpoint shows a kept string, so riding against the
+    // same ghost again makes none.
+    private static readonly Dictionary<long, string> SplitTexts = new();
+
+    private static string SplitText(long ticks)
+    {
+        lock (SplitTexts)
+        {
+            if (SplitTexts.TryGetValue(ticks, out var kept))
+            {
+                return kept;
+            }
+
+            var text = Format(ticks * EngineTime.TickSeconds);
+            if (SplitTexts.Count < 1024)
+            {
+                SplitTexts.Add(ticks, text);
+            }
+
+            return text;
+        }
+    }
 
     private UIText SplitLabel()
     {

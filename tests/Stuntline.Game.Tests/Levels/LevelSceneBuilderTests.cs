@@ -181,12 +181,12 @@ public sealed class LevelSceneBuilderTests : IDisposable
 
         // The NOS bottle at x=40, 1.2 m over the ground: collected on the way, its puff where it stood.
         Assert.True(engine.RunUntil(() => !nos.ActiveSelf, 1), "the NOS pickup was not collected");
-        var puff = Assert.Single(engine.Objects, o => o.Name == "nos flame puff" && !o.IsDestroyed);
+        var puff = Assert.Single(engine.Objects, o => o.Name == "nos flame puff" && o.ActiveSelf);
         Assert.Equal(nos.Transform.Position, puff.Transform.Position);
 
         // Leaving the bomb's box sets it off at the bomb, at the back edge of the track, and hides the bomb.
-        Assert.True(engine.RunUntil(() => engine.Objects.Any(o => o.Name == "explosion" && !o.IsDestroyed), 2), "no explosion");
-        var blast = engine.Objects.Single(o => o.Name == "explosion" && !o.IsDestroyed);
+        Assert.True(engine.RunUntil(() => engine.Objects.Any(o => o.Name == "explosion" && o.ActiveSelf), 2), "no explosion");
+        var blast = engine.Objects.Single(o => o.Name == "explosion" && o.ActiveSelf);
         Assert.Equal(bomb.BombSpawner!.Position, blast.Transform.Position);
         Assert.Equal(LevelSceneBuilder.BombDepth, blast.Transform.Position.Z, 3);
         Assert.False(bomb.Mainobj!.ActiveSelf);
@@ -248,6 +248,7 @@ public sealed class LevelSceneBuilderTests : IDisposable
         });
         Assert.True(slot.IsBuilt);
         Assert.Equal(ThemeLook.For(LevelTheme.Greenland).Sky, engine.RenderSettings.BackgroundColor);
+        engine.Tick(); // the pickups build their put-away bursts as they start
         int objects = engine.Objects.Count;
         Assert.True(objects > 50, $"only {objects} objects");
 

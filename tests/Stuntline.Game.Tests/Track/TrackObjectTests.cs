@@ -100,7 +100,7 @@ public sealed class TrackObjectTests
         pickup.pickupEffect = effect;
         ride.Tick(2);
         Assert.False(zone.ActiveSelf);
-        var spawned = Assert.Single(ride.Engine.Objects, o => o.Origin == effect);
+        var spawned = Assert.Single(ride.Engine.Objects, o => o.Origin == effect && o.ActiveSelf);
         Assert.Equal(zone.Transform.Position, spawned.Transform.Position);
         var sounds = ride.Engine.Audio().Recorder.Events.Skip(before).Where(e => e.Kind == AudioEventKind.PlayOneShot).Select(e => e.Clip).ToList();
         Assert.Equal(clip == null ? Array.Empty<string>() : new[] { clip }, sounds);

@@ -19,6 +19,15 @@ public sealed class Animationeffects : Component
     /// <summary>Template of the explosion for the first exit, when no copy exists yet.</summary>
     public Template? ExplosionTemplate;
 
+    // The blast is built with the level, so that setting a bomb off mid-ride builds nothing.
+    protected override void Start()
+    {
+        if (isBomb && ExplosionTemplate != null)
+        {
+            EffectPool.Prewarm(Engine, ExplosionTemplate, 2);
+        }
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         ArgumentNullException.ThrowIfNull(other);

@@ -16,18 +16,26 @@ public sealed class EffectPool
 
     private readonly Dictionary<Template, List<SceneObject>> copies = new();
 
+    /// <summary>Builds copies of an effect ahead, put away, so that the first spawns of a ride build nothing.</summary>
+    public static void Prewarm(GameEngine engine, Template template, int copies)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        ArgumentNullException.ThrowIfNull(template);
+        var list = ListOf(engine, template);
+        for (int i = list.Count; i < copies; i++)
+        {
+            var copy = Build(engine, template, Vector3.Zero, Quaternion.Identity);
+            copy.SetActive(false);
+            list.Add(copy);
+        }
+    }
+
     /// <summary>A copy of the effect at the given place: a spent one woken, or a new one.</summary>
     public static SceneObject Spawn(GameEngine engine, Template template, Vector3 position, Quaternion rotation)
     {
         ArgumentNullException.ThrowIfNull(engine);
         ArgumentNullException.ThrowIfNull(template);
-        var pool = Pools.GetValue(engine, _ => new EffectPool());
-        if (!pool.copies.TryGetValue(template, out var list))
-        {
-            list = new List<SceneObject>(4);
-            pool.copies.Add(template, list);
-        }
-
+        var list = ListOf(engine, template);
         for (int i = list.Count - 1; i >= 0; i--)
         {
             var o = list[i];
@@ -46,6 +54,25 @@ public sealed class EffectPool
             }
         }
 
+        var copy = Build(engine, template, position, rotation);
+        list.Add(copy);
+        return copy;
+    }
+
+    private static List<SceneObject> ListOf(GameEngine engine, Template template)
+    {
+        var pool = Pools.GetValue(engine, _ => new EffectPool());
+        if (!pool.copies.TryGetValue(template, out var list))
+        {
+            list = new List<SceneObject>(4);
+            pool.copies.Add(template, list);
+        }
+
+        return list;
+    }
+
+    private static SceneObject Build(GameEngine engine, Template template, Vector3 position, Quaternion rotation)
+    {
         var copy = engine.Spawn(template, position, rotation);
         var timer = copy.GetComponent<DestroyAfterTime>();
         if (timer != null)
@@ -53,7 +80,6 @@ public sealed class EffectPool
             timer.putAway = true;
         }
 
-        list.Add(copy);
         return copy;
     }
 }

@@ -16,6 +16,15 @@ public sealed class Pickup : Component
     public PickupType pickupType;
     public Template? pickupEffect;
 
+    // A few bursts are built with the level, so that taking pickups in a row mid-ride builds nothing.
+    protected override void Start()
+    {
+        if (pickupEffect != null)
+        {
+            EffectPool.Prewarm(Engine, pickupEffect, 4);
+        }
+    }
+
     protected override void OnTriggerEnter(Collider other)
     {
         ArgumentNullException.ThrowIfNull(other);
