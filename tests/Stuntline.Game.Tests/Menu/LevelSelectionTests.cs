@@ -137,6 +137,10 @@ public sealed class LevelSelectionTests
         m.Nav(UINavigation.Up);
         Assert.Equal("Level04", m.Ui.FocusedElement?.GameObject.Name);
         m.Nav(UINavigation.Left, UINavigation.Submit);
+
+        // The tile opens its level's panel with the keys on RIDE: Enter again rides.
+        Assert.Equal("LevelPanel", m.ShownPanel());
+        m.Nav(UINavigation.Submit);
         Assert.Equal(2, m.Prefs.GetInt(PrefKeys.Mode1Spawner));
         Assert.True(m.Active("Canvas/Loading"));
     }
