@@ -54,22 +54,7 @@ internal static class AllLevels
 
     private static int RunChild(RideSetup setup, string outPath, double budgetSeconds, bool human, Action<string> writeLine)
     {
-        var start = new ProcessStartInfo
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-
-        // Run as this program was run: its own executable, or the host with this assembly.
-        string self = Environment.ProcessPath ?? "dotnet";
-        start.FileName = self;
-        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-        {
-            start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
-        }
-
-        foreach (var arg in new[]
+        var args = new List<string>
         {
             "--level", setup.ToString(),
             "--out", outPath,
@@ -77,44 +62,12 @@ internal static class AllLevels
             "--bike", setup.Bike.ToString(CultureInfo.InvariantCulture),
             "--seed", setup.Seed.ToString(CultureInfo.InvariantCulture),
             "--budget", budgetSeconds.ToString(CultureInfo.InvariantCulture),
-        })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
+        };
         if (human)
         {
-            start.ArgumentList.Add("--human");
+            args.Add("--human");
         }
 
-        using var child = new Process { StartInfo = start };
-        child.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-            {
-                writeLine(e.Data);
-            }
-        };
-        child.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-            {
-                writeLine($"[{setup}] {e.Data}");
-            }
-        };
-        try
-        {
-            child.Start();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            writeLine($"[{setup}] could not start {self}: {e.Message}");
-            return LevelRun.ExitNotFinished;
-        }
-
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
-        child.WaitForExit();
-        return child.ExitCode;
+        return ChildRun.Run(setup, args, writeLine, writeLine) ?? LevelRun.ExitNotFinished;
     }
 }

@@ -94,64 +94,25 @@ internal static class Difficulty
 
     private static Figures? RunChild(RideSetup setup, int tries, Action<string> writeLine)
     {
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        string self = Environment.ProcessPath ?? "dotnet";
-        start.FileName = self;
-        if (Path.GetFileNameWithoutExtension(self).Equals("dotnet", StringComparison.OrdinalIgnoreCase))
-        {
-            start.ArgumentList.Add(Assembly.GetEntryAssembly()!.Location);
-        }
-
-        foreach (var arg in new[]
-        {
+        string[] args =
+        [
             "--difficulty", "--level", setup.ToString(), "--tries", tries.ToString(CultureInfo.InvariantCulture),
             "--rider", setup.Rider.ToString(CultureInfo.InvariantCulture), "--bike", setup.Bike.ToString(CultureInfo.InvariantCulture),
             "--seed", setup.Seed.ToString(CultureInfo.InvariantCulture),
-        })
-        {
-            start.ArgumentList.Add(arg);
-        }
-
+        ];
         Figures? figures = null;
-        using var child = new Process { StartInfo = start };
-        child.OutputDataReceived += (_, e) =>
+        int? code = ChildRun.Run(setup, args, line =>
         {
-            if (e.Data == null)
-            {
-                return;
-            }
-
-            string[] parts = e.Data.Split(' ');
-            if (parts is ["difficulty", _, var t, var f, var c])
+            if (line.Split(' ') is ["difficulty", _, var t, var f, var c])
             {
                 figures = new Figures(setup, int.Parse(t, CultureInfo.InvariantCulture), int.Parse(f, CultureInfo.InvariantCulture), int.Parse(c, CultureInfo.InvariantCulture));
                 writeLine(figures.ToString());
             }
             else
             {
-                writeLine(e.Data);
+                writeLine(line);
             }
-        };
-        child.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data != null)
-            {
-                writeLine($"[{setup}] {e.Data}");
-            }
-        };
-        try
-        {
-            child.Start();
-        }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
-        {
-            writeLine($"[{setup}] could not start {self}: {e.Message}");
-            return null;
-        }
-
-        child.BeginOutputReadLine();
-        child.BeginErrorReadLine();
-        child.WaitForExit();
-        return child.ExitCode == 0 ? figures : null;
+        }, writeLine);
+        return code == 0 ? figures : null;
     }
 }

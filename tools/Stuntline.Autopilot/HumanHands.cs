@@ -11,7 +11,8 @@ internal sealed class HumanHands
 {
     public const int MinTicks = 6;
 
-    private static readonly KeyCode[] Keys = [KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D];
+    /// <summary>The ride keys a rider's hands work: throttle, brake and the two leans.</summary>
+    internal static readonly KeyCode[] Keys = [KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D];
 
     private readonly int[] sinceChange = new int[Keys.Length];
     private InputFrame held;

@@ -17,7 +17,7 @@ internal sealed class HumanRider
     private InputFrame acting;
     private int count;
 
-    private static readonly KeyCode[] Keys = [KeyCode.W, KeyCode.S, KeyCode.A, KeyCode.D];
+    private static readonly KeyCode[] Keys = HumanHands.Keys;
 
     public HumanRider(int seed)
     {
