@@ -92,9 +92,12 @@ internal sealed class Renderer : IDisposable
         particles.BeginFrame();
         var settings = engine.RenderSettings;
         var clear = settings.ClearColor with { A = 1f };
-        // Below full quality the world is drawn smaller and scaled up once. On a software GL that is where
-        // the lower qualities pay: the world's pixels are most of the filling, and the scaling is one copy.
-        float scale = settings.RenderScale;
+        // Below full quality the world is drawn smaller and scaled up once, except on a software GL:
+        // there scaling the world up costs as much as filling the window with it (a copy that shades
+        // every pixel of the window: at 1920x1080 about 9 ms of CPU a frame, more than all of a
+        // half-size world), so the lower qualities pay there in fog worked out per vertex and less
+        // scenery instead. Quality 1 at three-quarters cost a fifth more than quality 2.
+        float scale = softwareGl ? 1f : settings.RenderScale;
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         if (scale < 0.999f)
@@ -107,23 +110,14 @@ internal sealed class Renderer : IDisposable
             DrawWorld(engine, rw, rh);
             Raylib.EndTextureMode();
 
-            // The scaled world covers every pixel and is opaque: on a software GL (whose window is never
-            // multisampled, and a blit cannot write into a multisampled one) copied over the window with
-            // the GL's blit; elsewhere drawn as a quad without blending and without a clear under it.
+            // The scaled world covers every pixel and is opaque: drawn as a quad without blending and
+            // without a clear under it.
             Rlgl.DrawRenderBatchActive();
-            // At a whole-number factor (half size: quality 0) each world pixel simply becomes a square of
-            // them, with no filtering to pay for; other factors are filtered so the pixels do not come out
-            // of uneven sizes.
-            float factor = 1f / scale;
-            bool smooth = MathF.Abs(factor - MathF.Round(factor)) > 0.01f;
-            if (!softwareGl || !RendererGl.BlitToWindow(target.Id, rw, rh, width, height, smooth))
-            {
-                var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-                Rlgl.DisableColorBlend();
-                Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableColorBlend();
-            }
+            var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
 
             WorldSize = (rw, rh);
         }
