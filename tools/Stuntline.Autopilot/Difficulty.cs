@@ -28,7 +28,8 @@ internal static class Difficulty
         public string Line() => string.Create(CultureInfo.InvariantCulture, $"difficulty {Setup} {Tries} {Finished} {Crashed}");
     }
 
-    public static Figures RunLevel(RideSetup setup, int tries, TextWriter output)
+    /// <param name="trace">When given, the first failed try is ridden again and traced over this stretch of track.</param>
+    public static Figures RunLevel(RideSetup setup, int tries, TextWriter output, (float From, float To)? trace = null)
     {
         var result = LevelCatalog.Load(setup.Mode, setup.Level);
         if (result.Level is not { } level)
@@ -40,16 +41,38 @@ internal static class Difficulty
         var course = CourseMap.From(level);
         var plan = new RidePlan(level.Spawn.Position.X, 10f, (int)MathF.Ceiling((level.Finish.Trigger.CenterX - level.Spawn.Position.X) / 10f) + 3);
         int finished = 0, crashed = 0;
+        var failures = new List<RideOutcome>();
         for (int i = 0; i < tries; i++)
         {
-            var person = new HumanRider((setup.Mode * 10000) + (setup.Level * 100) + i);
+            var person = new HumanRider(Seed(setup, i));
             var ride = RideRunner.Ride(setup, plan, course, person: person);
             finished += ride.End == RideEnd.Finished ? 1 : 0;
             crashed += ride.End == RideEnd.Crashed ? 1 : 0;
+            if (ride.End != RideEnd.Finished)
+            {
+                if (failures.Count == 0 && trace is var (from, to))
+                {
+                    output.WriteLine($"[{setup}] try {i} (reaction {person.ReactionTicks} ticks, anticipation {person.Anticipation:0.00}): {ride}");
+                    RideRunner.Ride(setup, plan, course, trace: new RideTrace(output, from, to), person: new HumanRider(Seed(setup, i)));
+                }
+
+                failures.Add(ride);
+            }
+        }
+
+        // Where the failed tries ended, by 10 m of track, the commonest first: the places to look at.
+        if (failures.Count > 0)
+        {
+            var places = failures.GroupBy(r => (int)MathF.Floor(r.EndX / 10f) * 10)
+                .OrderByDescending(g => g.Count()).ThenBy(g => g.Key)
+                .Select(g => string.Create(CultureInfo.InvariantCulture, $"{g.Count()}x {g.First().End} at {g.Key}-{g.Key + 10} m"));
+            output.WriteLine($"[{setup}] failed tries: {string.Join(", ", places)}");
         }
 
         return new Figures(setup, tries, finished, crashed);
     }
+
+    private static int Seed(RideSetup setup, int attempt) => (setup.Mode * 10000) + (setup.Level * 100) + attempt;
 
     /// <summary>Every level, several at once, each in a process of its own; prints one line a level and a table.</summary>
     public static int RunAll(int tries, int jobs, int rider, int bike, int seed, TextWriter output)
