@@ -136,7 +136,7 @@ public sealed class GhostRider : Component, IDisposable
         // The run itself names the cache entry: a faster finish moving it down the board is another run in that place.
         var run = board[place - 1];
         string key = string.Create(CultureInfo.InvariantCulture, $"board {own?.Key ?? setup.LevelName} {place} {run.DateUtc.Ticks} {run.Seconds:R} {run.Replay.TickCount}");
-        return GhostTrackCache.Of(Engine).Get(key, () => run.Replay, atOnce);
+        return GhostTrackCache.Of(Engine).Get(key, () => run.Replay, atOnce, own != null ? (own.Level, own.Text) : null);
     }
 
     /// <summary>The ghost of a replay file of the level, ridden once while the choice stands and the file is unchanged.</summary>
