@@ -124,6 +124,12 @@ public sealed class LevelChoicePanel : Component
     /// <summary>Keeps a choice as the ghost of this level's next rides; a replay file is checked first.</summary>
     public void Choose(GhostChoice choice)
     {
+        if (choice.Kind == GhostKind.File && (choice.FilePath?.Length ?? 0) > GhostChoice.MaxPathLength)
+        {
+            Say(string.Create(CultureInfo.InvariantCulture, $"That path is longer than {GhostChoice.MaxPathLength} characters; it cannot be the ghost."));
+            return;
+        }
+
         if (choice.Kind == GhostKind.File)
         {
             var (_, refusal) = GhostChoice.LoadFile(choice.FilePath ?? "", Mode, Level);
@@ -140,7 +146,14 @@ public sealed class LevelChoicePanel : Component
             return;
         }
 
-        GhostChoice.Store(Engine.Prefs, choice with { Mode = Mode, Level = Level });
+        var kept = choice with { Mode = Mode, Level = Level };
+        if (kept != GhostChoice.Read(Engine.Prefs, Engine.Log, Mode, Level))
+        {
+            // Another ghost: the poses kept for the last one go.
+            GhostTrackCache.Of(Engine).Forget();
+        }
+
+        GhostChoice.Store(Engine.Prefs, kept);
         Say("");
         ShowChoice();
     }
