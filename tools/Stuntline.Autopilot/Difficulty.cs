@@ -46,6 +46,10 @@ internal static class Difficulty
             var ride = RideRunner.Ride(setup, plan, course, person: person);
             finished += ride.End == RideEnd.Finished ? 1 : 0;
             crashed += ride.End == RideEnd.Crashed ? 1 : 0;
+            if (ride.End != RideEnd.Finished)
+            {
+                output.WriteLine($"[{setup}] try {i + 1}: {ride}");
+            }
         }
 
         return new Figures(setup, tries, finished, crashed);
