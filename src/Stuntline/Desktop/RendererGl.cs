@@ -14,6 +14,10 @@ internal static unsafe class RendererGl
     private const uint GlDepthBufferBit = 0x00000100;
     private const uint GlStencilBufferBit = 0x00000400;
     private const uint GlColorBufferBit = 0x00004000;
+    private const uint GlTexture2D = 0x0DE1;
+    private const uint GlTextureSwizzleR = 0x8E42;
+    private const uint GlOne = 1;
+    private const uint GlRed = 0x1903;
 
     // Where the loader keeps each entry point, not the entry point itself: every new window loads
     // the GL driver again, maybe at another address, and the loader's variables follow it.
@@ -23,6 +27,8 @@ internal static unsafe class RendererGl
     private static IntPtr* flushSlot;
     private static IntPtr* clearSlot;
     private static IntPtr* clearColorSlot;
+    private static IntPtr* bindTextureSlot;
+    private static IntPtr* texParameterSlot;
 
     /// <summary>The GL renderer's name (e.g. "llvmpipe (LLVM 15.0.7, 256 bits)"); null without a context or a pointer.</summary>
     public static string? RendererName => GetString(GlRenderer);
@@ -92,6 +98,43 @@ internal static unsafe class RendererGl
         return true;
     }
 
+    /// <summary>
+    /// Whether one-channel textures can be drawn as white with their channel as alpha: a core profile's
+    /// texture swizzle (GL 3.3 on), found through the loader.
+    /// </summary>
+    public static bool CanSwizzle
+    {
+        get
+        {
+            Resolve();
+            var version = Rlgl.GetVersion();
+            return Entry(bindTextureSlot) != IntPtr.Zero && Entry(texParameterSlot) != IntPtr.Zero && Raylib.IsWindowReady()
+                && version is GlVersion.OpenGl33 or GlVersion.OpenGl43;
+        }
+    }
+
+    /// <summary>
+    /// Makes a one-channel texture read as white with its channel as alpha (glyph coverage); false (nothing
+    /// done) where <see cref="CanSwizzle"/> is false.
+    /// </summary>
+    public static bool SwizzleCoverageToAlpha(uint texture)
+    {
+        if (!CanSwizzle)
+        {
+            return false;
+        }
+
+        var bind = (delegate* unmanaged<uint, uint, void>)Entry(bindTextureSlot);
+        var parameter = (delegate* unmanaged<uint, uint, int, void>)Entry(texParameterSlot);
+        bind(GlTexture2D, texture);
+        parameter(GlTexture2D, GlTextureSwizzleR, (int)GlOne);
+        parameter(GlTexture2D, GlTextureSwizzleR + 1, (int)GlOne);
+        parameter(GlTexture2D, GlTextureSwizzleR + 2, (int)GlOne);
+        parameter(GlTexture2D, GlTextureSwizzleR + 3, (int)GlRed);
+        bind(GlTexture2D, 0);
+        return true;
+    }
+
     private static string? GetString(uint name)
     {
         Resolve();
@@ -123,6 +166,8 @@ internal static unsafe class RendererGl
         flushSlot = Slot(lib, "glad_glFlush");
         clearSlot = Slot(lib, "glad_glClear");
         clearColorSlot = Slot(lib, "glad_glClearColor");
+        bindTextureSlot = Slot(lib, "glad_glBindTexture");
+        texParameterSlot = Slot(lib, "glad_glTexParameteri");
     }
 
     private static IntPtr* Slot(IntPtr lib, string variable) =>
