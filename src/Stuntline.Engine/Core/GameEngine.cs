@@ -413,8 +413,11 @@ public sealed class GameEngine : IDisposable
                 continue;
             }
 
-            foreach (var c in o.Components)
+            // By index: a foreach over the read-only list would box an enumerator for every object searched.
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c is T t && !c.IsDestroyed)
                 {
                     return t;

@@ -11,6 +11,8 @@ namespace Stuntline.Game.Tests.Replay;
 /// </summary>
 public sealed class RideAllocationTests
 {
+    private const int OpeningTicks = 60;
+
     [Theory]
     [InlineData(1, 1)]
     [InlineData(1, 7)]
@@ -46,8 +48,8 @@ public sealed class RideAllocationTests
         var player = game.Engine.AddSubsystem(new ReplayPlayer(replay, SceneIndex.Gameplay));
         game.Load(SceneIndex.Gameplay);
 
-        // The scene builds the level and, a second later, spawns the bike: riding starts once the bike has had its
-        // first tick (its start), and every tick from there to the finish is checked.
+        // The scene's opening second (the level built, the bike placed, the advertising services starting up, the
+        // camera's start move) is set-up, as in `bench ridebytes`; every tick from there to the finish is checked.
         using var scope = game.Engine.MakeCurrent();
         var controls = game.Engine.FindObjectOfType<Mobilebuttons>()!;
         var ghost = game.Engine.FindObjectOfType<GhostRider>()!;
@@ -55,14 +57,8 @@ public sealed class RideAllocationTests
         physics.CountSolverBytes = true;
         var loud = new Dictionary<long, long>();
         ticks = 0;
-        int bikeTicks = 0;
         while (!player.HasRunOut)
         {
-            if (bikeTicks < 2 && game.Engine.FindObjectOfType<Motorcycle_Controller>() != null)
-            {
-                bikeTicks++;
-            }
-
             long solver = physics.SolverBytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             game.Tick();
@@ -73,7 +69,7 @@ public sealed class RideAllocationTests
                 break;
             }
 
-            if (bikeTicks < 2)
+            if (game.Engine.Time.TickCount <= OpeningTicks)
             {
                 continue;
             }
