@@ -102,6 +102,9 @@ internal sealed class Pilot
     /// <summary>Where the bike last came down (negative infinity before its first jump).</summary>
     public float LastLandingX { get; private set; } = float.NegativeInfinity;
 
+    /// <summary>In the air off a jump the plan flips from.</summary>
+    public bool Flipping => airborne && flight.Flip;
+
     /// <summary>In the air as the pilot sees it: neither wheel on or just over a surface.</summary>
     public bool Airborne => airborne;
 

@@ -160,7 +160,7 @@ internal static class Program
         {
             if (result.GetValue(Level) is { } one)
             {
-                var figures = Difficulty.RunLevel(new RideSetup(one.Mode, one.Level, rider, bike, seed), result.GetValue(Tries), Console.Out);
+                var figures = Difficulty.RunLevel(new RideSetup(one.Mode, one.Level, rider, bike, seed), result.GetValue(Tries), Console.Out, result.GetValue(Trace));
                 Console.WriteLine(figures.Line());
                 return figures.Tries > 0 ? 0 : 1;
             }
@@ -269,9 +269,14 @@ internal static class Program
         bool difficulty = result.GetValue(DifficultyOption);
         if (difficulty)
         {
-            if (all || stamp || medals || result.GetResult(Out) != null || result.GetResult(OutDir) != null || result.GetResult(Trace) != null || result.GetValue(Map))
+            if (all || stamp || medals || result.GetResult(Out) != null || result.GetResult(OutDir) != null || result.GetValue(Map))
             {
-                result.AddError("--difficulty goes with --level, --tries, --jobs, --rider, --bike and --seed only.");
+                result.AddError("--difficulty goes with --level, --tries, --jobs, --trace, --rider, --bike and --seed only.");
+            }
+
+            if (result.GetResult(Trace) != null && result.GetResult(Level) == null)
+            {
+                result.AddError("--trace goes with --difficulty only for one --level.");
             }
 
             return;

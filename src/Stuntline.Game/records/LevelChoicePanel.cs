@@ -8,12 +8,17 @@ namespace Stuntline.Game;
 /// <summary>
 /// The panel an open level's tile leads to before the ride: the level's name and medal times, its board of
 /// the ten best runs (place, time, medal, rider, bike, date) and the ghost to race (the best run, a run of
-/// the board, the reference ride, a replay file of this level, or none), then RIDE or BACK.
+/// the board, the reference ride, a replay file of this level, or none), then RIDE or BACK. A level of My
+/// levels has the same panel (its own object, back to My levels): the medal times its file gives, its board
+/// kept under its content key, and the best run, a run of the board or none as its ghost.
 /// </summary>
 public sealed class LevelChoicePanel : Component
 {
     private const float RowHeight = 46f;
     private const float BoardWidth = 1020f;
+
+    // From one ghost button to the next, down the card.
+    private const float ButtonStep = 66f;
 
     public UIText? TitleText;
     public UIText?[] MedalTexts = new UIText?[3];
@@ -25,13 +30,22 @@ public sealed class LevelChoicePanel : Component
     public UIButton? ReferenceButton;
     public UIButton? NoneButton;
     public UIButton? RideButton;
+    public SceneObject? FileChoice;
 
     private readonly List<UIButton> raceButtons = [];
     private IReadOnlyList<RideRecord> board = [];
+    private LevelFile? ownLevel;
+    private string ownText = "";
 
     public int Mode { get; private set; } = 1;
 
     public int Level { get; private set; } = 1;
+
+    /// <summary>The file of the level of My levels on show; null for a built-in level.</summary>
+    public string? OwnPath { get; private set; }
+
+    /// <summary>The content key of the level of My levels on show (its records and its ghost choice).</summary>
+    public string? OwnKey { get; private set; }
 
     /// <summary>The runs on show, fastest first.</summary>
     public IReadOnlyList<RideRecord> Board => board;
@@ -71,9 +85,11 @@ public sealed class LevelChoicePanel : Component
         p.BestButton = MenuUi.Btn(ghost, "BestRun", "BEST RUN", Anchor.Top, new Vector2(0, 70), size, MenuUi.Button, () => p.Choose(new GhostChoice(p.Mode, p.Level, GhostKind.Best)));
         p.ReferenceButton = MenuUi.Btn(ghost, "Reference", "REFERENCE RIDE", Anchor.Top, new Vector2(0, 136), size, MenuUi.Button, () => p.Choose(new GhostChoice(p.Mode, p.Level, GhostKind.Reference)));
         p.NoneButton = MenuUi.Btn(ghost, "NoGhost", "NO GHOST", Anchor.Top, new Vector2(0, 202), size, MenuUi.Button, () => p.Choose(new GhostChoice(p.Mode, p.Level, GhostKind.None)));
-        MenuUi.Body(ghost, "FileHint", "or a replay file of this level:", 24f, Anchor.Top, new Vector2(0, 268), new Vector2(500, 34), TextAlign.Left);
-        p.FilePath = UiBuilder.InputField(ghost, "FilePath", "the path of a replay file", Anchor.Top, new Vector2(0, 304), new Vector2(500, 56), 24f, 400);
-        MenuUi.Btn(ghost, "UseFile", "RACE FILE", Anchor.Top, new Vector2(0, 370), size, MenuUi.Button, p.ChooseTypedFile);
+        p.FileChoice = UiBuilder.Element(ghost, "File", Anchor.TopLeft, Vector2.Zero, new Vector2(560, 530)).GameObject;
+        var file = p.FileChoice;
+        MenuUi.Body(file, "FileHint", "or a replay file of this level:", 24f, Anchor.Top, new Vector2(0, 268), new Vector2(500, 34), TextAlign.Left);
+        p.FilePath = UiBuilder.InputField(file, "FilePath", "the path of a replay file", Anchor.Top, new Vector2(0, 304), new Vector2(500, 56), 24f, 400);
+        MenuUi.Btn(file, "UseFile", "RACE FILE", Anchor.Top, new Vector2(0, 370), size, MenuUi.Button, p.ChooseTypedFile);
         p.ChosenText = MenuUi.Body(ghost, "Chosen", "", 26f, Anchor.Top, new Vector2(0, 440), new Vector2(500, 80), TextAlign.Top);
         p.ChosenText.Color = Theme.Gold;
 
@@ -91,13 +107,41 @@ public sealed class LevelChoicePanel : Component
     {
         Mode = mode;
         Level = level;
+        OwnPath = null;
+        OwnKey = null;
+        ownLevel = null;
+        Say("");
+        Refresh();
+        MenuController.Instance?.ShowPanel(GameObject);
+    }
+
+    /// <summary>Shows the panel for a level of My levels, read and checked from its file.</summary>
+    public void OpenOwn(string path, LevelFile level, string text)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(level);
+        ArgumentNullException.ThrowIfNull(text);
+        OwnPath = path;
+        OwnKey = LevelContentKey.Of(text);
+        ownLevel = level;
+        ownText = text;
         Say("");
         Refresh();
         MenuController.Instance?.ShowPanel(GameObject);
     }
 
     /// <summary>Rides the level with the ghost chosen.</summary>
-    public void Ride() => LevelLocker_UI.Instance?.SelectLevel(Mode - 1, Level);
+    public void Ride()
+    {
+        if (ownLevel != null)
+        {
+            Editor.UserLevelRide.Begin(Engine, ownLevel, ownText, OwnPath, testRide: false);
+            Engine.LoadScene(SceneIndex.Gameplay);
+            return;
+        }
+
+        LevelLocker_UI.Instance?.SelectLevel(Mode - 1, Level);
+    }
 
     /// <summary>Back to the level's grid.</summary>
     public void Back()
@@ -113,6 +157,11 @@ public sealed class LevelChoicePanel : Component
     public SceneObject? GridOf(MenuController mc)
     {
         ArgumentNullException.ThrowIfNull(mc);
+        if (OwnKey != null)
+        {
+            return mc.MyLevelsPanel;
+        }
+
         return Mode switch
         {
             2 => mc.M2LevelSelection,
@@ -124,6 +173,12 @@ public sealed class LevelChoicePanel : Component
     /// <summary>Keeps a choice as the ghost of this level's next rides; a replay file is checked first.</summary>
     public void Choose(GhostChoice choice)
     {
+        if (choice.Kind == GhostKind.File && (choice.FilePath?.Length ?? 0) > GhostChoice.MaxPathLength)
+        {
+            Say(string.Create(CultureInfo.InvariantCulture, $"That path is longer than {GhostChoice.MaxPathLength} characters; it cannot be the ghost."));
+            return;
+        }
+
         if (choice.Kind == GhostKind.File)
         {
             var (_, refusal) = GhostChoice.LoadFile(choice.FilePath ?? "", Mode, Level);
@@ -140,7 +195,21 @@ public sealed class LevelChoicePanel : Component
             return;
         }
 
-        GhostChoice.Store(Engine.Prefs, choice with { Mode = Mode, Level = Level });
+        if (OwnKey != null && choice.Kind is GhostKind.Reference or GhostKind.File)
+        {
+            // A level of one's own has no reference ride, and a replay file cannot say it was ridden on it.
+            Say("A level of My levels races its best run, a run of its board or no ghost.");
+            return;
+        }
+
+        var kept = OwnKey != null ? choice with { Mode = 0, Level = 0, OwnLevel = OwnKey } : choice with { Mode = Mode, Level = Level };
+        if (kept != ReadChoice())
+        {
+            // Another ghost: the poses kept for the last one go.
+            GhostTrackCache.Of(Engine).Forget();
+        }
+
+        GhostChoice.Store(Engine.Prefs, kept);
         Say("");
         ShowChoice();
     }
@@ -160,7 +229,8 @@ public sealed class LevelChoicePanel : Component
     /// <summary>The line that says which ghost the ride races.</summary>
     public string Describe(GhostChoice choice)
     {
-        bool hasBest = RideRecords.Load(Engine.Prefs, Engine.Log, Mode, Level) != null;
+        bool hasBest = OwnKey != null ? Editor.MyLevelRecords.Load(Engine.Prefs, Engine.Log, OwnKey, summaryOnly: true) != null
+            : RideRecords.LoadSummary(Engine.Prefs, Mode, Level) != null;
         string line = choice.Kind switch
         {
             GhostKind.Board when choice.Place <= board.Count => string.Create(CultureInfo.InvariantCulture, $"Racing run {choice.Place} of the board ({RideOverlay.FormatTime(board[choice.Place - 1].Seconds)})."),
@@ -168,22 +238,42 @@ public sealed class LevelChoicePanel : Component
             GhostKind.Reference => "Racing the reference ride.",
             GhostKind.File => "Racing the file " + Path.GetFileName(choice.FilePath) + ".",
             GhostKind.None => "Riding with no ghost.",
-            _ => hasBest ? "Racing your best run." : "Racing the reference ride until you have a best run.",
+            _ when hasBest => "Racing your best run.",
+            _ => OwnKey != null ? "No ghost until you have a best run." : "Racing the reference ride until you have a best run.",
         };
         return GhostRider.IsOn(Engine.Prefs) ? line : line + " (The ghost is switched off in the settings.)";
     }
 
     protected override void OnEnable() => Refresh();
 
+    private GhostChoice ReadChoice() =>
+        OwnKey != null ? GhostChoice.Read(Engine.Prefs, Engine.Log, OwnKey) : GhostChoice.Read(Engine.Prefs, Engine.Log, Mode, Level);
+
     private void Refresh()
     {
-        var name = LevelCatalog.Load(Mode, Level).Level?.Name;
-        if (TitleText != null)
+        if (OwnKey != null && OwnPath != null)
         {
+            string title = LevelDocument.Read(ownText).Header("name") ?? ownLevel?.Name ?? Path.GetFileNameWithoutExtension(OwnPath);
+            if (TitleText != null)
+            {
+                TitleText.Text = "MY LEVEL  ·  " + title.ToUpperInvariant();
+            }
+        }
+        else if (TitleText != null)
+        {
+            var name = LevelCatalog.Load(Mode, Level).Level?.Name;
             TitleText.Text = string.Create(CultureInfo.InvariantCulture, $"LEVEL {Mode}-{Level}") + (string.IsNullOrWhiteSpace(name) ? "" : "  ·  " + name.ToUpperInvariant());
         }
 
-        var medals = MedalTargets.Of(Mode, Level);
+        ReferenceButton?.GameObject.SetActive(OwnKey == null);
+        FileChoice?.SetActive(OwnKey == null);
+        if (NoneButton?.GameObject.GetComponent<UIRect>() is { } none && ReferenceButton?.GameObject.GetComponent<UIRect>() is { } reference)
+        {
+            // A level of one's own has no reference ride: NO GHOST moves up into its place.
+            float y = reference.AnchoredPosition.Y + (OwnKey == null ? ButtonStep : 0);
+            none.AnchoredPosition = new Vector2(none.AnchoredPosition.X, y);
+        }
+        var medals = OwnKey != null ? ownLevel?.Medals : MedalTargets.Of(Mode, Level);
         Medal[] kinds = [Medal.Gold, Medal.Silver, Medal.Bronze];
         for (int i = 0; i < 3; i++)
         {
@@ -194,7 +284,7 @@ public sealed class LevelChoicePanel : Component
             }
         }
 
-        board = RunBoard.Load(Engine.Prefs, Engine.Log, Mode, Level);
+        board = OwnKey != null ? RunBoard.Load(Engine.Prefs, Engine.Log, OwnKey) : RunBoard.Load(Engine.Prefs, Engine.Log, Mode, Level);
         ShowBoard();
         ShowChoice();
     }
@@ -236,7 +326,7 @@ public sealed class LevelChoicePanel : Component
 
     private void ShowChoice()
     {
-        var choice = GhostChoice.Read(Engine.Prefs, Engine.Log, Mode, Level);
+        var choice = ReadChoice();
         if (ChosenText != null)
         {
             ChosenText.Text = Describe(choice);

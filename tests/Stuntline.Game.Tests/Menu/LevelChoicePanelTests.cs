@@ -77,13 +77,13 @@ public sealed class LevelChoicePanelTests
         m.Nav(UINavigation.Submit);
         Assert.Equal(GhostKind.Reference, GhostChoice.Read(m.Prefs, m.Game.Log, 1, 2).Kind);
 
-        m.Game.Object(Panel + "Ghost/FilePath").GetComponent<UIInputField>()!.Text = ReferenceRides.PathFor(1, 3);
-        m.Click(Panel + "Ghost/UseFile");
+        m.Game.Object(Panel + "Ghost/File/FilePath").GetComponent<UIInputField>()!.Text = ReferenceRides.PathFor(1, 3);
+        m.Click(Panel + "Ghost/File/UseFile");
         Assert.Equal("m1-l03.replay is a ride of level 1:3, not of level 1:2; it cannot be this level's ghost.", m.Game.Object(Panel + "Status").GetComponent<UIText>()!.Text);
         Assert.Equal(GhostKind.Reference, GhostChoice.Read(m.Prefs, m.Game.Log, 1, 2).Kind);
 
-        m.Game.Object(Panel + "Ghost/FilePath").GetComponent<UIInputField>()!.Text = ReferenceRides.PathFor(1, 2);
-        m.Click(Panel + "Ghost/UseFile");
+        m.Game.Object(Panel + "Ghost/File/FilePath").GetComponent<UIInputField>()!.Text = ReferenceRides.PathFor(1, 2);
+        m.Click(Panel + "Ghost/File/UseFile");
         Assert.Equal(new GhostChoice(1, 2, GhostKind.File, 0, ReferenceRides.PathFor(1, 2)), GhostChoice.Read(m.Prefs, m.Game.Log, 1, 2));
         Assert.Equal("Racing the file m1-l02.replay.", Chosen());
 
