@@ -125,7 +125,7 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
-    public void WithACheckpointSelectedTheTestRideStartsThere()
+    public void WithACheckpointSelectedTheTestRideStartsThere_AndItsFinishIsNoRecord()
     {
         using var game = OpenEditor();
         using var scope = game.Engine.MakeCurrent();
@@ -140,6 +140,13 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(0, UserLevelRide.Of(game.Engine)!.FromCheckpoint);
         var bike = RunRecorder.LiveBike(game.Engine)!;
         Assert.InRange(bike.body!.Position.X, 48, 52);
+
+        // A finish from a checkpoint is no time for the level: neither its best nor on its board.
+        string key = UserLevelRide.Of(game.Engine)!.Key;
+        RideToTheFinishAndBack(game);
+        Assert.NotNull(UserLevelRide.Last(game.Engine)!.Finish);
+        Assert.Null(MyLevelRecords.Load(game.Prefs, game.Log, key));
+        Assert.Empty(RunBoard.Load(game.Prefs, game.Log, key));
     }
 
     [Fact]
