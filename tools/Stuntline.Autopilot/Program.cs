@@ -40,6 +40,11 @@ internal static class Program
         Description = "Play every replay in --out-dir (default: the game's content/replays) ten times open-loop with every press and release moved by up to 2 ticks, and print how many tries of each finish.",
     };
 
+    private static readonly Option<bool> ThrottleOption = new("--throttle")
+    {
+        Description = "With --level or --level-file: ride the level holding only the throttle and print how far it got and when (with --trace, the bike tick by tick in that stretch); write nothing.",
+    };
+
     private static readonly Option<bool> Medals = new("--medals")
     {
         Description = "Play every reference replay in --out-dir (default: the game's content/replays) and set each level file's medal times from its ride: gold, silver and bronze 8, 30 and 65 percent over the ride's time, rounded up to the half second.",
@@ -136,7 +141,7 @@ internal static class Program
     {
         var root = new RootCommand("Stuntline autopilot: rides levels to the finish and writes their reference replays.")
         {
-            Level, LevelFileOption, All, StampChecks, Shake, ShakeDraw, Medals, Human, DifficultyOption, Tries, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
+            Level, LevelFileOption, All, StampChecks, Shake, ShakeDraw, Medals, ThrottleOption, Human, DifficultyOption, Tries, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
         };
         root.Validators.Add(Validate);
         Check(Rider, v => v is >= 0 and < RideSetup.Riders, $"--rider: there are riders 0 to {RideSetup.Riders - 1}.");
@@ -174,6 +179,7 @@ internal static class Program
             return Difficulty.RunAll(result.GetValue(Tries), result.GetValue(Jobs), rider, bike, seed, Console.Out);
         }
 
+        bool throttle = result.GetValue(ThrottleOption);
         if (result.GetValue(LevelFileOption) is { } levelPath)
         {
             var read = LevelCatalog.LoadFile(levelPath);
@@ -185,6 +191,11 @@ internal static class Program
 
             // Ridden in the first level's slot; the level itself is the file's.
             RideSim.OwnLevel = (own, File.ReadAllText(levelPath));
+            if (throttle)
+            {
+                return ThrottleAlone(new RideSetup(1, 1, rider, bike, seed), result.GetValue(Trace));
+            }
+
             return LevelRun.Run(new RideSetup(1, 1, rider, bike, seed), result.GetValue(Out) ?? levelPath + ".autopilot.replay", options, result.GetValue(Trace), Console.Out);
         }
 
@@ -194,6 +205,11 @@ internal static class Program
             if (result.GetValue(Map))
             {
                 return LevelRun.PrintMap(setup, Console.Out);
+            }
+
+            if (throttle)
+            {
+                return ThrottleAlone(setup, result.GetValue(Trace));
             }
 
             string? outPath = result.GetValue(Out) ?? (ReplayFolder() is { } dir ? Path.Combine(dir, setup.ReplayFileName) : null);
@@ -230,6 +246,14 @@ internal static class Program
         }
 
         return AllLevels.Run(outDir, result.GetValue(Jobs), rider, bike, seed, options.Budget.TotalSeconds, human, Console.Out);
+    }
+
+    /// <summary>The throttle alone's ride of one level: 0 when it finishes clean, 1 when it does not.</summary>
+    private static int ThrottleAlone(RideSetup setup, (float From, float To)? trace)
+    {
+        var ride = ThrottleRide.Ride(setup, trace, Console.Out);
+        Console.WriteLine(ThrottleRide.Line(setup, ride));
+        return ride.End == ThrottleRide.End.Finished ? 0 : LevelRun.ExitNotFinished;
     }
 
     /// <summary>How forgiving each recorded line of a folder is, as the search's own timing check measures it.</summary>
@@ -301,6 +325,11 @@ internal static class Program
         if ((one ? 1 : 0) + (all ? 1 : 0) + (stamp ? 1 : 0) + (medals ? 1 : 0) != 1)
         {
             result.AddError("give one of --level M:L, --level-file PATH, --all, --stamp-checks, --shake, --medals and --difficulty.");
+        }
+
+        if (result.GetValue(ThrottleOption) && (!one || result.GetResult(Out) != null || result.GetValue(Map) || result.GetValue(Human)))
+        {
+            result.AddError("--throttle goes with --level or --level-file (and --trace) only.");
         }
 
         if (!one && (result.GetResult(Out) != null || result.GetResult(Trace) != null || result.GetValue(Map)))

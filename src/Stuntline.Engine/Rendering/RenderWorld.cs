@@ -55,6 +55,16 @@ public sealed class RenderWorld
     /// <summary>The first directional light that is on, if any.</summary>
     public Light? MainLight => lights.Count > 0 ? lights[0] : null;
 
+    /// <summary>
+    /// Makes room in the drawn lists for so many more renderers and particle systems than are drawn now: copies
+    /// built ahead and put away (a level's pool of effects), so that waking them in the middle of a ride grows no list.
+    /// </summary>
+    public void KeepRoom(int moreRenderers, int moreParticleSystems)
+    {
+        renderers.EnsureCapacity(renderers.Count + Math.Max(0, moreRenderers));
+        particleSystems.EnsureCapacity(particleSystems.Count + Math.Max(0, moreParticleSystems));
+    }
+
     internal void Add(MeshRenderer r) => AddSwap(renderers, r, ref r.WorldIndex);
 
     internal void Remove(MeshRenderer r) => RemoveSwap(renderers, r, ref r.WorldIndex, static (x, i) => x.WorldIndex = i);

@@ -112,7 +112,10 @@ public sealed class MyLevelsMenu : Component
         Refresh();
     }
 
-    /// <summary>Rides one of My levels (a level with errors is refused).</summary>
+    /// <summary>
+    /// Opens the level panel of one of My levels (its medal times, board and ghost, then RIDE); a level with
+    /// errors is refused. Without the panel (a menu built without it) the level is ridden at once.
+    /// </summary>
     public void Ride(string path)
     {
         var result = LevelCatalog.LoadFile(path);
@@ -122,7 +125,24 @@ public sealed class MyLevelsMenu : Component
             return;
         }
 
-        UserLevelRide.Begin(Engine, result.Level, File.ReadAllText(path), path, testRide: false);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Say($"{Path.GetFileName(path)} cannot be read ({e.Message}).");
+            return;
+        }
+
+        if (MenuController.Instance?.MyLevelPanel?.GetComponent<LevelChoicePanel>() is { } panel)
+        {
+            panel.OpenOwn(path, result.Level, text);
+            return;
+        }
+
+        UserLevelRide.Begin(Engine, result.Level, text, path, testRide: false);
         Engine.LoadScene(SceneIndex.Gameplay);
     }
 

@@ -136,7 +136,7 @@ public sealed class GhostRider : Component, IDisposable
         // The run itself names the cache entry: a faster finish moving it down the board is another run in that place.
         var run = board[place - 1];
         string key = string.Create(CultureInfo.InvariantCulture, $"board {own?.Key ?? setup.LevelName} {place} {run.DateUtc.Ticks} {run.Seconds:R} {run.Replay.TickCount}");
-        return GhostTrackCache.Of(Engine).Get(key, () => run.Replay, atOnce);
+        return GhostTrackCache.Of(Engine).Get(key, () => run.Replay, atOnce, own != null ? (own.Level, own.Text) : null);
     }
 
     /// <summary>The ghost of a replay file of the level, ridden once while the choice stands and the file is unchanged.</summary>
@@ -335,6 +335,10 @@ public sealed class GhostRider : Component, IDisposable
         }
 
         root.SetActive(false);
+
+        // The split's label and texts are made with the ghost, not at the first checkpoint.
+        SplitLabel().GameObject.SetActive(false);
+        _ = SplitTexts;
     }
 
     /// <summary>The meshes of a body and its children that carry no body of their own, in the ghost's tint.</summary>
@@ -406,28 +410,26 @@ public sealed class GhostRider : Component, IDisposable
     public static string Format(double split) =>
         (split <= 0 ? "-" : "+") + Math.Abs(split).ToString("0.00", CultureInfo.InvariantCulture);
 
-    // The split texts shown so far, by the gap in ticks: a checkpoint shows a kept string, so riding against the
-    // same ghost again makes none.
-    private static readonly Dictionary<long, string> SplitTexts = new();
+    // Every split within half a minute of the ghost, made once in a process when a ghost first rides, so that a
+    // checkpoint shows a kept string and makes none in the middle of the ride; one further off is made when it comes.
+    private const int SplitsMadeAhead = 30 * 60;
+    private static string[]? splitTexts;
 
-    private static string SplitText(long ticks)
+    private static string[] SplitTexts => LazyInitializer.EnsureInitialized(ref splitTexts, MakeSplitTexts);
+
+    private static string[] MakeSplitTexts()
     {
-        lock (SplitTexts)
+        var texts = new string[(2 * SplitsMadeAhead) + 1];
+        for (int i = 0; i < texts.Length; i++)
         {
-            if (SplitTexts.TryGetValue(ticks, out var kept))
-            {
-                return kept;
-            }
-
-            var text = Format(ticks * EngineTime.TickSeconds);
-            if (SplitTexts.Count < 1024)
-            {
-                SplitTexts.Add(ticks, text);
-            }
-
-            return text;
+            texts[i] = Format((i - SplitsMadeAhead) * EngineTime.TickSeconds);
         }
+
+        return texts;
     }
+
+    private static string SplitText(long ticks) =>
+        Math.Abs(ticks) <= SplitsMadeAhead ? SplitTexts[ticks + SplitsMadeAhead] : Format(ticks * EngineTime.TickSeconds);
 
     private UIText SplitLabel()
     {

@@ -28,9 +28,10 @@ public sealed class GhostTrackCache : EngineSubsystem, IDisposable
     /// The ghost of the recording that <paramref name="recordingKey"/> names: the one kept when the key is the
     /// one kept (and its ride did not fail), else the recording ridden now: on the calling thread when
     /// <paramref name="atOnce"/>, else on a thread of its own. <paramref name="load"/> gives the recording, or
-    /// null when there is none; it is only called when the ghost has to be ridden.
+    /// null when there is none; it is only called when the ghost has to be ridden. A recording of a level of the
+    /// player's own is ridden on <paramref name="ownLevel"/>.
     /// </summary>
-    public Task<GhostTrack?>? Get(string recordingKey, Func<ReplayFile?> load, bool atOnce)
+    public Task<GhostTrack?>? Get(string recordingKey, Func<ReplayFile?> load, bool atOnce, (Levels.LevelFile Level, string Text)? ownLevel = null)
     {
         ArgumentNullException.ThrowIfNull(recordingKey);
         ArgumentNullException.ThrowIfNull(load);
@@ -49,13 +50,13 @@ public sealed class GhostTrackCache : EngineSubsystem, IDisposable
         key = recordingKey;
         if (atOnce)
         {
-            ride = Task.FromResult(ReplayRun.Play(replay).Ghost);
+            ride = Task.FromResult(ReplayRun.Play(replay, ownLevel).Ghost);
         }
         else
         {
             cancel = new CancellationTokenSource();
             var token = cancel.Token;
-            ride = Task.Run(() => ReplayRun.Play(replay, token).Ghost, token);
+            ride = Task.Run(() => ReplayRun.Play(replay, ownLevel, token).Ghost, token);
         }
 
         return ride;

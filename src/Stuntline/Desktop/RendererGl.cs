@@ -19,6 +19,10 @@ internal static unsafe class RendererGl
     private const uint GlFramebuffer = 0x8D40;
     private const uint GlReadFramebuffer = 0x8CA8;
     private const uint GlDrawFramebuffer = 0x8CA9;
+    private const uint GlTexture2D = 0x0DE1;
+    private const uint GlTextureSwizzleR = 0x8E42;
+    private const uint GlOne = 1;
+    private const uint GlRed = 0x1903;
 
     // Where the loader keeps each entry point, not the entry point itself: every new window loads
     // the GL driver again, maybe at another address, and the loader's variables follow it.
@@ -29,6 +33,8 @@ internal static unsafe class RendererGl
     private static IntPtr* clearSlot;
     private static IntPtr* clearColorSlot;
     private static IntPtr* blitSlot;
+    private static IntPtr* bindTextureSlot;
+    private static IntPtr* texParameterSlot;
 
     /// <summary>The GL renderer's name (e.g. "llvmpipe (LLVM 15.0.7, 256 bits)"); null without a context or a pointer.</summary>
     public static string? RendererName => GetString(GlRenderer);
@@ -120,6 +126,43 @@ internal static unsafe class RendererGl
         return true;
     }
 
+    /// <summary>
+    /// Whether one-channel textures can be drawn as white with their channel as alpha: a core profile's
+    /// texture swizzle (GL 3.3 on), found through the loader.
+    /// </summary>
+    public static bool CanSwizzle
+    {
+        get
+        {
+            Resolve();
+            var version = Rlgl.GetVersion();
+            return Entry(bindTextureSlot) != IntPtr.Zero && Entry(texParameterSlot) != IntPtr.Zero && Raylib.IsWindowReady()
+                && version is GlVersion.OpenGl33 or GlVersion.OpenGl43;
+        }
+    }
+
+    /// <summary>
+    /// Makes a one-channel texture read as white with its channel as alpha (glyph coverage); false (nothing
+    /// done) where <see cref="CanSwizzle"/> is false.
+    /// </summary>
+    public static bool SwizzleCoverageToAlpha(uint texture)
+    {
+        if (!CanSwizzle)
+        {
+            return false;
+        }
+
+        var bind = (delegate* unmanaged<uint, uint, void>)Entry(bindTextureSlot);
+        var parameter = (delegate* unmanaged<uint, uint, int, void>)Entry(texParameterSlot);
+        bind(GlTexture2D, texture);
+        parameter(GlTexture2D, GlTextureSwizzleR, (int)GlOne);
+        parameter(GlTexture2D, GlTextureSwizzleR + 1, (int)GlOne);
+        parameter(GlTexture2D, GlTextureSwizzleR + 2, (int)GlOne);
+        parameter(GlTexture2D, GlTextureSwizzleR + 3, (int)GlRed);
+        bind(GlTexture2D, 0);
+        return true;
+    }
+
     private static string? GetString(uint name)
     {
         Resolve();
@@ -152,6 +195,8 @@ internal static unsafe class RendererGl
         clearSlot = Slot(lib, "glad_glClear");
         clearColorSlot = Slot(lib, "glad_glClearColor");
         blitSlot = Slot(lib, "glad_glBlitFramebuffer");
+        bindTextureSlot = Slot(lib, "glad_glBindTexture");
+        texParameterSlot = Slot(lib, "glad_glTexParameteri");
     }
 
     private static IntPtr* Slot(IntPtr lib, string variable) =>
