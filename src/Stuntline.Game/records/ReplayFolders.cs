@@ -34,7 +34,16 @@ public static class ReplayFolders
     /// The replay files in the folders that are rides of the level, newest first, at most <paramref name="max"/>;
     /// files that do not load are left out (choosing one by its path says why).
     /// </summary>
-    public static IReadOnlyList<ReplayFileEntry> OfLevel(IEnumerable<string> folders, int mode, int level, int max)
+    public static IReadOnlyList<ReplayFileEntry> OfLevel(IEnumerable<string> folders, int mode, int level, int max) =>
+        [.. Find(folders, max, path => GhostChoice.LoadFile(path, mode, level).Replay).Select(f => f.File)];
+
+    /// <summary>The replay files in the folders of any level, rider and bike this game has, newest first, at most <paramref name="max"/>.</summary>
+    public static IReadOnlyList<(ReplayFileEntry File, RideSetup Ride)> Rides(IEnumerable<string> folders, int max)
+    {
+        return [.. Find(folders, max, path => WatchList.OpenFile(path).Replay).Select(f => (f.File, RideSetup.FromReplay(f.Replay, f.File.Path)))];
+    }
+
+    private static List<(ReplayFileEntry File, ReplayFile Replay)> Find(IEnumerable<string> folders, int max, Func<string, ReplayFile?> open)
     {
         ArgumentNullException.ThrowIfNull(folders);
         var candidates = new List<FileInfo>();
@@ -59,7 +68,7 @@ public static class ReplayFolders
             }
         }
 
-        var found = new List<ReplayFileEntry>();
+        var found = new List<(ReplayFileEntry, ReplayFile)>();
         foreach (var file in candidates.OrderByDescending(f => f.LastWriteTimeUtc).ThenBy(f => f.FullName, StringComparer.Ordinal))
         {
             if (found.Count >= max)
@@ -67,10 +76,9 @@ public static class ReplayFolders
                 break;
             }
 
-            var (replay, refusal) = GhostChoice.LoadFile(file.FullName, mode, level);
-            if (replay != null && refusal == null)
+            if (open(file.FullName) is { } replay)
             {
-                found.Add(new ReplayFileEntry(file.FullName, replay.TickCount * EngineTime.TickSeconds, file.LastWriteTimeUtc));
+                found.Add((new ReplayFileEntry(file.FullName, replay.TickCount * EngineTime.TickSeconds, file.LastWriteTimeUtc), replay));
             }
         }
 
