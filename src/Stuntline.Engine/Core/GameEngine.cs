@@ -474,8 +474,14 @@ public sealed class GameEngine : IDisposable
 
         remove
         {
-            // As a delegate's removal does: the last one added of equal ones goes.
-            int i = value == null ? -1 : frameListeners.LastIndexOf(value);
+            // As a delegate's removal does: the last one added of equal ones goes. A plain loop, as the list's own
+            // search would make its comparer the first time a process takes a pickup.
+            int i = frameListeners.Count - 1;
+            while (i >= 0 && (value == null || frameListeners[i] != value))
+            {
+                i--;
+            }
+
             if (i < 0)
             {
                 return;

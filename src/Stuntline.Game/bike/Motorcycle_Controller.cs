@@ -72,7 +72,8 @@ public sealed class Motorcycle_Controller : Component
     // Below this spin (rad/s, about 0.5 m/s of a wheel) a braked front wheel is held fast.
     private const float StandstillSpin = 1.5f;
 
-    private static readonly string[] ScoreTexts = new string[64];
+    // Every score a ride of flips reaches (steps of 50, up to 25,550), made once in a process, so a flip shows a kept text.
+    private static readonly string[] ScoreTexts = MakeScoreTexts();
 
     private TouchControls input = null!;
     private PhysicsWorld physics = null!;
@@ -129,16 +130,29 @@ public sealed class Motorcycle_Controller : Component
         }
     }
 
-    /// <summary>"SCORE : " and the score; common values are cached so a flip allocates nothing.</summary>
+    /// <summary>"SCORE : " and the score; the scores flips make (steps of 50) are made ahead, so a flip allocates nothing.</summary>
     internal static string ScoreText(int value)
     {
         int slot = value / 50;
         if (value >= 0 && value % 50 == 0 && slot < ScoreTexts.Length)
         {
-            return ScoreTexts[slot] ??= "SCORE : " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return ScoreTexts[slot];
         }
 
-        return "SCORE : " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return MakeScoreText(value);
+    }
+
+    private static string MakeScoreText(int value) => "SCORE : " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string[] MakeScoreTexts()
+    {
+        var texts = new string[512];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            texts[i] = MakeScoreText(i * 50);
+        }
+
+        return texts;
     }
 
     protected override void Update()
