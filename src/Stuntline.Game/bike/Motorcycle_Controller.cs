@@ -63,6 +63,12 @@ public sealed class Motorcycle_Controller : Component
     /// <summary>How far below the rear hub the ground ray starts, so the ray still reaches the ground through a tall wheelie.</summary>
     public float groundRayDrop;
 
+    /// <summary>
+    /// Radius of the front tyre. With both tyres on the ground the forward lean's push on the frame is given back to the
+    /// rear tyre, so leaning forward keeps the front down without robbing the drive of its grip; zero turns that off.
+    /// </summary>
+    public float frontWheelRadius;
+
     // Below this spin (rad/s, about 0.5 m/s of a wheel) a braked front wheel is held fast.
     private const float StandstillSpin = 1.5f;
 
@@ -374,7 +380,12 @@ public sealed class Motorcycle_Controller : Component
         else if (right)
         {
             float scale = inAir ? inAirRotationSpeed : groundedWeightFactor;
-            body!.AddTorque(new Vector3(0, 0, -k * scale * 100f * h));
+            float torque = k * scale * 100f * h;
+            body!.AddTorque(new Vector3(0, 0, -torque));
+            if (!inAir)
+            {
+                KeepRearGrip(torque);
+            }
         }
 
         var down = -body!.Transform.Up;
@@ -390,6 +401,39 @@ public sealed class Motorcycle_Controller : Component
             onGround = false;
             inAir = true;
         }
+    }
+
+    /// <summary>
+    /// A lean forward on the ground presses the front tyre down and lifts the load off the rear one, which is what keeps
+    /// the front down when it would rise. While both tyres are on the ground that load has nothing to hold down, and
+    /// taking it off the driven tyre only makes the bike spin its wheel; so the pair of forces through the two axles
+    /// hands it back to the rear tyre.
+    /// </summary>
+    private void KeepRearGrip(float torque)
+    {
+        if (frontWheelRadius <= 0 || !onGround)
+        {
+            return;
+        }
+
+        var down = -body!.Transform.Up;
+        var front = frontWheel!.Position;
+        if (!physics.Raycast(front, down, out var frontHit, frontWheelRadius + 0.06f, LayerMask.DefaultRaycastLayers)
+            || frontHit.Collider == null || !frontHit.Collider.GameObject.CompareTag(Tags.Ground))
+        {
+            return;
+        }
+
+        var rear = rearWheel!.Position;
+        float wheelbase = new Vector2(front.X - rear.X, front.Y - rear.Y).Length();
+        if (wheelbase < 0.1f)
+        {
+            return;
+        }
+
+        var push = down * (torque / wheelbase);
+        rearWheel.AddForce(push);
+        frontWheel.AddForce(-push);
     }
 
     /// <summary>
