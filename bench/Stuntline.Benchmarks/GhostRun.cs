@@ -58,10 +58,23 @@ public static class GhostRun
         var best = new RideRecord(setup.Mode, setup.Level, first.Finish.Seconds, 0, 0, setup.Rider, setup.Bike, DateTime.UtcNow, replay, first.Ghost);
         var plain = new List<(double Us, double Bytes)>();
         var ghost = new List<(double Us, double Bytes)>();
+
+        // One ride of each first, not counted: the first ride of a process pays for compiling the code.
+        Ride(replay, best, withGhost: false);
+        Ride(replay, best, withGhost: true);
         for (int i = 0; i < rounds; i++)
         {
-            plain.Add(Ride(replay, best, withGhost: false));
-            ghost.Add(Ride(replay, best, withGhost: true));
+            // The order flips each round, so neither always rides first.
+            if (i % 2 == 0)
+            {
+                plain.Add(Ride(replay, best, withGhost: false));
+                ghost.Add(Ride(replay, best, withGhost: true));
+            }
+            else
+            {
+                ghost.Add(Ride(replay, best, withGhost: true));
+                plain.Add(Ride(replay, best, withGhost: false));
+            }
         }
 
         double plainUs = Median(plain.Select(p => p.Us));

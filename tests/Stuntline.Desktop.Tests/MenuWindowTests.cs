@@ -31,6 +31,7 @@ public sealed class MenuWindowTests
         ("dailyrewards", m => m.ShowPanel(m.DailyRewards)),
         ("mylevels", m => m.ShowPanel(m.MyLevelsPanel)),
         ("level", m => m.LevelPanel!.GetComponent<LevelChoicePanel>()!.Open(1, 2)),
+        ("levelfiles", m => { var p = m.LevelPanel!.GetComponent<LevelChoicePanel>()!; p.Open(1, 3); p.ToggleFiles(); }),
         ("mylevel", m => OpenOwn(m, Path.Combine(LevelCatalog.ContentDirectory, LevelCatalog.FileNameFor(2, 3)))),
         ("exit", m => { m.ShowPanel(m.MainMenu); m.Exit(); }),
         ("golderror", m => { m.ExitNo(); m.ShowPanel(m.CarSelection); m.showerrorGold(); }),

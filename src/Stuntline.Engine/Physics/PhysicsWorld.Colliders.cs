@@ -142,11 +142,25 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        ForgetShapes(c);
+        if (c.IsStatic)
+        {
+            c.Transform.CountStaticCollider(-1);
+        }
+
         c.Fixtures.Clear();
         c.Body = null;
         c.Owner = null;
         c.IsStatic = false;
         attached.Remove(c);
+    }
+
+    private void ForgetShapes(Collider c)
+    {
+        foreach (var f in c.Fixtures)
+        {
+            sensorContacts.Forget(f.Shape);
+        }
     }
 
     private void AttachCollider(Collider c, Rigidbody? owner)
@@ -189,6 +203,11 @@ public sealed partial class PhysicsWorld
         c.Body = body;
         c.Owner = owner;
         c.IsStatic = owner == null;
+        if (c.IsStatic)
+        {
+            c.Transform.CountStaticCollider(1);
+        }
+
         c.AttachedLayer = c.GameObject.Layer;
         c.AttachedStamp = c.Transform.WorldStamp;
         attached.Add(c);

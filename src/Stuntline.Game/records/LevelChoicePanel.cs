@@ -31,8 +31,16 @@ public sealed class LevelChoicePanel : Component
     public UIButton? NoneButton;
     public UIButton? RideButton;
     public SceneObject? FileChoice;
+    public UIButton? FilesButton;
 
     private readonly List<UIButton> raceButtons = [];
+    private readonly List<(UIButton Button, string Path)> fileButtons = [];
+    private IReadOnlyList<ReplayFileEntry> files = [];
+    private bool showingFiles;
+    private UIText[] headTexts = [];
+
+    private static readonly string[] BoardHeads = ["#", "TIME", "MEDAL", "RIDER", "BIKE", "DATE"];
+    private static readonly string[] FileHeads = ["", "FILE", "", "LENGTH", "", "WRITTEN"];
     private IReadOnlyList<RideRecord> board = [];
     private LevelFile? ownLevel;
     private string ownText = "";
@@ -46,6 +54,12 @@ public sealed class LevelChoicePanel : Component
 
     /// <summary>The content key of the level of My levels on show (its records and its ghost choice).</summary>
     public string? OwnKey { get; private set; }
+
+    /// <summary>Whether the board's card lists the replay files of the level in place of its runs.</summary>
+    public bool ShowingFiles => showingFiles;
+
+    /// <summary>The replay files of the level listed (newest first) while <see cref="ShowingFiles"/>.</summary>
+    public IReadOnlyList<ReplayFileEntry> Files => files;
 
     /// <summary>The runs on show, fastest first.</summary>
     public IReadOnlyList<RideRecord> Board => board;
@@ -70,12 +84,18 @@ public sealed class LevelChoicePanel : Component
         // The board, on the left.
         var boardCard = MenuUi.Card(panel, "Board", Anchor.TopLeft, new Vector2(80, 150), new Vector2(BoardWidth + 40, 530));
         var head = UiBuilder.Element(boardCard, "Head", Anchor.TopLeft, new Vector2(20, 10), new Vector2(BoardWidth, 40)).GameObject;
-        Column(head, "Place", "#", 0, 60, Theme.SubText);
-        Column(head, "Time", "TIME", 70, 170, Theme.SubText);
-        Column(head, "Medal", "MEDAL", 250, 140, Theme.SubText);
-        Column(head, "Rider", "RIDER", 400, 120, Theme.SubText);
-        Column(head, "Bike", "BIKE", 530, 110, Theme.SubText);
-        Column(head, "Date", "DATE", 650, 190, Theme.SubText);
+        p.headTexts =
+        [
+            Column(head, "Place", "#", 0, 60, Theme.SubText),
+            Column(head, "Time", "TIME", 70, 170, Theme.SubText),
+            Column(head, "Medal", "MEDAL", 250, 140, Theme.SubText),
+            Column(head, "Rider", "RIDER", 400, 120, Theme.SubText),
+            Column(head, "Bike", "BIKE", 530, 110, Theme.SubText),
+            Column(head, "Date", "DATE", 650, 190, Theme.SubText),
+        ];
+
+        // The card lists the level's replay files in the game's folders instead, and back.
+        p.FilesButton = MenuUi.Btn(head, "Files", "FILES", Anchor.Right, Vector2.Zero, new Vector2(160, 38), MenuUi.Button, p.ToggleFiles);
         p.BoardList = UiBuilder.Element(boardCard, "Rows", Anchor.TopLeft, new Vector2(20, 54), new Vector2(BoardWidth, RunBoard.Size * RowHeight)).GameObject;
 
         // The ghost choice, on the right.
@@ -110,6 +130,7 @@ public sealed class LevelChoicePanel : Component
         OwnPath = null;
         OwnKey = null;
         ownLevel = null;
+        showingFiles = false;
         Say("");
         Refresh();
         MenuController.Instance?.ShowPanel(GameObject);
@@ -125,6 +146,7 @@ public sealed class LevelChoicePanel : Component
         OwnKey = LevelContentKey.Of(text);
         ownLevel = level;
         ownText = text;
+        showingFiles = false;
         Say("");
         Refresh();
         MenuController.Instance?.ShowPanel(GameObject);
@@ -214,6 +236,23 @@ public sealed class LevelChoicePanel : Component
         ShowChoice();
     }
 
+    /// <summary>Lists the level's replay files in the board's card, or its board again.</summary>
+    public void ToggleFiles()
+    {
+        showingFiles = !showingFiles && OwnKey == null;
+        files = showingFiles ? ReplayFolders.OfLevel(ReplayFolders.Of(Engine.Prefs), Mode, Level, RunBoard.Size) : [];
+        ShowBoard();
+        ShowChoice();
+        if (showingFiles ? fileButtons.Count > 0 : raceButtons.Count > 0)
+        {
+            Engine.Ui().SetFocus(showingFiles ? fileButtons[0].Button : raceButtons[0]);
+        }
+        else if (FilesButton != null)
+        {
+            Engine.Ui().SetFocus(FilesButton);
+        }
+    }
+
     public void ChooseTypedFile()
     {
         string path = (FilePath?.Text ?? "").Trim();
@@ -266,6 +305,7 @@ public sealed class LevelChoicePanel : Component
         }
 
         ReferenceButton?.GameObject.SetActive(OwnKey == null);
+        FilesButton?.GameObject.SetActive(OwnKey == null);
         FileChoice?.SetActive(OwnKey == null);
         if (NoneButton?.GameObject.GetComponent<UIRect>() is { } none && ReferenceButton?.GameObject.GetComponent<UIRect>() is { } reference)
         {
@@ -302,6 +342,23 @@ public sealed class LevelChoicePanel : Component
         }
 
         raceButtons.Clear();
+        fileButtons.Clear();
+        if (FilesButton?.GameObject.FindChild("Text")?.GetComponent<UIText>() is { } caption)
+        {
+            caption.Text = showingFiles ? "BOARD" : "FILES";
+        }
+
+        for (int i = 0; i < headTexts.Length; i++)
+        {
+            headTexts[i].Text = (showingFiles ? FileHeads : BoardHeads)[i];
+        }
+
+        if (showingFiles)
+        {
+            ShowFiles();
+            return;
+        }
+
         if (board.Count == 0)
         {
             MenuUi.Body(BoardList, "Empty", "No runs yet: finish this level and your ten best runs show here.", 28f, Anchor.Top, new Vector2(0, 30), new Vector2(BoardWidth, 50), TextAlign.Center);
@@ -324,6 +381,29 @@ public sealed class LevelChoicePanel : Component
         }
     }
 
+    private void ShowFiles()
+    {
+        if (files.Count == 0)
+        {
+            var folders = ReplayFolders.Of(Engine.Prefs);
+            string where = folders.Count == 0 ? "The store is not a file, so there are no replay folders." : "No replay files of this level in " + folders[0] + " or " + folders[1] + ".";
+            var empty = MenuUi.Body(BoardList!, "NoFiles", where, 26f, Anchor.Top, new Vector2(0, 30), new Vector2(BoardWidth, 90), TextAlign.Center);
+            empty.ShrinkToFit = true;
+            return;
+        }
+
+        for (int i = 0; i < files.Count; i++)
+        {
+            var file = files[i];
+            var row = UiBuilder.Element(BoardList!, "File" + (i + 1).ToString(CultureInfo.InvariantCulture), Anchor.TopLeft, new Vector2(0, i * RowHeight), new Vector2(BoardWidth, RowHeight - 4)).GameObject;
+            Column(row, "Name", Path.GetFileName(file.Path), 70, 320, Theme.Text);
+            Column(row, "Length", RideOverlay.FormatTime(file.LengthSeconds), 400, 240, Theme.Text);
+            Column(row, "Date", file.WrittenUtc.ToLocalTime().ToString("d MMM yyyy", CultureInfo.InvariantCulture), 650, 190, Theme.SubText);
+            string path = file.Path;
+            fileButtons.Add((MenuUi.Btn(row, "Race", "RACE", Anchor.Right, Vector2.Zero, new Vector2(160, RowHeight - 8), MenuUi.Button, () => Choose(new GhostChoice(Mode, Level, GhostKind.File, 0, path))), path));
+        }
+    }
+
     private void ShowChoice()
     {
         var choice = ReadChoice();
@@ -338,6 +418,11 @@ public sealed class LevelChoicePanel : Component
         for (int i = 0; i < raceButtons.Count; i++)
         {
             Mark(raceButtons[i], choice.Kind == GhostKind.Board && choice.Place == i + 1);
+        }
+
+        foreach (var (button, path) in fileButtons)
+        {
+            Mark(button, choice.Kind == GhostKind.File && string.Equals(choice.FilePath, path, StringComparison.Ordinal));
         }
 
         if (choice.Kind == GhostKind.File && FilePath != null && FilePath.Text.Length == 0)

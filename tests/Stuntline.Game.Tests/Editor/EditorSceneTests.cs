@@ -125,7 +125,7 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
-    public void WithACheckpointSelectedTheTestRideStartsThere()
+    public void WithACheckpointSelectedTheTestRideStartsThere_AndItsFinishIsNoRecord()
     {
         using var game = OpenEditor();
         using var scope = game.Engine.MakeCurrent();
@@ -140,6 +140,13 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(0, UserLevelRide.Of(game.Engine)!.FromCheckpoint);
         var bike = RunRecorder.LiveBike(game.Engine)!;
         Assert.InRange(bike.body!.Position.X, 48, 52);
+
+        // A finish from a checkpoint is no time for the level: neither its best nor on its board.
+        string key = UserLevelRide.Of(game.Engine)!.Key;
+        RideToTheFinishAndBack(game);
+        Assert.NotNull(UserLevelRide.Last(game.Engine)!.Finish);
+        Assert.Null(MyLevelRecords.Load(game.Prefs, game.Log, key));
+        Assert.Empty(RunBoard.Load(game.Prefs, game.Log, key));
     }
 
     [Fact]
@@ -374,14 +381,25 @@ public sealed class MyLevelsMenuTests : IDisposable
             Assert.Equal("board 1", ghost.Raced);
             Assert.InRange(ghost.Track!.Ticks, run.Replay.TickCount - 5, run.Replay.TickCount + 5);
 
-            // Back from the panel leads to My levels.
+            // By the keys: RIDE on the row, and Escape back from the panel to My levels, on that row's RIDE.
             game.Load(SceneIndex.Menu);
             game.Tick(2);
             Assert.True(game.Engine.Ui().Click("Canvas/Frame/Tabs/Tab7"));
             game.Tick(2);
-            Assert.True(game.Engine.Ui().Click("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Ride"));
+            var ui = game.Engine.Ui();
+            Assert.True(ui.SetFocus(game.Object("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Ride").GetComponent<UIButton>()!));
+            ui.Navigate(UINavigation.Submit);
             game.Tick(2);
-            Assert.True(game.Engine.Ui().Click(Panel + "Buttons/Back"));
+            Assert.True(game.Object(Panel + "Title").ActiveInHierarchy);
+            ui.Navigate(UINavigation.Back);
+            game.Tick(2);
+            Assert.True(game.Object("Canvas/Frame/Panels/MyLevelsPanel").ActiveSelf);
+            Assert.Same(game.Object("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Ride").GetComponent<UIButton>(), ui.FocusedElement);
+
+            // BACK does the same.
+            Assert.True(ui.Click("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Ride"));
+            game.Tick(2);
+            Assert.True(ui.Click(Panel + "Buttons/Back"));
             game.Tick(2);
             Assert.True(game.Object("Canvas/Frame/Panels/MyLevelsPanel").ActiveSelf);
             Assert.False(game.Object(Panel + "Title").ActiveInHierarchy);
