@@ -40,6 +40,12 @@ internal static class Program
         Description = "Play every replay in --out-dir (default: the game's content/replays) ten times open-loop with every press and release moved by up to 2 ticks, and print how many tries of each finish.",
     };
 
+    private static readonly Option<int?> ShakeSeed = new("--shake-seed")
+    {
+        Description = "With --shake: seed the shifted timings with N instead of the level, to see whether a line holds for shifts it was not hardened against.",
+        HelpName = "N",
+    };
+
     private static readonly Option<bool> Medals = new("--medals")
     {
         Description = "Play every reference replay in --out-dir (default: the game's content/replays) and set each level file's medal times from its ride: gold, silver and bronze 8, 30 and 65 percent over the ride's time, rounded up to the half second.",
@@ -130,7 +136,7 @@ internal static class Program
     {
         var root = new RootCommand("Stuntline autopilot: rides levels to the finish and writes their reference replays.")
         {
-            Level, LevelFileOption, All, StampChecks, Shake, Medals, Human, DifficultyOption, Tries, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
+            Level, LevelFileOption, All, StampChecks, Shake, ShakeSeed, Medals, Human, DifficultyOption, Tries, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
         };
         root.Validators.Add(Validate);
         Check(Rider, v => v is >= 0 and < RideSetup.Riders, $"--rider: there are riders 0 to {RideSetup.Riders - 1}.");
@@ -214,7 +220,7 @@ internal static class Program
 
         if (result.GetValue(Shake))
         {
-            return ShakeReplays(outDir, Console.Out);
+            return ShakeReplays(outDir, result.GetValue(ShakeSeed), Console.Out);
         }
 
         if (result.GetValue(Medals))
@@ -227,7 +233,7 @@ internal static class Program
     }
 
     /// <summary>How forgiving each recorded line of a folder is, as the search's own timing check measures it.</summary>
-    private static int ShakeReplays(string dir, TextWriter output)
+    private static int ShakeReplays(string dir, int? seed, TextWriter output)
     {
         var paths = Directory.GetFiles(dir, "*.replay").Order(StringComparer.Ordinal).ToArray();
         var lines = new string[paths.Length];
@@ -235,7 +241,7 @@ internal static class Program
         {
             var replay = ReplayFile.Load(paths[i]);
             var setup = RideSetup.FromReplay(replay, paths[i]);
-            var shaken = Jitter.Check(setup, replay.Frames, 10, 2);
+            var shaken = Jitter.Check(setup, replay.Frames, 10, 2, seed);
             lines[i] = string.Create(CultureInfo.InvariantCulture, $"[{setup}] {Path.GetFileName(paths[i])}: {shaken}; key changes {HumanHands.Changes(replay.Frames)}");
         });
         foreach (var line in lines)
@@ -295,6 +301,11 @@ internal static class Program
         if (!all && result.GetResult(Jobs) != null)
         {
             result.AddError("--jobs goes with --all.");
+        }
+
+        if (result.GetResult(ShakeSeed) != null && !result.GetValue(Shake))
+        {
+            result.AddError("--shake-seed goes with --shake.");
         }
 
         if (!all && !stamp && !medals && result.GetResult(OutDir) != null)
