@@ -2,6 +2,7 @@ using Raylib_cs;
 using Stuntline.Desktop;
 using Stuntline.Engine;
 using Stuntline.Game;
+using Stuntline.Game.Levels;
 using Stuntline.TestDoubles;
 
 namespace Stuntline.Desktop.Tests;
@@ -30,6 +31,8 @@ public sealed class MenuWindowTests
         ("dailyrewards", m => m.ShowPanel(m.DailyRewards)),
         ("mylevels", m => m.ShowPanel(m.MyLevelsPanel)),
         ("level", m => m.LevelPanel!.GetComponent<LevelChoicePanel>()!.Open(1, 2)),
+        ("levelfiles", m => { var p = m.LevelPanel!.GetComponent<LevelChoicePanel>()!; p.Open(1, 3); p.ToggleFiles(); }),
+        ("mylevel", m => OpenOwn(m, Path.Combine(LevelCatalog.ContentDirectory, LevelCatalog.FileNameFor(2, 3)))),
         ("exit", m => { m.ShowPanel(m.MainMenu); m.Exit(); }),
         ("golderror", m => { m.ExitNo(); m.ShowPanel(m.CarSelection); m.showerrorGold(); }),
         ("diamonderror", m => { m.A_cancelresourcesPanel(); m.ShowPanel(m.RewardAdPanel); m.showerrorDiamond(); }),
@@ -37,6 +40,10 @@ public sealed class MenuWindowTests
         ("adwait", m => m.NextAdsCheck()),
         ("loading", m => { m.LoadingAdsNext?.SetActive(false); LevelLocker_UI.Instance!.Loading!.SetActive(true); }),
     ];
+
+    /// <summary>A shipped level's file shown as one of My levels (its medal times, no board yet).</summary>
+    private static void OpenOwn(MenuController m, string path) =>
+        m.MyLevelPanel!.GetComponent<LevelChoicePanel>()!.OpenOwn(path, LevelCatalog.LoadFile(path).Level!, File.ReadAllText(path));
 
     [WindowTheory]
     [InlineData(1280, 720)]

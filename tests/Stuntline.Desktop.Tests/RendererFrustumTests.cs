@@ -45,6 +45,55 @@ public sealed class RendererFrustumTests
         Assert.True(View.NearestDepth(new Vector3(0, 0, -10), Vector3.One) < 0);
     }
 
+    [Fact]
+    public void The_farthest_visible_corner_is_never_nearer_than_a_corner_of_a_triangle_that_shows()
+    {
+        // Boxes of all sizes about the view; points in each box and in the view stand for pixels, and
+        // a corner of their triangle may be up to the margin away (and still in the box).
+        var rng = new Random(7);
+        for (int b = 0; b < 400; b++)
+        {
+            var centre = new Vector3(Next(rng, -60, 60), Next(rng, -20, 20), Next(rng, -15, 80));
+            var extent = new Vector3(Next(rng, 0.1f, 60), Next(rng, 0.1f, 10), Next(rng, 0.1f, 30));
+            float margin = Next(rng, 0f, 8f);
+            float bound = View.FarthestVisibleCorner(centre, extent, margin);
+            for (int p = 0; p < 200; p++)
+            {
+                var pixel = centre + (extent * new Vector3(Next(rng, -1, 1), Next(rng, -1, 1), Next(rng, -1, 1)));
+                if (!View.IsVisible(pixel, Vector3.Zero))
+                {
+                    continue;
+                }
+
+                var dir = Vector3.Normalize(new Vector3(Next(rng, -1, 1), Next(rng, -1, 1), Next(rng, -1, 1)) + new Vector3(1e-3f));
+                var corner = Vector3.Clamp(pixel + (dir * margin), centre - extent, centre + extent);
+                float distance = Vector3.Distance(corner, new Vector3(0, 0, -10));
+                Assert.True(distance <= bound + 1e-3f, $"box {centre} ± {extent}, margin {margin}: corner {distance} m away, bound {bound}");
+            }
+        }
+    }
+
+    [Fact]
+    public void A_long_strip_beside_the_view_counts_only_as_far_as_it_shows()
+    {
+        // 200 m of ground along the track 2 m below the eye: its own far corners are 100 m away; what
+        // shows of it is within the view's width at its depth.
+        float bound = View.FarthestVisibleCorner(new Vector3(0, -2, 0), new Vector3(100, 0.5f, 1), 0.5f);
+        Assert.InRange(bound, 10f, 25f);
+    }
+
+    [Fact]
+    public void Depth_keys_sort_by_depth_then_by_place_in_the_scene()
+    {
+        float[] depths = [5f, -3f, 0f, float.NaN, 5f, -0.001f, 1e6f, 4.9999f, -1e6f];
+        var keys = depths.Select((d, i) => (Key: Renderer.DepthKey(d, i), Depth: float.IsNaN(d) ? float.MaxValue : d, Index: i)).ToArray();
+        var byKey = keys.OrderBy(k => k.Key).Select(k => k.Index);
+        var byDepth = keys.OrderBy(k => k.Depth).ThenBy(k => k.Index).Select(k => k.Index);
+        Assert.Equal(byDepth, byKey);
+    }
+
+    private static float Next(Random rng, float lo, float hi) => lo + ((hi - lo) * rng.NextSingle());
+
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 }

@@ -62,7 +62,7 @@ public sealed class ReplayProcessTests : IDisposable
         var (code, output, error) = Run("--headless", "--offline", "--level", "2:4", "--seconds", "2");
 
         Assert.Equal(0, code);
-        Assert.Equal("{\"finished\":false,\"finishTime\":null,\"medal\":null,\"best\":null,\"newBest\":false,\"score\":0,\"crashes\":0,\"goldPaid\":0,\"unlockKeys\":[],\"level\":\"2:4\",\"ticks\":120,\"divergedAt\":null,\"saved\":true}\n", output.ReplaceLineEndings("\n"));
+        Assert.Equal("{\"finished\":false,\"finishTime\":null,\"medal\":null,\"best\":null,\"newBest\":false,\"score\":0,\"crashes\":0,\"goldPaid\":0,\"unlockKeys\":[],\"level\":\"2:4\",\"ghost\":null,\"ticks\":120,\"divergedAt\":null,\"saved\":true}\n", output.ReplaceLineEndings("\n"));
         Assert.Contains("Scene 2 (gameplay) loaded.", error, StringComparison.Ordinal);
     }
 

@@ -45,6 +45,7 @@ public sealed class ReplayWindowTests : IDisposable
         Assert.InRange(root.GetProperty("fps").GetDouble(), 1, double.MaxValue);
         Assert.InRange(root.GetProperty("medianMs").GetDouble(), 0.001, root.GetProperty("p99Ms").GetDouble());
         Assert.InRange(root.GetProperty("steadyAllocatedBytesPerFrame").GetDouble(), 0, double.MaxValue);
+        Assert.InRange(root.GetProperty("cpuMsPerFrame").GetDouble(), 0.001, double.MaxValue);
         Assert.Equal(540, root.GetProperty("ticks").GetInt32());
     }
 

@@ -61,7 +61,7 @@ public sealed class WindowRenderTests : IDisposable
     [InlineData(0, 160, 120)]
     [InlineData(1, 240, 180)]
     [InlineData(2, 320, 240)]
-    public void Quality_sets_the_world_resolution_and_the_picture_still_fills_the_window(int quality, int worldWidth, int worldHeight)
+    public void Quality_sets_the_world_resolution_on_a_gpu_and_the_picture_still_fills_the_window(int quality, int gpuWidth, int gpuHeight)
     {
         using var engine = NewEngine(quality);
         BuildBoxScene(engine);
@@ -70,11 +70,18 @@ public sealed class WindowRenderTests : IDisposable
 
         WindowHost.Run(engine, new WindowOptions { Width = 320, Height = 240, ScreenshotPath = shot, ScreenshotAtSeconds = 0.1, QuitAfterSeconds = 0.1, Stats = stats });
 
-        Assert.Equal((worldWidth, worldHeight), stats.WorldSize);
+        // A software GL pays more for scaling the world up than for drawing it at full size.
+        bool software = stats.GlRenderer != null && RendererGl.IsSoftwareRenderer(stats.GlRenderer);
+        Assert.Equal(software ? (320, 240) : (gpuWidth, gpuHeight), stats.WorldSize);
         using var img = new Png(shot);
         Assert.Equal((320, 240), (img.Width, img.Height));
         Assert.True(img.At(160, 120).R > 0.3f);
         AssertNear(Fog, img.At(316, 236), 0.03f);
+
+        // Fog per vertex at the lower qualities still mists the box 30 m off and hides the one past the fog's end.
+        var misty = img.At(112, 96);
+        Assert.True(misty.R > Fog.R + 0.1f && misty.R < 0.95f && misty.B > Fog.B && misty.B < 0.98f, $"misty {misty}");
+        AssertNear(Fog, img.At(230, 60), 0.02f);
     }
 
     [WindowFact]

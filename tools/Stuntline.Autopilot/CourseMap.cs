@@ -30,12 +30,14 @@ internal sealed class CourseMap
 
     private readonly LevelFile level;
     private readonly List<Lip> lips = new();
+    private readonly List<Gate> gates;
     private readonly LevelRect[] dangers;
 
     private CourseMap(LevelFile level)
     {
         this.level = level;
         dangers = level.Crashes.Select(c => c.Bounds).ToArray();
+        gates = Gate.Find(level);
         FindLips();
     }
 
@@ -51,6 +53,20 @@ internal sealed class CourseMap
             if (lip.X > x)
             {
                 return lip.X - x <= within ? lip : null;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The first lift in a gap whose far side is past x, within the given distance of x, if any.</summary>
+    public Gate? NextGate(float x, float within)
+    {
+        foreach (var gate in gates)
+        {
+            if (gate.To > x)
+            {
+                return gate.From - x <= within ? gate : null;
             }
         }
 

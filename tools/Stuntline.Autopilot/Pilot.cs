@@ -60,6 +60,16 @@ internal sealed class Pilot
 
     private const float WheelieHysteresis = 5f;
 
+    // Coming up to a lift in a gap, the pilot times its arrival from this far out: it looks for the first moment
+    // the deck will be level through the whole crossing and, when that is later than the bike would get there,
+    // rides slower (or waits) to arrive then. The pace it can keep, the least speed it plans to cross at, and the
+    // slack on either side of the deck's level span.
+    private const float GateLookAhead = 90f;
+    private const float GatePace = 15f;
+    private const float GateCrossSpeed = 6f;
+    private const float GateSlack = 0.15f;
+    private const float GateHorizon = 40f;
+
     private const float StuntSlack = 10f;
 
     private const float PredictStep = 1f / 30f;
@@ -101,6 +111,9 @@ internal sealed class Pilot
 
     /// <summary>Where the bike last came down (negative infinity before its first jump).</summary>
     public float LastLandingX { get; private set; } = float.NegativeInfinity;
+
+    /// <summary>In the air off a jump the plan flips from.</summary>
+    public bool Flipping => airborne && flight.Flip;
 
     /// <summary>In the air as the pilot sees it: neither wheel on or just over a surface.</summary>
     public bool Airborne => airborne;
@@ -156,7 +169,7 @@ internal sealed class Pilot
                 ? (true, false, true)
                 : GroundLean(s, stretch, latched, chord);
             float speed = s.Velocity.Length();
-            float limit = SpeedLimit(s, stretch);
+            float limit = MathF.Min(SpeedLimit(s, stretch), GateSpeed(s, speed));
             if (speed > limit)
             {
                 throttle = false;
@@ -233,6 +246,40 @@ internal sealed class Pilot
         float here = course.Surface(s.Position.X) ?? lip.Y;
         float climb = MathF.Max(0f, lip.Y - here);
         return MathF.Sqrt((lip.MaxSpeed * lip.MaxSpeed) + (2f * Gravity * climb * 1.5f));
+    }
+
+    /// <summary>
+    /// The speed to hold now to reach the next lift in a gap when its deck is level for the whole crossing: no limit
+    /// when the bike gets there in time at its own pace (or is already on it), else the pace that arrives at the
+    /// first such moment; near zero means wait at the edge.
+    /// </summary>
+    private float GateSpeed(in BikeState s, float speed)
+    {
+        if (course?.NextGate(s.FrontWheel.X, GateLookAhead) is not { } gate)
+        {
+            return StretchPlan.NoLimit;
+        }
+
+        float dist = gate.From - s.FrontWheel.X;
+        if (dist <= 0.5f)
+        {
+            return StretchPlan.NoLimit;
+        }
+
+        double now = ticks * EngineTime.TickSeconds;
+        float reach = MathF.Min(GatePace, MathF.Sqrt((speed * speed) + (2f * 4f * dist)));
+        double earliest = now + (dist / MathF.Max(1f, 0.5f * (speed + reach)));
+        for (double at = earliest; at < now + GateHorizon; at += 1.0 / 30)
+        {
+            float arrive = (float)(dist / (at - now));
+            double cross = gate.Width / MathF.Max(MathF.Min(arrive, GatePace), GateCrossSpeed);
+            if (gate.Open(at - GateSlack) && gate.Open(at) && gate.Open(at + (cross / 2)) && gate.Open(at + cross + GateSlack))
+            {
+                return at - earliest < 1.0 / 20 ? StretchPlan.NoLimit : arrive;
+            }
+        }
+
+        return StretchPlan.NoLimit;
     }
 
     /// <param name="slope">The ground's slope under the bike: the line from the ground under one wheel to the other's.</param>

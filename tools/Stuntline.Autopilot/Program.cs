@@ -40,10 +40,9 @@ internal static class Program
         Description = "Play every replay in --out-dir (default: the game's content/replays) ten times open-loop with every press and release moved by up to 2 ticks, and print how many tries of each finish.",
     };
 
-    private static readonly Option<int?> ShakeSeed = new("--shake-seed")
+    private static readonly Option<bool> ThrottleOption = new("--throttle")
     {
-        Description = "With --shake: seed the shifted timings with N instead of the level, to see whether a line holds for shifts it was not hardened against.",
-        HelpName = "N",
+        Description = "With --level or --level-file: ride the level holding only the throttle and print how far it got and when (with --trace, the bike tick by tick in that stretch); write nothing.",
     };
 
     private static readonly Option<bool> Medals = new("--medals")
@@ -60,6 +59,12 @@ internal static class Program
     {
         Description = "With --level: the replay file to write (default: the level's replay among the game's content, e.g. m1-l03.replay).",
         HelpName = "FILE",
+    };
+
+    private static readonly Option<int> ShakeDraw = new("--shake-draw")
+    {
+        Description = "With --shake: another draw of the shifts than the search's own (0, the default), to see that a line holds beyond the ten tries it was made for.",
+        HelpName = "N",
     };
 
     private static readonly Option<string?> OutDir = new("--out-dir")
@@ -136,7 +141,7 @@ internal static class Program
     {
         var root = new RootCommand("Stuntline autopilot: rides levels to the finish and writes their reference replays.")
         {
-            Level, LevelFileOption, All, StampChecks, Shake, ShakeSeed, Medals, Human, DifficultyOption, Tries, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
+            Level, LevelFileOption, All, StampChecks, Shake, ShakeDraw, Medals, ThrottleOption, Human, DifficultyOption, Tries, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
         };
         root.Validators.Add(Validate);
         Check(Rider, v => v is >= 0 and < RideSetup.Riders, $"--rider: there are riders 0 to {RideSetup.Riders - 1}.");
@@ -166,7 +171,7 @@ internal static class Program
         {
             if (result.GetValue(Level) is { } one)
             {
-                var figures = Difficulty.RunLevel(new RideSetup(one.Mode, one.Level, rider, bike, seed), result.GetValue(Tries), Console.Out);
+                var figures = Difficulty.RunLevel(new RideSetup(one.Mode, one.Level, rider, bike, seed), result.GetValue(Tries), Console.Out, result.GetValue(Trace));
                 Console.WriteLine(figures.Line());
                 return figures.Tries > 0 ? 0 : 1;
             }
@@ -174,6 +179,7 @@ internal static class Program
             return Difficulty.RunAll(result.GetValue(Tries), result.GetValue(Jobs), rider, bike, seed, Console.Out);
         }
 
+        bool throttle = result.GetValue(ThrottleOption);
         if (result.GetValue(LevelFileOption) is { } levelPath)
         {
             var read = LevelCatalog.LoadFile(levelPath);
@@ -185,6 +191,11 @@ internal static class Program
 
             // Ridden in the first level's slot; the level itself is the file's.
             RideSim.OwnLevel = (own, File.ReadAllText(levelPath));
+            if (throttle)
+            {
+                return ThrottleAlone(new RideSetup(1, 1, rider, bike, seed), result.GetValue(Trace));
+            }
+
             return LevelRun.Run(new RideSetup(1, 1, rider, bike, seed), result.GetValue(Out) ?? levelPath + ".autopilot.replay", options, result.GetValue(Trace), Console.Out);
         }
 
@@ -194,6 +205,11 @@ internal static class Program
             if (result.GetValue(Map))
             {
                 return LevelRun.PrintMap(setup, Console.Out);
+            }
+
+            if (throttle)
+            {
+                return ThrottleAlone(setup, result.GetValue(Trace));
             }
 
             string? outPath = result.GetValue(Out) ?? (ReplayFolder() is { } dir ? Path.Combine(dir, setup.ReplayFileName) : null);
@@ -220,7 +236,7 @@ internal static class Program
 
         if (result.GetValue(Shake))
         {
-            return ShakeReplays(outDir, result.GetValue(ShakeSeed), Console.Out);
+            return ShakeReplays(outDir, result.GetValue(ShakeDraw), Console.Out);
         }
 
         if (result.GetValue(Medals))
@@ -232,8 +248,16 @@ internal static class Program
         return AllLevels.Run(outDir, result.GetValue(Jobs), rider, bike, seed, options.Budget.TotalSeconds, human, Console.Out);
     }
 
+    /// <summary>The throttle alone's ride of one level: 0 when it finishes clean, 1 when it does not.</summary>
+    private static int ThrottleAlone(RideSetup setup, (float From, float To)? trace)
+    {
+        var ride = ThrottleRide.Ride(setup, trace, Console.Out);
+        Console.WriteLine(ThrottleRide.Line(setup, ride));
+        return ride.End == ThrottleRide.End.Finished ? 0 : LevelRun.ExitNotFinished;
+    }
+
     /// <summary>How forgiving each recorded line of a folder is, as the search's own timing check measures it.</summary>
-    private static int ShakeReplays(string dir, int? seed, TextWriter output)
+    private static int ShakeReplays(string dir, int draw, TextWriter output)
     {
         var paths = Directory.GetFiles(dir, "*.replay").Order(StringComparer.Ordinal).ToArray();
         var lines = new string[paths.Length];
@@ -241,7 +265,7 @@ internal static class Program
         {
             var replay = ReplayFile.Load(paths[i]);
             var setup = RideSetup.FromReplay(replay, paths[i]);
-            var shaken = Jitter.Check(setup, replay.Frames, 10, 2, seed);
+            var shaken = Jitter.Check(setup, replay.Frames, 10, 2, draw);
             lines[i] = string.Create(CultureInfo.InvariantCulture, $"[{setup}] {Path.GetFileName(paths[i])}: {shaken}; key changes {HumanHands.Changes(replay.Frames)}");
         });
         foreach (var line in lines)
@@ -275,12 +299,22 @@ internal static class Program
         bool difficulty = result.GetValue(DifficultyOption);
         if (difficulty)
         {
-            if (all || stamp || medals || result.GetResult(Out) != null || result.GetResult(OutDir) != null || result.GetResult(Trace) != null || result.GetValue(Map))
+            if (all || stamp || medals || result.GetResult(Out) != null || result.GetResult(OutDir) != null || result.GetValue(Map))
             {
-                result.AddError("--difficulty goes with --level, --tries, --jobs, --rider, --bike and --seed only.");
+                result.AddError("--difficulty goes with --level, --tries, --jobs, --trace, --rider, --bike and --seed only.");
+            }
+
+            if (result.GetResult(Trace) != null && result.GetResult(Level) == null)
+            {
+                result.AddError("--trace goes with --difficulty only for one --level.");
             }
 
             return;
+        }
+
+        if (result.GetResult(ShakeDraw) != null && !result.GetValue(Shake))
+        {
+            result.AddError("--shake-draw goes with --shake.");
         }
 
         if (result.GetResult(Tries) != null)
@@ -293,6 +327,11 @@ internal static class Program
             result.AddError("give one of --level M:L, --level-file PATH, --all, --stamp-checks, --shake, --medals and --difficulty.");
         }
 
+        if (result.GetValue(ThrottleOption) && (!one || result.GetResult(Out) != null || result.GetValue(Map) || result.GetValue(Human)))
+        {
+            result.AddError("--throttle goes with --level or --level-file (and --trace) only.");
+        }
+
         if (!one && (result.GetResult(Out) != null || result.GetResult(Trace) != null || result.GetValue(Map)))
         {
             result.AddError("--out, --trace and --map go with --level.");
@@ -301,11 +340,6 @@ internal static class Program
         if (!all && result.GetResult(Jobs) != null)
         {
             result.AddError("--jobs goes with --all.");
-        }
-
-        if (result.GetResult(ShakeSeed) != null && !result.GetValue(Shake))
-        {
-            result.AddError("--shake-seed goes with --shake.");
         }
 
         if (!all && !stamp && !medals && result.GetResult(OutDir) != null)

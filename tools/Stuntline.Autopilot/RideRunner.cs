@@ -43,7 +43,7 @@ internal static class RideRunner
             var frame = finishedAt >= 0 ? new InputFrame { TiltX = Pilot.Tilt } : pilot.Decide(person != null ? person.See(state) : state);
             if (person != null)
             {
-                frame = person.Act(frame);
+                frame = person.Act(frame, pilot.LandingSlope, pilot.Flipping);
             }
             else if (hands != null)
             {

@@ -83,16 +83,30 @@ public sealed class AudioClipQueue
     /// background thread. The recipe must make exactly that many; a different length is fitted and reported in
     /// <see cref="Faults"/>.
     /// </summary>
-    public AudioClip Add(string name, int sampleCount, Func<AudioClip> render, int sampleRate = AudioClip.DefaultSampleRate)
+    public AudioClip Add(string name, int sampleCount, Func<AudioClip> render, int sampleRate = AudioClip.DefaultSampleRate) =>
+        Add(name, sampleCount, render, sampleRate, whenAsked: false);
+
+    /// <summary>
+    /// A clip like <see cref="Add(string, int, Func{AudioClip}, int)"/>'s that is made only once a source asks to
+    /// play it (or its samples are read), then before any other: for big clips of which a run plays a few (the
+    /// music loops), so the others never take memory or start-up time.
+    /// </summary>
+    public AudioClip AddWhenAsked(string name, int sampleCount, Func<AudioClip> render, int sampleRate = AudioClip.DefaultSampleRate) =>
+        Add(name, sampleCount, render, sampleRate, whenAsked: true);
+
+    private AudioClip Add(string name, int sampleCount, Func<AudioClip> render, int sampleRate, bool whenAsked)
     {
         ArgumentNullException.ThrowIfNull(render);
         var clip = AudioClip.Pending(name, sampleCount, sampleRate, this);
-        var job = new Job(clip, render);
+        var job = new Job(clip, render) { Waiting = whenAsked };
         lock (gate)
         {
             jobs.Add(clip, job);
-            job.Node = queued.AddLast(job);
-            StartWorkerIfNeeded();
+            if (!whenAsked)
+            {
+                job.Node = queued.AddLast(job);
+                StartWorkerIfNeeded();
+            }
         }
 
         return clip;
@@ -117,7 +131,18 @@ public sealed class AudioClipQueue
     {
         lock (gate)
         {
-            if (jobs.TryGetValue(clip, out var job) && job.Node != null && queued.First != job.Node)
+            if (!jobs.TryGetValue(clip, out var job))
+            {
+                return;
+            }
+
+            if (job.Waiting)
+            {
+                job.Waiting = false;
+                job.Node = queued.AddFirst(job);
+                StartWorkerIfNeeded();
+            }
+            else if (job.Node != null && queued.First != job.Node)
             {
                 queued.Remove(job.Node);
                 queued.AddFirst(job.Node);
@@ -137,6 +162,11 @@ public sealed class AudioClipQueue
             {
                 queued.Remove(job.Node);
                 job.Node = null;
+                mine = true;
+            }
+            else if (job.Waiting)
+            {
+                job.Waiting = false;
                 mine = true;
             }
         }
@@ -259,5 +289,8 @@ public sealed class AudioClipQueue
         public ManualResetEventSlim Done { get; } = new();
 
         public LinkedListNode<Job>? Node { get; set; }
+
+        /// <summary>Made only when asked for, and not asked for yet (neither queued nor started).</summary>
+        public bool Waiting { get; set; }
     }
 }

@@ -10,11 +10,28 @@ namespace Stuntline.Engine;
 public sealed class AudioSystem : EngineSubsystem
 {
     // Room for more voices than a ride sounds at once, so starting and ending one allocates nothing.
+    private const int PrewarmedVoices = 32;
+
     private readonly List<AudioVoice> voices = new(64);
     private readonly List<AudioVoice> pool = new(64);
     private readonly Stack<AudioVoice> free = new(64);
     private float listenerVolume = 1f;
     private long nextSerial;
+
+    public AudioSystem()
+    {
+        // The voices too are made ahead: the first coins of a ride ring at once, and a voice made for each would be
+        // built in the middle of a tick. They are handed out in slot order, as voices made one by one would be.
+        for (int i = 0; i < PrewarmedVoices; i++)
+        {
+            pool.Add(new AudioVoice(i));
+        }
+
+        for (int i = PrewarmedVoices - 1; i >= 0; i--)
+        {
+            free.Push(pool[i]);
+        }
+    }
 
     /// <summary>Master volume of everything heard, 0..1.</summary>
     public float ListenerVolume
@@ -35,7 +52,7 @@ public sealed class AudioSystem : EngineSubsystem
     /// <summary>The sounding voices, in the order they started.</summary>
     public IReadOnlyList<AudioVoice> Voices => voices;
 
-    /// <summary>Number of pooled voice objects ever made (the high-water mark of simultaneous voices).</summary>
+    /// <summary>Number of pooled voice objects made: those made ahead, more once more sound at once.</summary>
     public int PoolSize => pool.Count;
 
     public AudioRecorder Recorder { get; } = new();

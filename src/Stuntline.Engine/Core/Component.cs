@@ -115,6 +115,12 @@ public abstract class Component
     /// <summary>Calls the named operation of this component after a delay in game time.</summary>
     public void Invoke(string methodName, float delaySeconds) => Engine.Sequences.Invoke(this, methodName, delaySeconds);
 
+    /// <summary>
+    /// Calls <paramref name="call"/> after a delay in game time, at the same point of a tick and in the same order as
+    /// <see cref="Invoke(string, float)"/>; with a delegate the component keeps, calling it again and again allocates nothing.
+    /// </summary>
+    public void Invoke(Action call, float delaySeconds) => Engine.Sequences.Invoke(this, call, delaySeconds);
+
     public T? GetComponent<T>()
         where T : class => GameObject.GetComponent<T>();
 

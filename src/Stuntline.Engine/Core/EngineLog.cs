@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Stuntline.Engine;
 
 public enum LogLevel
@@ -13,9 +15,14 @@ public readonly record struct LogEntry(LogLevel Level, string Text);
 public sealed class EngineLog : IDisposable
 {
     private const int MaxKeptEntries = 20000;
-    private readonly List<LogEntry> entries = new();
+
+    // Room for the lines of a long session before the list grows, so that a line logged mid-ride allocates nothing.
+    private readonly List<LogEntry> entries = new(1024);
     private readonly object gate = new();
     private StreamWriter? file;
+
+    // The line written out, made here rather than as a new string each time; grown only for a longer line than any before.
+    private char[] line = new char[256];
 
     public EngineLog(string? filePath = null, bool writeToConsole = true)
     {
@@ -94,6 +101,7 @@ public sealed class EngineLog : IDisposable
 
     public void Write(LogLevel level, string text)
     {
+        ArgumentNullException.ThrowIfNull(text);
         lock (gate)
         {
             Keep(level, text);
@@ -104,7 +112,7 @@ public sealed class EngineLog : IDisposable
 
             try
             {
-                file.WriteLine($"{DateTime.Now:yyyy-MM-dd HH:mm:ss.fff} {Line(level, text)}");
+                file.WriteLine(Stamped(level, text));
             }
             catch (IOException e)
             {
@@ -126,12 +134,44 @@ public sealed class EngineLog : IDisposable
         }
     }
 
-    private static string Line(LogLevel level, string text) => level switch
+    private static string Prefix(LogLevel level) => level switch
     {
-        LogLevel.Warning => "warning: " + text,
-        LogLevel.Error => "error: " + text,
-        _ => text,
+        LogLevel.Warning => "warning: ",
+        LogLevel.Error => "error: ",
+        _ => string.Empty,
     };
+
+    /// <summary>The line as the console shows it: the level's prefix, then the text.</summary>
+    private ReadOnlySpan<char> Line(LogLevel level, string text)
+    {
+        string prefix = Prefix(level);
+        var buffer = Room(prefix.Length + text.Length);
+        prefix.CopyTo(buffer);
+        text.CopyTo(buffer.AsSpan(prefix.Length));
+        return buffer.AsSpan(0, prefix.Length + text.Length);
+    }
+
+    /// <summary>The line as the file keeps it: the local time to the millisecond, a space, then the console's line.</summary>
+    private ReadOnlySpan<char> Stamped(LogLevel level, string text)
+    {
+        const int StampLength = 24;
+        string prefix = Prefix(level);
+        var buffer = Room(StampLength + prefix.Length + text.Length);
+        DateTime.Now.TryFormat(buffer, out int n, "yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture);
+        prefix.CopyTo(buffer.AsSpan(n));
+        text.CopyTo(buffer.AsSpan(n + prefix.Length));
+        return buffer.AsSpan(0, n + prefix.Length + text.Length);
+    }
+
+    private char[] Room(int length)
+    {
+        if (line.Length < length)
+        {
+            line = new char[Math.Max(length, line.Length * 2)];
+        }
+
+        return line;
+    }
 
     private void Keep(LogLevel level, string text)
     {

@@ -30,6 +30,9 @@ public sealed class GameEngine : IDisposable
     private static GameEngine? current;
 
     private readonly List<SceneObject> objects = new();
+    private readonly List<Action?> frameListeners = new();
+    private bool preparingFrame;
+    private bool frameListenersGapped;
     private readonly List<Component> updateList = new();
     private readonly List<Component> lateUpdateList = new();
     private readonly List<Component> fixedUpdateList = new();
@@ -410,8 +413,11 @@ public sealed class GameEngine : IDisposable
                 continue;
             }
 
-            foreach (var c in o.Components)
+            // By index: a foreach over the read-only list would box an enumerator for every object searched.
+            var comps = o.Components;
+            for (int i = 0; i < comps.Count; i++)
             {
+                var c = comps[i];
                 if (c is T t && !c.IsDestroyed)
                 {
                     return t;
@@ -452,13 +458,76 @@ public sealed class GameEngine : IDisposable
     /// only changes what is drawn (a shadow laid on the ground), which a run with nothing drawn, or several
     /// ticks between two pictures, need not pay for.
     /// </summary>
-    public event Action? FramePreparing;
+    /// <remarks>
+    /// Kept in a list rather than a multicast delegate: every spinning pickup of a level listens, and taking one
+    /// (which switches it off) would otherwise copy the whole invocation list in the middle of a tick.
+    /// </remarks>
+    public event Action? FramePreparing
+    {
+        add
+        {
+            if (value != null)
+            {
+                frameListeners.Add(value);
+            }
+        }
+
+        remove
+        {
+            // As a delegate's removal does: the last one added of equal ones goes. A plain loop, as the list's own
+            // search would make its comparer the first time a process takes a pickup.
+            int i = frameListeners.Count - 1;
+            while (i >= 0 && (value == null || frameListeners[i] != value))
+            {
+                i--;
+            }
+
+            if (i < 0)
+            {
+                return;
+            }
+
+            if (preparingFrame)
+            {
+                // Not called again in this picture; the gap is closed when the picture's calls are over.
+                frameListeners[i] = null;
+                frameListenersGapped = true;
+            }
+            else
+            {
+                frameListeners.RemoveAt(i);
+            }
+        }
+    }
 
     /// <summary>Says a picture of the world is about to be drawn (the renderer calls it once per picture).</summary>
     public void PrepareFrame()
     {
         using var scope = MakeCurrent();
-        FramePreparing?.Invoke();
+        if (preparingFrame)
+        {
+            return;
+        }
+
+        // Those added while the picture's calls run are called from the next picture on, as with a delegate.
+        int n = frameListeners.Count;
+        preparingFrame = true;
+        try
+        {
+            for (int i = 0; i < n; i++)
+            {
+                frameListeners[i]?.Invoke();
+            }
+        }
+        finally
+        {
+            preparingFrame = false;
+            if (frameListenersGapped)
+            {
+                frameListenersGapped = false;
+                frameListeners.RemoveAll(static a => a == null);
+            }
+        }
     }
 
     /// <summary>Runs one tick of 1/60 s: input, start, frame hooks, sequences, physics, late hooks, destroys and scene loads.</summary>

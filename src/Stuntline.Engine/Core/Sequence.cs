@@ -12,11 +12,29 @@ public sealed class Sequence
         Stack.Push(routine);
     }
 
-    public Component Owner { get; }
+    /// <summary>A delayed call: no iterator, only the call; kept by the scheduler and used again once it is over.</summary>
+    internal Sequence(Component owner, Action call, long order)
+    {
+        Owner = owner;
+        Order = order;
+        Call = call;
+    }
+
+    /// <summary>A delayed call made ahead, spent until <see cref="Reuse"/>.</summary>
+    internal Sequence()
+    {
+        Owner = null!;
+        IsDone = true;
+    }
+
+    public Component Owner { get; private set; }
 
     public bool IsDone { get; internal set; }
 
-    internal long Order { get; }
+    internal long Order { get; private set; }
+
+    /// <summary>What a delayed call calls when it is due (null for an iterator's sequence).</summary>
+    internal Action? Call { get; private set; }
 
     internal Stack<IEnumerator> Stack { get; } = new();
 
@@ -31,6 +49,24 @@ public sealed class Sequence
 
     /// <summary>Tick in which the current wait began; frame waits never end in that same tick.</summary>
     internal long WaitTick { get; set; }
+
+    /// <summary>Makes a spent delayed call a new one.</summary>
+    internal void Reuse(Component owner, Action call, long order)
+    {
+        Owner = owner;
+        Order = order;
+        Call = call;
+        IsDone = false;
+        WaitingFor = null;
+        Waiter = null;
+    }
+
+    /// <summary>Lets go of what a spent delayed call held, while it waits to be used again.</summary>
+    internal void Release()
+    {
+        Owner = null!;
+        Call = null;
+    }
 
     internal enum WaitKind
     {

@@ -12,12 +12,26 @@ public sealed class SequenceScheduler
     // Tolerance for comparing accumulated float times against wake-up times.
     private const double Epsilon = 1e-7;
     private readonly GameEngine engine;
-    private readonly List<Sequence> running = new();
+    // Room for every sequence a ride runs at once, so that starting one grows nothing.
+    private readonly List<Sequence> running = new(64);
+
+    // Delayed calls that are over, to be used again: a call made often (a checkpoint's reshow) allocates nothing.
+    private const int SpareCallsMadeAhead = 8;
+    private readonly Stack<Sequence> spareCalls = new(16);
     private readonly Dictionary<(Type, string), MethodInfo?> invokeCache = new();
     private long nextOrder;
     private bool anyDone;
 
-    internal SequenceScheduler(GameEngine engine) => this.engine = engine;
+    internal SequenceScheduler(GameEngine engine)
+    {
+        this.engine = engine;
+
+        // A few made ahead, so that even the first delayed calls of a ride make nothing.
+        for (int i = 0; i < SpareCallsMadeAhead; i++)
+        {
+            spareCalls.Push(new Sequence());
+        }
+    }
 
     public int Count => running.Count;
 
@@ -104,6 +118,35 @@ public sealed class SequenceScheduler
         Start(owner, InvokeRoutine(owner, method, delay));
     }
 
+    /// <summary>A delayed call of a delegate: due as <see cref="Invoke(Component, string, float)"/>'s call would be.</summary>
+    public void Invoke(Component owner, Action call, float delay)
+    {
+        ArgumentNullException.ThrowIfNull(owner);
+        ArgumentNullException.ThrowIfNull(call);
+        if (owner.IsDestroyed || !owner.GameObject.ActiveInHierarchy)
+        {
+            engine.Log.Warning($"Sequence not started: object {owner.GameObject.Name} is inactive.");
+            return;
+        }
+
+        Sequence s;
+        if (spareCalls.TryPop(out var spare))
+        {
+            spare.Reuse(owner, call, nextOrder++);
+            s = spare;
+        }
+        else
+        {
+            s = new Sequence(owner, call, nextOrder++);
+        }
+
+        // As the named call's first step: wait so many seconds of game time from now.
+        running.Add(s);
+        s.WaitTick = engine.Time.TickCount;
+        s.Wait = Sequence.WaitKind.GameTime;
+        s.WakeAt = engine.Time.Time + Math.Max(delay, 0f);
+    }
+
     private static IEnumerator InvokeRoutine(Component owner, MethodInfo method, float delay)
     {
         // Even with no delay the call is deferred to a later frame, never made inside the caller.
@@ -151,15 +194,57 @@ public sealed class SequenceScheduler
             };
             if (due)
             {
-                Advance(s);
+                if (s.Call is { } call)
+                {
+                    Call(s, call);
+                }
+                else
+                {
+                    Advance(s);
+                }
             }
         }
 
         if (anyDone)
         {
-            running.RemoveAll(static s => s.IsDone);
+            RemoveDone();
             anyDone = false;
         }
+    }
+
+    private void Call(Sequence s, Action call)
+    {
+        s.IsDone = true;
+        anyDone = true;
+        try
+        {
+            call();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            engine.Log.Error($"{s.Owner.GetType().Name} sequence failed: {e}");
+        }
+    }
+
+    /// <summary>Drops the sequences that are over, keeping the order of the rest; spent delayed calls are kept for use again.</summary>
+    private void RemoveDone()
+    {
+        int kept = 0;
+        for (int i = 0; i < running.Count; i++)
+        {
+            var s = running[i];
+            if (!s.IsDone)
+            {
+                running[kept++] = s;
+            }
+            else if (s.Call != null)
+            {
+                s.Release();
+                spareCalls.Push(s);
+            }
+        }
+
+        running.RemoveRange(kept, running.Count - kept);
     }
 
     /// <summary>A sequence that yielded another goes on as soon as that one ends, as a nested iterator would.</summary>

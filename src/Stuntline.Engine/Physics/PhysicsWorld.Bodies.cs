@@ -96,6 +96,7 @@ public sealed partial class PhysicsWorld
         RemoveFreezeJoint(rb);
         foreach (var c in rb.Colliders)
         {
+            ForgetShapes(c);
             c.Fixtures.Clear();
             c.Body = null;
             c.Owner = null;

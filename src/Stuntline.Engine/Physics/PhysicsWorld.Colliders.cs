@@ -142,11 +142,20 @@ public sealed partial class PhysicsWorld
             }
         }
 
+        ForgetShapes(c);
         c.Fixtures.Clear();
         c.Body = null;
         c.Owner = null;
         c.IsStatic = false;
         attached.Remove(c);
+    }
+
+    private void ForgetShapes(Collider c)
+    {
+        foreach (var f in c.Fixtures)
+        {
+            sensorContacts.Forget(f.Shape);
+        }
     }
 
     private void AttachCollider(Collider c, Rigidbody? owner)

@@ -43,9 +43,11 @@ public sealed partial class PhysicsWorld : EngineSubsystem
     private readonly uint[] ignoredLayers = new uint[Layers.Count];
     private readonly HashSet<(long, long)> ignoredPairs = new();
     private readonly Dictionary<(long, long), int> jointPairs = new();
-    private readonly Dictionary<(long, long), TriggerPair> triggerPairs = new();
-    private readonly List<(long, long)> suspendedPairs = new();
-    private readonly List<TriggerEvent> triggerEvents = new();
+    // Room for far more overlaps than a ride has at once (every body of a bike in a zone, the sensors on the ground),
+    // so that riding into one grows nothing in the middle of a step.
+    private readonly Dictionary<(long, long), TriggerPair> triggerPairs = new(256);
+    private readonly List<(long, long)> suspendedPairs = new(64);
+    private readonly List<TriggerEvent> triggerEvents = new(128);
     private readonly List<DeferredOp> deferred = new();
     private readonly List<ShapeDef> shapeScratch = new();
     private SensorContacts sensorContacts;

@@ -33,10 +33,15 @@ internal sealed class SensorContacts
     /// <summary>Aether's own threshold: a distance under ten epsilons counts as overlapping.</summary>
     private const float OverlapDistance = 10f * Settings.Epsilon;
 
+    private const int ShapesGrownAt = 64;
+    private const int ShapesGrownBy = 1024;
+
     private readonly World world;
     private readonly ContactManager manager;
     private readonly ContactListHead sensors;
-    private readonly ConditionalWeakTable<Shape, ShapeProxies> proxies = new();
+    // By shape, and let go of when its fixture leaves the world: a table that lets go by itself (a weak table) grows
+    // its whole store in the middle of a ride when one more pickup is shown again after thousands of edges.
+    private readonly Dictionary<Shape, ShapeProxies> proxies = new(ReferenceEqualityComparer.Instance);
 
     public SensorContacts(World world)
     {
@@ -203,11 +208,28 @@ internal sealed class SensorContacts
         }
     }
 
+    /// <summary>
+    /// Grows the table well before it is full, and by a good step: a level's thousands of edges are added as it is
+    /// built, and the shapes a ride adds later (a pickup shown again, a bike respawned) then find room already made.
+    /// </summary>
+    private void KeepRoom()
+    {
+        int room = proxies.EnsureCapacity(0) - proxies.Count;
+        if (room < ShapesGrownAt)
+        {
+            proxies.EnsureCapacity(proxies.Count + ShapesGrownBy);
+        }
+    }
+
+    /// <summary>Lets go of a shape's overlap-test form: its fixture is leaving the world.</summary>
+    public void Forget(Shape shape) => proxies.Remove(shape);
+
     private DistanceProxy Proxy(Shape shape, int child)
     {
         if (!proxies.TryGetValue(shape, out var set))
         {
             set = new ShapeProxies(shape.ChildCount);
+            KeepRoom();
             proxies.Add(shape, set);
         }
 

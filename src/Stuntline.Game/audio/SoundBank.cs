@@ -6,7 +6,8 @@ namespace Stuntline.Game;
 /// Every clip of the game, made once per process and shared (clips are immutable). Making them all takes more
 /// than half a second, so the bank only declares them, each with its length, and a background thread makes
 /// them while the game starts: in the order below (the ride's sounds first), and any clip that is asked to
-/// play before its turn next. A clip not made yet plays as silence; no tick ever waits for one.
+/// play before its turn next. The music loops are made only when first played. A clip not made yet plays as
+/// silence; no tick ever waits for one.
 /// </summary>
 public sealed class SoundBank
 {
@@ -110,7 +111,8 @@ public sealed class SoundBank
 
     private AudioClip Add(string name, double seconds, Func<AudioClip> recipe) => queue.Add(name, Synth.SamplesOf(seconds), recipe);
 
-    private AudioClip Music(int index, string name) => queue.Add(name, SynthPresets.BuildMusic(index).LoopSamples, () => SynthPresets.MusicLoop(index, name));
+    // A run plays one or two of the loops, and they are most of the bank's memory: each is made when first played.
+    private AudioClip Music(int index, string name) => queue.AddWhenAsked(name, SynthPresets.BuildMusic(index).LoopSamples, () => SynthPresets.MusicLoop(index, name));
 
     public AudioClip Next { get; }
 

@@ -56,7 +56,7 @@ public static class PrefKeys
     /// <summary>1 (the default) shows the ghost of the best run in a ride, 0 hides it.</summary>
     public const string ghost = "ghost";
 
-    /// <summary>The ghost picked on a level's panel, for that level (see <c>GhostChoice</c>).</summary>
+    /// <summary>The ghosts picked on the levels' panels, one line a level (see <c>GhostChoice</c>).</summary>
     public const string ghostChoice = "ghostChoice";
 
     /// <summary>1 once the player has ridden with the first ride's card of the controls on screen.</summary>

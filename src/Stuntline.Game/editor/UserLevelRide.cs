@@ -103,6 +103,12 @@ public sealed class UserLevelRide : EngineSubsystem
     internal bool Finished(RideRecord record)
     {
         FinishedRide = record.Replay;
+        if (FromCheckpoint != null)
+        {
+            // Ridden from part of the way: its time is not the level's, and its recording would not play from the spawn.
+            return false;
+        }
+
         bool best;
         using (Engine.Prefs.Batch())
         {

@@ -25,9 +25,9 @@ public static class DisplaySettings
     /// <summary>What each graphics level does, as the settings show it under the choice.</summary>
     public static string QualityNote(int level) => level switch
     {
-        0 => "Fastest: the 3D world at half resolution, less scenery, fewer particles",
-        1 => "Balanced: the 3D world at three-quarter resolution, most scenery",
-        _ => "Best: full resolution, all scenery and particles",
+        0 => "Fastest: simple fog, less scenery and particles, half-size 3D on a GPU",
+        1 => "Balanced: simple fog, most scenery, three-quarter-size 3D on a GPU",
+        _ => "Best: full resolution, fine fog, all scenery and particles",
     };
 
     public static void ToggleFullscreen() => SetFullscreen(GameContext.Engine, !GameContext.Engine.RenderSettings.Fullscreen);

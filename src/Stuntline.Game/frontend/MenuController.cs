@@ -42,6 +42,9 @@ public sealed class MenuController : Component
     /// <summary>The runs to watch: best runs, reference rides, a replay file.</summary>
     public SceneObject? ReplaysPanel;
     public SceneObject? LevelPanel;
+
+    /// <summary>The same level panel for a level of My levels (its board and ghost; back to My levels).</summary>
+    public SceneObject? MyLevelPanel;
     public SceneObject? SettingPanel;
     public SceneObject? RewardAdPanel;
     public SceneObject? namePanel;
@@ -103,6 +106,7 @@ public sealed class MenuController : Component
         new(static m => m.MyLevelsPanel, "MyLevelsPanel", 6, Back: static m => m.MainMenu, BackTab: 0, BackRank: 9),
         new(static m => m.ReplaysPanel, Back: static m => m.MainMenu, BackTab: 0, BackRank: 9),
         new(static m => m.LevelPanel, "LevelPanel", 3, Back: static m => m.LevelPanel?.GetComponent<LevelChoicePanel>()?.GridOf(m), BackTab: 3, BackRank: 5),
+        new(static m => m.MyLevelPanel, "MyLevelPanel", 6, Back: static m => m.MyLevelsPanel, BackTab: 6, BackRank: 5),
     ];
 
     /// <summary>The panels back leads from, in the order it tests them (rows of one rank in table order).</summary>

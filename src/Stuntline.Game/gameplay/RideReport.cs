@@ -179,6 +179,15 @@ public sealed class RideReport : EngineSubsystem
 
             json.WriteEndArray();
             json.WriteString("level", Level);
+            if (Engine.FindObjectOfType<GhostRider>()?.Raced is { } ghost)
+            {
+                json.WriteString("ghost", ghost);
+            }
+            else
+            {
+                json.WriteNull("ghost");
+            }
+
             json.WriteNumber("ticks", Ticks);
             if (DivergedAtTick is { } diverged)
             {

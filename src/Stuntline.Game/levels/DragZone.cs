@@ -20,20 +20,22 @@ public sealed class DragZone : Component
     /// <summary>Height of the surface a splash starts from.</summary>
     public float splashY;
 
-    // Each body with how many of its colliders are inside; kept in a list as well so a step walks it without allocating.
-    private readonly Dictionary<Rigidbody, int> inside = [];
-    private readonly List<Rigidbody> bodies = [];
+    // Each body with how many of its colliders are inside; kept in a list as well so a step walks it without allocating,
+    // both with room for a whole bike and rider so that riding in grows neither.
+    private readonly Dictionary<Rigidbody, int> inside = new(32);
+    private readonly List<Rigidbody> bodies = new(32);
     private int splashCooldown;
 
     /// <summary>How many bodies are inside now.</summary>
     public int Count => bodies.Count;
 
-    // Splashes are built with the level, so that riding through water builds nothing.
+    // Splashes are built with the level, so that riding through water builds nothing: as many as one pool shows at
+    // once (one every 20 ticks at most, each living 1.2 s), up to two pools in play together.
     protected override void Start()
     {
         if (splash != null)
         {
-            EffectPool.Prewarm(Engine, splash, 3);
+            EffectPool.PrewarmMore(Engine, splash, 4, 8);
         }
     }
 

@@ -15,7 +15,8 @@ public sealed class PadKick : Component
     /// <summary>Speed in m/s: upward for a spring, along the track for a boost.</summary>
     public float power = 8f;
 
-    private readonly List<Rigidbody> parts = [];
+    // Room for every body of a bike and its rider, so the first kick of a ride grows nothing.
+    private readonly List<Rigidbody> parts = new(32);
     private int touching;
     private int cooldown;
 

@@ -31,6 +31,7 @@ public sealed class GhostRider : Component, IDisposable
     private Motorcycle_Controller? bike;
     private UIText? splitText;
     private int nextCheckpoint;
+    private bool racesReference;
     private double splitShownAt = double.NegativeInfinity;
 
     /// <summary>The track the ghost rides (null while none, or while the reference one is still being ridden).</summary>
@@ -63,70 +64,128 @@ public sealed class GhostRider : Component, IDisposable
 
         checkpointX.Sort();
         var setup = RideSetup.FromStore(Engine.Prefs);
-        bool builtIn = setup.LevelExists && Editor.UserLevelRide.Of(Engine) == null;
-        var choice = builtIn ? GhostChoice.Read(Engine.Prefs, Engine.Log, setup.Mode, setup.Level) : GhostChoice.BestOf(setup.Mode, setup.Level);
+        var own = Editor.UserLevelRide.Of(Engine);
+        bool builtIn = setup.LevelExists && own == null;
+        var choice = own != null ? GhostChoice.Read(Engine.Prefs, Engine.Log, own.Key)
+            : builtIn ? GhostChoice.Read(Engine.Prefs, Engine.Log, setup.Mode, setup.Level) : GhostChoice.BestOf(setup.Mode, setup.Level);
         Chosen = choice.Kind;
+        ChosenPlace = choice.Place;
+        ChosenFile = choice.FilePath;
+
+        // In the window a recording is ridden for its ghost on a thread of its own while the ride begins;
+        // headless and in a benchmark at once, so the ghost is there from the first tick.
+        bool atOnce = !runs.ReferenceGhosts;
         switch (choice.Kind)
         {
             case GhostKind.None:
                 return;
-            case GhostKind.Reference when runs.ReferenceGhosts:
-                StartReference(setup);
+            case GhostKind.Reference when builtIn:
+                StartReference(setup, atOnce);
                 return;
-            case GhostKind.Board when runs.ReferenceGhosts && RideChosen(BoardRun(setup, choice.Place)):
+            case GhostKind.Board when RideChosen(BoardGhost(setup, own, choice.Place, atOnce)):
                 return;
-            case GhostKind.File when runs.ReferenceGhosts && RideChosen(ChosenFile(setup, choice.FilePath!)):
+            case GhostKind.File when builtIn && RideChosen(FileGhost(setup, choice.FilePath!, atOnce)):
                 return;
         }
 
         Chosen = GhostKind.Best;
+        ChosenPlace = 0;
+        ChosenFile = null;
         if (runs.BestAtStart?.Ghost is { } best)
         {
             Use(best);
         }
         else if (builtIn && runs.ReferenceGhosts)
         {
-            StartReference(setup);
+            // No best run yet: the window races the reference ride (headless rides stay as cheap as they were).
+            StartReference(setup, atOnce: false);
         }
     }
 
     /// <summary>What the ghost was chosen to race (the best run unless the level's panel said otherwise).</summary>
     public GhostKind Chosen { get; private set; } = GhostKind.Best;
 
-    private ReplayFile? BoardRun(RideSetup setup, int place)
+    /// <summary>The board place raced, with <see cref="Chosen"/> <see cref="GhostKind.Board"/>.</summary>
+    public int ChosenPlace { get; private set; }
+
+    /// <summary>The replay file raced, with <see cref="Chosen"/> <see cref="GhostKind.File"/>.</summary>
+    public string? ChosenFile { get; private set; }
+
+    /// <summary>
+    /// What the ride races, as the result line says it: "best", "board 2", "reference", "file NAME"; null while
+    /// no ghost is shown (none chosen, switched off, or nothing to race).
+    /// </summary>
+    public string? Raced => track == null ? null : Chosen switch
     {
-        var board = RunBoard.Load(Engine.Prefs, Engine.Log, setup.Mode, setup.Level);
+        GhostKind.Board => "board " + ChosenPlace.ToString(CultureInfo.InvariantCulture),
+        GhostKind.File => "file " + Path.GetFileName(ChosenFile),
+        _ when racesReference => "reference",
+        _ => "best",
+    };
+
+    /// <summary>The ghost of a run of the level's board, ridden from its recording once while the choice stands.</summary>
+    private Task<GhostTrack?>? BoardGhost(RideSetup setup, Editor.UserLevelRide? own, int place, bool atOnce)
+    {
+        var board = own != null ? RunBoard.Load(Engine.Prefs, Engine.Log, own.Key) : RunBoard.Load(Engine.Prefs, Engine.Log, setup.Mode, setup.Level);
         if (place > board.Count)
         {
-            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The board of level {setup.LevelName} has no run in place {place}; the best run is the ghost."));
+            Log.Warning(string.Create(CultureInfo.InvariantCulture, $"The board of level {own?.Key ?? setup.LevelName} has no run in place {place}; the best run is the ghost."));
             return null;
         }
 
-        return board[place - 1].Replay;
+        // The run itself names the cache entry: a faster finish moving it down the board is another run in that place.
+        var run = board[place - 1];
+        string key = string.Create(CultureInfo.InvariantCulture, $"board {own?.Key ?? setup.LevelName} {place} {run.DateUtc.Ticks} {run.Seconds:R} {run.Replay.TickCount}");
+        return GhostTrackCache.Of(Engine).Get(key, () => run.Replay, atOnce, own != null ? (own.Level, own.Text) : null);
     }
 
-    private ReplayFile? ChosenFile(RideSetup setup, string path)
+    /// <summary>The ghost of a replay file of the level, ridden once while the choice stands and the file is unchanged.</summary>
+    private Task<GhostTrack?>? FileGhost(RideSetup setup, string path, bool atOnce)
     {
-        var (replay, refusal) = GhostChoice.LoadFile(path, setup.Mode, setup.Level);
-        if (refusal != null)
+        string key;
+        try
         {
-            Log.Warning(refusal + " The best run is the ghost.");
+            var info = new FileInfo(path);
+            key = string.Create(CultureInfo.InvariantCulture, $"file {setup.LevelName} {info.FullName} {(info.Exists ? info.LastWriteTimeUtc.Ticks : -1)} {(info.Exists ? info.Length : -1)}");
+        }
+        catch (Exception e) when (e is ArgumentException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            key = "file " + setup.LevelName + " " + path;
         }
 
-        return replay;
+        return GhostTrackCache.Of(Engine).Get(key, () =>
+        {
+            var (replay, refusal) = GhostChoice.LoadFile(path, setup.Mode, setup.Level);
+            if (refusal != null)
+            {
+                Log.Warning(refusal + " The best run is the ghost.");
+            }
+
+            return replay;
+        }, atOnce);
     }
 
-    /// <summary>Rides a chosen recording for the ghost, away from the game's thread; false when there is none.</summary>
-    private bool RideChosen(ReplayFile? replay)
+    /// <summary>Races a chosen recording's ghost (kept, or being ridden); false when there is none.</summary>
+    private bool RideChosen(Task<GhostTrack?>? ride)
     {
-        if (replay == null || replay.TickCount == 0)
+        if (ride == null)
         {
             return false;
         }
 
-        cancel = new CancellationTokenSource();
-        var token = cancel.Token;
-        pending = Task.Run(() => ReplayRun.Play(replay, token).Ghost, token);
+        if (ride.IsCompletedSuccessfully)
+        {
+            if (ride.Result is { } done)
+            {
+                Use(done);
+                return true;
+            }
+
+            return false;
+        }
+
+        // Picked up in Update; the cache owns the ride, so a restart before it is done waits for the same one.
+        pending = ride;
         return true;
     }
 
@@ -136,25 +195,30 @@ public sealed class GhostRider : Component, IDisposable
         {
             pending = null;
             var found = done.Status == TaskStatus.RanToCompletion ? done.Result : null;
-            if (found != null && Chosen is GhostKind.Board or GhostKind.File)
+            if (found != null)
             {
-                Use(found);
-            }
-            else if (found != null)
-            {
-                var setup = RideSetup.FromStore(Engine.Prefs);
-                using var bytes = new MemoryStream();
-                using (var w = new BinaryWriter(bytes))
+                if (racesReference)
                 {
-                    found.Write(w);
+                    KeepReference(RideSetup.FromStore(Engine.Prefs), found);
                 }
 
-                Engine.Prefs.PutRecord(ReferenceKind, setup.LevelName, bytes.ToArray());
                 Use(found);
             }
         }
 
         ShowSplits();
+    }
+
+    /// <summary>Keeps a reference ride's ghost in the store's records, so it is ridden only once.</summary>
+    private void KeepReference(RideSetup setup, GhostTrack ghost)
+    {
+        using var bytes = new MemoryStream();
+        using (var w = new BinaryWriter(bytes))
+        {
+            ghost.Write(w);
+        }
+
+        Engine.Prefs.PutRecord(ReferenceKind, setup.LevelName, bytes.ToArray());
     }
 
     protected override void LateUpdate()
@@ -195,8 +259,9 @@ public sealed class GhostRider : Component, IDisposable
 
     protected override void OnDestroy() => Dispose();
 
-    private void StartReference(RideSetup setup)
+    private void StartReference(RideSetup setup, bool atOnce)
     {
+        racesReference = true;
         var cached = Engine.Prefs.GetRecord(ReferenceKind, setup.LevelName);
         if (cached != null)
         {
@@ -221,6 +286,19 @@ public sealed class GhostRider : Component, IDisposable
         catch (ReplayFormatException e)
         {
             Log.Warning($"No ghost for level {setup.LevelName}: {e.Message}");
+            return;
+        }
+
+        if (atOnce)
+        {
+            // Headless: ridden now, and kept in the store as in the window.
+            var ghost = ReplayRun.Play(replay).Ghost;
+            if (ghost != null)
+            {
+                KeepReference(setup, ghost);
+                Use(ghost);
+            }
+
             return;
         }
 
@@ -257,6 +335,10 @@ public sealed class GhostRider : Component, IDisposable
         }
 
         root.SetActive(false);
+
+        // The split's label and texts are made with the ghost, not at the first checkpoint.
+        SplitLabel().GameObject.SetActive(false);
+        _ = SplitTexts;
     }
 
     /// <summary>The meshes of a body and its children that carry no body of their own, in the ghost's tint.</summary>
@@ -328,28 +410,26 @@ public sealed class GhostRider : Component, IDisposable
     public static string Format(double split) =>
         (split <= 0 ? "-" : "+") + Math.Abs(split).ToString("0.00", CultureInfo.InvariantCulture);
 
-    // The split texts shown so far, by the gap in ticks: a checkpoint shows a kept string, so riding against the
-    // same ghost again makes none.
-    private static readonly Dictionary<long, string> SplitTexts = new();
+    // Every split within half a minute of the ghost, made once in a process when a ghost first rides, so that a
+    // checkpoint shows a kept string and makes none in the middle of the ride; one further off is made when it comes.
+    private const int SplitsMadeAhead = 30 * 60;
+    private static string[]? splitTexts;
 
-    private static string SplitText(long ticks)
+    private static string[] SplitTexts => LazyInitializer.EnsureInitialized(ref splitTexts, MakeSplitTexts);
+
+    private static string[] MakeSplitTexts()
     {
-        lock (SplitTexts)
+        var texts = new string[(2 * SplitsMadeAhead) + 1];
+        for (int i = 0; i < texts.Length; i++)
         {
-            if (SplitTexts.TryGetValue(ticks, out var kept))
-            {
-                return kept;
-            }
-
-            var text = Format(ticks * EngineTime.TickSeconds);
-            if (SplitTexts.Count < 1024)
-            {
-                SplitTexts.Add(ticks, text);
-            }
-
-            return text;
+            texts[i] = Format((i - SplitsMadeAhead) * EngineTime.TickSeconds);
         }
+
+        return texts;
     }
+
+    private static string SplitText(long ticks) =>
+        Math.Abs(ticks) <= SplitsMadeAhead ? SplitTexts[ticks + SplitsMadeAhead] : Format(ticks * EngineTime.TickSeconds);
 
     private UIText SplitLabel()
     {

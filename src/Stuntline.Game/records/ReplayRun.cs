@@ -14,7 +14,13 @@ public static class ReplayRun
     // The finish is written the tick the controller raises it; a little slack after the last frame.
     private const int TicksAfterRunOut = 60;
 
-    public static ReplayRunResult Play(ReplayFile replay, CancellationToken cancel = default)
+    public static ReplayRunResult Play(ReplayFile replay, CancellationToken cancel = default) => Play(replay, null, cancel);
+
+    /// <summary>
+    /// The same on a level of the player's own (its file read and its text): a recording names a built-in
+    /// level in its header, so the level it was ridden on has to be given.
+    /// </summary>
+    public static ReplayRunResult Play(ReplayFile replay, (Levels.LevelFile Level, string Text)? ownLevel, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(replay);
         var setup = RideSetup.FromReplay(replay);
@@ -30,6 +36,11 @@ public static class ReplayRun
             GameSetup.Register(engine);
             setup.Select(engine.Prefs);
             var player = engine.AddSubsystem(new ReplayPlayer(replay, GameSetup.GameplayScene));
+            if (ownLevel is { } own)
+            {
+                Editor.UserLevelRide.Begin(engine, own.Level, own.Text, null, testRide: false);
+            }
+
             engine.LoadSceneNow(GameSetup.GameplayScene);
             var runs = RunRecorder.Of(engine)!;
             int limit = replay.TickCount + TicksAfterRunOut;

@@ -18,9 +18,13 @@ public static class WatchList
     public const string ReferenceRide = "REFERENCE RIDE";
     public const string ReplayFileKind = "REPLAY FILE";
 
+    /// <summary>Replay files of the game's folders the list offers.</summary>
+    public const int MaxFiles = 40;
+
     /// <summary>
     /// The runs of every level the store keeps (its board of ten, fastest first, or its best run where there is
-    /// no board), then the reference ride of every level that has one.
+    /// no board), the replay files in the game's folders beside the store (newest first), then the reference ride
+    /// of every level that has one.
     /// </summary>
     public static IReadOnlyList<WatchEntry> Runs(PrefsStore prefs, EngineLog log, string? replaysDirectory)
     {
@@ -44,6 +48,12 @@ public static class WatchList
                     runs.Add(new WatchEntry(BestRun, mode, level, best.Seconds, best.Seconds, best.Medal, best.Rider, best.Bike, best.DateUtc, null));
                 }
             }
+        }
+
+        // The replay files in the game's own folders beside the store, newest first.
+        foreach (var (file, ride) in ReplayFolders.Rides(ReplayFolders.Of(prefs), MaxFiles))
+        {
+            runs.Add(new WatchEntry(Path.GetFileName(file.Path), ride.Mode, ride.Level, null, file.LengthSeconds, Medal.None, ride.Rider, ride.Bike, file.WrittenUtc, file.Path));
         }
 
         if (replaysDirectory == null || !Directory.Exists(replaysDirectory))

@@ -75,6 +75,7 @@ internal static class MenuSceneBuilder
         mc.MyLevelsPanel = Panel(panels, "MyLevelsPanel");
         mc.ReplaysPanel = Panel(panels, "ReplaysPanel");
         mc.LevelPanel = Panel(panels, "LevelPanel");
+        mc.MyLevelPanel = Panel(panels, "MyLevelPanel");
 
         frameScreen.DefaultSelection = MenuMainPanel.Build(mc.MainMenu, mc, locker);
 
@@ -92,6 +93,7 @@ internal static class MenuSceneBuilder
         Editor.MyLevelsMenu.Build(mc.MyLevelsPanel);
         WatchMenu.Build(mc.ReplaysPanel);
         LevelChoicePanel.Build(mc.LevelPanel);
+        LevelChoicePanel.Build(mc.MyLevelPanel);
 
         // The spin wheel and the daily reward fill their own panels.
         SpinWheelPanelBuilder.Build(engine, mc.SpinWheel);

@@ -19,6 +19,7 @@ internal sealed class FrameAllocationMeter(RendererFrameStats stats) : EngineSub
     private int steadyFrames;
     private long lastBytes;
     private int lastFrames;
+    private TimeSpan steadyCpu;
 
     protected internal override void OnTickStart()
     {
@@ -29,6 +30,12 @@ internal sealed class FrameAllocationMeter(RendererFrameStats stats) : EngineSub
         }
         else if (ticks == WarmUpTicks)
         {
+            // Read before the bytes, so the reading's own allocation is not counted.
+            using (var self = System.Diagnostics.Process.GetCurrentProcess())
+            {
+                steadyCpu = self.TotalProcessorTime;
+            }
+
             steadyBytes = GC.GetAllocatedBytesForCurrentThread();
             steadyFrames = stats.Frames;
         }
@@ -45,9 +52,18 @@ internal sealed class FrameAllocationMeter(RendererFrameStats stats) : EngineSub
     {
         double all = PerFrame(lastBytes - firstBytes, lastFrames - firstFrames);
         double steady = ticks > WarmUpTicks ? PerFrame(lastBytes - steadyBytes, lastFrames - steadyFrames) : all;
+
+        // Every thread's CPU (a software GL draws on many) per frame after the first second: the steadiest figure on a busy machine.
+        double cpuMs = 0;
+        if (ticks > WarmUpTicks && lastFrames > steadyFrames)
+        {
+            using var self = System.Diagnostics.Process.GetCurrentProcess();
+            cpuMs = (self.TotalProcessorTime - steadyCpu).TotalMilliseconds / (lastFrames - steadyFrames);
+        }
+
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{{\"frames\":{stats.Frames},\"fps\":{stats.AverageFps:0.0},\"medianMs\":{stats.PercentileMs(0.5):0.000},\"p99Ms\":{stats.PercentileMs(0.99):0.000},"
+            $"{{\"frames\":{stats.Frames},\"fps\":{stats.AverageFps:0.0},\"medianMs\":{stats.PercentileMs(0.5):0.000},\"p99Ms\":{stats.PercentileMs(0.99):0.000},\"cpuMsPerFrame\":{cpuMs:0.000},"
             + $"\"allocatedBytesPerFrame\":{all:0.0},\"steadyAllocatedBytesPerFrame\":{steady:0.0},\"ticks\":{stats.Ticks},\"droppedTickFrames\":{stats.DroppedTickFrames},"
             + $"\"drawsPerFrame\":{stats.AverageDrawCalls:0.0},\"trianglesPerFrame\":{stats.AverageTriangles:0},\"uiTrianglesPerFrame\":{stats.AverageUiTriangles:0},"
             + $"\"peakResidentMiB\":{MemoryFigures.PeakResidentMiB():0.0},\"heapLiveMiB\":{MemoryFigures.HeapLiveMiB():0.0},\"heapCommittedMiB\":{MemoryFigures.HeapCommittedMiB():0.0}}}");

@@ -10,22 +10,32 @@ using RlColor = Raylib_cs.Color;
 namespace Stuntline.Desktop;
 
 /// <summary>
-/// Draws the engine's render model with one lit, fogged shader: meshes of the enabled renderers and the
-/// live particles, seen by the camera with the highest depth. Below full quality the world is drawn into
-/// a smaller texture and scaled up once (the UI is drawn over it at full size). Nothing is allocated per
-/// frame once every mesh is on the GPU.
+/// Draws the engine's render model with the lit, fogged world shaders: meshes of the enabled renderers and
+/// the live particles, seen by the camera with the highest depth. Solid things go nearest first. Fog is
+/// worked out per pixel at full quality wherever it shows, per vertex elsewhere (see <see cref="RendererShaders"/>).
+/// Below full quality the world is drawn into a smaller texture and scaled up once (the UI is drawn over it
+/// at full size). Nothing is allocated per frame once every mesh is on the GPU.
 /// </summary>
 internal sealed class Renderer : IDisposable
 {
     private readonly RendererMeshCache meshes = new();
     private readonly RendererParticleBatch particles = new();
-    private Shader shader;
-    private Material material;
+    private WorldProgram pixelFog = null!;
+    private WorldProgram vertexFog = null!;
     private RenderTexture2D target;
     private bool hasTarget;
     private bool loaded;
-    private int locInstanceColor, locEmissive, locLightDir, locLightColor, locAmbient, locViewPos, locFogColor, locFogRange, locFogEnabled;
     private RendererFrustum frustum;
+
+    // The solid pass's draw order: program, depth and renderer index in one number, sorted without allocating.
+    private const int IndexBits = 24;
+    private const long IndexMask = (1L << IndexBits) - 1;
+    private const long PixelFogKey = 1L << 62;
+    private long[] solidOrder = new long[256];
+
+    // Whether this frame works fog out per pixel where it shows, and the distance it starts at.
+    private bool fogPerPixel;
+    private float fogStart;
 
     /// <summary>
     /// A software GL sorts triangles into screen tiles as they are sent and fills the tiles on its
@@ -35,11 +45,6 @@ internal sealed class Renderer : IDisposable
     /// start the workers early) cost a fifth more CPU per frame than it won.
     /// </summary>
     private bool softwareGl;
-
-    // The per-draw uniforms as last set, so runs of draws that share them set them once.
-    private EngineColor lastColor;
-    private float lastEmissive;
-    private bool uniformsKnown;
 
     /// <summary>Mesh draws in the last frame.</summary>
     public int DrawCalls { get; private set; }
@@ -58,27 +63,21 @@ internal sealed class Renderer : IDisposable
     /// <summary>Size the world was drawn at in the last frame.</summary>
     public (int Width, int Height) WorldSize { get; private set; }
 
-    /// <summary>Compiles the shader; needs the window (and its GL context) to exist.</summary>
+    /// <summary>Compiles the shaders; needs the window (and its GL context) to exist.</summary>
     public void Load()
     {
-        shader = Raylib.LoadShaderFromMemory(RendererShaders.Vertex, RendererShaders.Fragment);
-        if (!Raylib.IsShaderValid(shader))
+        pixelFog = new WorldProgram(RendererShaders.PixelFogVertex, RendererShaders.PixelFogFragment);
+        try
         {
-            throw new InvalidOperationException("The world shader did not compile.");
+            vertexFog = new WorldProgram(RendererShaders.VertexFogVertex, RendererShaders.PlainFragment);
+        }
+        catch
+        {
+            pixelFog.Dispose();
+            throw;
         }
 
         softwareGl = RendererGl.IsSoftware;
-        material = Raylib.LoadMaterialDefault();
-        material.Shader = shader;
-        locInstanceColor = Raylib.GetShaderLocation(shader, "instanceColor");
-        locEmissive = Raylib.GetShaderLocation(shader, "emissive");
-        locLightDir = Raylib.GetShaderLocation(shader, "lightDir");
-        locLightColor = Raylib.GetShaderLocation(shader, "lightColor");
-        locAmbient = Raylib.GetShaderLocation(shader, "ambient");
-        locViewPos = Raylib.GetShaderLocation(shader, "viewPos");
-        locFogColor = Raylib.GetShaderLocation(shader, "fogColor");
-        locFogRange = Raylib.GetShaderLocation(shader, "fogRange");
-        locFogEnabled = Raylib.GetShaderLocation(shader, "fogEnabled");
         loaded = true;
     }
 
@@ -90,13 +89,15 @@ internal sealed class Renderer : IDisposable
         DrawCalls = 0;
         Triangles = 0;
         Culled = 0;
-        uniformsKnown = false;
         particles.BeginFrame();
         var settings = engine.RenderSettings;
         var clear = settings.ClearColor with { A = 1f };
-        // Below full quality the world is drawn smaller and scaled up once. On a software GL that is where
-        // the lower qualities pay: the world's pixels are most of the filling, and the scaling is one copy.
-        float scale = settings.RenderScale;
+        // Below full quality the world is drawn smaller and scaled up once, except on a software GL:
+        // there scaling the world up costs as much as filling the window with it (a copy that shades
+        // every pixel of the window: at 1920x1080 about 9 ms of CPU a frame, more than all of a
+        // half-size world), so the lower qualities pay there in fog worked out per vertex and less
+        // scenery instead. Quality 1 at three-quarters cost a fifth more than quality 2.
+        float scale = softwareGl ? 1f : settings.RenderScale;
         width = Math.Max(1, width);
         height = Math.Max(1, height);
         if (scale < 0.999f)
@@ -109,23 +110,14 @@ internal sealed class Renderer : IDisposable
             DrawWorld(engine, rw, rh);
             Raylib.EndTextureMode();
 
-            // The scaled world covers every pixel and is opaque: on a software GL (whose window is never
-            // multisampled, and a blit cannot write into a multisampled one) copied over the window with
-            // the GL's blit; elsewhere drawn as a quad without blending and without a clear under it.
+            // The scaled world covers every pixel and is opaque: drawn as a quad without blending and
+            // without a clear under it.
             Rlgl.DrawRenderBatchActive();
-            // At a whole-number factor (half size: quality 0) each world pixel simply becomes a square of
-            // them, with no filtering to pay for; other factors are filtered so the pixels do not come out
-            // of uneven sizes.
-            float factor = 1f / scale;
-            bool smooth = MathF.Abs(factor - MathF.Round(factor)) > 0.01f;
-            if (!softwareGl || !RendererGl.BlitToWindow(target.Id, rw, rh, width, height, smooth))
-            {
-                var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
-                Rlgl.DisableColorBlend();
-                Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
-                Rlgl.DrawRenderBatchActive();
-                Rlgl.EnableColorBlend();
-            }
+            var src = new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height);
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(target.Texture, src, new Rectangle(0, 0, width, height), Vector2.Zero, 0, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
 
             WorldSize = (rw, rh);
         }
@@ -147,8 +139,8 @@ internal sealed class Renderer : IDisposable
         particles.Dispose();
         if (loaded)
         {
-            // Unloading the material unloads its shader too.
-            Raylib.UnloadMaterial(material);
+            pixelFog.Dispose();
+            vertexFog.Dispose();
             loaded = false;
         }
     }
@@ -179,7 +171,11 @@ internal sealed class Renderer : IDisposable
         float near = MathF.Max(0.01f, cam.Near);
         float far = MathF.Max(near + 0.01f, cam.Far);
         frustum = new RendererFrustum(eye, forward, ct.Right, up, cam.FieldOfView, (float)width / height, near, far);
-        SetFrameUniforms(engine, world, eye);
+        var settings = engine.RenderSettings;
+        fogPerPixel = settings.Fog && settings.QualityLevel >= 2;
+        fogStart = settings.FogStart;
+        SetFrameUniforms(pixelFog, settings, world, eye);
+        SetFrameUniforms(vertexFog, settings, world, eye);
 
         Rlgl.SetClipPlanes(near, far);
         var camera = new Camera3D(ToRaylib(eye), ToRaylib(eye + forward), ToRaylib(up), cam.FieldOfView, CameraProjection.Perspective);
@@ -189,14 +185,14 @@ internal sealed class Renderer : IDisposable
         // each pixel with what was there (a tenth of the frame's CPU).
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        DrawRenderers(world, transparent: false);
+        DrawSolidRenderers(world);
         DrawParticles(world, transparent: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableColorBlend();
 
         // Blended things go last and leave depth alone, so what is behind them still shows.
         Rlgl.DisableDepthMask();
-        DrawRenderers(world, transparent: true);
+        DrawBlendedRenderers(world);
         DrawParticles(world, transparent: true);
         Rlgl.EnableDepthMask();
         Raylib.EndMode3D();
@@ -207,31 +203,42 @@ internal sealed class Renderer : IDisposable
         }
     }
 
-    private void SetFrameUniforms(GameEngine engine, RenderWorld world, Vector3 eye)
+    private static void SetFrameUniforms(WorldProgram program, RenderSettings settings, RenderWorld world, Vector3 eye)
     {
-        var settings = engine.RenderSettings;
         var light = world.MainLight;
         var lightDir = light != null ? SafeNormalize(light.Direction, -Vector3.UnitY) : -Vector3.UnitY;
         var lightColor = light != null ? ToVector3(light.Color, light.Intensity) : Vector3.Zero;
-        Raylib.SetShaderValue(shader, locLightDir, ToRaylib(lightDir), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locLightColor, lightColor, ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locAmbient, ToVector3(settings.AmbientLight), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locViewPos, ToRaylib(eye), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogColor, ToVector3(settings.FogColor), ShaderUniformDataType.Vec3);
-        Raylib.SetShaderValue(shader, locFogRange, new Vector2(settings.FogStart, settings.FogEnd), ShaderUniformDataType.Vec2);
-        Raylib.SetShaderValue(shader, locFogEnabled, settings.Fog ? 1 : 0, ShaderUniformDataType.Int);
+        float span = MathF.Max(settings.FogEnd - settings.FogStart, 0.001f);
+        var fogLinear = settings.Fog ? new Vector2(1f / span, -settings.FogStart / span) : Vector2.Zero;
+        program.Set(program.LightDir, ToRaylib(lightDir));
+        program.Set(program.LightColor, lightColor);
+        program.Set(program.Ambient, ToVector3(settings.AmbientLight));
+        program.Set(program.ViewPos, ToRaylib(eye));
+        program.Set(program.FogColor, ToVector3(settings.FogColor));
+        program.Set(program.FogLinear, fogLinear);
+        program.ForgetDrawUniforms();
     }
 
-    /// <summary>The renderers of one pass (solid or blended) in the scene's order, leaving out those outside the view.</summary>
-    private void DrawRenderers(RenderWorld world, bool transparent)
+    /// <summary>
+    /// The solid renderers in the view, nearest first. A software GL tests depth before it shades a
+    /// pixel, so whatever lies behind something already drawn costs little more than its triangles.
+    /// Those fogged per vertex go first (they are the near ones), so the program changes once. Equal
+    /// depths keep the scene's order, so the picture does not change from frame to frame.
+    /// </summary>
+    private void DrawSolidRenderers(RenderWorld world)
     {
         var renderers = world.Renderers;
+        if (solidOrder.Length < renderers.Count)
+        {
+            solidOrder = new long[Math.Max(renderers.Count, solidOrder.Length * 2)];
+        }
+
+        int n = 0;
         for (int i = 0; i < renderers.Count; i++)
         {
             var r = renderers[i];
             var mesh = r.Mesh;
-            var color = r.Color;
-            if (!r.Visible || mesh == null || color.A <= 0f || (color.A < 0.999f) != transparent)
+            if (!r.Visible || mesh == null || r.Color.A < 0.999f)
             {
                 continue;
             }
@@ -244,8 +251,80 @@ internal sealed class Renderer : IDisposable
                 continue;
             }
 
-            DrawMesh(mesh, m, color, r.Emissive);
+            long key = DepthKey(frustum.NearestDepth(centre, extent), i);
+            solidOrder[n++] = NeedsPixelFog(mesh, m, centre, extent) ? key | PixelFogKey : key;
         }
+
+        Array.Sort(solidOrder, 0, n);
+        for (int k = 0; k < n; k++)
+        {
+            long key = solidOrder[k];
+            var r = renderers[(int)(key & IndexMask)];
+            DrawMesh((key & PixelFogKey) != 0 ? pixelFog : vertexFog, r.Mesh!, r.Transform.LocalToWorld, r.Color, r.Emissive);
+        }
+    }
+
+    /// <summary>The blended renderers in the view, in the scene's order (their look depends on it).</summary>
+    private void DrawBlendedRenderers(RenderWorld world)
+    {
+        var renderers = world.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var r = renderers[i];
+            var mesh = r.Mesh;
+            var color = r.Color;
+            if (!r.Visible || mesh == null || color.A <= 0f || color.A >= 0.999f)
+            {
+                continue;
+            }
+
+            var m = r.Transform.LocalToWorld;
+            RendererFrustum.WorldBox(mesh.Bounds, m, out var centre, out var extent);
+            if (!frustum.IsVisible(centre, extent))
+            {
+                Culled++;
+                continue;
+            }
+
+            DrawMesh(NeedsPixelFog(mesh, m, centre, extent) ? pixelFog : vertexFog, mesh, m, color, r.Emissive);
+        }
+    }
+
+    /// <summary>
+    /// Whether a mesh placed in a box needs its fog worked out per pixel: at full quality, unless every
+    /// corner of each of its triangles that can show is nearer than where fog starts. Then fog is nought
+    /// at those corners and, as a triangle is nowhere farther than at its farthest corner, at every pixel
+    /// between them: per vertex gives the same picture.
+    /// </summary>
+    private bool NeedsPixelFog(EngineMesh mesh, in Matrix4x4 m, Vector3 centre, Vector3 extent)
+    {
+        if (!fogPerPixel)
+        {
+            return false;
+        }
+
+        if ((Vector3.Abs(centre - frustum.Eye) + extent).Length() < fogStart)
+        {
+            return false;
+        }
+
+        // The world matrix stretches the mesh's edges by no more than the root of its squares' sum.
+        float stretch = MathF.Sqrt(
+            (m.M11 * m.M11) + (m.M12 * m.M12) + (m.M13 * m.M13)
+            + (m.M21 * m.M21) + (m.M22 * m.M22) + (m.M23 * m.M23)
+            + (m.M31 * m.M31) + (m.M32 * m.M32) + (m.M33 * m.M33));
+        float edge = meshes.LongestEdge(mesh) * stretch;
+        return !(frustum.FarthestVisibleCorner(centre, extent, edge) < fogStart);
+    }
+
+    /// <summary>A sort key: the depth's order in the high bits, the renderer's place in the scene below it.</summary>
+    internal static long DepthKey(float depth, int index)
+    {
+        // A float's bits sort as the float does once negative values have all their bits flipped and
+        // positive ones their sign bit set.
+        uint bits = BitConverter.SingleToUInt32Bits(float.IsNaN(depth) ? float.MaxValue : depth);
+        uint ordered = (bits & 0x8000_0000u) != 0 ? ~bits : bits | 0x8000_0000u;
+        return ((long)ordered << IndexBits) | (uint)index;
     }
 
     /// <summary>One draw per system (per 2730 particles): its particles as cubes in one mesh, in world space.</summary>
@@ -267,11 +346,12 @@ internal sealed class Renderer : IDisposable
                 continue;
             }
 
+            var program = fogPerPixel ? pixelFog : vertexFog;
             int cursor = 0;
             while (particles.Next(ps, ref cursor, out var batch))
             {
-                SetDrawUniforms(EngineColor.White, ps.Emissive);
-                Raylib.DrawMesh(batch, material, Matrix4x4.Identity);
+                program.SetDrawUniforms(EngineColor.White, ps.Emissive);
+                Raylib.DrawMesh(batch, program.Material, Matrix4x4.Identity);
                 Drawn(batch.TriangleCount);
             }
         }
@@ -279,13 +359,13 @@ internal sealed class Renderer : IDisposable
         Stats?.EndPhase(RendererFramePhase.Particles);
     }
 
-    private void DrawMesh(EngineMesh mesh, in Matrix4x4 world, EngineColor color, float emissive)
+    private void DrawMesh(WorldProgram program, EngineMesh mesh, in Matrix4x4 world, EngineColor color, float emissive)
     {
-        SetDrawUniforms(color, emissive);
+        program.SetDrawUniforms(color, emissive);
         var transform = ToRaylib(world);
         foreach (var chunk in meshes.Get(mesh))
         {
-            Raylib.DrawMesh(chunk, material, transform);
+            Raylib.DrawMesh(chunk, program.Material, transform);
             Drawn(chunk.TriangleCount);
         }
     }
@@ -294,23 +374,6 @@ internal sealed class Renderer : IDisposable
     {
         DrawCalls++;
         Triangles += triangles;
-    }
-
-    private void SetDrawUniforms(EngineColor color, float emissive)
-    {
-        if (!uniformsKnown || color != lastColor)
-        {
-            Raylib.SetShaderValue(shader, locInstanceColor, ToVector4(color), ShaderUniformDataType.Vec4);
-            lastColor = color;
-        }
-
-        if (!uniformsKnown || emissive != lastEmissive)
-        {
-            Raylib.SetShaderValue(shader, locEmissive, emissive, ShaderUniformDataType.Float);
-            lastEmissive = emissive;
-        }
-
-        uniformsKnown = true;
     }
 
     private void EnsureTarget(int w, int h)
@@ -339,5 +402,79 @@ internal sealed class Renderer : IDisposable
     {
         float len = v.Length();
         return len > 1e-6f ? v / len : fallback;
+    }
+
+    /// <summary>One compiled world shader in a material of its own, with the per-draw uniforms as last set.</summary>
+    private sealed class WorldProgram : IDisposable
+    {
+        private EngineColor lastColor;
+        private float lastEmissive;
+        private bool uniformsKnown;
+
+        public WorldProgram(string vertex, string fragment)
+        {
+            var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
+            if (!Raylib.IsShaderValid(shader))
+            {
+                throw new InvalidOperationException("The world shader did not compile.");
+            }
+
+            var material = Raylib.LoadMaterialDefault();
+            material.Shader = shader;
+            Material = material;
+            InstanceColor = Raylib.GetShaderLocation(shader, "instanceColor");
+            Emissive = Raylib.GetShaderLocation(shader, "emissive");
+            LightDir = Raylib.GetShaderLocation(shader, "lightDir");
+            LightColor = Raylib.GetShaderLocation(shader, "lightColor");
+            Ambient = Raylib.GetShaderLocation(shader, "ambient");
+            ViewPos = Raylib.GetShaderLocation(shader, "viewPos");
+            FogColor = Raylib.GetShaderLocation(shader, "fogColor");
+            FogLinear = Raylib.GetShaderLocation(shader, "fogLinear");
+        }
+
+        public Material Material { get; }
+
+        public int InstanceColor { get; }
+
+        public int Emissive { get; }
+
+        public int LightDir { get; }
+
+        public int LightColor { get; }
+
+        public int Ambient { get; }
+
+        public int ViewPos { get; }
+
+        public int FogColor { get; }
+
+        public int FogLinear { get; }
+
+        public void Set(int location, Vector3 value) => Raylib.SetShaderValue(Material.Shader, location, value, ShaderUniformDataType.Vec3);
+
+        public void Set(int location, Vector2 value) => Raylib.SetShaderValue(Material.Shader, location, value, ShaderUniformDataType.Vec2);
+
+        public void ForgetDrawUniforms() => uniformsKnown = false;
+
+        /// <summary>Sets colour and emissive, each only when it differs from the last draw with this program.</summary>
+        public void SetDrawUniforms(EngineColor color, float emissive)
+        {
+            if (!uniformsKnown || color != lastColor)
+            {
+                Raylib.SetShaderValue(Material.Shader, InstanceColor, ToVector4(color), ShaderUniformDataType.Vec4);
+                lastColor = color;
+            }
+
+            if (!uniformsKnown || emissive != lastEmissive)
+            {
+                Raylib.SetShaderValue(Material.Shader, Emissive, emissive, ShaderUniformDataType.Float);
+                lastEmissive = emissive;
+            }
+
+            uniformsKnown = true;
+        }
+
+        // Unloading the material unloads its shader too.
+        public void Dispose() => Raylib.UnloadMaterial(Material);
     }
 }

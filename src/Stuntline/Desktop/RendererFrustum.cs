@@ -11,9 +11,14 @@ internal readonly struct RendererFrustum
 {
     private readonly Vector3 eye, forward, absForward;
 
+    // The view's corner directions at depth 1 (forward ± right·tanH ± up·tanV), for the box around its part up to a depth.
+    private readonly Vector3 cornerMin, cornerMax;
+
     // Inward side normals (not unit length: only the sign of the test matters).
     private readonly Vector3 left, right, top, bottom;
     private readonly float near, far;
+
+    public Vector3 Eye => eye;
 
     public RendererFrustum(Vector3 eye, Vector3 forward, Vector3 rightAxis, Vector3 upAxis, float fovDegrees, float aspect, float near, float far)
     {
@@ -28,6 +33,10 @@ internal readonly struct RendererFrustum
         bottom = (forward * tanV) + upAxis;
         this.near = near;
         this.far = far;
+        var h = rightAxis * tanH;
+        var v = upAxis * tanV;
+        cornerMin = Vector3.Min(Vector3.Min(forward + h + v, forward + h - v), Vector3.Min(forward - h + v, forward - h - v));
+        cornerMax = Vector3.Max(Vector3.Max(forward + h + v, forward + h - v), Vector3.Max(forward - h + v, forward - h - v));
     }
 
     /// <summary>The world-space box around a mesh's bounds placed by a world matrix (row vectors), as centre and half size.</summary>
@@ -58,6 +67,26 @@ internal readonly struct RendererFrustum
 
     /// <summary>Distance along the view of the box's nearest point (negative when the eye is inside its depth range).</summary>
     public float NearestDepth(Vector3 centre, Vector3 extent) => Vector3.Dot(centre - eye, forward) - Vector3.Dot(extent, absForward);
+
+    /// <summary>
+    /// How far from the eye a corner of any triangle of a box can be that shows in the view, for triangles
+    /// no longer than <paramref name="margin"/> (never less than it truly is). The box is cut to the box
+    /// around the view up to the box's far depth, widened by the margin, so a piece that is long along the
+    /// track counts only as far as it can be seen.
+    /// </summary>
+    public float FarthestVisibleCorner(Vector3 centre, Vector3 extent, float margin)
+    {
+        var d = centre - eye;
+        float depth = MathF.Min(Vector3.Dot(d, forward) + Vector3.Dot(extent, absForward), far) + margin;
+
+        // The view up to that depth lies between the eye and its four corners there.
+        var m = new Vector3(margin);
+        var viewMin = Vector3.Min(Vector3.Zero, cornerMin * depth) - m;
+        var viewMax = Vector3.Max(Vector3.Zero, cornerMax * depth) + m;
+        var lo = Vector3.Max(d - extent, viewMin);
+        var hi = Vector3.Min(d + extent, viewMax);
+        return Vector3.Max(Vector3.Abs(lo), Vector3.Abs(hi)).Length();
+    }
 
     private static bool Inside(Vector3 normal, Vector3 d, Vector3 extent) => Vector3.Dot(normal, d) + Vector3.Dot(Vector3.Abs(normal), extent) >= 0f;
 }

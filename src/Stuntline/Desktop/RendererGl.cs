@@ -14,11 +14,10 @@ internal static unsafe class RendererGl
     private const uint GlDepthBufferBit = 0x00000100;
     private const uint GlStencilBufferBit = 0x00000400;
     private const uint GlColorBufferBit = 0x00004000;
-    private const uint GlNearest = 0x2600;
-    private const uint GlLinear = 0x2601;
-    private const uint GlFramebuffer = 0x8D40;
-    private const uint GlReadFramebuffer = 0x8CA8;
-    private const uint GlDrawFramebuffer = 0x8CA9;
+    private const uint GlTexture2D = 0x0DE1;
+    private const uint GlTextureSwizzleR = 0x8E42;
+    private const uint GlOne = 1;
+    private const uint GlRed = 0x1903;
 
     // Where the loader keeps each entry point, not the entry point itself: every new window loads
     // the GL driver again, maybe at another address, and the loader's variables follow it.
@@ -28,7 +27,8 @@ internal static unsafe class RendererGl
     private static IntPtr* flushSlot;
     private static IntPtr* clearSlot;
     private static IntPtr* clearColorSlot;
-    private static IntPtr* blitSlot;
+    private static IntPtr* bindTextureSlot;
+    private static IntPtr* texParameterSlot;
 
     /// <summary>The GL renderer's name (e.g. "llvmpipe (LLVM 15.0.7, 256 bits)"); null without a context or a pointer.</summary>
     public static string? RendererName => GetString(GlRenderer);
@@ -99,24 +99,39 @@ internal static unsafe class RendererGl
     }
 
     /// <summary>
-    /// Copies the colour of a framebuffer over the whole window, scaled with linear filtering or (not
-    /// <paramref name="smooth"/>) by repeating pixels; false (nothing done) without the GL pointer. On a
-    /// software GL the filtered copy costs about as much CPU as drawing the world at full size; the
-    /// repeated one about a third less.
+    /// Whether one-channel textures can be drawn as white with their channel as alpha: a core profile's
+    /// texture swizzle (GL 3.3 on), found through the loader.
     /// </summary>
-    public static bool BlitToWindow(uint framebuffer, int width, int height, int windowWidth, int windowHeight, bool smooth)
+    public static bool CanSwizzle
     {
-        Resolve();
-        var blit = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, uint, void>)Entry(blitSlot);
-        if (blit == null || !Raylib.IsWindowReady())
+        get
+        {
+            Resolve();
+            var version = Rlgl.GetVersion();
+            return Entry(bindTextureSlot) != IntPtr.Zero && Entry(texParameterSlot) != IntPtr.Zero && Raylib.IsWindowReady()
+                && version is GlVersion.OpenGl33 or GlVersion.OpenGl43;
+        }
+    }
+
+    /// <summary>
+    /// Makes a one-channel texture read as white with its channel as alpha (glyph coverage); false (nothing
+    /// done) where <see cref="CanSwizzle"/> is false.
+    /// </summary>
+    public static bool SwizzleCoverageToAlpha(uint texture)
+    {
+        if (!CanSwizzle)
         {
             return false;
         }
 
-        Rlgl.BindFramebuffer(GlReadFramebuffer, framebuffer);
-        Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-        blit(0, 0, width, height, 0, 0, windowWidth, windowHeight, GlColorBufferBit, smooth ? GlLinear : GlNearest);
-        Rlgl.BindFramebuffer(GlFramebuffer, 0);
+        var bind = (delegate* unmanaged<uint, uint, void>)Entry(bindTextureSlot);
+        var parameter = (delegate* unmanaged<uint, uint, int, void>)Entry(texParameterSlot);
+        bind(GlTexture2D, texture);
+        parameter(GlTexture2D, GlTextureSwizzleR, (int)GlOne);
+        parameter(GlTexture2D, GlTextureSwizzleR + 1, (int)GlOne);
+        parameter(GlTexture2D, GlTextureSwizzleR + 2, (int)GlOne);
+        parameter(GlTexture2D, GlTextureSwizzleR + 3, (int)GlRed);
+        bind(GlTexture2D, 0);
         return true;
     }
 
@@ -151,7 +166,8 @@ internal static unsafe class RendererGl
         flushSlot = Slot(lib, "glad_glFlush");
         clearSlot = Slot(lib, "glad_glClear");
         clearColorSlot = Slot(lib, "glad_glClearColor");
-        blitSlot = Slot(lib, "glad_glBlitFramebuffer");
+        bindTextureSlot = Slot(lib, "glad_glBindTexture");
+        texParameterSlot = Slot(lib, "glad_glTexParameteri");
     }
 
     private static IntPtr* Slot(IntPtr lib, string variable) =>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Raylib_cs;
 using EngineMesh = Stuntline.Engine.Mesh;
@@ -29,16 +30,24 @@ internal sealed class RendererMeshCache : IDisposable
     public int UploadCount { get; private set; }
 
     /// <summary>GPU pieces of a mesh, uploaded now if needed; empty for a mesh whose data is gone and whose copy is not here.</summary>
-    public RlMesh[] Get(EngineMesh mesh)
+    public RlMesh[] Get(EngineMesh mesh) => Find(mesh)?.Chunks ?? [];
+
+    /// <summary>
+    /// The length of the mesh's longest triangle edge in its own space, uploading it now if needed;
+    /// infinite for a mesh whose data is gone and whose copy is not here.
+    /// </summary>
+    public float LongestEdge(EngineMesh mesh) => Find(mesh)?.LongestEdge ?? float.PositiveInfinity;
+
+    private Entry? Find(EngineMesh mesh)
     {
         if (!entries.TryGetValue(mesh, out var entry))
         {
             if (mesh.IsReleased)
             {
-                return [];
+                return null;
             }
 
-            entry = new Entry(mesh, Upload(mesh));
+            entry = new Entry(mesh, Upload(mesh), LongestEdgeOf(mesh));
             entries.Add(mesh, entry);
             all.Add(entry);
             UploadCount++;
@@ -49,7 +58,23 @@ internal sealed class RendererMeshCache : IDisposable
         }
 
         entry.LastFrame = frame;
-        return entry.Chunks;
+        return entry;
+    }
+
+    private static float LongestEdgeOf(EngineMesh mesh)
+    {
+        var v = mesh.Vertices;
+        var idx = mesh.Indices;
+        float longest = 0f;
+        for (int t = 0; t + 2 < idx.Length; t += 3)
+        {
+            var a = v[idx[t]];
+            var b = v[idx[t + 1]];
+            var c = v[idx[t + 2]];
+            longest = MathF.Max(longest, MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
+        }
+
+        return MathF.Sqrt(longest);
     }
 
     public void EndFrame()
@@ -215,11 +240,14 @@ internal sealed class RendererMeshCache : IDisposable
 
     private sealed class Entry
     {
-        public Entry(EngineMesh mesh, RlMesh[] chunks)
+        public Entry(EngineMesh mesh, RlMesh[] chunks, float longestEdge)
         {
             Mesh = new WeakReference<EngineMesh>(mesh);
             Chunks = chunks;
+            LongestEdge = longestEdge;
         }
+
+        public float LongestEdge { get; }
 
         public WeakReference<EngineMesh> Mesh { get; }
 

@@ -1,16 +1,24 @@
 namespace Stuntline.Desktop;
 
 /// <summary>
-/// The world's one lit shader: a directional light with a little wrap, ambient, per-renderer colour and
-/// distance fog. Light is worked out per vertex and fog per pixel: the meshes are low-poly and mostly
-/// flat-shaded, so per-vertex light looks the same, while a software GL (which draws on the CPU) spends
-/// most of a frame in the pixel shader and runs this one in well under half the time. Fog stays per
-/// pixel because terrain triangles are long and distance is not linear across them.
+/// The world's lit shaders: a directional light with a little wrap, ambient, per-renderer colour and
+/// distance fog. Light is worked out per vertex: the meshes are low-poly and mostly flat-shaded, so
+/// per-vertex light looks the same, while a software GL (which draws on the CPU) spends most of a frame
+/// in the pixel shader. Fog comes in two forms that share the rest:
+/// <list type="bullet">
+/// <item><see cref="PixelFogVertex"/> with <see cref="PixelFogFragment"/> works fog out per pixel, because
+/// terrain and tall pieces have long triangles and distance is not linear across them.</item>
+/// <item><see cref="VertexFogVertex"/> with <see cref="PlainFragment"/> works it out per vertex: the same
+/// picture for whatever lies wholly nearer than where fog starts (the fog is nought at every pixel either
+/// way), or with fog off, and on a software GL about a quarter less of a frame's CPU. Lower qualities use
+/// it for everything.</item>
+/// </list>
+/// Fog is <c>clamp(distance * fogLinear.x + fogLinear.y, 0, 1)</c>; (0, 0) turns it off.
 /// </summary>
 internal static class RendererShaders
 {
     // Attribute and matrix names are raylib's defaults, so DrawMesh feeds them by itself.
-    public const string Vertex = """
+    private const string Inputs = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
@@ -24,40 +32,64 @@ internal static class RendererShaders
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
-        out vec3 fragFromEye;
+        uniform vec3 fogColor;
+        uniform vec2 fogLinear;
         out vec4 fragColor;
-        void main()
+        vec3 Lit(vec4 base)
         {
-            vec4 base = vertexColor * instanceColor;
             vec3 n = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             // Wrapped Lambert: faces just past the terminator keep a little light, so shapes read side-on.
             const float wrap = 0.25;
             float diffuse = max((dot(n, -lightDir) + wrap) / (1.0 + wrap), 0.0);
             vec3 lit = base.rgb * (ambient + lightColor * diffuse);
-            fragColor = vec4(mix(lit, base.rgb, clamp(emissive, 0.0, 1.0)), clamp(base.a, 0.0, 1.0));
+            return mix(lit, base.rgb, clamp(emissive, 0.0, 1.0));
+        }
+
+        """;
+
+    public const string PixelFogVertex = Inputs + """
+        out vec3 fragFromEye;
+        void main()
+        {
+            vec4 base = vertexColor * instanceColor;
+            fragColor = vec4(Lit(base), clamp(base.a, 0.0, 1.0));
             fragFromEye = vec3(matModel * vec4(vertexPosition, 1.0)) - viewPos;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    public const string Fragment = """
+    public const string PixelFogFragment = """
         #version 330
         in vec3 fragFromEye;
         in vec4 fragColor;
         uniform vec3 fogColor;
-        uniform vec2 fogRange;
-        uniform int fogEnabled;
+        uniform vec2 fogLinear;
         out vec4 finalColor;
         void main()
         {
-            vec3 color = fragColor.rgb;
-            if (fogEnabled != 0)
-            {
-                float d = length(fragFromEye);
-                float f = clamp((d - fogRange.x) / max(fogRange.y - fogRange.x, 0.001), 0.0, 1.0);
-                color = mix(color, fogColor, f);
-            }
-            finalColor = vec4(color, fragColor.a);
+            float f = clamp(length(fragFromEye) * fogLinear.x + fogLinear.y, 0.0, 1.0);
+            finalColor = vec4(mix(fragColor.rgb, fogColor, f), fragColor.a);
+        }
+        """;
+
+    public const string VertexFogVertex = Inputs + """
+        void main()
+        {
+            vec4 base = vertexColor * instanceColor;
+            float d = length(vec3(matModel * vec4(vertexPosition, 1.0)) - viewPos);
+            float f = clamp(d * fogLinear.x + fogLinear.y, 0.0, 1.0);
+            fragColor = vec4(mix(Lit(base), fogColor, f), clamp(base.a, 0.0, 1.0));
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string PlainFragment = """
+        #version 330
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = fragColor;
         }
         """;
 }

@@ -18,6 +18,9 @@ internal static partial class UiRenderer
     private sealed class UiFonts
     {
         private const int MetricsSize = 64;
+
+        // raylib's own padding round each glyph: the drawn quad takes it in, so it stays the same.
+        private const int GlyphPadding = 4;
         private static readonly int[] Ladder = [12, 15, 18, 22, 26, 31, 37, 44, 52, 62, 74, 88, 104, 124, 148, 176, 210, 250];
 
         private readonly Font[] regular = new Font[Ladder.Length];
@@ -104,8 +107,13 @@ internal static partial class UiRenderer
             var loaded = isBold ? boldLoaded : regularLoaded;
             if (!loaded[i])
             {
-                faces[i] = LoadFace(isBold ? boldPath : regularPath, Ladder[i]);
-                DropGlyphImages(faces[i]);
+                string? path = isBold ? boldPath : regularPath;
+                if (!TryLoadPackedFace(path, Ladder[i], out faces[i]))
+                {
+                    faces[i] = LoadFace(path, Ladder[i]);
+                    DropGlyphImages(faces[i]);
+                }
+
                 loaded[i] = true;
             }
 
@@ -125,6 +133,90 @@ internal static partial class UiRenderer
             }
 
             return Raylib.GetFontDefault();
+        }
+
+        /// <summary>
+        /// A face whose atlas holds coverage alone (one byte a pixel, drawn white with the coverage as alpha by
+        /// the texture's swizzle) and is packed row by row to the height its glyphs need: raylib's own atlas is
+        /// two bytes a pixel and a power of two on each side, which at the big sizes was megabytes of nothing.
+        /// The glyphs sit at the same places inside the same padding, so text draws exactly as before. False
+        /// (nothing loaded) where the GL cannot swizzle or the file does not load.
+        /// </summary>
+        private unsafe bool TryLoadPackedFace(string? path, int size, out Font font)
+        {
+            font = default;
+            if (path == null || !RendererGl.CanSwizzle)
+            {
+                return false;
+            }
+
+            byte[] file;
+            try
+            {
+                file = File.ReadAllBytes(path);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
+
+            int count = codepoints.Length;
+            GlyphInfo* glyphs;
+            fixed (byte* data = file)
+            fixed (int* wanted = codepoints)
+            {
+                glyphs = Raylib.LoadFontData(data, file.Length, size, wanted, count, FontType.Default);
+            }
+
+            if (glyphs == null)
+            {
+                return false;
+            }
+
+            var layout = FontAtlasLayout.Pack(count, i => (glyphs[i].Image.Width, glyphs[i].Image.Height), size, GlyphPadding);
+            byte* pixels = (byte*)Raylib.MemAlloc((uint)(layout.Width * layout.Height));
+            for (int i = 0; i < count; i++)
+            {
+                var image = glyphs[i].Image;
+                var at = layout.Places[i];
+                if (image.Data != null && image.Format == PixelFormat.UncompressedGrayscale)
+                {
+                    for (int y = 0; y < image.Height; y++)
+                    {
+                        new ReadOnlySpan<byte>((byte*)image.Data + (y * image.Width), image.Width)
+                            .CopyTo(new Span<byte>(pixels + ((at.Y + y) * layout.Width) + at.X, image.Width));
+                    }
+                }
+            }
+
+            var atlas = new Image { Data = pixels, Width = layout.Width, Height = layout.Height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+            var texture = Raylib.LoadTextureFromImage(atlas);
+            Raylib.MemFree(pixels);
+            if (texture.Id == 0 || !RendererGl.SwizzleCoverageToAlpha(texture.Id))
+            {
+                if (texture.Id != 0)
+                {
+                    Raylib.UnloadTexture(texture);
+                }
+
+                Raylib.UnloadFontData(glyphs, count);
+                return false;
+            }
+
+            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+            for (int i = 0; i < count; i++)
+            {
+                var at = layout.Places[i];
+                recs[i] = new Rectangle(at.X, at.Y, glyphs[i].Image.Width, glyphs[i].Image.Height);
+
+                // Text is drawn from the atlas alone; unloading the font frees a null picture as nothing.
+                Raylib.UnloadImage(glyphs[i].Image);
+                glyphs[i].Image = default;
+            }
+
+            font = new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+            return true;
         }
 
         /// <summary>

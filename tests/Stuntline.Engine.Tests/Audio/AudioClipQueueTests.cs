@@ -125,4 +125,46 @@ public class AudioClipQueueTests
         Assert.True(SpinWait.SpinUntil(() => later.IsReady, TimeSpan.FromSeconds(10)));
         Assert.Equal(0.5f, later.Samples[0]);
     }
+
+    [Fact]
+    public void A_clip_made_when_asked_waits_until_played_then_goes_first_and_waiting_for_all_makes_it_too()
+    {
+        var made = new List<string>();
+        var queue = new AudioClipQueue(workers: 1);
+        AudioClip Recipe(string name, bool whenAsked)
+        {
+            Func<AudioClip> render = () =>
+            {
+                lock (made)
+                {
+                    made.Add(name);
+                }
+
+                return AudioTestKit.Constant(name, 10 / 44100.0, 0.5f);
+            };
+            return whenAsked ? queue.AddWhenAsked(name, 10, render) : queue.Add(name, 10, render);
+        }
+
+        var played = Recipe("played", whenAsked: true);
+        var never = Recipe("never", whenAsked: true);
+        var effect = Recipe("effect", whenAsked: false);
+        Assert.True(SpinWait.SpinUntil(() => effect.IsReady, TimeSpan.FromSeconds(10)));
+        Thread.Sleep(50);
+        Assert.False(played.IsReady);
+        Assert.False(never.IsReady);
+
+        var (engine, source) = AudioTestKit.SourceOn();
+        source.PlayOneShot(played);
+        engine.Tick();
+        Assert.True(SpinWait.SpinUntil(() => played.IsReady, TimeSpan.FromSeconds(10)));
+        Assert.False(never.IsReady);
+
+        // Tools that read every clip get the ones nobody played as well.
+        queue.WaitAll();
+        Assert.Equal(0.5f, never.Samples[9]);
+        lock (made)
+        {
+            Assert.Equal(["effect", "played", "never"], made);
+        }
+    }
 }

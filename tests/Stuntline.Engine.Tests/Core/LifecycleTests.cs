@@ -5,6 +5,43 @@ namespace Stuntline.Engine.Tests.Core;
 public class LifecycleTests
 {
     [Fact]
+    public void FrameListenersAreCalledInTheOrderAddedAndOneSwitchedOffMidPictureIsNotCalledAgain()
+    {
+        var (engine, trail) = Trail.NewEngine();
+        Action a = () => trail.Add("a");
+        Action c = () => trail.Add("c");
+        Action late = () => trail.Add("late");
+        Action b = () =>
+        {
+            trail.Add("b");
+            engine.FramePreparing -= c;
+            engine.FramePreparing += late;
+        };
+        engine.FramePreparing += a;
+        engine.FramePreparing += b;
+        engine.FramePreparing += c;
+        engine.PrepareFrame();
+        Assert.Equal(new[] { "a", "b" }, trail.Take());
+        engine.FramePreparing -= b;
+        engine.PrepareFrame();
+        Assert.Equal(new[] { "a", "late" }, trail.Take());
+
+        // Many listeners (every spinning pickup of a level): one leaving and coming back copies nothing.
+        var many = Enumerable.Range(0, 200).Select(_ => (Action)(() => { })).ToArray();
+        foreach (var m in many)
+        {
+            engine.FramePreparing += m;
+        }
+
+        Assert.Equal(0, Allocations.LeastAllocatedBy(() =>
+        {
+            engine.FramePreparing -= many[17];
+            engine.FramePreparing += many[17];
+            engine.PrepareFrame();
+        }));
+    }
+
+    [Fact]
     public void HooksRunInTickOrderAcrossComponentsInCreationOrder()
     {
         var (engine, trail) = Trail.NewEngine(recordTicks: true);

@@ -205,6 +205,65 @@ public class SequenceTests
         Assert.Equal(0, engine.Sequences.Count);
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(0.25f)]
+    public void ADelayedCallOfAKeptDelegateIsDueWhereTheNamedOneIsAndInTheOrderAsked(float delay)
+    {
+        var named = engine.CreateObject("Named").AddComponent<InvokeTarget>();
+        var kept = engine.CreateObject("Kept").AddComponent<InvokeTarget>();
+        engine.Tick();
+        kept.ShowLaterKept(delay, trail);
+        named.ShowLaterNamed(delay, trail);
+        engine.RunSeconds(1);
+        Assert.Equal(1, named.Shown);
+        Assert.Equal(1, kept.Shown);
+        Assert.Equal(named.ShownAtTick, kept.ShownAtTick);
+        Assert.Equal(new[] { $"Kept@{kept.ShownAtTick}", $"Named@{named.ShownAtTick}" }, trail.Take());
+    }
+
+    [Fact]
+    public void DelayedCallsOfAKeptDelegateAllocateNothingOnceRunningAndStopWithTheirObject()
+    {
+        var target = engine.CreateObject("T").AddComponent<InvokeTarget>();
+        engine.Tick();
+        long bytes = Allocations.LeastAllocatedBy(() =>
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                target.ShowLaterKept(0.05f, null);
+                engine.Tick();
+            }
+
+            engine.RunSeconds(0.2f);
+        });
+        Assert.Equal(0, bytes);
+        Assert.True(target.Shown >= 20);
+
+        int shown = target.Shown;
+        target.ShowLaterKept(0.1f, null);
+        target.GameObject.SetActive(false);
+        engine.RunSeconds(0.5f);
+        target.GameObject.SetActive(true);
+        engine.RunSeconds(0.5f);
+        Assert.Equal(shown, target.Shown);
+        Assert.Equal(0, engine.Sequences.Count);
+    }
+
+    [Fact]
+    public void AFailingDelayedCallIsLoggedAndTheOthersGoOn()
+    {
+        var target = engine.CreateObject("T").AddComponent<InvokeTarget>();
+        target.Throws = true;
+        target.ShowLaterKept(0, null);
+        var other = engine.CreateObject("O").AddComponent<InvokeTarget>();
+        other.ShowLaterKept(0, null);
+        engine.RunSeconds(0.1f);
+        Assert.Equal(1, other.Shown);
+        Assert.Contains(engine.Log.Entries, e => e.Level == LogLevel.Error && e.Text.StartsWith("InvokeTarget sequence failed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void NestedIteratorsRunInlineAndAWaitOnASequenceLastsUntilItEnds()
     {
@@ -307,14 +366,37 @@ public class SequenceTests
     {
         public int Shown;
         public long ShownAtTick;
+        public bool Throws;
+        private readonly Action show;
+        private Trail? marks;
+
+        public InvokeTarget() => show = Show;
 
         // The game names its private steps this way for delayed calls.
         public void ShowLater(float delay) => Invoke(nameof(Show), delay);
 
+        public void ShowLaterNamed(float delay, Trail? trail)
+        {
+            marks = trail;
+            Invoke(nameof(Show), delay);
+        }
+
+        public void ShowLaterKept(float delay, Trail? trail)
+        {
+            marks = trail;
+            Invoke(show, delay);
+        }
+
         private void Show()
         {
+            if (Throws)
+            {
+                throw new InvalidOperationException("shown");
+            }
+
             Shown++;
             ShownAtTick = Time.TickCount;
+            marks?.Add($"{GameObject.Name}@{Time.TickCount}");
         }
     }
 }

@@ -125,7 +125,7 @@ public sealed class EditorSceneTests : IDisposable
     }
 
     [Fact]
-    public void WithACheckpointSelectedTheTestRideStartsThere()
+    public void WithACheckpointSelectedTheTestRideStartsThere_AndItsFinishIsNoRecord()
     {
         using var game = OpenEditor();
         using var scope = game.Engine.MakeCurrent();
@@ -140,6 +140,13 @@ public sealed class EditorSceneTests : IDisposable
         Assert.Equal(0, UserLevelRide.Of(game.Engine)!.FromCheckpoint);
         var bike = RunRecorder.LiveBike(game.Engine)!;
         Assert.InRange(bike.body!.Position.X, 48, 52);
+
+        // A finish from a checkpoint is no time for the level: neither its best nor on its board.
+        string key = UserLevelRide.Of(game.Engine)!.Key;
+        RideToTheFinishAndBack(game);
+        Assert.NotNull(UserLevelRide.Last(game.Engine)!.Finish);
+        Assert.Null(MyLevelRecords.Load(game.Prefs, game.Log, key));
+        Assert.Empty(RunBoard.Load(game.Prefs, game.Log, key));
     }
 
     [Fact]
@@ -307,7 +314,7 @@ public sealed class MyLevelsMenuTests : IDisposable
     }
 
     [Fact]
-    public void TheCreateTabListsMyLevels_ADroppedFileIsImported_RideOpensItInTheGameplayScene()
+    public void TheCreateTabListsMyLevels_ADroppedFileIsImported_RideLeadsToItsPanelAndItsBoardRunIsRacedOnIt()
     {
         using var game = new GameHarness();
         using var scope = game.Engine.MakeCurrent();
@@ -331,7 +338,17 @@ public sealed class MyLevelsMenuTests : IDisposable
             Assert.Equal("by Ana", row.FindChild("Author")!.GetComponent<UIText>()!.Text);
             Assert.Equal("not verified", row.FindChild("Verified")!.GetComponent<UIText>()!.Text);
 
+            // RIDE leads to the level's panel, as an open tile does: no runs yet, no reference ride or file to race.
+            const string Panel = "Canvas/Frame/Panels/MyLevelPanel/";
             Assert.True(game.Engine.Ui().Click("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Ride"));
+            game.Tick(2);
+            Assert.True(game.Object(Panel + "Title").ActiveInHierarchy);
+            Assert.Equal("MY LEVEL  ·  DROPPED IN", game.Object(Panel + "Title").GetComponent<UIText>()!.Text);
+            Assert.True(game.Object(Panel + "Board/Rows/Empty").ActiveInHierarchy);
+            Assert.False(game.Object(Panel + "Ghost/Reference").ActiveInHierarchy);
+            Assert.False(game.Object(Panel + "Ghost/File").ActiveInHierarchy);
+            Assert.Equal("No ghost until you have a best run.", game.Object(Panel + "Ghost/Chosen").GetComponent<UIText>()!.Text);
+            Assert.True(game.Engine.Ui().Click(Panel + "Buttons/Ride"));
             game.RunUntil(() => game.Engine.ActiveSceneIndex == SceneIndex.Gameplay, 2, "the ride");
             game.Tick();
             Assert.Equal(LevelTheme.Desert, RunRecorder.Of(game.Engine)!.Level!.Theme);
@@ -348,6 +365,44 @@ public sealed class MyLevelsMenuTests : IDisposable
             game.Tick(2);
             string best = game.Object("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Best").GetComponent<UIText>()!.Text;
             Assert.StartsWith("best ", best, StringComparison.Ordinal);
+
+            // The finish is on the level's board; racing it rides its recording on this level (not the built-in
+            // level its header names), so the ghost lasts as long as the run.
+            var run = RunBoard.Load(game.Prefs, game.Log, UserLevelRide.Last(game.Engine)!.Key).Single();
+            Assert.True(game.Engine.Ui().Click("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Ride"));
+            game.Tick(2);
+            Assert.Equal(RideOverlay.FormatTime(run.Seconds), game.Object(Panel + "Board/Rows/Row1/Time").GetComponent<UIText>()!.Text);
+            Assert.True(game.Engine.Ui().Click(Panel + "Board/Rows/Row1/Race"));
+            Assert.StartsWith("Racing run 1 of the board", game.Object(Panel + "Ghost/Chosen").GetComponent<UIText>()!.Text, StringComparison.Ordinal);
+            Assert.True(game.Engine.Ui().Click(Panel + "Buttons/Ride"));
+            game.RunUntil(() => game.Engine.ActiveSceneIndex == SceneIndex.Gameplay, 2, "the ride against the board run");
+            game.Tick();
+            var ghost = game.Engine.FindObjectOfType<GhostRider>()!;
+            Assert.Equal("board 1", ghost.Raced);
+            Assert.InRange(ghost.Track!.Ticks, run.Replay.TickCount - 5, run.Replay.TickCount + 5);
+
+            // By the keys: RIDE on the row, and Escape back from the panel to My levels, on that row's RIDE.
+            game.Load(SceneIndex.Menu);
+            game.Tick(2);
+            Assert.True(game.Engine.Ui().Click("Canvas/Frame/Tabs/Tab7"));
+            game.Tick(2);
+            var ui = game.Engine.Ui();
+            Assert.True(ui.SetFocus(game.Object("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Ride").GetComponent<UIButton>()!));
+            ui.Navigate(UINavigation.Submit);
+            game.Tick(2);
+            Assert.True(game.Object(Panel + "Title").ActiveInHierarchy);
+            ui.Navigate(UINavigation.Back);
+            game.Tick(2);
+            Assert.True(game.Object("Canvas/Frame/Panels/MyLevelsPanel").ActiveSelf);
+            Assert.Same(game.Object("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Ride").GetComponent<UIButton>(), ui.FocusedElement);
+
+            // BACK does the same.
+            Assert.True(ui.Click("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Ride"));
+            game.Tick(2);
+            Assert.True(ui.Click(Panel + "Buttons/Back"));
+            game.Tick(2);
+            Assert.True(game.Object("Canvas/Frame/Panels/MyLevelsPanel").ActiveSelf);
+            Assert.False(game.Object(Panel + "Title").ActiveInHierarchy);
         }
         finally
         {

@@ -77,13 +77,13 @@ public sealed class LevelChoicePanelTests
         m.Nav(UINavigation.Submit);
         Assert.Equal(GhostKind.Reference, GhostChoice.Read(m.Prefs, m.Game.Log, 1, 2).Kind);
 
-        m.Game.Object(Panel + "Ghost/FilePath").GetComponent<UIInputField>()!.Text = ReferenceRides.PathFor(1, 3);
-        m.Click(Panel + "Ghost/UseFile");
+        m.Game.Object(Panel + "Ghost/File/FilePath").GetComponent<UIInputField>()!.Text = ReferenceRides.PathFor(1, 3);
+        m.Click(Panel + "Ghost/File/UseFile");
         Assert.Equal("m1-l03.replay is a ride of level 1:3, not of level 1:2; it cannot be this level's ghost.", m.Game.Object(Panel + "Status").GetComponent<UIText>()!.Text);
         Assert.Equal(GhostKind.Reference, GhostChoice.Read(m.Prefs, m.Game.Log, 1, 2).Kind);
 
-        m.Game.Object(Panel + "Ghost/FilePath").GetComponent<UIInputField>()!.Text = ReferenceRides.PathFor(1, 2);
-        m.Click(Panel + "Ghost/UseFile");
+        m.Game.Object(Panel + "Ghost/File/FilePath").GetComponent<UIInputField>()!.Text = ReferenceRides.PathFor(1, 2);
+        m.Click(Panel + "Ghost/File/UseFile");
         Assert.Equal(new GhostChoice(1, 2, GhostKind.File, 0, ReferenceRides.PathFor(1, 2)), GhostChoice.Read(m.Prefs, m.Game.Log, 1, 2));
         Assert.Equal("Racing the file m1-l02.replay.", Chosen());
 
@@ -92,5 +92,61 @@ public sealed class LevelChoicePanelTests
         m.Game.RunUntil(() => m.Engine.ActiveSceneIndex == SceneIndex.Gameplay, 4, "the ride to load");
         Assert.Equal((1, 2), (RideSetup.Stored(m.Prefs).Mode, RideSetup.Stored(m.Prefs).Level));
         Assert.Equal(GhostKind.File, GhostChoice.Read(m.Prefs, m.Game.Log, 1, 2).Kind);
+    }
+
+    [Fact]
+    public void The_level_panel_lists_the_replay_files_of_its_level_in_the_games_folders_to_race_by_keys_or_mouse()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "stuntline-files-" + Guid.NewGuid().ToString("N"));
+        string replays = Path.Combine(dir, ReplayFolders.ReplaysFolderName);
+        Directory.CreateDirectory(replays);
+        Directory.CreateDirectory(Path.Combine(dir, ReplayFolders.ExportFolderName));
+        try
+        {
+            // Two rides of level 1:2 (the newer first), one of another level, a damaged file and a file of another kind.
+            string older = Path.Combine(replays, "older.replay");
+            string newer = Path.Combine(dir, ReplayFolders.ExportFolderName, "newer.stlreplay");
+            File.Copy(ReferenceRides.PathFor(1, 2), older);
+            File.Copy(ReferenceRides.PathFor(1, 2), newer);
+            File.SetLastWriteTimeUtc(older, new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc));
+            File.Copy(ReferenceRides.PathFor(1, 3), Path.Combine(replays, "other-level.replay"));
+            File.WriteAllText(Path.Combine(replays, "damaged.replay"), "not a replay");
+            File.Copy(ReferenceRides.PathFor(1, 2), Path.Combine(replays, "notes.txt"));
+
+            using var m = OpenLevelTwo();
+            using var store = PrefsStore.Open(Path.Combine(dir, "prefs.db"), m.Game.Log);
+            var memory = m.Engine.Prefs;
+            m.Engine.Prefs = store;
+            try
+            {
+                m.Click(Panel + "Board/Head/Files");
+                var panel = MenuController.Instance!.LevelPanel!.GetComponent<LevelChoicePanel>()!;
+                Assert.True(panel.ShowingFiles);
+                Assert.Equal([newer, older], panel.Files.Select(f => f.Path));
+                Assert.Equal("newer.stlreplay", m.Game.Object(Panel + "Board/Rows/File1/Name").GetComponent<UIText>()!.Text);
+                Assert.Null(m.Engine.FindIncludingInactive(Panel + "Board/Rows/File3"));
+
+                // The keys land on the first file's RACE; Enter races it.
+                Assert.Equal("Race", m.Ui.FocusedElement?.GameObject.Name);
+                m.Nav(UINavigation.Submit);
+                Assert.Equal(new GhostChoice(1, 2, GhostKind.File, 0, newer), GhostChoice.Read(store, m.Game.Log, 1, 2));
+                Assert.Equal(Theme.Gold, m.Game.Object(Panel + "Board/Rows/File1/Race/Text").GetComponent<UIText>()!.Color);
+
+                // The mouse picks the other; BOARD shows the runs again.
+                m.Click(Panel + "Board/Rows/File2/Race");
+                Assert.Equal("Racing the file older.replay.", m.Game.Object(Panel + "Ghost/Chosen").GetComponent<UIText>()!.Text);
+                m.Click(Panel + "Board/Head/Files");
+                Assert.False(panel.ShowingFiles);
+                Assert.True(m.Game.Object(Panel + "Board/Rows/Row1").ActiveInHierarchy);
+            }
+            finally
+            {
+                m.Engine.Prefs = memory;
+            }
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 }

@@ -48,6 +48,58 @@ public sealed class GhostChoiceTests
     }
 
     [Fact]
+    public void Each_level_keeps_its_own_choice_and_the_old_one_line_form_still_reads()
+    {
+        using var log = new EngineLog(null, writeToConsole: false);
+        using var store = PrefsStore.InMemory(log);
+
+        // The form kept before choices were per level: one line, for one level.
+        store.SetString(PrefKeys.ghostChoice, "1:3 board 4");
+        Assert.Equal(new GhostChoice(1, 3, GhostKind.Board, 4), GhostChoice.Read(store, log, 1, 3));
+
+        GhostChoice.Store(store, new GhostChoice(2, 5, GhostKind.None));
+        GhostChoice.Store(store, GhostChoice.BestOf("lvl-0123abcd") with { Kind = GhostKind.Board, Place = 2 });
+        GhostChoice.Store(store, new GhostChoice(1, 3, GhostKind.Reference));
+        Assert.Equal(new GhostChoice(1, 3, GhostKind.Reference), GhostChoice.Read(store, log, 1, 3));
+        Assert.Equal(new GhostChoice(2, 5, GhostKind.None), GhostChoice.Read(store, log, 2, 5));
+        Assert.Equal(new GhostChoice(0, 0, GhostKind.Board, 2, null, "lvl-0123abcd"), GhostChoice.Read(store, log, "lvl-0123abcd"));
+        Assert.Equal(GhostChoice.BestOf("lvl-ffff"), GhostChoice.Read(store, log, "lvl-ffff"));
+        Assert.Equal(3, store.GetString(PrefKeys.ghostChoice).Split('\n').Length);
+
+        // A damaged line of another level says nothing to this one, and the next choice drops it.
+        store.SetString(PrefKeys.ghostChoice, store.GetString(PrefKeys.ghostChoice) + "\n2:6 board 99");
+        Assert.Equal(new GhostChoice(2, 5, GhostKind.None), GhostChoice.Read(store, log, 2, 5));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Equal(GhostChoice.BestOf(2, 6), GhostChoice.Read(store, log, 2, 6));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning);
+        GhostChoice.Store(store, new GhostChoice(2, 5, GhostKind.Best));
+        Assert.DoesNotContain("2:6", store.GetString(PrefKeys.ghostChoice), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_choices_kept_are_bounded_in_number_and_length()
+    {
+        using var log = new EngineLog(null, writeToConsole: false);
+        using var store = PrefsStore.InMemory(log);
+        for (int i = 1; i <= GhostChoice.MaxLevels + 6; i++)
+        {
+            GhostChoice.Store(store, GhostChoice.BestOf("lvl-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture)) with { Kind = GhostKind.None });
+        }
+
+        // The six chosen longest ago are forgotten; the newest are kept.
+        Assert.Equal(GhostChoice.MaxLevels, store.GetString(PrefKeys.ghostChoice).Split('\n').Length);
+        Assert.Equal(GhostKind.Best, GhostChoice.Read(store, log, "lvl-6").Kind);
+        Assert.Equal(GhostKind.None, GhostChoice.Read(store, log, "lvl-7").Kind);
+
+        // A path longer than a choice may hold is a damaged line.
+        string line = "1:1 file /" + new string('a', GhostChoice.MaxPathLength);
+        Assert.Null(GhostChoice.Decode(line));
+        store.SetString(PrefKeys.ghostChoice, line);
+        Assert.Equal(GhostChoice.BestOf(1, 1), GhostChoice.Read(store, log, 1, 1));
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Text.Length < 300);
+    }
+
+    [Fact]
     public void A_replay_file_of_another_level_is_refused_with_one_line()
     {
         var (replay, refusal) = GhostChoice.LoadFile(ReferenceRides.PathFor(1, 2), 1, 1);
@@ -129,6 +181,67 @@ public sealed class GhostChoiceTests
         {
             Assert.Equal(GhostKind.Best, ghost.Chosen);
             Assert.Single(game.Log.Entries, e => e.Level == LogLevel.Warning && e.Text.Contains("m1-l02.replay is a ride of level 1:2", StringComparison.Ordinal));
+        }
+    }
+
+    [Fact]
+    public void A_board_ghost_is_ridden_once_and_a_restart_races_the_same_poses()
+    {
+        var replay = ReplayFile.Load(ReferenceRides.PathFor(1, 1));
+        var date = new DateTime(2026, 12, 20, 10, 0, 0, DateTimeKind.Utc);
+        var run = new RideRecord(1, 1, 31, 0, 0, 0, 0, date, replay, null, Medal.Gold);
+        var (ghost, game) = RideWith(new GhostChoice(1, 1, GhostKind.Board, 1), g => RunBoard.Offer(g.Prefs, g.Log, run));
+        using (game)
+        {
+            var track = ghost.Track;
+            Assert.NotNull(track);
+            var cache = GhostTrackCache.Of(game.Engine);
+            Assert.Equal(1, cache.Rides);
+
+            // R: the same ghost from the first tick, not ridden again.
+            game.Engine.FindObjectOfType<Mobilebuttons>()!.A_Restart();
+            game.Tick(3);
+            var again = game.Engine.FindObjectOfType<GhostRider>()!;
+            Assert.NotSame(ghost, again);
+            Assert.Same(track, again.Track);
+            Assert.Equal(1, cache.Rides);
+
+            // A faster finish takes place 1: the choice of place 1 is another run now, so it is ridden.
+            RunBoard.Offer(game.Prefs, game.Log, run with { Seconds = 30, DateUtc = date.AddDays(1) });
+            game.Engine.FindObjectOfType<Mobilebuttons>()!.A_Restart();
+            game.Tick(3);
+            Assert.Equal(2, cache.Rides);
+        }
+    }
+
+    [Fact]
+    public void Headless_the_chosen_ghost_is_there_from_the_first_tick_and_the_result_line_names_it()
+    {
+        var replay = ReplayFile.Load(ReferenceRides.PathFor(1, 1));
+        var date = new DateTime(2026, 12, 20, 10, 0, 0, DateTimeKind.Utc);
+        var stub = new RideRecord(1, 1, 20, 0, 0, 0, 0, date, new ReplayFile([]), null, Medal.Gold);
+        foreach (var (choice, says) in new[]
+        {
+            (new GhostChoice(1, 1, GhostKind.Board, 2), "board 2"),
+            (new GhostChoice(1, 1, GhostKind.File, 0, ReferenceRides.PathFor(1, 1)), "file m1-l01.replay"),
+            (new GhostChoice(1, 1, GhostKind.Reference), "reference"),
+            (new GhostChoice(1, 1, GhostKind.None), (string?)null),
+            (GhostChoice.BestOf(1, 1), null),
+        })
+        {
+            using var game = new GameHarness();
+            new RideSetup(1, 1).Select(game.Prefs);
+            RunBoard.Offer(game.Prefs, game.Log, stub);
+            RunBoard.Offer(game.Prefs, game.Log, stub with { Seconds = 31, Replay = replay });
+            GhostChoice.Store(game.Prefs, choice);
+            var report = game.Engine.AddSubsystem(new RideReport());
+            game.Load(SceneIndex.Gameplay);
+            game.Tick();
+            var ghost = game.Engine.FindObjectOfType<GhostRider>()!;
+            Assert.Equal(says, ghost.Raced);
+            Assert.Equal(says != null, ghost.Track != null);
+            using var json = System.Text.Json.JsonDocument.Parse(report.ToJson());
+            Assert.Equal(says, json.RootElement.GetProperty("ghost").GetString());
         }
     }
 }

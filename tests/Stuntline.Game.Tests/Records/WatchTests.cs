@@ -216,4 +216,27 @@ public sealed class WatchTests : IDisposable
         Assert.False(WatchView.Of(menu.Engine)!.IsWatching);
         Assert.Contains("junk.replay", menu.Game.Object(Panel + "Status").GetComponent<UIText>()!.Text, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public void The_replay_files_in_the_games_folders_are_listed_to_watch_newest_first()
+    {
+        string replays = Path.Combine(dir.FullName, ReplayFolders.ReplaysFolderName);
+        Directory.CreateDirectory(replays);
+        string older = Path.Combine(replays, "older.replay");
+        string newer = Path.Combine(replays, "newer.stlreplay");
+        Reference(2, 3).Save(older);
+        Reference(1, 4).Save(newer);
+        File.SetLastWriteTimeUtc(older, new DateTime(2026, 12, 1, 0, 0, 0, DateTimeKind.Utc));
+        File.WriteAllText(Path.Combine(replays, "junk.replay"), "not a replay");
+
+        using var log = new EngineLog(null, writeToConsole: false);
+        using var store = PrefsStore.Open(Path.Combine(dir.FullName, "prefs.db"), log);
+        var files = WatchList.Runs(store, log, null).Where(e => e.FilePath != null).ToList();
+        Assert.Equal([("newer.stlreplay", 1, 4), ("older.replay", 2, 3)], files.Select(e => (e.Kind, e.Mode, e.Level)));
+        Assert.Equal(Reference(1, 4).TickCount, WatchList.Recording(files[0], store, log).Replay!.TickCount);
+
+        // A store in memory has no folders beside it.
+        using var memory = PrefsStore.InMemory(log);
+        Assert.DoesNotContain(WatchList.Runs(memory, log, null), e => e.FilePath != null);
+    }
 }

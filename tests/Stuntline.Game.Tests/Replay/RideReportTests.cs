@@ -38,7 +38,7 @@ public sealed class RideReportTests
         using var json = JsonDocument.Parse(report.ToJson());
         var root = json.RootElement;
 
-        Assert.Equal(["finished", "finishTime", "medal", "best", "newBest", "score", "crashes", "goldPaid", "unlockKeys", "level", "ticks", "divergedAt", "saved"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(["finished", "finishTime", "medal", "best", "newBest", "score", "crashes", "goldPaid", "unlockKeys", "level", "ghost", "ticks", "divergedAt", "saved"], root.EnumerateObject().Select(p => p.Name));
         Assert.True(root.GetProperty("finished").GetBoolean());
         Assert.Equal(Math.Round(finishedAt, 2, MidpointRounding.AwayFromZero), root.GetProperty("finishTime").GetDouble());
         Assert.Equal(root.GetProperty("finishTime").GetDouble(), root.GetProperty("best").GetDouble());
@@ -68,7 +68,7 @@ public sealed class RideReportTests
         ride.Run(2f);
 
         Assert.Equal(
-            $"{{\"finished\":false,\"finishTime\":null,\"medal\":null,\"best\":null,\"newBest\":false,\"score\":0,\"crashes\":1,\"goldPaid\":0,\"unlockKeys\":[],\"level\":\"2:4\",\"ticks\":{30 + 2 + 120},\"divergedAt\":null,\"saved\":false}}",
+            $"{{\"finished\":false,\"finishTime\":null,\"medal\":null,\"best\":null,\"newBest\":false,\"score\":0,\"crashes\":1,\"goldPaid\":0,\"unlockKeys\":[],\"level\":\"2:4\",\"ghost\":null,\"ticks\":{30 + 2 + 120},\"divergedAt\":null,\"saved\":false}}",
             report.ToJson());
     }
 }

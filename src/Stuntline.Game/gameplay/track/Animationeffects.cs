@@ -19,12 +19,15 @@ public sealed class Animationeffects : Component
     /// <summary>Template of the explosion for the first exit, when no copy exists yet.</summary>
     public Template? ExplosionTemplate;
 
-    // The blast is built with the level, so that setting a bomb off mid-ride builds nothing.
+    // Most blasts a ride keeps ready: bombs in a row go off less than a blast's life apart.
+    private const int MostBlastsKept = 8;
+
+    // Each bomb's blast is built with the level, so that setting a row of them off mid-ride builds nothing.
     protected override void Start()
     {
         if (isBomb && ExplosionTemplate != null)
         {
-            EffectPool.Prewarm(Engine, ExplosionTemplate, 2);
+            EffectPool.PrewarmMore(Engine, ExplosionTemplate, 1, MostBlastsKept);
         }
     }
 

@@ -16,12 +16,15 @@ public sealed class Pickup : Component
     public PickupType pickupType;
     public Template? pickupEffect;
 
-    // A few bursts are built with the level, so that taking pickups in a row mid-ride builds nothing.
+    // Most bursts of one kind that a ride keeps ready: far more than a row of coins taken at full speed shows at once.
+    private const int MostBurstsKept = 24;
+
+    // Each pickup has its burst built with the level (it is taken once), so that taking a row of them mid-ride builds nothing.
     protected override void Start()
     {
         if (pickupEffect != null)
         {
-            EffectPool.Prewarm(Engine, pickupEffect, 4);
+            EffectPool.PrewarmMore(Engine, pickupEffect, 1, MostBurstsKept);
         }
     }
 

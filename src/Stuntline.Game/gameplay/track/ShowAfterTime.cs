@@ -8,7 +8,12 @@ public sealed class ShowAfterTime : Component
     public float delay = 0.15f;
     public SceneObject?[] pickups = Array.Empty<SceneObject?>();
 
-    public void ShowObjects() => Invoke(nameof(Show), delay);
+    // Kept, so that a checkpoint passed again and again asks for the call without making anything.
+    private readonly Action show;
+
+    public ShowAfterTime() => show = Show;
+
+    public void ShowObjects() => Invoke(show, delay);
 
     private void Show()
     {
