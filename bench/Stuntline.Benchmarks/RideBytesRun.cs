@@ -10,7 +10,7 @@ namespace Stuntline.Benchmarks;
 /// part Aether's solver makes (its continuous collision), and the rest, which is the game's and the engine's
 /// own. Steady riding allocates none of it (the ride allocation test holds that); what is left comes from
 /// things that happen (a pickup's sparkle spawned, a zone's camera timer, a flip's popup text).
-/// Usage: `bench ridebytes [FOLDER]`.
+/// Usage: `bench ridebytes [FOLDER] [--ticks]`; with `--ticks` every tick of ours that allocates is listed (ride, tick, bytes).
 /// </summary>
 public static class RideBytesRun
 {
@@ -21,7 +21,9 @@ public static class RideBytesRun
     public static int Run(string[] args)
     {
         ArgumentNullException.ThrowIfNull(args);
-        string folder = args.Length > 0 ? args[0] : Path.Combine(AppContext.BaseDirectory, "content", "replays");
+        bool listTicks = args.Contains("--ticks");
+        var rest = args.Where(a => a != "--ticks").ToArray();
+        string folder = rest.Length > 0 ? rest[0] : Path.Combine(AppContext.BaseDirectory, "content", "replays");
         var files = Directory.GetFiles(folder, "*.replay").OrderBy(f => f, StringComparer.Ordinal).ToArray();
         if (files.Length == 0)
         {
@@ -87,6 +89,10 @@ public static class RideBytesRun
                 {
                     dirtyTicks++;
                     worst = Math.Max(worst, all - solverTick);
+                    if (listTicks)
+                    {
+                        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {Path.GetFileName(file)} tick {engine.Time.TickCount}: {all - solverTick} B"));
+                    }
                 }
             }
 

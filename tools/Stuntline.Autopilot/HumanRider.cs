@@ -33,6 +33,10 @@ internal sealed class HumanRider
     // How far under the slope it is falling to the nose must be before a rider leans back in the stunt view.
     private const float NoseUnder = 20f;
 
+    // The longest lean a rider holds in the air before letting go to see what it did: the shortest tap, for a
+    // bike that turns quickly in the air.
+    private const int AirPulseTicks = HumanHands.MinTicks;
+
     public HumanRider(int seed)
     {
         random = new Random(seed);
@@ -111,7 +115,7 @@ internal sealed class HumanRider
         if (flying && !flipping)
         {
             bool leaning = acting.IsHeld(KeyCode.A) || acting.IsHeld(KeyCode.D);
-            if (leaning ? leanHeld >= ReactionTicks : sinceLean < ReactionTicks)
+            if (leaning ? leanHeld >= AirPulseTicks : sinceLean < ReactionTicks)
             {
                 wanted.SetKey(KeyCode.A, false);
                 wanted.SetKey(KeyCode.D, false);

@@ -66,9 +66,10 @@ internal static class Jitter
     }
 
     /// <summary>Plays the ride <paramref name="tries"/> times with shifted timing, the shifts seeded from the level.</summary>
-    public static Result Check(RideSetup setup, IReadOnlyList<InputFrame> frames, int tries, int maxShift)
+    /// <param name="draw">Another draw of shifts than the search's own (0), to see that a line holds beyond the ten it was made for.</param>
+    public static Result Check(RideSetup setup, IReadOnlyList<InputFrame> frames, int tries, int maxShift, int draw = 0)
     {
-        var random = new Random((setup.Mode * 1000) + (setup.Level * 10) + maxShift);
+        var random = new Random((setup.Mode * 1000) + (setup.Level * 10) + maxShift + (draw * 7919));
         int finished = 0;
         var failed = new List<float>();
         for (int i = 0; i < tries; i++)

@@ -61,6 +61,12 @@ internal static class Program
         HelpName = "FILE",
     };
 
+    private static readonly Option<int> ShakeDraw = new("--shake-draw")
+    {
+        Description = "With --shake: another draw of the shifts than the search's own (0, the default), to see that a line holds beyond the ten tries it was made for.",
+        HelpName = "N",
+    };
+
     private static readonly Option<string?> OutDir = new("--out-dir")
     {
         Description = "With --all: the folder for the replays (default: the game's content/replays in this repository).",
@@ -135,7 +141,7 @@ internal static class Program
     {
         var root = new RootCommand("Stuntline autopilot: rides levels to the finish and writes their reference replays.")
         {
-            Level, LevelFileOption, All, StampChecks, Shake, Medals, ThrottleOption, Human, DifficultyOption, Tries, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
+            Level, LevelFileOption, All, StampChecks, Shake, ShakeDraw, Medals, ThrottleOption, Human, DifficultyOption, Tries, Out, OutDir, Rider, Bike, Seed, Budget, Jobs, Trace, Map,
         };
         root.Validators.Add(Validate);
         Check(Rider, v => v is >= 0 and < RideSetup.Riders, $"--rider: there are riders 0 to {RideSetup.Riders - 1}.");
@@ -230,7 +236,7 @@ internal static class Program
 
         if (result.GetValue(Shake))
         {
-            return ShakeReplays(outDir, Console.Out);
+            return ShakeReplays(outDir, result.GetValue(ShakeDraw), Console.Out);
         }
 
         if (result.GetValue(Medals))
@@ -251,7 +257,7 @@ internal static class Program
     }
 
     /// <summary>How forgiving each recorded line of a folder is, as the search's own timing check measures it.</summary>
-    private static int ShakeReplays(string dir, TextWriter output)
+    private static int ShakeReplays(string dir, int draw, TextWriter output)
     {
         var paths = Directory.GetFiles(dir, "*.replay").Order(StringComparer.Ordinal).ToArray();
         var lines = new string[paths.Length];
@@ -259,7 +265,7 @@ internal static class Program
         {
             var replay = ReplayFile.Load(paths[i]);
             var setup = RideSetup.FromReplay(replay, paths[i]);
-            var shaken = Jitter.Check(setup, replay.Frames, 10, 2);
+            var shaken = Jitter.Check(setup, replay.Frames, 10, 2, draw);
             lines[i] = string.Create(CultureInfo.InvariantCulture, $"[{setup}] {Path.GetFileName(paths[i])}: {shaken}; key changes {HumanHands.Changes(replay.Frames)}");
         });
         foreach (var line in lines)
@@ -304,6 +310,11 @@ internal static class Program
             }
 
             return;
+        }
+
+        if (result.GetResult(ShakeDraw) != null && !result.GetValue(Shake))
+        {
+            result.AddError("--shake-draw goes with --shake.");
         }
 
         if (result.GetResult(Tries) != null)

@@ -205,6 +205,12 @@ public sealed class GameEngine : IDisposable
     /// <summary>A new value for a transform that changed, above every one given out before.</summary>
     internal long NextTransformStamp() => ++transformStamps;
 
+    /// <summary>The last stamp given out (see <see cref="NextTransformStamp"/>).</summary>
+    internal long TransformStamp => transformStamps;
+
+    /// <summary>The stamp of the latest change to a transform with a static collider at or below it.</summary>
+    internal long StaticsMovedStamp { get; set; }
+
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name);
@@ -474,8 +480,14 @@ public sealed class GameEngine : IDisposable
 
         remove
         {
-            // As a delegate's removal does: the last one added of equal ones goes.
-            int i = value == null ? -1 : frameListeners.LastIndexOf(value);
+            // As a delegate's removal does: the last one added of equal ones goes. A plain loop, as the list's own
+            // search would make its comparer the first time a process takes a pickup.
+            int i = frameListeners.Count - 1;
+            while (i >= 0 && (value == null || frameListeners[i] != value))
+            {
+                i--;
+            }
+
             if (i < 0)
             {
                 return;

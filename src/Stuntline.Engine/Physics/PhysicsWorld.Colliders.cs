@@ -143,6 +143,11 @@ public sealed partial class PhysicsWorld
         }
 
         ForgetShapes(c);
+        if (c.IsStatic)
+        {
+            c.Transform.CountStaticCollider(-1);
+        }
+
         c.Fixtures.Clear();
         c.Body = null;
         c.Owner = null;
@@ -198,6 +203,11 @@ public sealed partial class PhysicsWorld
         c.Body = body;
         c.Owner = owner;
         c.IsStatic = owner == null;
+        if (c.IsStatic)
+        {
+            c.Transform.CountStaticCollider(1);
+        }
+
         c.AttachedLayer = c.GameObject.Layer;
         c.AttachedStamp = c.Transform.WorldStamp;
         attached.Add(c);

@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld
 {
     private long stepBytes;
 
+    // The transform stamp as of the last look for moved static colliders.
+    private long staticsFollowedAt;
+
     /// <summary>
     /// Whether to count the bytes Aether's solver allocates on this thread (its continuous collision makes a
     /// few arrays a step), so that a check of the game's own allocations can leave them out. Off by default.
@@ -126,6 +129,14 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FollowMovedStatics()
     {
+        // Nothing above a static collider has changed since the last look: none of them can have moved.
+        var engine = Engine;
+        if (engine.StaticsMovedStamp <= staticsFollowedAt)
+        {
+            return;
+        }
+
+        staticsFollowedAt = engine.TransformStamp;
         for (int i = 0; i < attached.Count; i++)
         {
             var c = attached[i];

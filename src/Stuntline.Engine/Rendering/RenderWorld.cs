@@ -10,6 +10,10 @@ namespace Stuntline.Engine;
 public sealed class RenderWorld
 {
     private static readonly ConditionalWeakTable<GameEngine, RenderWorld> Worlds = new();
+
+    // Made with the first world, not the first time something drawn is switched off in the middle of a ride.
+    private static readonly Action<MeshRenderer, int> SetRendererIndex = static (x, i) => x.WorldIndex = i;
+    private static readonly Action<ParticleSystem, int> SetSystemIndex = static (x, i) => x.WorldIndex = i;
     private readonly List<MeshRenderer> renderers = new();
     private readonly List<Light> lights = new();
     private readonly List<Camera> cameras = new();
@@ -67,11 +71,11 @@ public sealed class RenderWorld
 
     internal void Add(MeshRenderer r) => AddSwap(renderers, r, ref r.WorldIndex);
 
-    internal void Remove(MeshRenderer r) => RemoveSwap(renderers, r, ref r.WorldIndex, static (x, i) => x.WorldIndex = i);
+    internal void Remove(MeshRenderer r) => RemoveSwap(renderers, r, ref r.WorldIndex, SetRendererIndex);
 
     internal void Add(ParticleSystem p) => AddSwap(particleSystems, p, ref p.WorldIndex);
 
-    internal void Remove(ParticleSystem p) => RemoveSwap(particleSystems, p, ref p.WorldIndex, static (x, i) => x.WorldIndex = i);
+    internal void Remove(ParticleSystem p) => RemoveSwap(particleSystems, p, ref p.WorldIndex, SetSystemIndex);
 
     // Lights and cameras are few and their order means something: keep it.
     internal void Add(Light l)

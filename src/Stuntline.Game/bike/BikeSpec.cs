@@ -30,28 +30,29 @@ public sealed record BikeSpec(
     /// and forward (the engine), so the brakes can bite hard without the bike going over the bars and a wheelie
     /// balances high; its pitch is damped so that a rider feathering the lean a few times a second holds a
     /// wheelie, and the air lean turns it quickly enough to time a single or a double backflip off a kicker.
-    /// The ground lean falls as the drive grows (a stronger engine pulls the front up by itself); the air lean
-    /// turns each bike a little quicker than the one before (the garage's handling), and the front brakes are
-    /// tuned so that the second bike stops hardest and the first least, as the garage shows.
+    /// Each bike answers the lean a little quicker than the one before, as the garage's handling shows: it lifts its
+    /// front sooner and turns faster in the air, where a lean held through a whole big jump turns it well past a
+    /// double, so a flip has to be let go in time. The front brakes are tuned so that the second bike stops hardest,
+    /// then the fourth, the third and the first, as the garage's brake bar shows.
     /// </summary>
     public static readonly BikeSpec[] All =
     {
         new("Rookie", new Color(0.86f, 0.16f, 0.12f), new Color(0.95f, 0.95f, 0.95f), new Color(0.12f, 0.12f, 0.13f),
-            Speed: 52f, GroundedWeightFactor: 70f, InAirRotationSpeed: 1300f, WheelieStrength: 40f, LeanSpeed: 2f,
+            Speed: 52f, GroundedWeightFactor: 60f, InAirRotationSpeed: 1720f, WheelieStrength: 40f, LeanSpeed: 2f,
             BodyMass: 9f, WheelRadius: 0.33f, Wheelbase: 1.30f, SuspensionSpring: 3000f, SuspensionDamper: 80f,
             WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 55f, SpinLimit: 15f, PitchDamping: 12f, BodyInertia: 7f),
         new("Scout", new Color(0.12f, 0.42f, 0.88f), new Color(1f, 0.82f, 0.1f), new Color(0.1f, 0.1f, 0.12f),
-            Speed: 58f, GroundedWeightFactor: 65f, InAirRotationSpeed: 1600f, WheelieStrength: 35f, LeanSpeed: 2.2f,
+            Speed: 58f, GroundedWeightFactor: 65f, InAirRotationSpeed: 2000f, WheelieStrength: 35f, LeanSpeed: 2.2f,
             BodyMass: 9f, WheelRadius: 0.34f, Wheelbase: 1.34f, SuspensionSpring: 2700f, SuspensionDamper: 72f,
             WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 70f, SpinLimit: 15f, PitchDamping: 14f, BodyInertia: 7f),
         new("Viper", new Color(0.16f, 0.72f, 0.26f), new Color(0.1f, 0.1f, 0.1f), new Color(0.2f, 0.2f, 0.2f),
-            Speed: 64f, GroundedWeightFactor: 60f, InAirRotationSpeed: 1650f, WheelieStrength: 35f, LeanSpeed: 2.4f,
+            Speed: 64f, GroundedWeightFactor: 60f, InAirRotationSpeed: 2040f, WheelieStrength: 35f, LeanSpeed: 2.4f,
             BodyMass: 9f, WheelRadius: 0.33f, Wheelbase: 1.28f, SuspensionSpring: 3400f, SuspensionDamper: 88f,
-            WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 60f, SpinLimit: 15f, PitchDamping: 14f, BodyInertia: 7f),
+            WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 57f, SpinLimit: 15f, PitchDamping: 14f, BodyInertia: 7f),
         new("Titan", new Color(0.1f, 0.1f, 0.12f), new Color(0.95f, 0.68f, 0.12f), new Color(0.45f, 0.2f, 0.1f),
-            Speed: 70f, GroundedWeightFactor: 55f, InAirRotationSpeed: 1750f, WheelieStrength: 30f, LeanSpeed: 2.6f,
+            Speed: 70f, GroundedWeightFactor: 82f, InAirRotationSpeed: 2120f, WheelieStrength: 30f, LeanSpeed: 2.6f,
             BodyMass: 9.5f, WheelRadius: 0.35f, Wheelbase: 1.38f, SuspensionSpring: 3600f, SuspensionDamper: 96f,
-            WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 64f, SpinLimit: 15f, PitchDamping: 14f, BodyInertia: 7f),
+            WheelMass: 2f, FrontWheelMass: 2f, FrontBrakeTorque: 68f, SpinLimit: 15f, PitchDamping: 14f, BodyInertia: 7f),
     };
 }
 

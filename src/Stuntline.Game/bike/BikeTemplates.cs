@@ -89,7 +89,9 @@ public static class BikeTemplates
         swing.LimitMax = 10f;
         swing.UseSpring = true;
         swing.Spring = s.SuspensionSpring * 0.35f;
-        swing.Damper = s.SuspensionDamper * 0.12f;
+        // The swing arm is light: a stiffer damper, applied as a force each step, overshoots and keeps the rear
+        // wheel hopping, which walks a braked bike down a hill.
+        swing.Damper = s.SuspensionDamper * 0.06f;
         swing.SpringTarget = 0f;
         controller.rearFork = rearFork;
 
@@ -128,6 +130,7 @@ public static class BikeTemplates
         controller.frontBrake = frontHub;
         controller.frontBrakeTorque = s.FrontBrakeTorque;
         controller.groundRayDrop = r - GroundRayHeight;
+        controller.frontWheelRadius = r;
 
         // ---- the rider ---------------------------------------------------------------------
         var hip = new Vector2(-0.2f, r + 0.8f);

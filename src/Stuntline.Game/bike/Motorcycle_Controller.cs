@@ -63,10 +63,17 @@ public sealed class Motorcycle_Controller : Component
     /// <summary>How far below the rear hub the ground ray starts, so the ray still reaches the ground through a tall wheelie.</summary>
     public float groundRayDrop;
 
+    /// <summary>
+    /// Radius of the front tyre. With both tyres on the ground the forward lean's push on the frame is given back to the
+    /// rear tyre, so leaning forward keeps the front down without robbing the drive of its grip; zero turns that off.
+    /// </summary>
+    public float frontWheelRadius;
+
     // Below this spin (rad/s, about 0.5 m/s of a wheel) a braked front wheel is held fast.
     private const float StandstillSpin = 1.5f;
 
-    private static readonly string[] ScoreTexts = new string[64];
+    // Every score a ride of flips reaches (steps of 50, up to 25,550), made once in a process, so a flip shows a kept text.
+    private static readonly string[] ScoreTexts = MakeScoreTexts();
 
     private TouchControls input = null!;
     private PhysicsWorld physics = null!;
@@ -123,16 +130,29 @@ public sealed class Motorcycle_Controller : Component
         }
     }
 
-    /// <summary>"SCORE : " and the score; common values are cached so a flip allocates nothing.</summary>
+    /// <summary>"SCORE : " and the score; the scores flips make (steps of 50) are made ahead, so a flip allocates nothing.</summary>
     internal static string ScoreText(int value)
     {
         int slot = value / 50;
         if (value >= 0 && value % 50 == 0 && slot < ScoreTexts.Length)
         {
-            return ScoreTexts[slot] ??= "SCORE : " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            return ScoreTexts[slot];
         }
 
-        return "SCORE : " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return MakeScoreText(value);
+    }
+
+    private static string MakeScoreText(int value) => "SCORE : " + value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+    private static string[] MakeScoreTexts()
+    {
+        var texts = new string[512];
+        for (int i = 0; i < texts.Length; i++)
+        {
+            texts[i] = MakeScoreText(i * 50);
+        }
+
+        return texts;
     }
 
     protected override void Update()
@@ -360,7 +380,12 @@ public sealed class Motorcycle_Controller : Component
         else if (right)
         {
             float scale = inAir ? inAirRotationSpeed : groundedWeightFactor;
-            body!.AddTorque(new Vector3(0, 0, -k * scale * 100f * h));
+            float torque = k * scale * 100f * h;
+            body!.AddTorque(new Vector3(0, 0, -torque));
+            if (!inAir)
+            {
+                KeepRearGrip(torque);
+            }
         }
 
         var down = -body!.Transform.Up;
@@ -376,6 +401,39 @@ public sealed class Motorcycle_Controller : Component
             onGround = false;
             inAir = true;
         }
+    }
+
+    /// <summary>
+    /// A lean forward on the ground presses the front tyre down and lifts the load off the rear one, which is what keeps
+    /// the front down when it would rise. While both tyres are on the ground that load has nothing to hold down, and
+    /// taking it off the driven tyre only makes the bike spin its wheel; so the pair of forces through the two axles
+    /// hands it back to the rear tyre.
+    /// </summary>
+    private void KeepRearGrip(float torque)
+    {
+        if (frontWheelRadius <= 0 || !onGround)
+        {
+            return;
+        }
+
+        var down = -body!.Transform.Up;
+        var front = frontWheel!.Position;
+        if (!physics.Raycast(front, down, out var frontHit, frontWheelRadius + 0.06f, LayerMask.DefaultRaycastLayers)
+            || frontHit.Collider == null || !frontHit.Collider.GameObject.CompareTag(Tags.Ground))
+        {
+            return;
+        }
+
+        var rear = rearWheel!.Position;
+        float wheelbase = new Vector2(front.X - rear.X, front.Y - rear.Y).Length();
+        if (wheelbase < 0.1f)
+        {
+            return;
+        }
+
+        var push = down * (torque / wheelbase);
+        rearWheel.AddForce(push);
+        frontWheel.AddForce(-push);
     }
 
     /// <summary>

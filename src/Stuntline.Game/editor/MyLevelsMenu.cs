@@ -22,6 +22,13 @@ public sealed class MyLevelsMenu : Component
     private int copyMode = 1;
     private int copyLevel = 1;
     private int first;
+    private PanelFocus? focus;
+
+    // The level whose panel was opened last: back from that panel the keys land on its row again.
+    private string? opened;
+
+    // What the rows show: the same again (back from a level's panel) keeps them, and the focus on them.
+    private string shown = "";
 
     private EditorSession Session => EditorSession.Of(Engine);
 
@@ -30,6 +37,7 @@ public sealed class MyLevelsMenu : Component
     {
         ArgumentNullException.ThrowIfNull(panel);
         var menu = panel.AddComponent<MyLevelsMenu>();
+        menu.focus = panel.AddComponent<PanelFocus>();
         MenuUi.Title(panel, "Title", "MY LEVELS", 64f, Anchor.Top, new Vector2(0, 20), new Vector2(1200, 80));
         MenuUi.Body(panel, "Blurb", "Levels you made or imported. Make one, test-ride it at once, verify it and share it.", 28f, Anchor.Top, new Vector2(0, 100), new Vector2(1400, 40), TextAlign.Center);
         var tools = UiBuilder.Element(panel, "Tools", Anchor.Top, new Vector2(0, 150), new Vector2(1600, 70)).GameObject;
@@ -138,6 +146,7 @@ public sealed class MyLevelsMenu : Component
 
         if (MenuController.Instance?.MyLevelPanel?.GetComponent<LevelChoicePanel>() is { } panel)
         {
+            opened = path;
             panel.OpenOwn(path, result.Level, text);
             return;
         }
@@ -175,26 +184,43 @@ public sealed class MyLevelsMenu : Component
             return;
         }
 
+        var files = Session.Folder?.Files() ?? [];
+        first = Math.Clamp(first, 0, Math.Max(0, files.Count - Rows));
+        string now = string.Create(CultureInfo.InvariantCulture, $"{first} {Session.Folder == null}|") + string.Join('|', files.Skip(first).Take(Rows).Select(f => f + " " + File.GetLastWriteTimeUtc(f).Ticks.ToString(CultureInfo.InvariantCulture)));
+        if (now == shown && List.Transform.ChildCount > 0)
+        {
+            return;
+        }
+
+        shown = now;
         foreach (var child in List.Transform.Children.ToList())
         {
             Engine.Destroy(child.GameObject);
         }
 
-        var files = Session.Folder?.Files() ?? [];
         if (files.Count == 0)
         {
             MenuUi.Body(List, "Empty", Session.Folder == null ? "The store is not a file, so there is no My levels folder." : "No levels yet: make one with NEW LEVEL, or import one.", 30f, Anchor.Top, new Vector2(0, 40), new Vector2(1400, 50), TextAlign.Center);
             return;
         }
 
-        first = Math.Clamp(first, 0, Math.Max(0, files.Count - Rows));
+        if (focus != null)
+        {
+            focus.preferred = null;
+        }
+
         for (int i = 0; i < Math.Min(Rows, files.Count - first); i++)
         {
-            Row(files[first + i], i);
+            var ride = Row(files[first + i], i);
+            if (focus != null && ride != null && string.Equals(files[first + i], opened, StringComparison.Ordinal))
+            {
+                focus.preferred = ride;
+            }
         }
     }
 
-    private void Row(string path, int i)
+    /// <summary>A row of the list; its RIDE button, or null when the file cannot be read.</summary>
+    private UIButton? Row(string path, int i)
     {
         string text;
         try
@@ -203,7 +229,7 @@ public sealed class MyLevelsMenu : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return;
+            return null;
         }
 
         var result = LevelParser.Parse(Path.GetFileName(path), text);
@@ -219,9 +245,10 @@ public sealed class MyLevelsMenu : Component
         UiBuilder.Text(row, "Verified", state, 24, Anchor.Left, new Vector2(800, 0), new Vector2(180, 50), !result.Succeeded ? Theme.Red : verified ? Theme.Green : Theme.SubText, TextAlign.Left);
         string time = best == null ? "no finish yet" : string.Create(CultureInfo.InvariantCulture, $"best {best.Seconds:0.00} s") + (best.Medal != Medal.None ? " · " + best.Medal.ToString().ToUpperInvariant() : "");
         UiBuilder.Text(row, "Best", time, 24, Anchor.Left, new Vector2(990, 0), new Vector2(250, 50), best?.Medal switch { Medal.Gold => Theme.Gold, _ => Theme.Text }, TextAlign.Left);
-        MenuUi.Btn(row, "Ride", "RIDE", Anchor.Right, new Vector2(-260, 0), new Vector2(110, 54), Theme.Green, () => Ride(path));
+        var ride = MenuUi.Btn(row, "Ride", "RIDE", Anchor.Right, new Vector2(-260, 0), new Vector2(110, 54), Theme.Green, () => Ride(path));
         MenuUi.Btn(row, "Edit", "EDIT", Anchor.Right, new Vector2(-140, 0), new Vector2(110, 54), MenuUi.Button, () => Edit(path));
         MenuUi.Btn(row, "Export", "SHARE", Anchor.Right, new Vector2(-16, 0), new Vector2(116, 54), MenuUi.Button, () => Export(path));
+        return ride;
     }
 
     private void Say(string line)

@@ -81,7 +81,7 @@ public sealed class GarageSelection : Component
     public SceneObject?[] UnlockedCarstuff = Array.Empty<SceneObject?>();
 
     /// <summary>Speed, handling and brake of bikes 0..3.</summary>
-    private static readonly (float Speed, float Handling, float Brake)[] Stats =
+    internal static readonly (float Speed, float Handling, float Brake)[] Stats =
     {
         (150f, 40f, 50f), (180f, 50f, 60f), (200f, 55f, 55f), (220f, 60f, 56f),
     };

@@ -58,28 +58,35 @@ public sealed class RideOverlay : Component
     // Runs of flips up to this long have their popup texts made once in a process, with the first ride's overlay, so
     // that a flip shows a kept string and makes none mid-ride; a longer run (rare) makes its own when it comes.
     private const int FlipRunsMadeAhead = 8;
-    private static Dictionary<(int Count, int Points, int Kind, bool Mixed), string>? flipTexts;
+    private static Dictionary<long, string>? flipTexts;
 
-    private static Dictionary<(int Count, int Points, int Kind, bool Mixed), string> FlipTexts =>
-        LazyInitializer.EnsureInitialized(ref flipTexts, MakeFlipTexts);
+    private static Dictionary<long, string> FlipTexts => LazyInitializer.EnsureInitialized(ref flipTexts, MakeFlipTexts);
 
     /// <summary>The popup text for a run of flips in one jump.</summary>
     public static string FlipText(int count, int points, int kind, bool mixed) =>
-        FlipTexts.TryGetValue((count, points, kind, mixed), out var kept) ? kept : MakeFlipText(count, points, kind, mixed);
+        count is > 0 and <= FlipRunsMadeAhead && kind is BackflipPoints or FrontflipPoints
+            && FlipTexts.TryGetValue(FlipKey(count, points, kind, mixed), out var kept)
+            ? kept
+            : MakeFlipText(count, points, kind, mixed);
+
+    // One number for a run (its count and kind small, its points those of at most eight flips): a plain key, whose
+    // lookup makes nothing even the first time in a process.
+    private static long FlipKey(int count, int points, int kind, bool mixed) =>
+        ((long)count << 40) | ((long)(uint)points << 10) | ((long)kind << 1) | (mixed ? 1L : 0L);
 
     // Every run that can be scored: all of one kind, or a mix (named by its first flip) with any share of front flips.
-    private static Dictionary<(int Count, int Points, int Kind, bool Mixed), string> MakeFlipTexts()
+    private static Dictionary<long, string> MakeFlipTexts()
     {
-        var texts = new Dictionary<(int Count, int Points, int Kind, bool Mixed), string>();
+        var texts = new Dictionary<long, string>();
         for (int count = 1; count <= FlipRunsMadeAhead; count++)
         {
             foreach (int kind in (ReadOnlySpan<int>)[BackflipPoints, FrontflipPoints])
             {
-                texts[(count, count * kind, kind, false)] = MakeFlipText(count, count * kind, kind, false);
+                texts[FlipKey(count, count * kind, kind, false)] = MakeFlipText(count, count * kind, kind, false);
                 for (int fronts = 1; fronts < count; fronts++)
                 {
                     int points = (fronts * FrontflipPoints) + ((count - fronts) * BackflipPoints);
-                    texts[(count, points, kind, true)] = MakeFlipText(count, points, kind, true);
+                    texts[FlipKey(count, points, kind, true)] = MakeFlipText(count, points, kind, true);
                 }
             }
         }

@@ -46,7 +46,9 @@ public sealed class RunRecorder : EngineSubsystem
 
     /// <summary>
     /// Whether a ride with no best run of the player's own races the level's reference ride, ridden again
-    /// on another thread the first time (off by default: the program turns it on in the window).
+    /// on another thread the first time (off by default: the program turns it on in the window). With it on,
+    /// a ghost chosen on the level's panel is ridden from its recording on another thread while the ride
+    /// begins; with it off (headless, a benchmark) at once, so the ghost is there from the first tick.
     /// </summary>
     public bool ReferenceGhosts { get; set; }
 

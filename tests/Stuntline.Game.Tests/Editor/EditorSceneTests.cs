@@ -381,14 +381,25 @@ public sealed class MyLevelsMenuTests : IDisposable
             Assert.Equal("board 1", ghost.Raced);
             Assert.InRange(ghost.Track!.Ticks, run.Replay.TickCount - 5, run.Replay.TickCount + 5);
 
-            // Back from the panel leads to My levels.
+            // By the keys: RIDE on the row, and Escape back from the panel to My levels, on that row's RIDE.
             game.Load(SceneIndex.Menu);
             game.Tick(2);
             Assert.True(game.Engine.Ui().Click("Canvas/Frame/Tabs/Tab7"));
             game.Tick(2);
-            Assert.True(game.Engine.Ui().Click("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Ride"));
+            var ui = game.Engine.Ui();
+            Assert.True(ui.SetFocus(game.Object("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Ride").GetComponent<UIButton>()!));
+            ui.Navigate(UINavigation.Submit);
             game.Tick(2);
-            Assert.True(game.Engine.Ui().Click(Panel + "Buttons/Back"));
+            Assert.True(game.Object(Panel + "Title").ActiveInHierarchy);
+            ui.Navigate(UINavigation.Back);
+            game.Tick(2);
+            Assert.True(game.Object("Canvas/Frame/Panels/MyLevelsPanel").ActiveSelf);
+            Assert.Same(game.Object("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Ride").GetComponent<UIButton>(), ui.FocusedElement);
+
+            // BACK does the same.
+            Assert.True(ui.Click("Canvas/Frame/Panels/MyLevelsPanel/List/Row0/Ride"));
+            game.Tick(2);
+            Assert.True(ui.Click(Panel + "Buttons/Back"));
             game.Tick(2);
             Assert.True(game.Object("Canvas/Frame/Panels/MyLevelsPanel").ActiveSelf);
             Assert.False(game.Object(Panel + "Title").ActiveInHierarchy);

@@ -164,7 +164,10 @@ public sealed class RideFeelTests : IDisposable
                 int guard = 0;
                 while (body.Position.X < 40f && guard++ < 60 * 20)
                 {
-                    ride.Hold(KeyCode.W, body.Velocity.Length() < (up ? 6f : 3f));
+                    // Down the hill the rider keeps the speed to a walk with the brake, so the bike stops on the slope.
+                    float v = body.Velocity.Length();
+                    ride.Hold(KeyCode.W, v < (up ? 6f : 2f));
+                    ride.Hold(KeyCode.S, !up && v > 3f);
                     ride.Tick();
                 }
 
@@ -174,15 +177,110 @@ public sealed class RideFeelTests : IDisposable
                 // Where the tyres stand, not the frame, which still settles on its springs.
                 var wheels = ride.Bike!.rearWheel!;
                 var held = wheels.Position;
+                float speed = body.Velocity.Length();
                 ride.Run(3f);
                 float drift = (wheels.Position - held).Length();
-                Report($"bike {bike}: braked on a {slope:0} degree hill {(up ? "going up" : "going down")}: at {Pitch(ride.Bike!):0} degrees moves {drift * 100:0} cm in 3 s{(Motorcycle_Controller.crash ? ", CRASHED" : string.Empty)}");
-                // Facing downhill the locked tyres still creep a few centimetres a second; reported, not held.
-                Check(faults, !Motorcycle_Controller.crash && (!up || drift < 0.15f), $"{slope} degrees {(up ? "up" : "down")}: moved {drift} m");
+                Report($"bike {bike}: braked on a {slope:0} degree hill {(up ? "going up" : "going down")}: at {Pitch(ride.Bike!):0} degrees, {speed:0.00} m/s after 1.5 s, moves {drift * 100:0} cm in 3 s{(Motorcycle_Controller.crash ? ", CRASHED" : string.Empty)}");
+                Check(faults, !Motorcycle_Controller.crash && drift < 0.05f, $"{slope} degrees {(up ? "up" : "down")}: moved {drift} m");
             }
         }
 
         Assert.Empty(faults);
+    }
+
+
+
+    [Theory]
+    [MemberData(nameof(Bikes))]
+    public void LeaningForwardWithTheThrottleOnTheFlatCostsNoPull(int bike)
+    {
+        // A rider leans forward to keep the front down; on both wheels that must not spin the rear tyre.
+        float To(float speed, bool forward)
+        {
+            using var ride = Ride(level: 1, bike);
+            ride.Hold(KeyCode.W);
+            ride.Hold(KeyCode.D, forward);
+            int ticks = 0;
+            while (ride.Bike!.body!.Velocity.X < speed && ticks < 60 * 10)
+            {
+                ride.Tick();
+                ticks++;
+            }
+
+            return ticks / 60f;
+        }
+
+        float upright = To(15f, forward: false), leaning = To(15f, forward: true);
+        Report($"bike {bike}: 0 to 15 m/s in {upright:0.00} s, leaning forward {leaning:0.00} s");
+        Assert.True(leaning <= upright * 1.05f, $"leaning forward: {leaning} s against {upright} s");
+    }
+
+    [Fact]
+    public void TheGaragesBarsRankTheBikesAsTheyRide()
+    {
+        // Each bar against what a rider feels of it: speed is the top speed, brake the stop from 10 m/s, handling
+        // how quickly the bike answers the lean, in the air (spin) and on the ground (time to lift the front to 30).
+        var rows = new List<(int Bike, float Top, float Braking, float Spin, float Lift)>();
+        for (int bike = 0; bike < RideSetup.Bikes; bike++)
+        {
+            float top, braking, spin, lift = float.PositiveInfinity;
+            using (var ride = Ride(level: 1, bike))
+            {
+                ride.Hold(KeyCode.W);
+                ride.Run(10f);
+                top = ride.Bike!.body!.Velocity.X;
+            }
+
+            using (var ride = Ride(level: 1, bike))
+            {
+                var body = ride.Bike!.body!;
+                ride.Hold(KeyCode.W);
+                while (body.Velocity.X < 10f)
+                {
+                    ride.Tick();
+                }
+
+                float v = body.Velocity.X, x = body.Position.X;
+                ride.Hold(KeyCode.W, false);
+                ride.Hold(KeyCode.S);
+                for (int i = 0; i < 60 * 5 && body.Velocity.X > 0.2f; i++)
+                {
+                    ride.Tick();
+                }
+
+                braking = v * v / (2 * (body.Position.X - x));
+            }
+
+            using (var ride = Ride(level: 2, bike))
+            {
+                ToTheLip(ride);
+                ride.Hold(KeyCode.A);
+                ride.Tick(36);
+                spin = ride.Bike!.body!.AngularVelocity.Z * MathUtil.Rad2Deg;
+            }
+
+            using (var ride = Ride(level: 1, bike))
+            {
+                ride.Hold(KeyCode.W);
+                ride.Run(1f);
+                ride.Hold(KeyCode.A);
+                for (int i = 1; i <= 60 * 5 && float.IsPositiveInfinity(lift); i++)
+                {
+                    ride.Tick();
+                    lift = Pitch(ride.Bike!) >= 30f ? i / 60f : lift;
+                }
+            }
+
+            var stats = GarageSelection.Stats[bike];
+            Report($"bike {bike}: speed bar {stats.Speed:0}, top speed {top:0.0} m/s; brake bar {stats.Brake:0}, {braking:0.0} m/s2 from 10 m/s; handling bar {stats.Handling:0}, spins at {spin:0} deg/s, lifts the front to 30 degrees in {lift:0.00} s");
+            rows.Add((bike, top, braking, spin, lift));
+        }
+
+        int[] Rank<T>(Func<int, T> key) => rows.Select(r => r.Bike).OrderBy(key).ToArray();
+        Assert.Equal(Rank(b => GarageSelection.Stats[b].Speed), Rank(b => rows[b].Top));
+        Assert.Equal(Rank(b => GarageSelection.Stats[b].Brake), Rank(b => rows[b].Braking));
+        Assert.Equal(Rank(b => GarageSelection.Stats[b].Handling), Rank(b => rows[b].Spin));
+        Assert.Equal(Rank(b => GarageSelection.Stats[b].Handling), Rank(b => -rows[b].Lift));
     }
 
     [Theory]
@@ -379,7 +477,7 @@ public sealed class RideFeelTests : IDisposable
 
         Report($"bike {bike}: in the air a 0.3 s lean back turns {shortPress:0} degrees; held all the flight {held:0} degrees{(heldCrashed ? " and crashes" : " and lands")}; spinning at {spin:0} deg/s 0.6 s in, or {slowed:0} deg/s after 0.2 s of counter-lean");
         Assert.True(shortPress >= 60f, $"0.3 s press: {shortPress} degrees");
-        Assert.True(held > 450f, $"held: {held} degrees");
+        Assert.True(held > 450f && heldCrashed, $"held: {held} degrees, {(heldCrashed ? "crashed" : "landed")}");
         Assert.True(slowed < spin * 0.8f, $"counter-lean: {slowed} against {spin} deg/s");
     }
 
@@ -409,7 +507,8 @@ public sealed class RideFeelTests : IDisposable
         }
 
         string Holds(List<float> h) => h.Count == 0 ? "none" : string.Join(" ", h.Select(x => x.ToString("0.00", CultureInfo.InvariantCulture)));
-        Report($"bike {bike}: off the kicker at {LipSpeed:0} m/s a lean back held for these seconds lands a backflip: {Holds(landed[100])}; a double: {Holds(landed[200])}");
+        string Window(List<float> h) => h.Count == 0 ? "none" : string.Create(CultureInfo.InvariantCulture, $"{h.Min():0.00}-{h.Max():0.00} s");
+        Report($"bike {bike}: off the kicker at {LipSpeed:0} m/s a lean back held {Window(landed[100])} lands a backflip, {Window(landed[200])} a double (holds that land a backflip: {Holds(landed[100])}; a double: {Holds(landed[200])})");
         Assert.NotEmpty(landed[100]);
         Assert.NotEmpty(landed[200]);
     }
