@@ -125,7 +125,9 @@ public sealed partial class PhysicsWorld
         suppressTriggerEnds++;
         try
         {
+            long before = AetherBytesBefore();
             b.BodyType = rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic;
+            AetherBytesAfter(before);
             if (rb.IsKinematic)
             {
                 // Kinematic means moved by code alone: no leftover drift.
