@@ -139,7 +139,9 @@ public sealed partial class PhysicsWorld
             b.Awake = true;
 
             // Re-finds its contacts now, so that triggers it stays inside keep their state.
+            before = AetherBytesBefore();
             b.SetTransform(b.Position, b.Rotation);
+            AetherBytesAfter(before);
         }
         finally
         {
