@@ -129,6 +129,9 @@ internal sealed class WindowRun
         Console.WriteLine(FormattableString.Invariant($"fps: {stats.AverageFps:F1}"));
         Console.WriteLine(FormattableString.Invariant($"median frame: {stats.PercentileMs(0.5):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"p99 frame: {stats.PercentileMs(0.99):F2} ms"));
+
+        // The first second holds the start: fonts made at their first size, the music made when first played.
+        Console.WriteLine(FormattableString.Invariant($"p99 frame after the first second: {(steadyFrames > 0 && steady.AllocatedAtStart >= 0 ? stats.PercentileMs(0.99, steady.FramesAtStart) : 0):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"cpu per frame (all threads, window opening included): {cpuMs / Math.Max(1, stats.Frames):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"cpu per frame (all threads) after the first second: {(steadyFrames > 0 && steady.AllocatedAtStart >= 0 ? steadyCpuMs / steadyFrames : 0):F2} ms"));
         Console.WriteLine(FormattableString.Invariant($"main thread cpu per frame after the first second: {(steadyFrames > 0 && steady.AllocatedAtStart >= 0 ? (MainThreadCpuMs() - steady.MainCpuAtStartMs) / steadyFrames : 0):F2} ms"));
