@@ -31,8 +31,21 @@ public sealed partial class PhysicsWorld
         set => sensorContacts.CountAetherBytes = value;
     }
 
-    /// <summary>Bytes Aether allocated on this thread (its step, its contact finding) while <see cref="CountSolverBytes"/> was on.</summary>
+    /// <summary>
+    /// Bytes Aether allocated on this thread (its step, its contact finding, the bodies and fixtures it makes and drops
+    /// for colliders switched on and off, a body's type changed) while <see cref="CountSolverBytes"/> was on.
+    /// </summary>
     public long SolverBytes => stepBytes + sensorContacts.AetherBytes;
+
+    private long AetherBytesBefore() => CountSolverBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
+
+    private void AetherBytesAfter(long before)
+    {
+        if (CountSolverBytes)
+        {
+            stepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
 
     protected internal override void OnPhysicsStep(float dt)
     {
