@@ -33,10 +33,10 @@ internal sealed class RendererMeshCache : IDisposable
     public RlMesh[] Get(EngineMesh mesh) => Find(mesh)?.Chunks ?? [];
 
     /// <summary>
-    /// The length of the mesh's longest triangle edge in its own space, uploading it now if needed;
-    /// infinite for a mesh whose data is gone and whose copy is not here.
+    /// How far apart along each axis of its own space two corners of one of the mesh's triangles can be,
+    /// uploading it now if needed; infinite for a mesh whose data is gone and whose copy is not here.
     /// </summary>
-    public float LongestEdge(EngineMesh mesh) => Find(mesh)?.LongestEdge ?? float.PositiveInfinity;
+    public Vector3 EdgeSpan(EngineMesh mesh) => Find(mesh)?.EdgeSpan ?? new Vector3(float.PositiveInfinity);
 
     private Entry? Find(EngineMesh mesh)
     {
@@ -47,7 +47,7 @@ internal sealed class RendererMeshCache : IDisposable
                 return null;
             }
 
-            entry = new Entry(mesh, Upload(mesh), LongestEdgeOf(mesh));
+            entry = new Entry(mesh, Upload(mesh), EdgeSpanOf(mesh));
             entries.Add(mesh, entry);
             all.Add(entry);
             UploadCount++;
@@ -61,20 +61,20 @@ internal sealed class RendererMeshCache : IDisposable
         return entry;
     }
 
-    private static float LongestEdgeOf(EngineMesh mesh)
+    private static Vector3 EdgeSpanOf(EngineMesh mesh)
     {
         var v = mesh.Vertices;
         var idx = mesh.Indices;
-        float longest = 0f;
+        var span = Vector3.Zero;
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
             var a = v[idx[t]];
             var b = v[idx[t + 1]];
             var c = v[idx[t + 2]];
-            longest = MathF.Max(longest, MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
+            span = Vector3.Max(span, Vector3.Max(Vector3.Abs(a - b), Vector3.Max(Vector3.Abs(b - c), Vector3.Abs(c - a))));
         }
 
-        return MathF.Sqrt(longest);
+        return span;
     }
 
     public void EndFrame()
@@ -240,14 +240,14 @@ internal sealed class RendererMeshCache : IDisposable
 
     private sealed class Entry
     {
-        public Entry(EngineMesh mesh, RlMesh[] chunks, float longestEdge)
+        public Entry(EngineMesh mesh, RlMesh[] chunks, Vector3 edgeSpan)
         {
             Mesh = new WeakReference<EngineMesh>(mesh);
             Chunks = chunks;
-            LongestEdge = longestEdge;
+            EdgeSpan = edgeSpan;
         }
 
-        public float LongestEdge { get; }
+        public Vector3 EdgeSpan { get; }
 
         public WeakReference<EngineMesh> Mesh { get; }
 
