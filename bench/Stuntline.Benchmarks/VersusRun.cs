@@ -221,6 +221,14 @@ public static class VersusRun
         }
 
         result["cpuSeconds"] = cpu;
+
+        // Every thread of the process over its frames, start-up included: the same figure for builds that
+        // do not print their own CPU per frame (a software GL's fill threads are most of it).
+        if (result.TryGetValue("frames", out double frames) && frames > 0)
+        {
+            result["processCpuMsPerFrame"] = cpu * 1000 / frames;
+        }
+
         if (result.TryGetValue("simulated", out double simulated))
         {
             result["simulated per cpu second"] = simulated / cpu;

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineMesh = Stuntline.Engine.Mesh;
 using RlMesh = Raylib_cs.Mesh;
@@ -20,6 +21,9 @@ internal sealed class RendererMeshCache : IDisposable
 
     private const int EvictAfterFrames = 600;
     private const int SweepEveryFrames = 300;
+
+    private static IntPtr unloadVertexBuffer;
+    private static bool unloadVertexBufferLooked;
 
     private readonly ConditionalWeakTable<EngineMesh, Entry> entries = new();
     private readonly List<Entry> all = new();
@@ -221,7 +225,46 @@ internal sealed class RendererMeshCache : IDisposable
 
         Raylib.UploadMesh(ref rl, false);
         DropCpuCopy(ref rl);
+        DropEmptyTexcoords(ref rl);
         return rl;
+    }
+
+    /// <summary>
+    /// raylib gives every mesh a texture-coordinate buffer even without coordinates: storage the GL keeps for
+    /// nothing (8 of every 36 bytes a vertex), which no shader of ours reads. Deleted while the mesh's vertex array
+    /// is bound, the buffer leaves that array too, and the attribute reads its constant value instead.
+    /// </summary>
+    private static unsafe void DropEmptyTexcoords(ref RlMesh rl)
+    {
+        const int texcoordSlot = 1;
+        if (rl.VaoId == 0 || rl.VboId == null || rl.VboId[texcoordSlot] == 0 || rl.TexCoords != null)
+        {
+            return;
+        }
+
+        var unload = UnloadVertexBuffer();
+        if (unload != null && Rlgl.EnableVertexArray(rl.VaoId))
+        {
+            Rlgl.DisableVertexAttribute(texcoordSlot);
+            unload(rl.VboId[texcoordSlot]);
+            rl.VboId[texcoordSlot] = 0;
+            Rlgl.DisableVertexArray();
+        }
+    }
+
+    /// <summary>rlgl's buffer delete, which the bindings leave out; null where raylib does not export it.</summary>
+    private static unsafe delegate* unmanaged<uint, void> UnloadVertexBuffer()
+    {
+        if (unloadVertexBuffer == IntPtr.Zero && !unloadVertexBufferLooked)
+        {
+            unloadVertexBufferLooked = true;
+            if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib))
+            {
+                NativeLibrary.TryGetExport(lib, "rlUnloadVertexBuffer", out unloadVertexBuffer);
+            }
+        }
+
+        return (delegate* unmanaged<uint, void>)unloadVertexBuffer;
     }
 
     /// <summary>
