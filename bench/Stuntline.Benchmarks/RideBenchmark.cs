@@ -19,6 +19,12 @@ namespace Stuntline.Benchmarks;
 /// average 6-13), alternating with b0527b2: 0.99 and 1.02 (73.18/74.08, 72.91/71.83 µs) against 1.00 and 1.02 before
 /// (72.66/72.43, 72.96/71.87); `bench ridebytes` over the thirty reference rides: ours 8.2 B per tick (957 ticks
 /// allocate) against 37.7 (2220 ticks) before.
+/// At 04:57-05:07 (`--job medium`, load average 31-54, alternating): ebfe7a6 0.98-1.14 (five runs, e.g. 72.13/76.82 µs);
+/// 94c3504 (before the event ticks' work, old ride physics) 0.99-1.05; this build 1.02-1.09 (e.g. 70.33/70.89,
+/// 65.80/69.39 µs), and 1.04-1.07 at 2cf7ec9, the new ride physics without the static colliders' stamp: the new bike
+/// feel made both halves cheaper (physics alone 75 µs to 66-70 µs) and left the game's own part at 3-4 µs a tick.
+/// `bench ridebytes`: ours 8.0 B per tick (893 ticks allocate) before, 0.1 (9) after the first landing on the same
+/// 96,024 ticks, and 0.0 B per tick (1 tick of 88 B, the first pickup taken in the process) over the remade rides.
 /// </summary>
 [MemoryDiagnoser]
 public class RideBenchmark

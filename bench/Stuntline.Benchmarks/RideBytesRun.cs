@@ -7,9 +7,10 @@ namespace Stuntline.Benchmarks;
 /// <summary>
 /// Rides every reference replay in this process, as a player's ride runs (the run recorder, the HUD clock,
 /// the ride report), and prints the main thread's bytes per tick after the first second: all of them, the
-/// part Aether's solver makes (its continuous collision), and the rest, which is the game's and the engine's
-/// own. Steady riding allocates none of it (the ride allocation test holds that); what is left comes from
-/// things that happen (a pickup's sparkle spawned, a zone's camera timer, a flip's popup text).
+/// part Aether makes (its step's continuous collision, its contacts, the bodies and fixtures it makes and drops),
+/// and the rest, which is the game's and the engine's own and should be none in any tick, the ticks where things
+/// happen included (the ride allocation test holds that over three reference rides). What is left is the runtime's
+/// and the libraries' work the first time a process does a thing (a few ticks, tens of bytes each).
 /// Usage: `bench ridebytes [FOLDER] [--ticks]`; with `--ticks` every tick of ours that allocates is listed (ride, tick, bytes).
 /// </summary>
 public static class RideBytesRun

@@ -19,7 +19,7 @@ namespace Stuntline.Benchmarks;
 /// Options: --base DIR (required), --rounds N (2), --size WxH (ride: 1280x720; menu and garage: 1920x1080),
 /// --quality 0-2 (2), --base-quality 0-2 (the base's, when it differs: with --base naming this tree too, it sets
 /// one quality beside another), --seconds S (ride: the whole ride and 8 s after it; menu and garage: 10), --replay FILE.
-/// Peak memory comes from /usr/bin/time when the machine has it. Run it under Xvfb for the window kinds.
+/// Peak memory and the CPU of every thread come from /usr/bin/time when the machine has it. Run it under Xvfb for the window kinds.
 /// </summary>
 public static class VersusRun
 {
@@ -142,7 +142,7 @@ public static class VersusRun
             return null;
         }
 
-        var (output, wall, peak) = run.Value;
+        var (output, wall, peak, cpu) = run.Value;
         var line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(l => l.StartsWith('{'));
         if (line == null)
         {
@@ -165,6 +165,7 @@ public static class VersusRun
             result["maxResidentMiB"] = peak;
         }
 
+        AddCpu(result, cpu);
         return result;
     }
 
@@ -178,7 +179,7 @@ public static class VersusRun
             return null;
         }
 
-        var (output, wall, peak) = run.Value;
+        var (output, wall, peak, cpu) = run.Value;
         var result = new Dictionary<string, double> { ["wallSeconds"] = wall };
         foreach (var raw in output.Split('\n'))
         {
@@ -204,10 +205,37 @@ public static class VersusRun
             result["maxResidentMiB"] = peak;
         }
 
+        AddCpu(result, cpu);
         return result;
     }
 
-    private static (string Output, double Wall, double PeakMiB)? Timed(string exe, string[] args)
+    /// <summary>
+    /// The process's CPU (every thread, user and system): on a shared machine the steadiest figure of a headless
+    /// run, which a busy minute stretches in wall time but hardly in CPU. For the replays, simulated seconds per CPU second.
+    /// </summary>
+    private static void AddCpu(Dictionary<string, double> result, double cpu)
+    {
+        if (cpu <= 0)
+        {
+            return;
+        }
+
+        result["cpuSeconds"] = cpu;
+
+        // Every thread of the process over its frames, start-up included: the same figure for builds that
+        // do not print their own CPU per frame (a software GL's fill threads are most of it).
+        if (result.TryGetValue("frames", out double frames) && frames > 0)
+        {
+            result["processCpuMsPerFrame"] = cpu * 1000 / frames;
+        }
+
+        if (result.TryGetValue("simulated", out double simulated))
+        {
+            result["simulated per cpu second"] = simulated / cpu;
+        }
+    }
+
+    private static (string Output, double Wall, double PeakMiB, double CpuSeconds)? Timed(string exe, string[] args)
     {
         if (!File.Exists(exe))
         {
@@ -217,7 +245,7 @@ public static class VersusRun
 
         bool timeTool = File.Exists("/usr/bin/time");
         var watch = Stopwatch.StartNew();
-        var run = timeTool ? Capture("/usr/bin/time", ["-f", "maxrss-kb %M", exe, .. args], null) : Capture(exe, args, null);
+        var run = timeTool ? Capture("/usr/bin/time", ["-f", "maxrss-kb %M cpu-s %U %S", exe, .. args], null) : Capture(exe, args, null);
         watch.Stop();
         if (run.Code != 0)
         {
@@ -226,13 +254,18 @@ public static class VersusRun
         }
 
         double peak = 0;
-        var mark = run.Error.Split('\n').LastOrDefault(l => l.StartsWith("maxrss-kb ", StringComparison.Ordinal));
-        if (mark != null && double.TryParse(mark["maxrss-kb ".Length..], NumberStyles.Float, CultureInfo.InvariantCulture, out double kb))
+        double cpu = 0;
+        var mark = run.Error.Split('\n').LastOrDefault(l => l.StartsWith("maxrss-kb ", StringComparison.Ordinal))?.Split(' ');
+        if (mark is { Length: 5 }
+            && double.TryParse(mark[1], NumberStyles.Float, CultureInfo.InvariantCulture, out double kb)
+            && double.TryParse(mark[3], NumberStyles.Float, CultureInfo.InvariantCulture, out double user)
+            && double.TryParse(mark[4], NumberStyles.Float, CultureInfo.InvariantCulture, out double system))
         {
             peak = kb / 1024.0;
+            cpu = user + system;
         }
 
-        return (run.Output, watch.Elapsed.TotalSeconds, peak);
+        return (run.Output, watch.Elapsed.TotalSeconds, peak, cpu);
     }
 
     private static (int Code, string Output, string Error) Capture(string exe, string[] args, string? dir)

@@ -19,6 +19,8 @@ public sealed class GhostWindowTests
     // The player's ride starts this many ticks after the ghost's.
     private const int Delay = 12;
 
+    private const double ShotAt = 15.0;
+
     private sealed class PickScript : EngineSubsystem
     {
         private int step;
@@ -66,6 +68,12 @@ public sealed class GhostWindowTests
                 SplitShown = Engine.FindIncludingInactive("Canvas/GhostSplit")?.GetComponent<UIText>()?.Text;
                 Assert.Equal(GhostKind.Board, ghost.Chosen);
             }
+            else if (step == 4 && SplitAt is { } at && t > Math.Max(at + 0.5, ShotAt + 0.2))
+            {
+                // Seen the split and taken the screenshot: wherever the level puts its first checkpoint.
+                step = 5;
+                Engine.RequestQuit();
+            }
         }
     }
 
@@ -101,8 +109,10 @@ public sealed class GhostWindowTests
             Width = width,
             Height = height,
             ScreenshotPath = shot,
-            ScreenshotAtSeconds = 15.0,
-            QuitAfterSeconds = 15.2,
+            ScreenshotAtSeconds = ShotAt,
+
+            // Time enough to reach the first checkpoint on any layout of the level; the script ends the run there.
+            QuitAfterSeconds = 60,
         });
         Assert.Equal(0, code);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);

@@ -49,14 +49,14 @@ public sealed class RendererFrustumTests
     public void The_farthest_visible_corner_is_never_nearer_than_a_corner_of_a_triangle_that_shows()
     {
         // Boxes of all sizes about the view; points in each box and in the view stand for pixels, and
-        // a corner of their triangle may be up to the margin away (and still in the box).
+        // a corner of their triangle may be up to the span away along each axis (and still in the box).
         var rng = new Random(7);
         for (int b = 0; b < 400; b++)
         {
             var centre = new Vector3(Next(rng, -60, 60), Next(rng, -20, 20), Next(rng, -15, 80));
             var extent = new Vector3(Next(rng, 0.1f, 60), Next(rng, 0.1f, 10), Next(rng, 0.1f, 30));
-            float margin = Next(rng, 0f, 8f);
-            float bound = View.FarthestVisibleCorner(centre, extent, margin);
+            var span = new Vector3(Next(rng, 0f, 8f), Next(rng, 0f, 20f), Next(rng, 0f, 3f));
+            float bound = View.FarthestVisibleCorner(centre, extent, span);
             for (int p = 0; p < 200; p++)
             {
                 var pixel = centre + (extent * new Vector3(Next(rng, -1, 1), Next(rng, -1, 1), Next(rng, -1, 1)));
@@ -65,10 +65,9 @@ public sealed class RendererFrustumTests
                     continue;
                 }
 
-                var dir = Vector3.Normalize(new Vector3(Next(rng, -1, 1), Next(rng, -1, 1), Next(rng, -1, 1)) + new Vector3(1e-3f));
-                var corner = Vector3.Clamp(pixel + (dir * margin), centre - extent, centre + extent);
+                var corner = Vector3.Clamp(pixel + (span * new Vector3(Sign(rng), Sign(rng), Sign(rng))), centre - extent, centre + extent);
                 float distance = Vector3.Distance(corner, new Vector3(0, 0, -10));
-                Assert.True(distance <= bound + 1e-3f, $"box {centre} ± {extent}, margin {margin}: corner {distance} m away, bound {bound}");
+                Assert.True(distance <= bound + 1e-3f, $"box {centre} ± {extent}, span {span}: corner {distance} m away, bound {bound}");
             }
         }
     }
@@ -78,7 +77,7 @@ public sealed class RendererFrustumTests
     {
         // 200 m of ground along the track 2 m below the eye: its own far corners are 100 m away; what
         // shows of it is within the view's width at its depth.
-        float bound = View.FarthestVisibleCorner(new Vector3(0, -2, 0), new Vector3(100, 0.5f, 1), 0.5f);
+        float bound = View.FarthestVisibleCorner(new Vector3(0, -2, 0), new Vector3(100, 0.5f, 1), new Vector3(0.5f));
         Assert.InRange(bound, 10f, 25f);
     }
 
@@ -93,6 +92,8 @@ public sealed class RendererFrustumTests
     }
 
     private static float Next(Random rng, float lo, float hi) => lo + ((hi - lo) * rng.NextSingle());
+
+    private static float Sign(Random rng) => rng.Next(2) == 0 ? -1f : 1f;
 
     private static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");

@@ -33,8 +33,9 @@ internal sealed class HumanRider
     // How far under the slope it is falling to the nose must be before a rider leans back in the stunt view.
     private const float NoseUnder = 20f;
 
-    // The longest lean a rider holds in the air before letting go to see what it did: a short push, not a hold.
-    private const int AirPulseTicks = 8;
+    // The longest lean a rider holds in the air before letting go to see what it did: the shortest tap, for a
+    // bike that turns quickly in the air.
+    private const int AirPulseTicks = HumanHands.MinTicks;
 
     public HumanRider(int seed)
     {

@@ -9,8 +9,9 @@ namespace Stuntline.Autopilot;
 /// <summary>
 /// Sets each level's medal times from its reference ride: gold no more than 3 % over the ride's time (to the
 /// tenth of a second below that, and never under the ride), silver 25 % and bronze 60 % over it, rounded up to
-/// the half second; where the throttle alone finishes the level, silver is set under that ride's time, so that
-/// holding the throttle earns bronze at best. Written into the level file's <c>medals:</c> line with the ride's time.
+/// the half second; where the throttle alone finishes the level, silver is set under that ride's time (and gold
+/// half a second under silver where it must come down to make room), so that holding the throttle earns bronze
+/// at best. Written into the level file's <c>medals:</c> line with the ride's time.
 /// </summary>
 internal static partial class MedalTimesFromReplays
 {
@@ -43,9 +44,9 @@ internal static partial class MedalTimesFromReplays
             string text = File.ReadAllText(file);
             double? throttle = ThrottleOnly(levels[i]);
             string line = Line(t, throttle);
-            if (throttle is { } th && th <= Math.Max(Math.Ceiling(t * 10) / 10, Math.Floor(t * ReferenceRides.GoldSlack * 10) / 10) + 0.2)
+            if (throttle is { } th && th <= (Math.Ceiling(t * 10) / 10) + 0.7)
             {
-                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{levels[i]}] the throttle alone finishes in {th:0.00} s, within reach of gold: the level needs a place where riding well saves time."));
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"[{levels[i]}] the throttle alone finishes in {th:0.00} s, too close to the reference ride for gold and silver to sit under it: the level needs a place where riding well saves time."));
                 failed++;
             }
 
@@ -78,6 +79,10 @@ internal static partial class MedalTimesFromReplays
         {
             silver = Math.Min(silver, Math.Floor(Math.Round((t - 0.1) * 10, 6)) / 10);
             bronze = Math.Max(bronze, Math.Ceiling(Math.Round((t + 1) * 2, 6)) / 2);
+
+            // Where the throttle comes close, gold gives up some of its slack (never going under the ride) so
+            // that silver still fits between it and the throttle's time.
+            gold = Math.Max(Math.Ceiling(Math.Round(seconds * 10, 6)) / 10, Math.Min(gold, silver - 0.5));
         }
 
         // Always in order, even where the throttle alone comes too close to gold for the rule (reported).

@@ -12,6 +12,7 @@ public sealed class AudioClip
 
     private readonly int sampleCount;
     private readonly AudioClipQueue? queue;
+    private readonly bool madeWhenHeard;
     private float[]? samples;
 
     /// <summary>Copies the samples; values that are not finite become silence.</summary>
@@ -26,7 +27,7 @@ public sealed class AudioClip
         this.samples = samples;
     }
 
-    private AudioClip(string name, int sampleCount, int sampleRate, AudioClipQueue? queue)
+    private AudioClip(string name, int sampleCount, int sampleRate, AudioClipQueue? queue, bool madeWhenHeard = false)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(sampleRate, 0);
@@ -35,6 +36,7 @@ public sealed class AudioClip
         this.sampleCount = sampleCount;
         SampleRate = sampleRate;
         this.queue = queue;
+        this.madeWhenHeard = madeWhenHeard;
     }
 
     public string Name { get; }
@@ -64,10 +66,24 @@ public sealed class AudioClip
     internal static AudioClip FromOwned(string name, float[] samples, int sampleRate) => new(name, samples, sampleRate);
 
     /// <summary>A clip of a known length whose samples the queue will deliver.</summary>
-    internal static AudioClip Pending(string name, int sampleCount, int sampleRate, AudioClipQueue queue) => new(name, sampleCount, sampleRate, queue);
+    internal static AudioClip Pending(string name, int sampleCount, int sampleRate, AudioClipQueue queue, bool madeWhenHeard = false) =>
+        new(name, sampleCount, sampleRate, queue, madeWhenHeard);
 
-    /// <summary>Asks for the samples soon: the queue makes this clip next. Never waits.</summary>
+    /// <summary>
+    /// A source is to play the clip: the queue makes it next. Never waits. A clip made only when heard waits for
+    /// the mixer instead (<see cref="Heard"/>): a clip started and replaced within a tick, or played where nobody
+    /// listens, is never made.
+    /// </summary>
     internal void Need()
+    {
+        if (samples == null && !madeWhenHeard)
+        {
+            queue?.Prioritize(this);
+        }
+    }
+
+    /// <summary>The mixer reached a voice of the clip at a level above silence: the queue makes it next.</summary>
+    internal void Heard()
     {
         if (samples == null)
         {

@@ -87,9 +87,10 @@ public sealed class AudioClipQueue
         Add(name, sampleCount, render, sampleRate, whenAsked: false);
 
     /// <summary>
-    /// A clip like <see cref="Add(string, int, Func{AudioClip}, int)"/>'s that is made only once a source asks to
-    /// play it (or its samples are read), then before any other: for big clips of which a run plays a few (the
-    /// music loops), so the others never take memory or start-up time.
+    /// A clip like <see cref="Add(string, int, Func{AudioClip}, int)"/>'s that is made only once it is heard (the
+    /// mixer reaches a voice of it above silence) or its samples are read, then before any other: for big clips of
+    /// which a run plays a few (the music loops), so the others never take memory or start-up time. A muted or
+    /// unheard one is never made.
     /// </summary>
     public AudioClip AddWhenAsked(string name, int sampleCount, Func<AudioClip> render, int sampleRate = AudioClip.DefaultSampleRate) =>
         Add(name, sampleCount, render, sampleRate, whenAsked: true);
@@ -97,7 +98,7 @@ public sealed class AudioClipQueue
     private AudioClip Add(string name, int sampleCount, Func<AudioClip> render, int sampleRate, bool whenAsked)
     {
         ArgumentNullException.ThrowIfNull(render);
-        var clip = AudioClip.Pending(name, sampleCount, sampleRate, this);
+        var clip = AudioClip.Pending(name, sampleCount, sampleRate, this, madeWhenHeard: whenAsked);
         var job = new Job(clip, render) { Waiting = whenAsked };
         lock (gate)
         {

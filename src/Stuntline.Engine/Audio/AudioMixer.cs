@@ -228,6 +228,11 @@ public sealed class AudioMixer
         loops[slot] = loop;
         if (data == null)
         {
+            if (target > 0f)
+            {
+                clip.Heard();
+            }
+
             // Still being made: silence that keeps to the model, so the clip fades in where it is once it comes.
             playhead[slot] = model;
             age[slot] = 0;

@@ -205,6 +205,12 @@ public sealed class GameEngine : IDisposable
     /// <summary>A new value for a transform that changed, above every one given out before.</summary>
     internal long NextTransformStamp() => ++transformStamps;
 
+    /// <summary>The last stamp given out (see <see cref="NextTransformStamp"/>).</summary>
+    internal long TransformStamp => transformStamps;
+
+    /// <summary>The stamp of the latest change to a transform with a static collider at or below it.</summary>
+    internal long StaticsMovedStamp { get; set; }
+
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(this, name);

@@ -101,7 +101,30 @@ public sealed class Transform
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * Sanitize(value);
     }
 
-    private void Touch() => Stamp = GameObject.Engine.NextTransformStamp();
+    private void Touch()
+    {
+        Stamp = GameObject.Engine.NextTransformStamp();
+        if (StaticCollidersBelow > 0)
+        {
+            GameObject.Engine.StaticsMovedStamp = Stamp;
+        }
+    }
+
+    /// <summary>
+    /// How many colliders standing on static bodies of their own are at or below this transform (the physics keeps
+    /// the count): a change here may move one, and says so to the engine, so the physics need not look at every
+    /// static collider of a level each step to find the few that moved. Never less than the truth.
+    /// </summary>
+    internal int StaticCollidersBelow { get; private set; }
+
+    /// <summary>Counts a static collider of this transform in, or out, on it and every transform above it.</summary>
+    internal void CountStaticCollider(int change)
+    {
+        for (var t = this; t != null; t = t.Parent)
+        {
+            t.StaticCollidersBelow = Math.Max(0, t.StaticCollidersBelow + change);
+        }
+    }
 
     // default(Quaternion) is all zeros, not "no rotation"; normalising it would poison the pose with NaN.
     private static Quaternion Sanitize(Quaternion q)
@@ -186,9 +209,12 @@ public sealed class Transform
         var worldRot = Rotation;
         var worldScale = LossyScale;
         bool wasActive = GameObject.ActiveInHierarchy;
+        int statics = StaticCollidersBelow;
+        Parent?.CountStaticCollider(-statics);
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        parent?.CountStaticCollider(statics);
         Touch();
         if (worldPositionStays)
         {

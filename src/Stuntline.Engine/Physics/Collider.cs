@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 
 namespace Stuntline.Engine;
@@ -78,6 +79,18 @@ public abstract class Collider : Component
     /// <summary>The transform's world stamp when a static collider was placed: a later one means it was moved.</summary>
     internal long AttachedStamp { get; set; }
 
+    /// <summary>The shapes a static collider was last placed with (in its body's frame), kept while it is switched off.</summary>
+    internal List<Shape> Shapes { get; } = new();
+
+    /// <summary>Where and as what <see cref="Shapes"/> were made: the world stamp and the shape values' version.</summary>
+    internal (long Stamp, int Version) ShapesMadeFor { get; set; } = (-1, -1);
+
+    /// <summary>The overlap-test forms of the fixtures of <see cref="Shapes"/>, kept with them while switched off.</summary>
+    internal List<object> KeptProxies { get; } = new();
+
+    /// <summary>Counts changes of the shape values, so that kept shapes of older values are never used again.</summary>
+    internal int ShapeVersion { get; private set; }
+
     /// <summary>In the world and taking part: attached, enabled, on an active object.</summary>
     internal bool IsLive => Body != null && IsActiveAndEnabled;
 
@@ -89,7 +102,11 @@ public abstract class Collider : Component
     protected internal override void OnDisable() => World?.UnregisterCollider(this);
 
     /// <summary>Rebuilds the fixtures after a shape value changed.</summary>
-    protected void ShapeChanged() => World?.RebuildCollider(this, keepTriggerState: true);
+    protected void ShapeChanged()
+    {
+        ShapeVersion++;
+        World?.RebuildCollider(this, keepTriggerState: true);
+    }
 
     private protected static Vector2 Planar(Vector3 v) => new(v.X, v.Y);
 }

@@ -125,7 +125,9 @@ public sealed partial class PhysicsWorld
         suppressTriggerEnds++;
         try
         {
+            long before = AetherBytesBefore();
             b.BodyType = rb.IsKinematic ? BodyType.Kinematic : BodyType.Dynamic;
+            AetherBytesAfter(before);
             if (rb.IsKinematic)
             {
                 // Kinematic means moved by code alone: no leftover drift.
@@ -137,7 +139,9 @@ public sealed partial class PhysicsWorld
             b.Awake = true;
 
             // Re-finds its contacts now, so that triggers it stays inside keep their state.
+            before = AetherBytesBefore();
             b.SetTransform(b.Position, b.Rotation);
+            AetherBytesAfter(before);
         }
         finally
         {

@@ -118,6 +118,7 @@ public sealed partial class PhysicsWorld
             return;
         }
 
+        long before = AetherBytesBefore();
         if (c.IsStatic)
         {
             if (body.World != null)
@@ -142,7 +143,27 @@ public sealed partial class PhysicsWorld
             }
         }
 
-        ForgetShapes(c);
+        AetherBytesAfter(before);
+        if (c.IsStatic)
+        {
+            // Kept with the shapes, for the copies Aether makes of them when the collider is switched on again.
+            c.KeptProxies.Clear();
+            foreach (var f in c.Fixtures)
+            {
+                if (sensorContacts.Take(f.Shape) is { } taken)
+                {
+                    c.KeptProxies.Add(taken);
+                }
+            }
+
+            c.Transform.CountStaticCollider(-1);
+        }
+        else
+        {
+            ForgetShapes(c);
+            c.Shapes.Clear();
+        }
+
         c.Fixtures.Clear();
         c.Body = null;
         c.Owner = null;
@@ -160,8 +181,6 @@ public sealed partial class PhysicsWorld
 
     private void AttachCollider(Collider c, Rigidbody? owner)
     {
-        shapeScratch.Clear();
-        c.AppendShapes(shapeScratch);
         Body body;
         if (owner?.Body != null)
         {
@@ -171,33 +190,73 @@ public sealed partial class PhysicsWorld
         {
             owner = null;
             var p = c.Transform.Position;
+            long before = AetherBytesBefore();
             body = world.CreateBody(new AVector2(p.X, p.Y), 0, BodyType.Static);
+            AetherBytesAfter(before);
         }
 
+        // A static collider switched on again where it was, as it was (a pickup shown again), takes the shapes it had:
+        // the same values, made again, would only be built anew in the middle of a ride.
         var frame = body.GetTransform();
-        foreach (var def in shapeScratch)
+        var made = (c.Transform.WorldStamp, c.ShapeVersion);
+        bool reuse = owner == null && c.Shapes.Count > 0 && c.ShapesMadeFor == made;
+        if (!reuse)
         {
-            var shape = MakeShape(def, c.Transform, ref frame);
-            if (shape == null)
+            shapeScratch.Clear();
+            c.AppendShapes(shapeScratch);
+            c.Shapes.Clear();
+            c.KeptProxies.Clear();
+            foreach (var def in shapeScratch)
             {
-                continue;
+                if (MakeShape(def, c.Transform, ref frame) is { } fresh)
+                {
+                    c.Shapes.Add(fresh);
+                }
             }
 
-            var f = body.CreateFixture(shape);
+            c.ShapesMadeFor = owner == null ? made : (-1, -1);
+        }
+
+        bool adopt = reuse && c.KeptProxies.Count == c.Shapes.Count;
+        for (int i = 0; i < c.Shapes.Count; i++)
+        {
+            long before = AetherBytesBefore();
+            var f = body.CreateFixture(c.Shapes[i]);
+            AetherBytesAfter(before);
             f.Tag = c;
             f.IsSensor = c.IsTrigger;
             f.Friction = c.Friction;
             f.Restitution = c.Bounciness;
             c.Fixtures.Add(f);
+
             // A trigger's overlap test needs the shapes of both sides (a rider's trigger meets the ground's
-            // edges): made now, not mid-ride.
-            sensorContacts.Prepare(f.Shape);
+            // edges): made now, not mid-ride; a copy of a kept shape takes the form kept with it.
+            if (adopt)
+            {
+                sensorContacts.Adopt(f.Shape, c.KeptProxies[i]);
+            }
+            else
+            {
+                sensorContacts.Prepare(f.Shape);
+            }
+        }
+
+        c.KeptProxies.Clear();
+        if (owner == null)
+        {
+            // Room to keep them in when it is switched off, made now rather than then.
+            c.KeptProxies.EnsureCapacity(c.Fixtures.Count);
         }
 
         shapeScratch.Clear();
         c.Body = body;
         c.Owner = owner;
         c.IsStatic = owner == null;
+        if (c.IsStatic)
+        {
+            c.Transform.CountStaticCollider(1);
+        }
+
         c.AttachedLayer = c.GameObject.Layer;
         c.AttachedStamp = c.Transform.WorldStamp;
         attached.Add(c);

@@ -18,6 +18,9 @@ public sealed partial class PhysicsWorld
 {
     private long stepBytes;
 
+    // The transform stamp as of the last look for moved static colliders.
+    private long staticsFollowedAt;
+
     /// <summary>
     /// Whether to count the bytes Aether's solver allocates on this thread (its continuous collision makes a
     /// few arrays a step), so that a check of the game's own allocations can leave them out. Off by default.
@@ -28,8 +31,21 @@ public sealed partial class PhysicsWorld
         set => sensorContacts.CountAetherBytes = value;
     }
 
-    /// <summary>Bytes Aether allocated on this thread (its step, its contact finding) while <see cref="CountSolverBytes"/> was on.</summary>
+    /// <summary>
+    /// Bytes Aether allocated on this thread (its step, its contact finding, the bodies and fixtures it makes and drops
+    /// for colliders switched on and off, a body's type changed) while <see cref="CountSolverBytes"/> was on.
+    /// </summary>
     public long SolverBytes => stepBytes + sensorContacts.AetherBytes;
+
+    private long AetherBytesBefore() => CountSolverBytes ? GC.GetAllocatedBytesForCurrentThread() : 0;
+
+    private void AetherBytesAfter(long before)
+    {
+        if (CountSolverBytes)
+        {
+            stepBytes += GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+    }
 
     protected internal override void OnPhysicsStep(float dt)
     {
@@ -126,6 +142,14 @@ public sealed partial class PhysicsWorld
     /// </summary>
     private void FollowMovedStatics()
     {
+        // Nothing above a static collider has changed since the last look: none of them can have moved.
+        var engine = Engine;
+        if (engine.StaticsMovedStamp <= staticsFollowedAt)
+        {
+            return;
+        }
+
+        staticsFollowedAt = engine.TransformStamp;
         for (int i = 0; i < attached.Count; i++)
         {
             var c = attached[i];

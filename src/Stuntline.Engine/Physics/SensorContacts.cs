@@ -224,6 +224,16 @@ internal sealed class SensorContacts
     /// <summary>Lets go of a shape's overlap-test form: its fixture is leaving the world.</summary>
     public void Forget(Shape shape) => proxies.Remove(shape);
 
+    /// <summary>Takes a shape's overlap-test form away with its fixture, to be given to a copy of the same shape later.</summary>
+    public object? Take(Shape shape) => proxies.Remove(shape, out var set) ? set : null;
+
+    /// <summary>Gives a shape the overlap-test form taken from an earlier copy of it (see <see cref="Take"/>).</summary>
+    public void Adopt(Shape shape, object taken)
+    {
+        KeepRoom();
+        proxies[shape] = (ShapeProxies)taken;
+    }
+
     private DistanceProxy Proxy(Shape shape, int child)
     {
         if (!proxies.TryGetValue(shape, out var set))

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Security.Cryptography;
 using Stuntline.Engine;
 
 namespace Stuntline.Game;
@@ -14,6 +15,9 @@ namespace Stuntline.Game;
 public sealed class GhostRider : Component, IDisposable
 {
     public const string ReferenceKind = "reference-ghost";
+
+    // Leads a kept reference ghost: negative, so no track (which starts with its body count) reads as one.
+    private const int ReferenceMark = -0x52474631;
 
     /// <summary>How long a split stays on screen, in seconds.</summary>
     public float SplitSeconds = 2.5f;
@@ -32,6 +36,7 @@ public sealed class GhostRider : Component, IDisposable
     private UIText? splitText;
     private int nextCheckpoint;
     private bool racesReference;
+    private byte[] referenceFingerprint = [];
     private double splitShownAt = double.NegativeInfinity;
 
     /// <summary>The track the ghost rides (null while none, or while the reference one is still being ridden).</summary>
@@ -215,6 +220,10 @@ public sealed class GhostRider : Component, IDisposable
         using var bytes = new MemoryStream();
         using (var w = new BinaryWriter(bytes))
         {
+            // Marked with the recording it was ridden from: a game that ships another reference ride (a level
+            // remade, the ride's physics changed) rides its ghost again instead of showing the old one.
+            w.Write(ReferenceMark);
+            w.Write(referenceFingerprint);
             ghost.Write(w);
         }
 
@@ -262,14 +271,30 @@ public sealed class GhostRider : Component, IDisposable
     private void StartReference(RideSetup setup, bool atOnce)
     {
         racesReference = true;
+        string path = ReferenceRides.PathFor(setup.Mode, setup.Level);
+        try
+        {
+            referenceFingerprint = SHA256.HashData(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"No ghost for level {setup.LevelName}: {e.Message}");
+            return;
+        }
+
         var cached = Engine.Prefs.GetRecord(ReferenceKind, setup.LevelName);
         if (cached != null)
         {
             try
             {
                 using var r = new BinaryReader(new MemoryStream(cached, writable: false));
-                Use(GhostTrack.Read(r));
-                return;
+                if (r.ReadInt32() == ReferenceMark && r.ReadBytes(referenceFingerprint.Length).AsSpan().SequenceEqual(referenceFingerprint))
+                {
+                    Use(GhostTrack.Read(r));
+                    return;
+                }
+
+                // Kept from another reference ride (or by a game that did not mark them): ridden again below.
             }
             catch (Exception e) when (e is InvalidDataException or EndOfStreamException or ArgumentException)
             {
@@ -278,7 +303,6 @@ public sealed class GhostRider : Component, IDisposable
         }
 
         ReplayFile replay;
-        string path = ReferenceRides.PathFor(setup.Mode, setup.Level);
         try
         {
             replay = ReplayFile.Load(path);

@@ -76,11 +76,7 @@ public sealed class GhostTrack
             var bytes = System.Runtime.InteropServices.MemoryMarshal.AsBytes(pose.AsSpan());
             for (int t = 0; t < Ticks; t++)
             {
-                for (int b = 0; b < BodyCount; b++)
-                {
-                    (pose[b * 3], pose[(b * 3) + 1], pose[(b * 3) + 2]) = poses.Pose(t, b);
-                }
-
+                poses.CopyTick(t, pose);
                 deflate.Write(bytes);
             }
         }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Stuntline.Game;
 
 /// <summary>
@@ -148,6 +150,41 @@ public sealed class PoseBuffer
         var limb = limbs[tick / BlockTicks];
         int at = ((t * (bodyCount - 1)) + body - 1) * 3;
         return (fx + (limb[at] / Millimetres), fy + (limb[at + 1] / Millimetres), limb[at + 2] / TurnUnits);
+    }
+
+    /// <summary>
+    /// Every body's pose at a tick, x, y and turn one after another, exactly as <see cref="Pose"/> gives them:
+    /// for writing a whole track, where a call per body was most of the time of a finish.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    public void CopyTick(int tick, Span<float> into)
+    {
+        if ((uint)tick >= (uint)Ticks)
+        {
+            throw new ArgumentOutOfRangeException(nameof(tick));
+        }
+
+        ArgumentOutOfRangeException.ThrowIfLessThan(into.Length, bodyCount * 3, nameof(into));
+        var frame = frames[tick / BlockTicks];
+        int t = tick % BlockTicks;
+        float fx = frame[t * 3];
+        float fy = frame[(t * 3) + 1];
+        into[0] = fx;
+        into[1] = fy;
+        into[2] = frame[(t * 3) + 2];
+        if (bodyCount == 1)
+        {
+            return;
+        }
+
+        var limb = limbs[tick / BlockTicks].AsSpan(t * (bodyCount - 1) * 3, (bodyCount - 1) * 3);
+        var rest = into.Slice(3, limb.Length);
+        for (int i = 0; i < limb.Length; i += 3)
+        {
+            rest[i] = fx + (limb[i] / Millimetres);
+            rest[i + 1] = fy + (limb[i + 1] / Millimetres);
+            rest[i + 2] = limb[i + 2] / TurnUnits;
+        }
     }
 
     /// <summary>The frame's x at a tick.</summary>

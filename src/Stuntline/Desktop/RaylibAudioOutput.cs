@@ -21,15 +21,15 @@ internal static class RaylibAudioOutput
     private static bool attempted;
     private static bool open;
 
-    /// <summary>Opens the audio device after the window exists; without one the game runs silent.</summary>
-    public static void Open(GameEngine engine)
+    /// <summary>Opens the audio device after the window exists; without one the game runs silent. True when sound is heard.</summary>
+    public static bool Open(GameEngine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
 
         // One attempt (and one warning) per session; Close starts a new one.
         if (attempted)
         {
-            return;
+            return open;
         }
 
         attempted = true;
@@ -42,7 +42,7 @@ internal static class RaylibAudioOutput
         if (!Raylib.IsAudioDeviceReady())
         {
             engine.Log.Warning("No audio device: the game runs silent.");
-            return;
+            return false;
         }
 
         Raylib.SetAudioStreamBufferSizeDefault(BufferFrames);
@@ -51,7 +51,7 @@ internal static class RaylibAudioOutput
         {
             Raylib.CloseAudioDevice();
             engine.Log.Warning("No audio device: the game runs silent.");
-            return;
+            return false;
         }
 
         open = true;
@@ -61,6 +61,7 @@ internal static class RaylibAudioOutput
         Submit();
         Submit();
         Raylib.PlayAudioStream(stream);
+        return true;
     }
 
     /// <summary>Called once per rendered frame, after the ticks of that frame.</summary>

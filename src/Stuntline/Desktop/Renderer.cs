@@ -308,13 +308,13 @@ internal sealed class Renderer : IDisposable
             return false;
         }
 
-        // The world matrix stretches the mesh's edges by no more than the root of its squares' sum.
-        float stretch = MathF.Sqrt(
-            (m.M11 * m.M11) + (m.M12 * m.M12) + (m.M13 * m.M13)
-            + (m.M21 * m.M21) + (m.M22 * m.M22) + (m.M23 * m.M23)
-            + (m.M31 * m.M31) + (m.M32 * m.M32) + (m.M33 * m.M33));
-        float edge = meshes.LongestEdge(mesh) * stretch;
-        return !(frustum.FarthestVisibleCorner(centre, extent, edge) < fogStart);
+        // The mesh's edge spans along its own axes, turned and stretched into world axes (as its box is).
+        var local = meshes.EdgeSpan(mesh);
+        var span = new Vector3(
+            (MathF.Abs(m.M11) * local.X) + (MathF.Abs(m.M21) * local.Y) + (MathF.Abs(m.M31) * local.Z),
+            (MathF.Abs(m.M12) * local.X) + (MathF.Abs(m.M22) * local.Y) + (MathF.Abs(m.M32) * local.Z),
+            (MathF.Abs(m.M13) * local.X) + (MathF.Abs(m.M23) * local.Y) + (MathF.Abs(m.M33) * local.Z));
+        return !(frustum.FarthestVisibleCorner(centre, extent, span) < fogStart);
     }
 
     /// <summary>A sort key: the depth's order in the high bits, the renderer's place in the scene below it.</summary>

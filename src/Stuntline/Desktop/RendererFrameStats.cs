@@ -109,10 +109,14 @@ public sealed class RendererFrameStats
     }
 
     /// <summary>Frame time in milliseconds below which a share (0..1) of the frames fall.</summary>
-    public double PercentileMs(double share)
+    public double PercentileMs(double share) => PercentileMs(share, 0);
+
+    /// <summary>The same over the frames from <paramref name="firstFrame"/> on (the steady part of a run, after its start).</summary>
+    public double PercentileMs(double share, int firstFrame)
     {
-        var sorted = SortBuffer();
-        frameSeconds.AsSpan(0, count).CopyTo(sorted);
+        firstFrame = Math.Clamp(firstFrame, 0, count);
+        var sorted = SortBuffer()[..(count - firstFrame)];
+        frameSeconds.AsSpan(firstFrame, count - firstFrame).CopyTo(sorted);
         return Percentile(sorted, share) * 1000.0;
     }
 

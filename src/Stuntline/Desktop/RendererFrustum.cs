@@ -69,20 +69,21 @@ internal readonly struct RendererFrustum
     public float NearestDepth(Vector3 centre, Vector3 extent) => Vector3.Dot(centre - eye, forward) - Vector3.Dot(extent, absForward);
 
     /// <summary>
-    /// How far from the eye a corner of any triangle of a box can be that shows in the view, for triangles
-    /// no longer than <paramref name="margin"/> (never less than it truly is). The box is cut to the box
-    /// around the view up to the box's far depth, widened by the margin, so a piece that is long along the
-    /// track counts only as far as it can be seen.
+    /// How far from the eye a corner of any triangle in a box can be when some of the triangle shows in
+    /// the view, for triangles whose corners lie no farther apart along each world axis than
+    /// <paramref name="span"/> (never less than it truly is). The box is cut to the box around the view up
+    /// to the box's far depth, widened by the span, so a piece that is long along the track counts only as
+    /// far as it can be seen.
     /// </summary>
-    public float FarthestVisibleCorner(Vector3 centre, Vector3 extent, float margin)
+    public float FarthestVisibleCorner(Vector3 centre, Vector3 extent, Vector3 span)
     {
         var d = centre - eye;
-        float depth = MathF.Min(Vector3.Dot(d, forward) + Vector3.Dot(extent, absForward), far) + margin;
+        float depth = MathF.Min(Vector3.Dot(d, forward) + Vector3.Dot(extent, absForward), far) + Vector3.Dot(span, absForward);
 
-        // The view up to that depth lies between the eye and its four corners there.
-        var m = new Vector3(margin);
-        var viewMin = Vector3.Min(Vector3.Zero, cornerMin * depth) - m;
-        var viewMax = Vector3.Max(Vector3.Zero, cornerMax * depth) + m;
+        // The view up to that depth lies between the eye and its four corners there; a corner of a
+        // triangle lies within the span of any point of it, and so of one in the view.
+        var viewMin = Vector3.Min(Vector3.Zero, cornerMin * depth) - span;
+        var viewMax = Vector3.Max(Vector3.Zero, cornerMax * depth) + span;
         var lo = Vector3.Max(d - extent, viewMin);
         var hi = Vector3.Min(d + extent, viewMax);
         return Vector3.Max(Vector3.Abs(lo), Vector3.Abs(hi)).Length();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineMesh = Stuntline.Engine.Mesh;
 using RlMesh = Raylib_cs.Mesh;
@@ -21,6 +22,9 @@ internal sealed class RendererMeshCache : IDisposable
     private const int EvictAfterFrames = 600;
     private const int SweepEveryFrames = 300;
 
+    private static IntPtr unloadVertexBuffer;
+    private static bool unloadVertexBufferLooked;
+
     private readonly ConditionalWeakTable<EngineMesh, Entry> entries = new();
     private readonly List<Entry> all = new();
     private long frame;
@@ -33,10 +37,10 @@ internal sealed class RendererMeshCache : IDisposable
     public RlMesh[] Get(EngineMesh mesh) => Find(mesh)?.Chunks ?? [];
 
     /// <summary>
-    /// The length of the mesh's longest triangle edge in its own space, uploading it now if needed;
-    /// infinite for a mesh whose data is gone and whose copy is not here.
+    /// How far apart along each axis of its own space two corners of one of the mesh's triangles can be,
+    /// uploading it now if needed; infinite for a mesh whose data is gone and whose copy is not here.
     /// </summary>
-    public float LongestEdge(EngineMesh mesh) => Find(mesh)?.LongestEdge ?? float.PositiveInfinity;
+    public Vector3 EdgeSpan(EngineMesh mesh) => Find(mesh)?.EdgeSpan ?? new Vector3(float.PositiveInfinity);
 
     private Entry? Find(EngineMesh mesh)
     {
@@ -47,7 +51,7 @@ internal sealed class RendererMeshCache : IDisposable
                 return null;
             }
 
-            entry = new Entry(mesh, Upload(mesh), LongestEdgeOf(mesh));
+            entry = new Entry(mesh, Upload(mesh), EdgeSpanOf(mesh));
             entries.Add(mesh, entry);
             all.Add(entry);
             UploadCount++;
@@ -61,20 +65,20 @@ internal sealed class RendererMeshCache : IDisposable
         return entry;
     }
 
-    private static float LongestEdgeOf(EngineMesh mesh)
+    private static Vector3 EdgeSpanOf(EngineMesh mesh)
     {
         var v = mesh.Vertices;
         var idx = mesh.Indices;
-        float longest = 0f;
+        var span = Vector3.Zero;
         for (int t = 0; t + 2 < idx.Length; t += 3)
         {
             var a = v[idx[t]];
             var b = v[idx[t + 1]];
             var c = v[idx[t + 2]];
-            longest = MathF.Max(longest, MathF.Max(Vector3.DistanceSquared(a, b), MathF.Max(Vector3.DistanceSquared(b, c), Vector3.DistanceSquared(c, a))));
+            span = Vector3.Max(span, Vector3.Max(Vector3.Abs(a - b), Vector3.Max(Vector3.Abs(b - c), Vector3.Abs(c - a))));
         }
 
-        return MathF.Sqrt(longest);
+        return span;
     }
 
     public void EndFrame()
@@ -221,7 +225,46 @@ internal sealed class RendererMeshCache : IDisposable
 
         Raylib.UploadMesh(ref rl, false);
         DropCpuCopy(ref rl);
+        DropEmptyTexcoords(ref rl);
         return rl;
+    }
+
+    /// <summary>
+    /// raylib gives every mesh a texture-coordinate buffer even without coordinates: storage the GL keeps for
+    /// nothing (8 of every 36 bytes a vertex), which no shader of ours reads. Deleted while the mesh's vertex array
+    /// is bound, the buffer leaves that array too, and the attribute reads its constant value instead.
+    /// </summary>
+    private static unsafe void DropEmptyTexcoords(ref RlMesh rl)
+    {
+        const int texcoordSlot = 1;
+        if (rl.VaoId == 0 || rl.VboId == null || rl.VboId[texcoordSlot] == 0 || rl.TexCoords != null)
+        {
+            return;
+        }
+
+        var unload = UnloadVertexBuffer();
+        if (unload != null && Rlgl.EnableVertexArray(rl.VaoId))
+        {
+            Rlgl.DisableVertexAttribute(texcoordSlot);
+            unload(rl.VboId[texcoordSlot]);
+            rl.VboId[texcoordSlot] = 0;
+            Rlgl.DisableVertexArray();
+        }
+    }
+
+    /// <summary>rlgl's buffer delete, which the bindings leave out; null where raylib does not export it.</summary>
+    private static unsafe delegate* unmanaged<uint, void> UnloadVertexBuffer()
+    {
+        if (unloadVertexBuffer == IntPtr.Zero && !unloadVertexBufferLooked)
+        {
+            unloadVertexBufferLooked = true;
+            if (NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out var lib))
+            {
+                NativeLibrary.TryGetExport(lib, "rlUnloadVertexBuffer", out unloadVertexBuffer);
+            }
+        }
+
+        return (delegate* unmanaged<uint, void>)unloadVertexBuffer;
     }
 
     /// <summary>
@@ -240,14 +283,14 @@ internal sealed class RendererMeshCache : IDisposable
 
     private sealed class Entry
     {
-        public Entry(EngineMesh mesh, RlMesh[] chunks, float longestEdge)
+        public Entry(EngineMesh mesh, RlMesh[] chunks, Vector3 edgeSpan)
         {
             Mesh = new WeakReference<EngineMesh>(mesh);
             Chunks = chunks;
-            LongestEdge = longestEdge;
+            EdgeSpan = edgeSpan;
         }
 
-        public float LongestEdge { get; }
+        public Vector3 EdgeSpan { get; }
 
         public WeakReference<EngineMesh> Mesh { get; }
 

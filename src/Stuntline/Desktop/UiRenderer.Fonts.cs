@@ -19,6 +19,11 @@ internal static partial class UiRenderer
     {
         private const int MetricsSize = 64;
 
+        // Faces this big hold only the glyphs drawn at their size so far (titles, big numbers): a whole Latin-1
+        // set at 148 px was megabytes for the dozen letters a screen shows. Another glyph makes the face again
+        // with it, once per new text; the small faces show names and any other text, so they hold all.
+        private const int WholeSetBelow = 52;
+
         // raylib's own padding round each glyph: the drawn quad takes it in, so it stays the same.
         private const int GlyphPadding = 4;
         private static readonly int[] Ladder = [12, 15, 18, 22, 26, 31, 37, 44, 52, 62, 74, 88, 104, 124, 148, 176, 210, 250];
@@ -27,6 +32,12 @@ internal static partial class UiRenderer
         private readonly Font[] bold = new Font[Ladder.Length];
         private readonly bool[] regularLoaded = new bool[Ladder.Length];
         private readonly bool[] boldLoaded = new bool[Ladder.Length];
+
+        // The glyphs a big face holds (null: every one, as the small faces and raylib's own atlases do).
+        private readonly HashSet<int>?[] regularHolds = new HashSet<int>?[Ladder.Length];
+        private readonly HashSet<int>?[] boldHolds = new HashSet<int>?[Ladder.Length];
+        private readonly List<(int Face, bool Bold, int Codepoint)> missing = [];
+        private readonly HashSet<int> known = [];
         private int[] codepoints = [];
         private string? regularPath;
         private string? boldPath;
@@ -44,6 +55,8 @@ internal static partial class UiRenderer
             }
 
             codepoints = BuildCodepoints();
+            known.Clear();
+            known.UnionWith(codepoints);
             regularPath = FindFontFile(bold: false);
             boldPath = FindFontFile(bold: true) ?? regularPath;
 
@@ -75,16 +88,67 @@ internal static partial class UiRenderer
                     UnloadFace(bold[i]);
                     boldLoaded[i] = false;
                 }
+
+                regularHolds[i] = null;
+                boldHolds[i] = null;
             }
 
             Loaded = false;
+        }
+
+        /// <summary>
+        /// Makes sure the faces a text is drawn from hold its glyphs, making each big face again at most once for it
+        /// (rather than once for each new letter).
+        /// </summary>
+        public void Prepare(ReadOnlySpan<TextGlyph> glyphs, float scale)
+        {
+            if (!Loaded)
+            {
+                return;
+            }
+
+            missing.Clear();
+            foreach (var g in glyphs)
+            {
+                int face = LadderIndex(g.Size * scale);
+                bool useBold = g.Bold && !fakeBold;
+                var holds = useBold ? boldHolds[face] : regularHolds[face];
+                if (holds != null && !holds.Contains(g.Codepoint) && known.Contains(g.Codepoint))
+                {
+                    missing.Add((face, useBold, g.Codepoint));
+                }
+            }
+
+            for (int k = 0; k < missing.Count; k++)
+            {
+                var (face, useBold, _) = missing[k];
+                var holds = useBold ? boldHolds[face] : regularHolds[face];
+                if (holds == null)
+                {
+                    continue;
+                }
+
+                int before = holds.Count;
+                for (int j = k; j < missing.Count; j++)
+                {
+                    if (missing[j].Face == face && missing[j].Bold == useBold)
+                    {
+                        holds.Add(missing[j].Codepoint);
+                    }
+                }
+
+                if (holds.Count != before)
+                {
+                    Remake(face, useBold);
+                }
+            }
         }
 
         /// <summary>Draws one glyph; returns the triangles sent.</summary>
         public int DrawGlyph(int codepoint, bool isBold, Vector2 position, float sizePx, RlColor color)
         {
             bool useBoldFace = isBold && !fakeBold;
-            var font = FontFor(sizePx, useBoldFace);
+            var font = FontFor(sizePx, useBoldFace, codepoint);
             Raylib.DrawTextCodepoint(font, codepoint, position, sizePx, color);
             if (isBold && fakeBold)
             {
@@ -95,7 +159,7 @@ internal static partial class UiRenderer
             return 2;
         }
 
-        private Font FontFor(float sizePx, bool isBold)
+        private static int LadderIndex(float sizePx)
         {
             int i = 0;
             while (i < Ladder.Length - 1 && Ladder[i] < sizePx - 0.5f)
@@ -103,12 +167,24 @@ internal static partial class UiRenderer
                 i++;
             }
 
+            return i;
+        }
+
+        private Font FontFor(float sizePx, bool isBold, int codepoint)
+        {
+            int i = LadderIndex(sizePx);
             var faces = isBold ? bold : regular;
             var loaded = isBold ? boldLoaded : regularLoaded;
+            var holds = isBold ? boldHolds : regularHolds;
             if (!loaded[i])
             {
                 string? path = isBold ? boldPath : regularPath;
-                if (!TryLoadPackedFace(path, Ladder[i], out faces[i]))
+                HashSet<int>? first = Ladder[i] >= WholeSetBelow ? FirstGlyphs(codepoint) : null;
+                if (TryLoadPackedFace(path, Ladder[i], first != null ? [.. first.Order()] : codepoints, out faces[i]))
+                {
+                    holds[i] = first;
+                }
+                else
                 {
                     faces[i] = LoadFace(path, Ladder[i]);
                     DropGlyphImages(faces[i]);
@@ -116,8 +192,48 @@ internal static partial class UiRenderer
 
                 loaded[i] = true;
             }
+            else if (holds[i] is { } set && !set.Contains(codepoint) && known.Contains(codepoint))
+            {
+                // Drawn without a Prepare (the overlay's texts): made again for this one glyph.
+                set.Add(codepoint);
+                Remake(i, isBold);
+            }
 
             return faces[i];
+        }
+
+        /// <summary>Makes a big face again with the glyphs it holds now; on failure it keeps its old atlas.</summary>
+        private void Remake(int face, bool isBold)
+        {
+            var faces = isBold ? bold : regular;
+            var holds = isBold ? boldHolds : regularHolds;
+            if (!(isBold ? boldLoaded : regularLoaded)[face] || holds[face] is not { } set)
+            {
+                return;
+            }
+
+            if (TryLoadPackedFace(isBold ? boldPath : regularPath, Ladder[face], [.. set.Order()], out var made))
+            {
+                UnloadFace(faces[face]);
+                faces[face] = made;
+            }
+        }
+
+        /// <summary>What a big face starts with: the space, digits, capitals, common marks and the glyph asked for.</summary>
+        private HashSet<int> FirstGlyphs(int codepoint)
+        {
+            var set = new HashSet<int>();
+            foreach (char c in " 0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ.,:;!?-+/%'\"()")
+            {
+                set.Add(c);
+            }
+
+            if (known.Contains(codepoint))
+            {
+                set.Add(codepoint);
+            }
+
+            return set;
         }
 
         private Font LoadFace(string? path, int size)
@@ -142,7 +258,7 @@ internal static partial class UiRenderer
         /// The glyphs sit at the same places inside the same padding, so text draws exactly as before. False
         /// (nothing loaded) where the GL cannot swizzle or the file does not load.
         /// </summary>
-        private unsafe bool TryLoadPackedFace(string? path, int size, out Font font)
+        private unsafe bool TryLoadPackedFace(string? path, int size, int[] wanted, out Font font)
         {
             font = default;
             if (path == null || !RendererGl.CanSwizzle)
@@ -160,12 +276,12 @@ internal static partial class UiRenderer
                 return false;
             }
 
-            int count = codepoints.Length;
+            int count = wanted.Length;
             GlyphInfo* glyphs;
             fixed (byte* data = file)
-            fixed (int* wanted = codepoints)
+            fixed (int* list = wanted)
             {
-                glyphs = Raylib.LoadFontData(data, file.Length, size, wanted, count, FontType.Default);
+                glyphs = Raylib.LoadFontData(data, file.Length, size, list, count, FontType.Default);
             }
 
             if (glyphs == null)

@@ -349,6 +349,7 @@ internal static partial class UiRenderer
         var layout = label.GetLayout(box.Width, box.Height, Fonts.Metrics);
         var px = box.Scaled(scale);
         var glyphs = layout.Glyphs;
+        Fonts.Prepare(glyphs, scale);
         var baseColor = label.Color;
         bool snap = !transformed;
         if (label.Shadow is { } shadow && shadow.Color.A > 0)

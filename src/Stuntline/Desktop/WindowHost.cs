@@ -42,7 +42,12 @@ public static class WindowHost
             RaylibInputDevice.Attach(engine);
             KeyTapLatch.Clear();
             X11ClickLatch.Open();
-            RaylibAudioOutput.Open(engine);
+            if (!RaylibAudioOutput.Open(engine))
+            {
+                // Nobody hears this session (raylib opens the device once): its sounds are not made, as headless.
+                Stuntline.Game.SoundBank.MakeInBackground = false;
+            }
+
             UiRenderer.Load();
             renderer.Load();
             Loop(engine, options, renderer);
@@ -142,6 +147,7 @@ public static class WindowHost
         double accumulator = 0;
         long last = Stopwatch.GetTimestamp();
         var stats = options.Stats;
+        var settle = new SceneLoadCollector();
 
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
@@ -233,6 +239,7 @@ public static class WindowHost
                 stats.RecordWork(renderer.DrawCalls, renderer.Triangles, UiRenderer.Triangles);
             }
 
+            settle.AfterFrame(engine);
             if (ticks >= quitTicks)
             {
                 break;

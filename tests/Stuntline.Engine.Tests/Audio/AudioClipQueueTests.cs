@@ -127,11 +127,11 @@ public class AudioClipQueueTests
     }
 
     [Fact]
-    public void A_clip_made_when_asked_waits_until_played_then_goes_first_and_waiting_for_all_makes_it_too()
+    public void A_clip_made_when_heard_waits_for_the_mixer_then_goes_first_a_muted_one_is_never_made_and_waiting_for_all_makes_it()
     {
         var made = new List<string>();
         var queue = new AudioClipQueue(workers: 1);
-        AudioClip Recipe(string name, bool whenAsked)
+        AudioClip Recipe(string name, bool whenHeard)
         {
             Func<AudioClip> render = () =>
             {
@@ -140,31 +140,40 @@ public class AudioClipQueueTests
                     made.Add(name);
                 }
 
-                return AudioTestKit.Constant(name, 10 / 44100.0, 0.5f);
+                return AudioTestKit.Constant(name, 1, 0.5f);
             };
-            return whenAsked ? queue.AddWhenAsked(name, 10, render) : queue.Add(name, 10, render);
+
+            // A second long, so its voice still plays when the mixer comes round after a tick.
+            return whenHeard ? queue.AddWhenAsked(name, 44100, render) : queue.Add(name, 44100, render);
         }
 
-        var played = Recipe("played", whenAsked: true);
-        var never = Recipe("never", whenAsked: true);
-        var effect = Recipe("effect", whenAsked: false);
+        var heard = Recipe("heard", whenHeard: true);
+        var muted = Recipe("muted", whenHeard: true);
+        var effect = Recipe("effect", whenHeard: false);
         Assert.True(SpinWait.SpinUntil(() => effect.IsReady, TimeSpan.FromSeconds(10)));
-        Thread.Sleep(50);
-        Assert.False(played.IsReady);
-        Assert.False(never.IsReady);
 
+        // Playing alone asks for nothing: a clip started and replaced within a tick is never made.
         var (engine, source) = AudioTestKit.SourceOn();
-        source.PlayOneShot(played);
+        var (_, silent) = AudioTestKit.SourceOn("Muted", s => s.Volume = 0f);
+        source.PlayOneShot(heard);
+        silent.PlayOneShot(muted);
         engine.Tick();
-        Assert.True(SpinWait.SpinUntil(() => played.IsReady, TimeSpan.FromSeconds(10)));
-        Assert.False(never.IsReady);
+        Thread.Sleep(50);
+        Assert.False(heard.IsReady);
 
-        // Tools that read every clip get the ones nobody played as well.
+        var mixer = new AudioMixer();
+        mixer.Mix(engine.Audio(), new float[64]);
+        mixer.Mix(silent.Engine.Audio(), new float[64]);
+        Assert.True(SpinWait.SpinUntil(() => heard.IsReady, TimeSpan.FromSeconds(10)));
+        Thread.Sleep(50);
+        Assert.False(muted.IsReady);
+
+        // Tools that read every clip get the unheard ones as well.
         queue.WaitAll();
-        Assert.Equal(0.5f, never.Samples[9]);
+        Assert.Equal(0.5f, muted.Samples[9]);
         lock (made)
         {
-            Assert.Equal(["effect", "played", "never"], made);
+            Assert.Equal(["effect", "heard", "muted"], made);
         }
     }
 }

@@ -57,4 +57,36 @@ public sealed class MovedStaticColliderTests
         Assert.True(physics.Raycast(new Vector3(-5, -5.5f, 0), Vector3.UnitX, out hit, 20));
         Assert.Equal((shelf, -0.5f), (hit.Collider, MathF.Round(hit.Point.X, 3)));
     }
+
+    [Fact]
+    public void A_static_collider_follows_its_new_parents_after_a_move_between_them_and_not_the_old_one()
+    {
+        using var engine = new GameEngine();
+        var (oldRig, newRig, arm) = engine.Build(() => (engine.CreateObject("Old"), engine.CreateObject("New"), engine.CreateObject("Arm")));
+        arm.Transform.SetParent(oldRig.Transform);
+        var shelf = StaticBox(engine, "Shelf", new Vector3(0, 0, 0), new Vector3(4, 1, 1));
+        shelf.Transform.SetParent(arm.Transform);
+        var physics = engine.Physics();
+        Ticks(engine, 2);
+
+        arm.Transform.SetParent(newRig.Transform);
+        Ticks(engine, 2);
+        newRig.Transform.Position = new Vector3(0, -5, 0);
+        Assert.True(physics.Raycast(new Vector3(1.5f, 2, 0), -Vector3.UnitY, out var hit, 20));
+        Assert.Same(shelf, hit.Collider);
+        Assert.Equal(-4.5f, hit.Point.Y, 3);
+        oldRig.Transform.Position = new Vector3(0, 30, 0);
+        Ticks(engine, 2);
+        Assert.True(physics.Raycast(new Vector3(1.5f, 2, 0), -Vector3.UnitY, out hit, 20));
+        Assert.Equal(-4.5f, hit.Point.Y, 3);
+
+        // Switched off and on again where its parent has gone meanwhile.
+        shelf.GameObject.SetActive(false);
+        newRig.Transform.Position = new Vector3(0, -8, 0);
+        shelf.GameObject.SetActive(true);
+        Ticks(engine, 2);
+        newRig.Transform.Position = new Vector3(0, -6, 0);
+        Assert.True(physics.Raycast(new Vector3(1.5f, 2, 0), -Vector3.UnitY, out hit, 20));
+        Assert.Equal(-5.5f, hit.Point.Y, 3);
+    }
 }

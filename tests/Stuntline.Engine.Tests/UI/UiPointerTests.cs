@@ -154,24 +154,31 @@ public class UiPointerTests
             Frame(i);
         }
 
-        // Measured against idle ticks, so that only the UI's own cost is counted.
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
+        // Measured against idle ticks, so that only the UI's own cost is counted. Each figure is the least of
+        // three windows: something once in a while on a loaded machine (the runtime's own work on this thread)
+        // must not pass for the UI's cost, and a cost of the UI's own shows in every window.
+        long idle = long.MaxValue, withInput = long.MaxValue;
+        for (int round = 0; round < 3; round++)
         {
-            scene.Engine.Tick();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++)
+            {
+                scene.Engine.Tick();
+            }
+
+            idle = Math.Min(idle, GC.GetAllocatedBytesForCurrentThread() - before);
+            before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 600; i++)
+            {
+                Frame(i);
+            }
+
+            withInput = Math.Min(withInput, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        long idle = GC.GetAllocatedBytesForCurrentThread() - before;
-        before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 600; i++)
-        {
-            Frame(i);
-        }
-
-        long withInput = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(idle, withInput);
         Assert.False(throttle.IsHeld);
-        Assert.Equal(40, presses);
+        Assert.Equal(100, presses);
         Assert.Empty(clicks);
     }
 }

@@ -43,24 +43,31 @@ public partial class ShippedLevelsTests
         float[] stops = [level.Spawn.Position.X, .. level.Checkpoints.Select(c => c.Position.X).Order(), level.Finish.Trigger.CenterX];
         Assert.All(stops.Zip(stops.Skip(1)), s => Assert.InRange(s.Second - s.First, 30, 200));
 
-        // A flip can be scored: a kicker of 25 to 35 degrees, 2 to 3 m high.
-        Assert.Contains(level.Solids, s => s.Direction == RampDirection.Up && s.LipDegrees is >= 25 and <= 35 && s.Bounds.Height is >= 2 and <= 3);
+        // From the third level on a flip can be scored: a kicker of 25 to 35 degrees, 2 to 3 m high (the first two
+        // teach on smaller ones).
+        if (number >= 3)
+        {
+            Assert.Contains(level.Solids, s => s.Direction == RampDirection.Up && s.LipDegrees is >= 25 and <= 35 && s.Bounds.Height is >= 2 and <= 3);
+        }
 
-        // Gaps stay modest: up to 8 m, but for one wider gap of up to 11 m, which wants speed, in the last two
-        // levels of a mode.
-        var gaps = Enumerable.Range(1, level.Ground.Count - 1).Select(i => level.Ground[i].StartX - level.Ground[i - 1].EndX).ToList();
-        Assert.All(gaps, g => Assert.InRange(g, 0, 11));
-        Assert.InRange(gaps.Count(g => g > 8), 0, number >= 9 ? 1 : 0);
+        // Gaps to jump stay modest: up to 8 m in the first four levels of a mode; from the fifth, where speed is
+        // asked for, up to 11 m. A gap with planks across it is a bridge, not a jump.
+        var gaps = Enumerable.Range(1, level.Ground.Count - 1)
+            .Where(i => !level.Planks.Any(p => p.Board.Left >= level.Ground[i - 1].EndX - 0.5f && p.Board.Right <= level.Ground[i].StartX + 0.5f))
+            .Select(i => level.Ground[i].StartX - level.Ground[i - 1].EndX)
+            .ToList();
+        Assert.All(gaps, g => Assert.InRange(g, 0, number >= 5 ? 11 : 8));
 
-        // The tutorial has no danger; every other level does.
+        // The tutorial has no danger and no gap; from the third level on every level has a danger: a crash surface
+        // or a gap to fall into.
         if (mode == 1 && number == 1)
         {
             Assert.Empty(level.Crashes);
             Assert.Single(level.Ground);
         }
-        else
+        else if (number >= 3)
         {
-            Assert.NotEmpty(level.Crashes);
+            Assert.True(level.Crashes.Count > 0 || level.Ground.Count > 1, "a level past the second has a crash surface or a gap");
         }
 
         Assert.True(level.Scenery.Count >= level.Length / 8, $"{level.Scenery.Count} scenery pieces over {level.Length} m");

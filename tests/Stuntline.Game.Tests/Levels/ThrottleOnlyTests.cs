@@ -1,5 +1,7 @@
 using System.Globalization;
 using Stuntline.Engine;
+using Stuntline.Game.Levels;
+using Xunit.Abstractions;
 
 namespace Stuntline.Game.Tests.Levels;
 
@@ -9,7 +11,7 @@ namespace Stuntline.Game.Tests.Levels;
 /// braking somewhere; the last two of each mode also want speed where a careful rider would hold back, and the
 /// tenth a backflip off a steep kicker.
 /// </summary>
-public sealed class ThrottleOnlyTests
+public sealed class ThrottleOnlyTests(ITestOutputHelper output)
 {
     public enum Outcome
     {
@@ -56,6 +58,47 @@ public sealed class ThrottleOnlyTests
         }
 
         Assert.True(wrong == 0, "On the throttle alone, levels 1 and 2 of each mode should finish clean and the others not:\n" + string.Join("\n", table));
+    }
+
+    [Fact]
+    public void TheThrottleAloneEarnsNoMedalBetterThanBronze()
+    {
+        // Where holding the throttle finishes a level at all, its time must be slower than silver: gold and
+        // silver are for a rider who leans, brakes and lands well. The whole table is printed, breaches marked.
+        var levels = new List<RideSetup>();
+        for (int mode = 1; mode <= RideSetup.Modes; mode++)
+        {
+            for (int level = 1; level <= RideSetup.LevelsPerMode; level++)
+            {
+                levels.Add(new RideSetup(mode, level));
+            }
+        }
+
+        var results = new (Outcome Outcome, float X, float Seconds)[levels.Count];
+        Parallel.For(0, levels.Count, i => results[i] = RideOnTheThrottle(levels[i]));
+        var table = new List<string>();
+        var breaking = new List<string>();
+        for (int i = 0; i < levels.Count; i++)
+        {
+            var medals = LevelCatalog.Load(levels[i].Mode, levels[i].Level).Level?.Medals;
+            Assert.True(medals != null, $"{levels[i]} has no medal times");
+            if (results[i].Outcome != Outcome.Finished)
+            {
+                table.Add(string.Create(CultureInfo.InvariantCulture, $"  {levels[i]}: the throttle alone does not finish ({results[i].Outcome} at {results[i].X:0.0} m); silver {medals.Silver:0.0} s"));
+                continue;
+            }
+
+            bool breaks = results[i].Seconds <= medals.Silver;
+            if (breaks)
+            {
+                breaking.Add(levels[i].ToString());
+            }
+
+            table.Add(string.Create(CultureInfo.InvariantCulture, $"{(breaks ? "WRONG " : "  ")}{levels[i]}: the throttle alone finishes in {results[i].Seconds:0.00} s; silver {medals.Silver:0.0} s (gold {medals.Gold:0.0}, bronze {medals.Bronze:0.0})"));
+        }
+
+        output.WriteLine(string.Join("\n", table));
+        Assert.True(breaking.Count == 0, $"holding only the throttle should earn bronze at best, but earns silver or gold on {string.Join(", ", breaking)}:\n" + string.Join("\n", table));
     }
 
     [Fact]

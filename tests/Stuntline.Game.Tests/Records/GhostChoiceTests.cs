@@ -215,6 +215,49 @@ public sealed class GhostChoiceTests
     }
 
     [Fact]
+    public void A_reference_ghost_kept_from_another_recording_is_ridden_again()
+    {
+        var replay = ReplayFile.Load(ReferenceRides.PathFor(1, 1));
+        var (ghost, game) = RideWith(new GhostChoice(1, 1, GhostKind.Reference));
+        int bodies;
+        using (game)
+        {
+            bodies = ghost.Track!.BodyCount;
+            Assert.NotNull(game.Prefs.GetRecord(GhostRider.ReferenceKind, "1:1"));
+        }
+
+        // A short ghost of the right shape, kept as an older game kept it (no mark) and as one ridden from
+        // another recording of the level (marked with that recording): neither may be shown for this one.
+        var stale = new GhostTrack(bodies, 10, new float[bodies * 3 * 10]);
+        byte[] Kept(bool marked)
+        {
+            using var bytes = new MemoryStream();
+            using (var w = new BinaryWriter(bytes))
+            {
+                if (marked)
+                {
+                    w.Write(-0x52474631);
+                    w.Write(new byte[32]);
+                }
+
+                stale.Write(w);
+            }
+
+            return bytes.ToArray();
+        }
+
+        foreach (bool marked in new[] { false, true })
+        {
+            (ghost, game) = RideWith(new GhostChoice(1, 1, GhostKind.Reference), g => g.Prefs.PutRecord(GhostRider.ReferenceKind, "1:1", Kept(marked)));
+            using (game)
+            {
+                Assert.InRange(ghost.Track!.Ticks, replay.TickCount - 60, replay.TickCount + 60);
+                Assert.NotEqual(Kept(marked), game.Prefs.GetRecord(GhostRider.ReferenceKind, "1:1"));
+            }
+        }
+    }
+
+    [Fact]
     public void Headless_the_chosen_ghost_is_there_from_the_first_tick_and_the_result_line_names_it()
     {
         var replay = ReplayFile.Load(ReferenceRides.PathFor(1, 1));

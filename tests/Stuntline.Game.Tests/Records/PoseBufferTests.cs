@@ -27,6 +27,35 @@ public sealed class PoseBufferTests
     }
 
     [Fact]
+    public void A_whole_tick_copied_at_once_is_every_body_s_pose_to_the_bit_across_storage_blocks()
+    {
+        const int bodies = 4;
+        var buffer = new PoseBuffer(bodies);
+        for (int t = 0; t < PoseBuffer.BlockTicks + 3; t++)
+        {
+            for (int b = 0; b < bodies; b++)
+            {
+                buffer.Set(b, (t * 0.37f) + (b * 1.3f), MathF.Sin(t + b) * 4f, (t * 7 + b * 45) % 360);
+            }
+
+            buffer.EndTick();
+        }
+
+        var copy = new float[bodies * 3];
+        foreach (int t in new[] { 0, 1, PoseBuffer.BlockTicks - 1, PoseBuffer.BlockTicks, PoseBuffer.BlockTicks + 2 })
+        {
+            buffer.CopyTick(t, copy);
+            for (int b = 0; b < bodies; b++)
+            {
+                Assert.Equal(buffer.Pose(t, b), (copy[b * 3], copy[(b * 3) + 1], copy[(b * 3) + 2]));
+            }
+        }
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => buffer.CopyTick(buffer.Ticks, copy));
+        Assert.Throws<ArgumentOutOfRangeException>(() => buffer.CopyTick(0, new float[(bodies * 3) - 1]));
+    }
+
+    [Fact]
     public void Ten_minutes_of_a_bike_and_rider_keep_under_4_MB_a_half_hour_is_the_most_and_clearing_keeps_the_storage()
     {
         const int bodies = 15;
