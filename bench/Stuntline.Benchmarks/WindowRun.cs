@@ -18,6 +18,9 @@ namespace Stuntline.Benchmarks;
 /// `versus ride --size 1920x1080` beside ebfe7a6 at load 25-31 (Jan 2027): 238-244 MB against 280-290 MB (the frame
 /// buffers of the benchmark itself, the shared array pool's scenery buffers, the level meshes' arrays after upload and the
 /// sounds' working buffers no longer held); 1280x720 222 MB against 250-259; headless 98 MB against 127-134 (112 for c862ba3).
+/// Later (load 25-42): 200-209 MB against 276-285 MB at 1920x1080 with the font atlases one byte a pixel and packed, the big
+/// faces holding only the glyphs drawn, the music made when heard (no sound made at all without an audio device), one
+/// compacting collection after each scene load and no empty texture-coordinate buffers; headless 89 MB against 107 (c862ba3).
 /// </summary>
 internal sealed class WindowRun
 {
