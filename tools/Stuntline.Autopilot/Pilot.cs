@@ -60,15 +60,17 @@ internal sealed class Pilot
 
     private const float WheelieHysteresis = 5f;
 
-    // Coming up to a lift in a gap, the pilot times its arrival from this far out: it looks for the first moment
+    // Coming up to a lift in a gap, the pilot times its crossing from this far out: it looks for the first moment
     // the deck will be level through the whole crossing and, when that is later than the bike would get there,
-    // rides slower (or waits) to arrive then. The pace it can keep, the least speed it plans to cross at, and the
-    // slack on either side of the deck's level span.
+    // stops short of the edge and waits with the brake held until it is time to go. The pace it can keep, how
+    // hard it gathers speed and brakes, where it stands to wait, and the slack on either side of the deck's level span.
     private const float GateLookAhead = 90f;
     private const float GatePace = 15f;
-    private const float GateCrossSpeed = 6f;
     private const float GateSlack = 0.15f;
     private const float GateHorizon = 40f;
+    private const float GateAcceleration = 4f;
+    private const float GateStandOff = 8f;
+    private const float GateBrake = 4f;
 
     private const float StuntSlack = 10f;
 
@@ -91,6 +93,7 @@ internal sealed class Pilot
     private int ticks;
     private bool heldD;
     private bool wheelieDown;
+    private bool gateBraking;
     private int airTicks;
     private readonly List<Jump> jumps = new();
 
@@ -114,6 +117,9 @@ internal sealed class Pilot
 
     /// <summary>In the air off a jump the plan flips from.</summary>
     public bool Flipping => airborne && flight.Flip;
+
+    /// <summary>Holding back (or waiting at the edge) to meet a lift when its deck is up: no headway here is not stuck.</summary>
+    public bool HoldingForLift { get; private set; }
 
     /// <summary>In the air as the pilot sees it: neither wheel on or just over a surface.</summary>
     public bool Airborne => airborne;
@@ -170,7 +176,22 @@ internal sealed class Pilot
                 : GroundLean(s, stretch, latched, chord);
             float speed = s.Velocity.Length();
             float limit = MathF.Min(SpeedLimit(s, stretch), GateSpeed(s, speed));
-            if (speed > limit)
+            if (!HoldingForLift)
+            {
+                gateBraking = false;
+            }
+            else if (speed > limit)
+            {
+                gateBraking = true;
+            }
+
+            if (gateBraking)
+            {
+                // Once braking for a lift, no throttle until it is time to go.
+                throttle = false;
+                brake = speed > limit - 0.5f || speed < 0.5f;
+            }
+            else if (speed > limit)
             {
                 throttle = false;
                 brake = speed > limit + 2.5f;
@@ -249,33 +270,44 @@ internal sealed class Pilot
     }
 
     /// <summary>
-    /// The speed to hold now to reach the next lift in a gap when its deck is level for the whole crossing: no limit
-    /// when the bike gets there in time at its own pace (or is already on it), else the pace that arrives at the
-    /// first such moment; near zero means wait at the edge.
+    /// The speed to hold now for the next lift in a gap: no limit when the bike crosses on a level deck at its own
+    /// pace (or is already on it), else the speed from which it stops short of the edge to wait there.
     /// </summary>
     private float GateSpeed(in BikeState s, float speed)
     {
+        HoldingForLift = false;
         if (course?.NextGate(s.FrontWheel.X, GateLookAhead) is not { } gate)
         {
             return StretchPlan.NoLimit;
         }
 
+        // The front wheel over the deck: committed.
         float dist = gate.From - s.FrontWheel.X;
-        if (dist <= 0.5f)
+        if (dist < -0.3f)
         {
             return StretchPlan.NoLimit;
         }
 
+        dist = MathF.Max(dist, 0.05f);
         double now = ticks * EngineTime.TickSeconds;
-        float reach = MathF.Min(GatePace, MathF.Sqrt((speed * speed) + (2f * 4f * dist)));
-        double earliest = now + (dist / MathF.Max(1f, 0.5f * (speed + reach)));
+        float reach = MathF.Max(speed, MathF.Min(GatePace, MathF.Sqrt((speed * speed) + (2f * GateAcceleration * dist))));
+        double earliest = now + (dist / MathF.Max(0.5f, 0.5f * (speed + reach)));
         for (double at = earliest; at < now + GateHorizon; at += 1.0 / 30)
         {
-            float arrive = (float)(dist / (at - now));
-            double cross = gate.Width / MathF.Max(MathF.Min(arrive, GatePace), GateCrossSpeed);
+            float arrive = MathF.Min((float)(dist / (at - now)), GatePace);
+            // Across the deck from the speed it arrives at, still gathering speed.
+            double cross = (-arrive + MathF.Sqrt((arrive * arrive) + (2f * GateAcceleration * gate.Width))) / GateAcceleration;
             if (gate.Open(at - GateSlack) && gate.Open(at) && gate.Open(at + (cross / 2)) && gate.Open(at + cross + GateSlack))
             {
-                return at - earliest < 1.0 / 20 ? StretchPlan.NoLimit : arrive;
+                HoldingForLift = at - earliest >= 1.0 / 20;
+                if (!HoldingForLift)
+                {
+                    return StretchPlan.NoLimit;
+                }
+
+                // Stop short of the edge and wait there, brake held, until the crossing fits: a stop and a start
+                // are the same whatever the timing of the keys, where riding slower to arrive in time is not.
+                return MathF.Sqrt(2f * GateBrake * MathF.Max(0f, dist - GateStandOff));
             }
         }
 

@@ -83,7 +83,8 @@ internal static class RideRunner
                 return End(RideEnd.Stuck);
             }
 
-            history[slot] = x;
+            // Waiting at the edge for a lift is not being stuck: the wait is forgotten once the bike goes on.
+            history[slot] = pilot.HoldingForLift ? float.NegativeInfinity : x;
             if (sim.Tick >= MaxTicks)
             {
                 return End(RideEnd.OutOfTime);
