@@ -24,7 +24,8 @@ namespace Stuntline.Benchmarks;
 /// 65.80/69.39 µs), and 1.04-1.07 at 2cf7ec9, the new ride physics without the static colliders' stamp: the new bike
 /// feel made both halves cheaper (physics alone 75 µs to 66-70 µs) and left the game's own part at 3-4 µs a tick.
 /// `bench ridebytes`: ours 8.0 B per tick (893 ticks allocate) before, 0.1 (9) after the first landing on the same
-/// 96,024 ticks, and 0.0 B per tick (1 tick of 88 B, the first pickup taken in the process) over the remade rides.
+/// 96,024 ticks; over the remade rides (93,153 ticks, 05:20, load average 28) no tick of ours allocates at all, the
+/// first ride of the process included.
 /// </summary>
 [MemoryDiagnoser]
 public class RideBenchmark

@@ -9,8 +9,8 @@ namespace Stuntline.Benchmarks;
 /// the ride report), and prints the main thread's bytes per tick after the first second: all of them, the
 /// part Aether makes (its step's continuous collision, its contacts, the bodies and fixtures it makes and drops),
 /// and the rest, which is the game's and the engine's own and should be none in any tick, the ticks where things
-/// happen included (the ride allocation test holds that over three reference rides). What is left is the runtime's
-/// and the libraries' work the first time a process does a thing (a few ticks, tens of bytes each).
+/// happen included, and the first ride of a process too (the ride allocation test holds that over three reference
+/// rides); `--ticks` names any tick that breaks it.
 /// Usage: `bench ridebytes [FOLDER] [--ticks]`; with `--ticks` every tick of ours that allocates is listed (ride, tick, bytes).
 /// </summary>
 public static class RideBytesRun

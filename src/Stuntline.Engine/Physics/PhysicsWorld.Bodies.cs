@@ -100,7 +100,7 @@ public sealed partial class PhysicsWorld
             c.Fixtures.Clear();
             c.Body = null;
             c.Owner = null;
-            attached.Remove(c);
+            RemoveFirst(attached, c);
             ForgetSuspendedPairs(c);
             if (c.Registered && !pendingColliders.Contains(c))
             {

@@ -51,7 +51,7 @@ public sealed partial class PhysicsWorld
         }
 
         c.Registered = false;
-        pendingColliders.Remove(c);
+        RemoveFirst(pendingColliders, c);
         DetachCollider(c);
         ForgetSuspendedPairs(c);
         Flush();
@@ -168,7 +168,24 @@ public sealed partial class PhysicsWorld
         c.Body = null;
         c.Owner = null;
         c.IsStatic = false;
-        attached.Remove(c);
+        RemoveFirst(attached, c);
+    }
+
+    /// <summary>
+    /// As <see cref="List{T}.Remove"/> does, by reference: the list's own search makes its element comparer the first
+    /// time a process uses it, which would be the first pickup taken.
+    /// </summary>
+    private static void RemoveFirst<T>(List<T> list, T item)
+        where T : class
+    {
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (ReferenceEquals(list[i], item))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     private void ForgetShapes(Collider c)
