@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
 using Stuntline.Engine;
@@ -70,14 +69,14 @@ internal static class GhostWindowRun
             Console.WriteLine("window medians, ghost / plain:");
             foreach (var key in Shown)
             {
-                double g = Median(figures["ghost"], key);
-                double p = Median(figures["plain"], key);
+                double g = VersusRun.Median(figures["ghost"], key);
+                double p = VersusRun.Median(figures["plain"], key);
                 string ratio = double.IsNaN(p) || p == 0 ? "-" : FormattableString.Invariant($"{g / p:0.000}");
                 Console.WriteLine(FormattableString.Invariant($"  {key}: {g:0.###} / {p:0.###} = {ratio}"));
             }
 
-            double cost = (Median(figures["ghost"], "cpuMsPerFrame") / Median(figures["plain"], "cpuMsPerFrame")) - 1;
-            double frame = (Median(figures["ghost"], "medianMs") / Median(figures["plain"], "medianMs")) - 1;
+            double cost = (VersusRun.Median(figures["ghost"], "cpuMsPerFrame") / VersusRun.Median(figures["plain"], "cpuMsPerFrame")) - 1;
+            double frame = (VersusRun.Median(figures["ghost"], "medianMs") / VersusRun.Median(figures["plain"], "medianMs")) - 1;
             Console.WriteLine(FormattableString.Invariant($"ghost's window cost: {cost * 100:+0.0;-0.0} % CPU per frame, {frame * 100:+0.0;-0.0} % median frame time (target under 5 %)"));
             return 0;
         }
@@ -106,20 +105,11 @@ internal static class GhostWindowRun
 
     private static Dictionary<string, double>? Program(string exe, string[] args)
     {
-        var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        foreach (var a in args)
-        {
-            info.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(info)!;
-        var err = p.StandardError.ReadToEndAsync();
-        string output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit();
+        var (code, output, error) = VersusRun.Capture(exe, args, null);
         var line = output.Split('\n', StringSplitOptions.RemoveEmptyEntries).LastOrDefault(l => l.StartsWith('{'));
-        if (p.ExitCode != 0 || line == null)
+        if (code != 0 || line == null)
         {
-            Console.Error.WriteLine($"{GhostRun.Command}: {exe} {string.Join(' ', args)} exited with {p.ExitCode} and no figures: {err.Result}");
+            Console.Error.WriteLine($"{GhostRun.Command}: {exe} {string.Join(' ', args)} exited with {code} and no figures: {error}");
             return null;
         }
 
@@ -134,17 +124,6 @@ internal static class GhostWindowRun
         }
 
         return result;
-    }
-
-    private static double Median(List<Dictionary<string, double>> runs, string key)
-    {
-        var values = runs.Where(r => r.ContainsKey(key)).Select(r => r[key]).Order().ToArray();
-        if (values.Length == 0)
-        {
-            return double.NaN;
-        }
-
-        return values.Length % 2 == 1 ? values[values.Length / 2] : (values[(values.Length / 2) - 1] + values[values.Length / 2]) / 2;
     }
 
     internal static bool TrySize(string text) =>

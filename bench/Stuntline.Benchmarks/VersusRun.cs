@@ -268,7 +268,8 @@ public static class VersusRun
         return (run.Output, watch.Elapsed.TotalSeconds, peak, cpu);
     }
 
-    private static (int Code, string Output, string Error) Capture(string exe, string[] args, string? dir)
+    /// <summary>Runs a program to its end and returns its exit code and both outputs.</summary>
+    internal static (int Code, string Output, string Error) Capture(string exe, string[] args, string? dir)
     {
         var info = new ProcessStartInfo(exe) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         if (dir != null)
@@ -288,7 +289,8 @@ public static class VersusRun
         return (p.ExitCode, output, err.Result);
     }
 
-    private static double Median(List<Dictionary<string, double>> runs, string key)
+    /// <summary>The median of one figure over the runs that have it (NaN when none has).</summary>
+    internal static double Median(List<Dictionary<string, double>> runs, string key)
     {
         var values = runs.Where(r => r.ContainsKey(key)).Select(r => r[key]).Order().ToArray();
         if (values.Length == 0)
